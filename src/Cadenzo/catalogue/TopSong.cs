@@ -1,0 +1,10 @@
+namespace Cadenzo;
+
+/// <summary>The game server's answer to the top-list request.</summary>
+public class TopSong
+{
+    public List<int> newUpdateSongIds = new();
+    public List<int> topWeekSongIds = new();
+    public bool error;
+    public string msg = "";
+}

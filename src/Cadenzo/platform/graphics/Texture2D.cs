@@ -1,0 +1,80 @@
+namespace Cadenzo.Platform;
+
+/// <summary>
+/// An RGBA picture kept in memory. Game code draws into <see cref="Pixels"/>; the renderer
+/// uploads it on first use and again whenever <see cref="Version"/> changes.
+/// </summary>
+public sealed class Texture2D
+{
+    public Texture2D(int width, int height, string name = "")
+    {
+        Width = width;
+        Height = height;
+        Name = name;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public Texture2D(int width, int height, byte[] rgba, string name = "")
+    {
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        }
+        Width = width;
+        Height = height;
+        Name = name;
+        Pixels = rgba;
+    }
+
+    public string Name { get; }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>Row-major RGBA, top row first.</summary>
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>Bumped by <see cref="Apply"/>; the renderer re-uploads when it changes.</summary>
+    public int Version { get; private set; }
+
+    public bool Bilinear = true;
+
+    /// <summary>The renderer's GPU object for this texture.</summary>
+    public object? Native { get; set; }
+
+    public int NativeVersion { get; set; } = -1;
+
+    public void Apply() => Version++;
+
+    /// <summary>Replaces the content (used when a decoded image arrives).</summary>
+    public void Replace(int width, int height, byte[] rgba)
+    {
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>Decodes PNG, JPEG or BMP bytes; null when they are not an image.</summary>
+    public static Texture2D? Decode(byte[] data, string name = "")
+    {
+        try
+        {
+            var img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return new Texture2D(img.Width, img.Height, img.Data, name);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Encodes the picture as PNG.</summary>
+    public byte[] EncodePng()
+    {
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(Pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+}

@@ -1,0 +1,63 @@
+namespace Cadenzo.Platform;
+
+/// <summary>
+/// What a build fixes: server hosts, the access segment, advert and sign-in identifiers and the
+/// content base address. Read from an optional settings.json beside the executable; tests build it directly.
+/// </summary>
+public sealed class GameSettings
+{
+    /// <summary>Base address that relative content addresses (SeverUrl) are resolved against.
+    /// Empty means the bundled content folder found next to the executable.</summary>
+    public string ContentBaseUrl = "";
+
+    /// <summary>Game server host name or address (port 6868, plain HTTP). Empty: no server.</summary>
+    public string GameServerHost = "";
+
+    /// <summary>Telemetry host (port 82, path /checking). Empty: telemetry is not sent.</summary>
+    public string TelemetryHost = "";
+
+    /// <summary>The 15-character token that follows every game-server endpoint name.</summary>
+    public string AccessSegment = "";
+
+    public string SignInClientId = "";
+    public string SignInWebClientId = "";
+
+    public string PrimaryAdsAppId = "cadenzo-primary-app";
+    public string PrimaryInterstitialUnitId = "cadenzo-primary-interstitial";
+    public string PrimaryRewardedUnitId = "cadenzo-primary-rewarded";
+    public string SecondaryAdsGameId = "cadenzo-secondary-game";
+    public string SecondaryRewardedPlacementId = "rewardedVideo";
+    public string SecondaryInterstitialPlacementId = "video";
+
+    /// <summary>Seconds an advert network takes to become ready; below 0 it never becomes ready.</summary>
+    public float PrimaryAdsLoadSeconds = 2f;
+    public float SecondaryAdsLoadSeconds = 3f;
+
+    /// <summary>Length of the in-game advert panel's countdown.</summary>
+    public float AdvertSeconds = 5f;
+
+    /// <summary>Wait for the display's refresh (true) or run uncapped up to 1000 frames a second.</summary>
+    public bool VSync = true;
+
+    /// <summary>Keys that press at the mouse position, so a player can aim with the mouse and tap with keys.</summary>
+    public string TapKey1 = "Z";
+    public string TapKey2 = "X";
+
+    /// <summary>Reads settings.json when it exists; a broken file is logged and the defaults are kept.</summary>
+    public static GameSettings Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return new GameSettings();
+        }
+        try
+        {
+            return Json.FromJson<GameSettings>(File.ReadAllText(path)) ?? new GameSettings();
+        }
+        catch (Exception e)
+        {
+            Log.Warn("settings file " + path + " could not be read, using defaults: " + e.Message);
+            return new GameSettings();
+        }
+    }
+}
