@@ -1,0 +1,248 @@
+using System.Diagnostics;
+
+namespace Cadenzo.Platform;
+
+/// <summary>Draws a finished frame (the desktop window); tests run without one.</summary>
+public interface IFrameRenderer
+{
+    void Draw(RenderList list);
+}
+
+/// <summary>
+/// Owns the scene manager, the frame loop, the time source and the services. The desktop drives it
+/// with real frame times and input; tests step it with fixed frame durations and scripted input.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly Stopwatch _realClock = Stopwatch.StartNew();
+    private bool _disposed;
+    private bool _appPaused;
+
+    public GameHost(GameServices services)
+    {
+        Services = services;
+        GameServices.Current = services;
+        Engine.Reset();
+        Time.Reset();
+        Platform.Input.Reset();
+        Current = this;
+        SetScreenSize(1280, 720);
+    }
+
+    /// <summary>The running host.</summary>
+    public static GameHost? Current { get; private set; }
+
+    public GameServices Services { get; }
+
+    public SceneManager Scenes => Engine.Scenes;
+
+    public EventSystem Events { get; } = new();
+
+    public RenderList RenderList { get; } = new();
+
+    /// <summary>The input the next frame will see. The backend or a test writes it.</summary>
+    public InputFrame Input { get; } = new();
+
+    /// <summary>When true (tests), real time advances with frame durations instead of the wall clock.</summary>
+    public bool RealTimeFollowsFrames;
+
+    /// <summary>Draws the frame between the updates and the end-of-frame waits, when set.</summary>
+    public IFrameRenderer? Renderer;
+
+    /// <summary>Whether to build the draw list every frame even without a renderer (benchmarks measure it).</summary>
+    public bool BuildRenderListHeadless;
+
+    public bool IsApplicationPaused => _appPaused;
+
+    public int ActiveTweenCount => Engine.Tweens.Count;
+
+    public int RunningSequenceCount => Engine.Coroutines.Count;
+
+    public int ComponentCount => Engine.ComponentCount;
+
+    public void SetScreenSize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        Camera.ScreenSize = new Vector2(width, height);
+        Canvas.ScaleFactor = height / Canvas.ReferenceHeight;
+        Canvas.CanvasSize = new Vector2(width / Canvas.ScaleFactor, Canvas.ReferenceHeight);
+        Engine.ForEachLive(c =>
+        {
+            if (c is Canvas canvas)
+            {
+                canvas.Resize();
+            }
+        });
+    }
+
+    /// <summary>
+    /// One frame: time, main-thread queue, input events, start steps, updates, timed sequences,
+    /// tweens, late updates, structural changes (destroys, scene activation), drawing, end-of-frame waits.
+    /// </summary>
+    public void Frame(float deltaSeconds)
+    {
+        Time.FrameCount++;
+        Time.DeltaTime = deltaSeconds;
+        Time.GameTime += deltaSeconds;
+        Time.SceneTime += deltaSeconds;
+        Time.RealTime = RealTimeFollowsFrames ? Time.RealTime + deltaSeconds : _realClock.Elapsed.TotalSeconds;
+
+        Services.MainThread.Drain();
+        Platform.Input.Apply(Input);
+        Input.ClearTransient();
+        Events.Process(Scenes.ActiveScene, Scene.Persistent);
+        Engine.RunStarts();
+        Engine.RunUpdates();
+        Engine.Coroutines.Tick();
+        Engine.Tweens.Tick(deltaSeconds);
+        Engine.RunLateUpdates();
+        Engine.ProcessDestroys();
+        Scenes.Tick();
+        if (Renderer != null || BuildRenderListHeadless)
+        {
+            RenderList.Build(Scenes.ActiveScene, Scene.Persistent);
+            Renderer?.Draw(RenderList);
+        }
+        Engine.Coroutines.TickEndOfFrame();
+    }
+
+    /// <summary>Steps frames of a fixed duration.</summary>
+    public void Step(int frames = 1, float deltaSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Frame(deltaSeconds);
+        }
+    }
+
+    /// <summary>Steps fixed frames until the given seconds of frame time have passed.</summary>
+    public void StepSeconds(double seconds, float deltaSeconds = 1f / 60f)
+    {
+        double end = Time.GameTime + seconds - 1e-9;
+        while (Time.GameTime < end)
+        {
+            Frame(deltaSeconds);
+        }
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, double maxSeconds = 30, float deltaSeconds = 1f / 60f)
+    {
+        double end = Time.GameTime + maxSeconds;
+        while (!condition())
+        {
+            if (Time.GameTime >= end)
+            {
+                return false;
+            }
+            Frame(deltaSeconds);
+        }
+        return true;
+    }
+
+    /// <summary>Loads a scene by name and steps until it is active.</summary>
+    public void LoadScene(string name)
+    {
+        var op = Scenes.LoadSceneAsync(name);
+        StepUntil(() => op.IsDone, 60);
+    }
+
+    /// <summary>An object by path, from the roots of the active scene or of the surviving objects.</summary>
+    public GameObject? Find(string path) => Scenes.ActiveScene.Find(path) ?? Scene.Persistent.Find(path);
+
+    /// <summary>The first live component of a type, searching the active scene and the surviving objects.</summary>
+    public T? FindComponent<T>()
+        where T : class
+    {
+        T? found = null;
+        Engine.ForEachLive(c =>
+        {
+            if (found == null && c is T t)
+            {
+                found = t;
+            }
+        });
+        return found;
+    }
+
+    // Scripted input for tests and automation.
+
+    public void MovePointer(Vector2 screen) => Input.PointerPosition = screen;
+
+    public void PointerDown(Vector2 screen, int pointer = 0)
+    {
+        Input.PointerPosition = screen;
+        Input.PointerHeld[pointer] = true;
+    }
+
+    public void PointerUp(int pointer = 0) => Input.PointerHeld[pointer] = false;
+
+    /// <summary>Presses and releases over an object's centre, one frame each.</summary>
+    public void Click(GameObject target, int pointer = 0)
+    {
+        PointerDown(ScreenPositionOf(target), pointer);
+        Frame(1f / 60f);
+        PointerUp(pointer);
+        Frame(1f / 60f);
+    }
+
+    public void KeyDown(Key key) => Input.KeysHeld.Add(key);
+
+    public void KeyUp(Key key) => Input.KeysHeld.Remove(key);
+
+    /// <summary>Holds a key for one frame.</summary>
+    public void PressKey(Key key)
+    {
+        KeyDown(key);
+        Frame(1f / 60f);
+        KeyUp(key);
+    }
+
+    /// <summary>Where an object's centre is on screen (pixels, y down).</summary>
+    public Vector2 ScreenPositionOf(GameObject o)
+    {
+        var center = o.Rect != null ? o.Rect.RootCenter : new Vector2(o.WorldPosition.X, o.WorldPosition.Y);
+        if (o.ScreenCanvas != null)
+        {
+            return Vector2.Transform(center, RenderList.CanvasToScreen());
+        }
+        return Camera.Main?.WorldToScreenPoint(new Vector3(center, 0)) ?? center;
+    }
+
+    /// <summary>The application went to the background or came back.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (_appPaused == paused)
+        {
+            return;
+        }
+        _appPaused = paused;
+        Engine.BroadcastApplicationPause(paused);
+    }
+
+    /// <summary>Ends the run: quit notices, then the store's final flush.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        Engine.BroadcastApplicationQuit();
+        try
+        {
+            Services.Store?.Flush();
+        }
+        catch (Exception e)
+        {
+            Log.Error("final save failed: " + e.Message);
+        }
+        Engine.Coroutines.StopAll();
+        Engine.Tweens.KillAll();
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+}

@@ -1,0 +1,244 @@
+namespace Cadenzo.Platform;
+
+/// <summary>The root objects of one loaded scene, in draw order.</summary>
+public sealed class Scene
+{
+    public Scene(string name) => Name = name;
+
+    public string Name { get; }
+
+    /// <summary>Objects that survive every scene change.</summary>
+    public static Scene Persistent { get; internal set; } = new("(surviving)");
+
+    public List<GameObject> Roots { get; } = new();
+
+    internal void AddRoot(GameObject o) => Roots.Add(o);
+
+    internal void RemoveRoot(GameObject o) => Roots.Remove(o);
+
+    /// <summary>Finds an object by path from a root name ("Canvas/Panel/Button").</summary>
+    public GameObject? Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        string root = slash < 0 ? path : path[..slash];
+        foreach (var r in Roots)
+        {
+            if (r.Name == root && !r.IsDestroyed)
+            {
+                return slash < 0 ? r : r.Find(path[(slash + 1)..]);
+            }
+        }
+        return null;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Builds a scene's objects. A builder may yield like a timed sequence to spread the work over frames.</summary>
+public interface ISceneBuilder
+{
+    IEnumerator Build(Scene scene);
+}
+
+/// <summary>A builder from a plain method.</summary>
+public sealed class SceneBuilder : ISceneBuilder
+{
+    private readonly Func<Scene, IEnumerator> _build;
+
+    public SceneBuilder(Action<Scene> build)
+        : this(s =>
+        {
+            build(s);
+            return Empty();
+        })
+    {
+    }
+
+    public SceneBuilder(Func<Scene, IEnumerator> build) => _build = build;
+
+    public IEnumerator Build(Scene scene) => _build(scene);
+
+    private static IEnumerator Empty()
+    {
+        yield break;
+    }
+}
+
+/// <summary>An asynchronous scene load.</summary>
+public sealed class AsyncOperation : ICompletable
+{
+    internal AsyncOperation(string sceneName) => SceneName = sceneName;
+
+    public string SceneName { get; }
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>0..0.9 while building, 1 when the scene is active.</summary>
+    public float Progress { get; internal set; }
+
+    public bool AllowSceneActivation = true;
+}
+
+/// <summary>Loads scenes by name from their builders, one at a time, keeping surviving objects.</summary>
+public sealed class SceneManager
+{
+    private readonly Dictionary<string, ISceneBuilder> _builders = new();
+    private readonly Queue<AsyncOperation> _queue = new();
+    private AsyncOperation? _current;
+    private Scene? _building;
+    private IEnumerator? _buildRoutine;
+    private bool _buildFinished;
+
+    public Scene ActiveScene { get; private set; } = new("(empty)");
+
+    /// <summary>Raised after a scene became active and its objects were created.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public IReadOnlyCollection<string> SceneNames => _builders.Keys;
+
+    public void Register(string name, ISceneBuilder builder) => _builders[name] = builder;
+
+    public void Register(string name, Action<Scene> build) => _builders[name] = new SceneBuilder(build);
+
+    public bool HasScene(string name) => _builders.ContainsKey(name);
+
+    /// <summary>Starts loading; the returned operation is done once the new scene is active.</summary>
+    public AsyncOperation LoadSceneAsync(string name)
+    {
+        var op = new AsyncOperation(name);
+        if (!_builders.ContainsKey(name))
+        {
+            Log.Error("scene \"" + name + "\" is not in the build");
+            op.IsDone = true;
+            op.Progress = 1;
+            return op;
+        }
+        _queue.Enqueue(op);
+        return op;
+    }
+
+    /// <summary>Builds a scene at once (host start-up, tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        var op = LoadSceneAsync(name);
+        int guard = 0;
+        while (!op.IsDone && guard++ < 100000)
+        {
+            Tick(forceFinish: true);
+        }
+    }
+
+    public bool IsLoading => _current != null;
+
+    /// <summary>Advances the current load by one step; called once a frame at the structural point.</summary>
+    internal void Tick(bool forceFinish = false)
+    {
+        if (_current == null)
+        {
+            if (_queue.Count == 0)
+            {
+                return;
+            }
+            _current = _queue.Dequeue();
+            _building = new Scene(_current.SceneName);
+            _buildRoutine = _builders[_current.SceneName].Build(_building);
+            _buildFinished = false;
+        }
+        if (!_buildFinished)
+        {
+            _buildFinished = StepBuild(forceFinish);
+            _current.Progress = _buildFinished ? 0.9f : 0.5f;
+        }
+        if (_buildFinished && _current.AllowSceneActivation)
+        {
+            Activate();
+        }
+    }
+
+    private readonly Stack<IEnumerator> _buildStack = new();
+    private double _buildWaitUntil;
+
+    private bool StepBuild(bool forceFinish)
+    {
+        if (_buildStack.Count == 0)
+        {
+            _buildStack.Push(_buildRoutine!);
+        }
+        if (!forceFinish && Time.GameTime < _buildWaitUntil)
+        {
+            return false;
+        }
+        var previous = Engine.CurrentBuildScene;
+        Engine.CurrentBuildScene = _building!;
+        Engine.DeferAwake = true;
+        try
+        {
+            while (_buildStack.Count > 0)
+            {
+                var top = _buildStack.Peek();
+                if (!top.MoveNext())
+                {
+                    _buildStack.Pop();
+                    continue;
+                }
+                switch (top.Current)
+                {
+                    case IEnumerator nested:
+                        _buildStack.Push(nested);
+                        continue;
+                    case WaitForSeconds w:
+                        _buildWaitUntil = Time.GameTime + w.Seconds;
+                        if (!forceFinish)
+                        {
+                            return false;
+                        }
+                        continue;
+                    default:
+                        if (!forceFinish)
+                        {
+                            return false;
+                        }
+                        continue;
+                }
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("building scene \"" + _building!.Name + "\" failed: " + e);
+            _buildStack.Clear();
+            return true;
+        }
+        finally
+        {
+            Engine.DeferAwake = false;
+            Engine.CurrentBuildScene = previous;
+        }
+    }
+
+    private void Activate()
+    {
+        var old = ActiveScene;
+        var next = _building!;
+        var op = _current!;
+        _current = null;
+        _building = null;
+        _buildRoutine = null;
+        _buildWaitUntil = 0;
+        foreach (var root in old.Roots.ToArray())
+        {
+            Engine.DestroyNow(root, false);
+        }
+        Engine.CompactNow();
+        ActiveScene = next;
+        Engine.CurrentBuildScene = next;
+        Time.SceneTime = 0;
+        foreach (var root in next.Roots.ToArray())
+        {
+            root.AwakeTree();
+        }
+        op.Progress = 1;
+        op.IsDone = true;
+        SceneLoaded?.Invoke(next);
+    }
+}
