@@ -20,4 +20,12 @@ public partial class UIManager : Component
     public static UIManager? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
     protected override void Awake() => _instance = this;
+
+    protected override void Start()
+    {
+        OnStartResults();
+    }
+
+    /// <summary>Wires the pause and results buttons (the other half of this class).</summary>
+    partial void OnStartResults();
 }

@@ -7,6 +7,7 @@ public static class MainScene
     {
         new GameObject("Main Camera").AddComponent<Camera>();
         var canvas = Ui.Canvas("HudCanvas");
-        MainSceneResults.Build(canvas.GameObject);
+        var ui = canvas.GameObject.AddComponent<UIManager>();
+        MainSceneResults.Build(canvas.GameObject, ui);
     }
 }

@@ -4,7 +4,7 @@ namespace Cadenzo;
 public static class MainSceneResults
 {
     /// <summary>Adds both panels under the HUD canvas and wires them to the scene's <see cref="UIManager"/>.</summary>
-    public static void Build(GameObject hudCanvas)
+    public static void Build(GameObject hudCanvas, UIManager ui)
     {
     }
 }
