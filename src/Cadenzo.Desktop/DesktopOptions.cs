@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace Cadenzo.Desktop;
+
+/// <summary>The executable's command line.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage =
+        "usage: Cadenzo.Desktop [options]\n" +
+        "  --exit-after SECONDS   run that long, then exit\n" +
+        "  --screenshot FILE      write a PNG of the last frame before exiting\n" +
+        "  --data-dir DIR         keep saved data and caches in DIR\n" +
+        "  --play ID              start straight into the song with this ID\n" +
+        "  --autoplay             press every note at its exact time\n" +
+        "  --scene NAME           open this scene instead of the start-up screen\n" +
+        "  --size WxH             window size in pixels (default 1280x720)\n" +
+        "  --vsync                wait for the display's refresh\n" +
+        "  --uncapped             run as fast as possible (up to 1000 frames a second)\n" +
+        "  --help                 show this text";
+
+    public double ExitAfterSeconds = -1;
+    public string ScreenshotPath = "";
+    public string DataDir = "";
+    public int PlaySongId;
+    public bool Autoplay;
+    public string Scene = "";
+    public int Width = 1280;
+    public int Height = 720;
+
+    /// <summary>True or false when a flag chose; null leaves it to the settings file.</summary>
+    public bool? VSync;
+    public bool ShowHelp;
+
+    /// <summary>Why the command line was refused, or empty.</summary>
+    public string Error = "";
+
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Length && o.Error.Length == 0; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length)
+                {
+                    return args[++i];
+                }
+                o.Error = "option " + a + " needs a value";
+                return null;
+            }
+            switch (a)
+            {
+                case "--exit-after":
+                    if (Value() is { } s && (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out o.ExitAfterSeconds) || o.ExitAfterSeconds < 0))
+                    {
+                        o.Error = "--exit-after wants a number of seconds, not \"" + s + "\"";
+                    }
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Value() ?? "";
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value() ?? "";
+                    break;
+                case "--play":
+                    if (Value() is { } id && (!int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.PlaySongId) || o.PlaySongId <= 0))
+                    {
+                        o.Error = "--play wants a song ID, not \"" + id + "\"";
+                    }
+                    break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    break;
+                case "--scene":
+                    o.Scene = Value() ?? "";
+                    break;
+                case "--size":
+                    if (Value() is { } size && !TryParseSize(size, out o.Width, out o.Height))
+                    {
+                        o.Error = "--size wants WIDTHxHEIGHT (for example 1280x720), not \"" + size + "\"";
+                    }
+                    break;
+                case "--vsync":
+                    o.VSync = true;
+                    break;
+                case "--uncapped":
+                    o.VSync = false;
+                    break;
+                case "--help":
+                case "-h":
+                    o.ShowHelp = true;
+                    break;
+                default:
+                    o.Error = "unknown option \"" + a + "\"";
+                    break;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        int x = s.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= 320 && h >= 240 && w <= 16384 && h <= 16384;
+    }
+
+    /// <summary>The arguments the paths service reads (only the data directory).</summary>
+    public string[] PathArgs() => DataDir.Length > 0 ? ["--data-dir", DataDir] : [];
+}

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Cadenzo.Desktop;
+
+/// <summary>
+/// A Raylib font atlas with a direct codepoint-to-glyph table, so text is laid out and drawn glyph by
+/// glyph as batched quads without marshalling strings every frame.
+/// </summary>
+internal sealed unsafe class GlyphFont : IDisposable
+{
+    public const int BaseSize = 96;
+
+    private readonly short[] _index = new short[65536];
+    private readonly bool _owned;
+    private readonly int _fallbackGlyph;
+    private Font _font;
+
+    private GlyphFont(Font font, bool owned)
+    {
+        _font = font;
+        _owned = owned;
+        Array.Fill(_index, (short)-1);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            int cp = font.Glyphs[i].Value;
+            if (cp >= 0 && cp < _index.Length)
+            {
+                _index[cp] = (short)i;
+            }
+        }
+        _fallbackGlyph = _index['?'] >= 0 ? _index['?'] : 0;
+        Size = font.BaseSize;
+    }
+
+    /// <summary>Pixel height of one line at scale 1.</summary>
+    public float Size { get; }
+
+    public uint TextureId => _font.Texture.Id;
+
+    public int TextureWidth => _font.Texture.Width;
+
+    public int TextureHeight => _font.Texture.Height;
+
+    public float Padding => _font.GlyphPadding;
+
+    /// <summary>The characters the game can show: Latin-1, Latin Extended-A, punctuation, arrows and the symbols of the menus.</summary>
+    public static int[] Codepoints()
+    {
+        var cps = new List<int>();
+        void Range(int a, int b)
+        {
+            for (int c = a; c <= b; c++)
+            {
+                cps.Add(c);
+            }
+        }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0xFF);
+        Range(0x100, 0x17F);
+        Range(0x2010, 0x205E);
+        Range(0x20AC, 0x20AC);
+        Range(0x2122, 0x2122);
+        Range(0x2190, 0x21FF);
+        Range(0x2212, 0x2212);
+        Range(0x221E, 0x221E);
+        Range(0x2260, 0x2265);
+        Range(0x25A0, 0x25A1);
+        Range(0x25B2, 0x25B6);
+        Range(0x25BC, 0x25C0);
+        Range(0x25C6, 0x25CF);
+        Range(0x2600, 0x2606);
+        Range(0x2610, 0x2612);
+        Range(0x2660, 0x2667);
+        Range(0x266A, 0x266B);
+        Range(0x2713, 0x2718);
+        return cps.ToArray();
+    }
+
+    /// <summary>Loads a TrueType face; null when the file is missing or unreadable.</summary>
+    public static GlyphFont? Load(string path)
+    {
+        if (path.Length == 0 || !File.Exists(path))
+        {
+            return null;
+        }
+        var cps = Codepoints();
+        var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount < 95 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            return null;
+        }
+        // Mipmaps keep small text smooth: the atlas is drawn at a quarter of its size and less.
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        return new GlyphFont(font, owned: true);
+    }
+
+    public static GlyphFont Default()
+    {
+        var f = Raylib.GetFontDefault();
+        return new GlyphFont(f, owned: false);
+    }
+
+    /// <summary>Asks fontconfig for the file of a face pattern ("sans-serif", "sans-serif:bold").</summary>
+    public static string FindFontFile(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p == null)
+            {
+                return "";
+            }
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            return File.Exists(file) ? file : "";
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return "";
+        }
+    }
+
+    public int GlyphIndex(char c)
+    {
+        int i = _index[c];
+        return i >= 0 ? i : _fallbackGlyph;
+    }
+
+    /// <summary>Horizontal advance of a glyph at scale 1.</summary>
+    public float Advance(int glyph)
+    {
+        var g = _font.Glyphs[glyph];
+        return g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[glyph].Width;
+    }
+
+    /// <summary>The glyph's quad relative to the pen (top of the line), at scale 1, and its atlas rectangle.</summary>
+    public void Glyph(int glyph, out float offsetX, out float offsetY, out Rectangle source)
+    {
+        var g = _font.Glyphs[glyph];
+        var r = _font.Recs[glyph];
+        float pad = _font.GlyphPadding;
+        offsetX = g.OffsetX - pad;
+        offsetY = g.OffsetY - pad;
+        source = new Rectangle(r.X - pad, r.Y - pad, r.Width + (2 * pad), r.Height + (2 * pad));
+    }
+
+    public bool IsBlank(char c) => c == ' ' || c == '\u00A0' || c == '\t';
+
+    public void Dispose()
+    {
+        if (_owned)
+        {
+            Raylib.UnloadFont(_font);
+            _font = default;
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using Raylib_cs;
+using EngineTexture = Cadenzo.Platform.Texture2D;
+using GpuTexture = Raylib_cs.Texture2D;
+
+namespace Cadenzo.Desktop;
+
+/// <summary>
+/// Uploads the engine's in-memory pictures on first use and again when their version changes;
+/// frees the GPU copy of pictures the game no longer holds.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public GpuTexture Texture;
+        public WeakReference<EngineTexture>? Owner;
+    }
+
+    private readonly List<Entry> _entries = new();
+    private byte[] _scratch = Array.Empty<byte>();
+    private int _framesSinceSweep;
+
+    public int Count => _entries.Count;
+
+    /// <summary>The GPU texture for a picture, uploading it when it is new or changed.</summary>
+    public GpuTexture Get(EngineTexture t)
+    {
+        if (t.Native is Entry e && t.NativeVersion == t.Version && e.Texture.Width == t.Width && e.Texture.Height == t.Height)
+        {
+            return e.Texture;
+        }
+        return Upload(t);
+    }
+
+    private GpuTexture Upload(EngineTexture t)
+    {
+        int w = Math.Max(1, t.Width);
+        int h = Math.Max(1, t.Height);
+        byte[] pixels = BleedEdges(t.Pixels, t.Width, t.Height);
+        var entry = t.Native as Entry;
+        fixed (byte* p = pixels)
+        {
+            if (entry != null && entry.Texture.Width == w && entry.Texture.Height == h)
+            {
+                Raylib.UpdateTexture(entry.Texture, p);
+            }
+            else
+            {
+                if (entry != null)
+                {
+                    Raylib.UnloadTexture(entry.Texture);
+                    _entries.Remove(entry);
+                }
+                uint id = Rlgl.LoadTexture(t.Pixels.Length >= w * h * 4 ? p : null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                entry = new Entry
+                {
+                    Texture = new GpuTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                    Owner = new WeakReference<EngineTexture>(t),
+                };
+                _entries.Add(entry);
+                Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
+            }
+        }
+        Raylib.SetTextureFilter(entry.Texture, t.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        t.Native = entry;
+        t.NativeVersion = t.Version;
+        return entry.Texture;
+    }
+
+    /// <summary>
+    /// Copies the picture, giving fully transparent pixels the colour of an opaque neighbour, so
+    /// bilinear filtering at anti-aliased edges blends towards the shape's colour instead of black.
+    /// </summary>
+    private byte[] BleedEdges(byte[] src, int w, int h)
+    {
+        int n = w * h * 4;
+        if (src.Length < n)
+        {
+            return src;
+        }
+        if (_scratch.Length < n)
+        {
+            _scratch = new byte[n];
+        }
+        var dst = _scratch;
+        Buffer.BlockCopy(src, 0, dst, 0, n);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int o = ((y * w) + x) * 4;
+                if (src[o + 3] != 0)
+                {
+                    continue;
+                }
+                int r = 0, g = 0, b = 0, k = 0;
+                Accumulate(src, w, h, x - 1, y, ref r, ref g, ref b, ref k);
+                Accumulate(src, w, h, x + 1, y, ref r, ref g, ref b, ref k);
+                Accumulate(src, w, h, x, y - 1, ref r, ref g, ref b, ref k);
+                Accumulate(src, w, h, x, y + 1, ref r, ref g, ref b, ref k);
+                if (k > 0)
+                {
+                    dst[o] = (byte)(r / k);
+                    dst[o + 1] = (byte)(g / k);
+                    dst[o + 2] = (byte)(b / k);
+                }
+            }
+        }
+        return dst;
+    }
+
+    private static void Accumulate(byte[] px, int w, int h, int x, int y, ref int r, ref int g, ref int b, ref int k)
+    {
+        if (x < 0 || y < 0 || x >= w || y >= h)
+        {
+            return;
+        }
+        int o = ((y * w) + x) * 4;
+        if (px[o + 3] == 0)
+        {
+            return;
+        }
+        r += px[o];
+        g += px[o + 1];
+        b += px[o + 2];
+        k++;
+    }
+
+    /// <summary>Once in a while, frees textures whose pictures were collected.</summary>
+    public void Sweep()
+    {
+        if (++_framesSinceSweep < 600)
+        {
+            return;
+        }
+        _framesSinceSweep = 0;
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            if (e.Owner != null && !e.Owner.TryGetTarget(out _))
+            {
+                Raylib.UnloadTexture(e.Texture);
+                _entries.RemoveAt(i);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries)
+        {
+            Raylib.UnloadTexture(e.Texture);
+        }
+        _entries.Clear();
+    }
+}
