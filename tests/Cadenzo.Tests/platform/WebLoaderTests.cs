@@ -146,12 +146,14 @@ public sealed class WebLoaderTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, body);
         var r = _loader.Get("file://" + path, WebResultKind.Bytes);
-        var seen = new List<float>();
-        MainThreadPump.UntilDone(_queue, r, eachDrain: () => seen.Add(r.Progress));
+        Assert.True(SpinWait.SpinUntil(() => _loader.InFlight == 0, 5000));
+        // 1 MB in 64 KB chunks: a progress step per chunk waits in the queue, then the completion.
+        Assert.InRange(_queue.Count, 10, 17);
+        _queue.Drain();
         Assert.True(r.Succeeded);
+        Assert.Equal(200, r.ResponseCode);
         Assert.Equal(body, r.Bytes);
         Assert.Equal(1f, r.Progress);
-        Assert.Equal(seen.OrderBy(p => p), seen);
     }
 
     [Fact]
