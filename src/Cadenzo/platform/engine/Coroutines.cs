@@ -172,9 +172,9 @@ public sealed class CoroutineScheduler
             case Coroutine.WaitKind.NextFrame:
                 return Time.FrameCount > co.WaitFrame;
             case Coroutine.WaitKind.Seconds:
-                return Time.GameTime + 1e-9 >= co.WaitUntilTime;
+                return Time.GameTime + 1e-5 >= co.WaitUntilTime;
             case Coroutine.WaitKind.RealSeconds:
-                return Time.RealTime + 1e-9 >= co.WaitUntilTime;
+                return Time.RealTime + 1e-5 >= co.WaitUntilTime;
             case Coroutine.WaitKind.Until:
                 return Time.FrameCount > co.WaitFrame && co.Condition!();
             case Coroutine.WaitKind.While:

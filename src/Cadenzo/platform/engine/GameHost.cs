@@ -240,6 +240,16 @@ public sealed class GameHost : IDisposable
         }
         Engine.Coroutines.StopAll();
         Engine.Tweens.KillAll();
+        // Every object goes with the host, so no singleton outlives its run.
+        foreach (var root in Scenes.ActiveScene.Roots.ToArray())
+        {
+            Engine.DestroyNow(root, false);
+        }
+        foreach (var root in Scene.Persistent.Roots.ToArray())
+        {
+            Engine.DestroyNow(root, false);
+        }
+        Engine.CompactNow();
         if (Current == this)
         {
             Current = null;

@@ -141,7 +141,7 @@ public sealed class SceneManager
             }
             _current = _queue.Dequeue();
             _building = new Scene(_current.SceneName);
-            _buildRoutine = _builders[_current.SceneName].Build(_building);
+            _buildRoutine = null;
             _buildFinished = false;
         }
         if (!_buildFinished)
@@ -160,10 +160,6 @@ public sealed class SceneManager
 
     private bool StepBuild(bool forceFinish)
     {
-        if (_buildStack.Count == 0)
-        {
-            _buildStack.Push(_buildRoutine!);
-        }
         if (!forceFinish && Time.GameTime < _buildWaitUntil)
         {
             return false;
@@ -173,6 +169,12 @@ public sealed class SceneManager
         Engine.DeferAwake = true;
         try
         {
+            if (_buildRoutine == null)
+            {
+                // The builder's own code runs here, so what it creates belongs to the new scene.
+                _buildRoutine = _builders[_current!.SceneName].Build(_building!);
+                _buildStack.Push(_buildRoutine);
+            }
             while (_buildStack.Count > 0)
             {
                 var top = _buildStack.Peek();
