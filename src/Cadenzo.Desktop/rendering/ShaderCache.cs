@@ -1,6 +1,7 @@
 using System.Text;
 using Raylib_cs;
 using EngineTexture = Cadenzo.Platform.Texture2D;
+using Material = Cadenzo.Platform.Material;
 
 namespace Cadenzo.Desktop;
 

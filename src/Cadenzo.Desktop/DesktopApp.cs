@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Cadenzo.Desktop;
+
+/// <summary>The composition root: opens the window, builds the services and the host, and runs the frame loop.</summary>
+public sealed class DesktopApp
+{
+    public const string Title = "Cadenzo";
+    public const string ShowcaseSceneName = "Showcase";
+    private const float MaxFrameSeconds = 0.25f;
+
+    private readonly DesktopOptions _options;
+
+    public DesktopApp(DesktopOptions options) => _options = options;
+
+    public int Run()
+    {
+        LaunchOptions.Reset();
+        LaunchOptions.PlaySongId = _options.PlaySongId;
+        LaunchOptions.Autoplay = _options.Autoplay;
+        LaunchOptions.StartScene = _options.Scene;
+
+        var settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"));
+        bool vsync = _options.VSync ?? settings.VSync;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened (is a display available?)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (refresh <= 0)
+        {
+            refresh = 60;
+        }
+        Raylib.SetTargetFPS(vsync ? refresh : 1000);
+
+        var paths = AppPaths.FromArgs(_options.PathArgs());
+        var queue = new MainThreadQueue();
+        var audio = RaylibAudioSystem.Create(queue, paths.AssetsPath);
+        var store = new SqliteKeyValueStore(Path.Combine(paths.PersistentDataPath, "store.db"));
+        var web = new WebLoader(queue, audio);
+        var device = new DesktopDevice(paths.PersistentDataPath);
+        var regular = LoadFont("sans-serif") ?? GlyphFont.Default();
+        var bold = LoadFont("sans-serif:bold");
+        var renderer = new RaylibRenderer(regular, bold);
+
+        GameHost? host = null;
+        var services = new GameServices
+        {
+            Store = store,
+            Paths = paths,
+            Web = web,
+            Audio = audio,
+            Device = device,
+            Clock = new SystemClock(),
+            Analytics = new EventLogAnalytics(Path.Combine(paths.PersistentDataPath, EventLogAnalytics.DefaultFileName)),
+            Share = new FolderShareSheet(paths.PicturesPath),
+            Capture = new RaylibScreenCapture(renderer, () => host!.RenderList),
+            Settings = settings,
+            MainThread = queue,
+        };
+        int exitCode = 0;
+        try
+        {
+            host = new GameHost(services) { Renderer = renderer };
+            GameScenes.RegisterAll(host.Scenes);
+            host.Scenes.Register(ShowcaseSceneName, new SceneBuilder(ShowcaseScene.Build));
+            string start = LaunchOptions.StartScene.Length > 0 ? LaunchOptions.StartScene : GameScenes.Startup;
+            if (!host.Scenes.HasScene(start))
+            {
+                Console.Error.WriteLine("Cadenzo: unknown scene \"" + start + "\"; scenes: " + string.Join(", ", host.Scenes.SceneNames.Order()));
+                exitCode = 2;
+            }
+            else
+            {
+                int w = Raylib.GetScreenWidth();
+                int h = Raylib.GetScreenHeight();
+                host.SetScreenSize(w, h);
+                device.SetScreenSize(w, h);
+                host.Scenes.LoadSceneNow(start);
+                exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(settings), refresh);
+            }
+        }
+        finally
+        {
+            host?.Dispose();
+            store.Dispose();
+            web.Dispose();
+            (audio as IDisposable)?.Dispose();
+            renderer.Dispose();
+            bold?.Dispose();
+            regular.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private int Loop(GameHost host, DesktopDevice device, RaylibAudioSystem? audio, RaylibRenderer renderer, InputReader input, int refresh)
+    {
+        var clock = Stopwatch.StartNew();
+        double previous = -1.0 / refresh;
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        bool hadFocus = false;
+        bool screenshotTaken = false;
+        while (!Raylib.WindowShouldClose())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = Math.Clamp((float)(now - previous), 0f, MaxFrameSeconds);
+            previous = now;
+
+            int w = Raylib.GetScreenWidth();
+            int h = Raylib.GetScreenHeight();
+            if (w != width || h != height)
+            {
+                width = w;
+                height = h;
+                host.SetScreenSize(w, h);
+                device.SetScreenSize(w, h);
+            }
+            // A window that never had the focus (a display with no window manager) is not "in the background".
+            bool focused = Raylib.IsWindowFocused();
+            hadFocus |= focused;
+            host.SetApplicationPaused(Raylib.IsWindowMinimized() || (hadFocus && !focused));
+
+            input.Read(host.Input);
+            bool lastFrame = _options.ExitAfterSeconds >= 0 && now >= _options.ExitAfterSeconds;
+            if (lastFrame && _options.ScreenshotPath.Length > 0)
+            {
+                renderer.CapturePath = _options.ScreenshotPath;
+            }
+            audio?.Tick();
+            host.Frame(dt);
+            if (lastFrame && _options.ScreenshotPath.Length > 0)
+            {
+                screenshotTaken = renderer.CaptureWritten;
+            }
+            if (lastFrame || device.QuitRequested)
+            {
+                break;
+            }
+        }
+        double seconds = clock.Elapsed.TotalSeconds;
+        Log.Info("ran " + renderer.FrameCount + " frames in " + seconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s (" + (renderer.FrameCount / Math.Max(0.001, seconds)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " fps)");
+        if (_options.ScreenshotPath.Length > 0 && !screenshotTaken)
+        {
+            Log.Error("no screenshot was written to " + _options.ScreenshotPath);
+            return 1;
+        }
+        return 0;
+    }
+
+    private static GlyphFont? LoadFont(string pattern)
+    {
+        string file = GlyphFont.FindFontFile(pattern);
+        var font = GlyphFont.Load(file);
+        if (font == null)
+        {
+            Log.Warn(file.Length == 0
+                ? "no font file found for \"" + pattern + "\"; using the built-in font"
+                : "font " + file + " could not be loaded; using the built-in font");
+        }
+        return font;
+    }
+}

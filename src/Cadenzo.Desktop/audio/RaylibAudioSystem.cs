@@ -1,0 +1,176 @@
+using Raylib_cs;
+
+namespace Cadenzo.Desktop;
+
+using Sound = Raylib_cs.Sound;
+
+/// <summary>
+/// Audio through the sound card: song players over Raylib music streams, sound pools of Raylib sounds
+/// with aliases, voices for clips. <see cref="Create"/> falls back to the silent headless system when
+/// no output device opens (machines without a sound card).
+/// </summary>
+internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
+{
+    /// <summary>Clips up to this long play as in-memory sounds; longer ones stream.</summary>
+    public const float MaxSoundSeconds = 12f;
+
+    private readonly MainThreadQueue _queue;
+    private readonly string _assetsPath;
+    private readonly List<RaylibMediaPlayer> _players = new();
+    private readonly List<RaylibSoundPool> _pools = new();
+    private readonly List<RaylibVoice> _voices = new();
+    private readonly List<ClipSound> _clipSounds = new();
+    private bool _disposed;
+
+    private RaylibAudioSystem(MainThreadQueue queue, string assetsPath)
+    {
+        _queue = queue;
+        _assetsPath = assetsPath;
+    }
+
+    public bool HasDevice => true;
+
+    /// <summary>Opens the output device; without one, logs a single line and answers the silent system.</summary>
+    public static IAudioSystem Create(MainThreadQueue queue, string assetsPath)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Info("no audio device: playing silently");
+            return new HeadlessAudioSystem(queue, assetsPath);
+        }
+        return new RaylibAudioSystem(queue, assetsPath);
+    }
+
+    /// <summary>Feeds the music streams; the loop calls it once a frame.</summary>
+    public void Tick()
+    {
+        for (int i = 0; i < _players.Count; i++)
+        {
+            _players[i].Tick();
+        }
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            _voices[i].Tick();
+        }
+    }
+
+    public IMediaPlayer CreateMediaPlayer()
+    {
+        var p = new RaylibMediaPlayer(_queue, player => _players.Remove(player));
+        _players.Add(p);
+        return p;
+    }
+
+    public ISoundPool CreateSoundPool(int maxStreams)
+    {
+        var pool = new RaylibSoundPool(_assetsPath, maxStreams, p => _pools.Remove(p));
+        _pools.Add(pool);
+        return pool;
+    }
+
+    /// <summary>Checks that the bytes decode and measures them. Thread-safe: it touches no device state.</summary>
+    public AudioClip? DecodeClip(byte[] data, string nameHint)
+    {
+        if (!AudioFileProbe.TryProbe(data, out double probed, out string format))
+        {
+            return null;
+        }
+        string ext = format == "wav" ? ".wav" : ".mp3";
+        var wave = Raylib.LoadWaveFromMemory(ext, data);
+        if (!Raylib.IsWaveValid(wave))
+        {
+            return null;
+        }
+        float seconds = wave.SampleRate > 0 ? wave.SampleCount / (float)wave.SampleRate : (float)probed;
+        Raylib.UnloadWave(wave);
+        return new AudioClip(nameHint, data, seconds, format);
+    }
+
+    public IAudioVoice CreateVoice()
+    {
+        var v = new RaylibVoice(this, voice => _voices.Remove(voice));
+        _voices.Add(v);
+        return v;
+    }
+
+    /// <summary>The shared in-memory sound of a short clip, made on first play.</summary>
+    internal ClipSound? SoundOf(AudioClip clip)
+    {
+        if (clip.Native is ClipSound cs)
+        {
+            return cs.IsValid ? cs : null;
+        }
+        cs = ClipSound.Load(clip);
+        clip.Native = cs;
+        _clipSounds.Add(cs);
+        if (!cs.IsValid)
+        {
+            Log.Warn("audio clip " + clip.Name + " could not be decoded");
+            return null;
+        }
+        return cs;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        foreach (var v in _voices.ToArray())
+        {
+            v.Dispose();
+        }
+        foreach (var p in _players.ToArray())
+        {
+            p.Dispose();
+        }
+        foreach (var pool in _pools.ToArray())
+        {
+            pool.Release();
+        }
+        foreach (var s in _clipSounds)
+        {
+            s.Dispose();
+        }
+        _clipSounds.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>A clip decoded into a Raylib sound that voices play through aliases.</summary>
+internal sealed unsafe class ClipSound : IDisposable
+{
+    private ClipSound(Sound sound, bool valid)
+    {
+        Sound = sound;
+        IsValid = valid;
+    }
+
+    public Sound Sound { get; }
+
+    public bool IsValid { get; private set; }
+
+    public static ClipSound Load(AudioClip clip)
+    {
+        var wave = Raylib.LoadWaveFromMemory(clip.Format == "wav" ? ".wav" : ".mp3", clip.Data);
+        if (!Raylib.IsWaveValid(wave))
+        {
+            return new ClipSound(default, false);
+        }
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        return new ClipSound(sound, Raylib.IsSoundValid(sound));
+    }
+
+    public void Dispose()
+    {
+        if (IsValid)
+        {
+            Raylib.UnloadSound(Sound);
+            IsValid = false;
+        }
+    }
+}

@@ -1,0 +1,204 @@
+namespace Cadenzo;
+
+/// <summary>
+/// A small scene that exercises the whole drawing and input path: canvas text, a game button that
+/// changes a label, a tweened sprite, a world sprite under the camera, a line, a trail behind a
+/// moving object, a particle burst every second and a radial fill ring.
+/// </summary>
+public static class ShowcaseScene
+{
+    private static readonly Color _ink = new(0.96f, 0.95f, 1f);
+    private static readonly Color _muted = new(0.70f, 0.68f, 0.86f);
+    private static readonly Color _accent = new(1f, 0.42f, 0.62f);
+    private static readonly Color _teal = new(0.30f, 0.86f, 0.84f);
+    private static readonly Color _gold = new(1f, 0.80f, 0.36f);
+    private static readonly Color _panel = new(0.13f, 0.11f, 0.25f, 0.92f);
+
+    public static void Build(Scene scene)
+    {
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.Background = new Color(0.05f, 0.04f, 0.12f);
+        BuildWorld();
+        BuildCanvas();
+    }
+
+    private static void BuildWorld()
+    {
+        var backdrop = new GameObject("Backdrop");
+        var glow = backdrop.AddComponent<SpriteRenderer>();
+        glow.Sprite = GlowSprite();
+        glow.Size = new Vector2(34, 34);
+        glow.Color = new Color(0.45f, 0.25f, 0.85f, 0.55f);
+
+        var wave = new GameObject("Wave");
+        var line = wave.AddComponent<LineRenderer>();
+        line.Points = new Vector2[48];
+        line.PositionCount = line.Points.Length;
+        line.Width = 0.22f;
+        line.Color = _teal;
+        wave.AddComponent<WaveMotion>().Line = line;
+
+        var star = new GameObject("Star");
+        star.LocalPosition = new Vector3(-9f, 1.5f, 0);
+        var starSprite = star.AddComponent<SpriteRenderer>();
+        starSprite.Sprite = StarSprite();
+        starSprite.Size = new Vector2(6.5f, 6.5f);
+        star.TweenRotateBy(-360f, 6f).SetEase(Ease.Linear).SetLoops(-1);
+        star.LocalScale = new Vector3(0.85f, 0.85f, 1);
+        star.TweenScale(new Vector3(1.1f, 1.1f, 1), 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+
+        var comet = new GameObject("Comet");
+        var cometSprite = comet.AddComponent<SpriteRenderer>();
+        cometSprite.Sprite = DotSprite();
+        cometSprite.Size = new Vector2(1.3f, 1.3f);
+        cometSprite.Color = _gold;
+        var trail = comet.AddComponent<TrailRenderer>();
+        trail.TrailTime = 0.45f;
+        trail.Width = 0.55f;
+        trail.Color = _gold.WithAlpha(0.8f);
+        var burst = comet.AddComponent<ParticleBurst>();
+        burst.Sprite = DotSprite();
+        burst.Count = 24;
+        burst.Speed = 7f;
+        burst.Lifetime = 0.7f;
+        burst.StartSize = 1.0f;
+        burst.EndSize = 0.25f;
+        burst.StartColor = _accent;
+        burst.EndColor = _gold.WithAlpha(0);
+        var orbit = comet.AddComponent<Orbit>();
+        orbit.Centre = new Vector2(8.5f, 1.5f);
+        orbit.Burst = burst;
+    }
+
+    private static void BuildCanvas()
+    {
+        var canvas = Ui.Canvas("ShowcaseCanvas");
+        var root = canvas.GameObject;
+
+        var title = Ui.Text(root, "Title", "Cadenzo", 112, _ink, Ui.Top, new Vector2(0, -120), new Vector2(1400, 150));
+        title.Bold = true;
+        Ui.Text(root, "Subtitle", "Engine showcase  \u266A  sprites, text, lines, trails, particles", 40, _muted, Ui.Top, new Vector2(0, -215), new Vector2(1600, 60));
+
+        var panel = Ui.Image(root, "Panel", Ui.RoundedSprite(720, 250, 36), _panel, Ui.Bottom, new Vector2(0, 190), new Vector2(720, 250));
+        var label = Ui.Text(panel.GameObject, "Label", "Press the button \u2605", 38, _ink, Ui.Top, new Vector2(0, -52), new Vector2(660, 60));
+        var button = Ui.Button(panel.GameObject, "Button", "Tap me", Ui.Bottom, new Vector2(0, 82), new Vector2(360, 96), _accent, 44);
+        int clicks = 0;
+        button.OnClick.AddListener(() =>
+        {
+            clicks++;
+            label.Value = clicks == 1 ? "Clicked once \u2713" : "Clicked " + clicks + " times \u2713";
+            label.GameObject.LocalScale = new Vector3(1.15f, 1.15f, 1);
+            label.GameObject.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutBack);
+        });
+
+        var ringBack = Ui.Image(root, "RingTrack", RingSprite(), new Color(1, 1, 1, 0.12f), Ui.BottomRight, new Vector2(-190, 190), new Vector2(220, 220));
+        var ring = Ui.Image(ringBack.GameObject, "Ring", RingSprite(), _teal, Ui.Center, Vector2.Zero, new Vector2(220, 220));
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0f;
+        ring.TweenFill(1f, 2.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        Ui.Text(ringBack.GameObject, "RingLabel", "fill", 34, _ink, Ui.Center, Vector2.Zero, new Vector2(200, 60));
+
+        var badge = Ui.Image(root, "Badge", Ui.RoundedSprite(300, 84, 42), new Color(1, 1, 1, 0.08f), Ui.BottomLeft, new Vector2(210, 120), new Vector2(300, 84));
+        var hint = Ui.Text(badge.GameObject, "Hint", "Z / X tap keys", 30, _muted, Ui.Center, Vector2.Zero, new Vector2(280, 60));
+        hint.Outline = true;
+    }
+
+    private static Sprite? _star;
+    private static Sprite? _dot;
+    private static Sprite? _ring;
+    private static Sprite? _glow;
+
+    private static Sprite StarSprite()
+    {
+        if (_star != null)
+        {
+            return _star;
+        }
+        var p = new Paint(256, 256);
+        p.Glow(128, 128, 126, new Color(1f, 0.55f, 0.75f, 0.6f));
+        p.Polygon(128, 128, 104, 5, _gold, 0, 46);
+        p.PolygonOutline(128, 128, 104, 5, 6, new Color(1f, 0.95f, 0.8f), 0, 46);
+        p.Circle(128, 128, 20, new Color(1f, 1f, 1f, 0.9f));
+        _star = p.ToSprite("showcase-star");
+        return _star;
+    }
+
+    private static Sprite DotSprite()
+    {
+        if (_dot != null)
+        {
+            return _dot;
+        }
+        var p = new Paint(64, 64);
+        p.Glow(32, 32, 31, Color.White, 1.5f);
+        p.Circle(32, 32, 14, Color.White);
+        _dot = p.ToSprite("showcase-dot");
+        return _dot;
+    }
+
+    private static Sprite RingSprite()
+    {
+        if (_ring != null)
+        {
+            return _ring;
+        }
+        var p = new Paint(220, 220);
+        p.Ring(110, 110, 92, 26, Color.White);
+        _ring = p.ToSprite("showcase-ring");
+        return _ring;
+    }
+
+    private static Sprite GlowSprite()
+    {
+        if (_glow != null)
+        {
+            return _glow;
+        }
+        var p = new Paint(256, 256);
+        p.Glow(128, 128, 127, Color.White, 2.2f);
+        _glow = p.ToSprite("showcase-glow");
+        return _glow;
+    }
+
+    /// <summary>Moves its object on a figure of eight and fires the particle burst every second.</summary>
+    private sealed class Orbit : Component
+    {
+        private float _sinceBurst = 1f;
+
+        public Vector2 Centre;
+        public ParticleBurst? Burst;
+
+        protected internal override void Update()
+        {
+            float t = (float)Time.SceneTime * 1.3f;
+            GameObject.LocalPosition = new Vector3(Centre.X + (MathF.Sin(t) * 5.5f), Centre.Y + (MathF.Sin(2 * t) * 3.2f), 0);
+            _sinceBurst += Time.DeltaTime;
+            if (_sinceBurst >= 1f && Burst != null)
+            {
+                _sinceBurst = 0;
+                Burst.Play();
+            }
+        }
+    }
+
+    /// <summary>Rolls a sine wave along the bottom of the play field.</summary>
+    private sealed class WaveMotion : Component
+    {
+        public LineRenderer? Line;
+
+        protected internal override void Update()
+        {
+            if (Line == null)
+            {
+                return;
+            }
+            float t = (float)Time.SceneTime;
+            int n = Line.Points.Length;
+            for (int i = 0; i < n; i++)
+            {
+                float x = -15f + (30f * i / (n - 1));
+                Line.Points[i] = new Vector2(x, -3.4f + (MathF.Sin((x * 0.45f) + (t * 2.2f)) * 0.9f));
+            }
+        }
+    }
+}
