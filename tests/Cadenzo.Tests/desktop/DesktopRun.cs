@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Cadenzo.Tests.Desktop;
+
+/// <summary>Runs the built desktop executable (under a virtual display when asked) and collects what it printed.</summary>
+internal static class DesktopRun
+{
+    public static readonly string XvfbRun = FindOnPath("xvfb-run");
+
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Cadenzo.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("no Cadenzo.sln above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The desktop program built in the same configuration as the tests (bin/Debug or bin/Release).</summary>
+    public static string DesktopDll()
+    {
+        string config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        string dll = Path.Combine(RepoRoot(), "src", "Cadenzo.Desktop", "bin", config, "net10.0", "Cadenzo.Desktop.dll");
+        Assert.True(File.Exists(dll), "the desktop program is not built at " + dll);
+        return dll;
+    }
+
+    public static (int ExitCode, string StdOut, string StdErr) Run(bool onVirtualDisplay, params string[] args)
+    {
+        var psi = onVirtualDisplay
+            ? new ProcessStartInfo(XvfbRun, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopDll(), .. args])
+            : new ProcessStartInfo("dotnet", [DesktopDll(), .. args]);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop program did not exit within 90 s");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, name)))
+            {
+                return Path.Combine(dir, name);
+            }
+        }
+        return "";
+    }
+}
