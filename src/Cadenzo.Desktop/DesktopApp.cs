@@ -115,8 +115,16 @@ public sealed class DesktopApp
         int height = Raylib.GetScreenHeight();
         bool hadFocus = false;
         bool screenshotTaken = false;
+        // Allocation is counted after a settling second (first uploads, shader compiles, JIT).
+        long settledBytes = -1;
+        int settledFrame = 0;
         while (!Raylib.WindowShouldClose())
         {
+            if (settledBytes < 0 && clock.Elapsed.TotalSeconds >= 1.0)
+            {
+                settledBytes = GC.GetAllocatedBytesForCurrentThread();
+                settledFrame = renderer.FrameCount;
+            }
             double now = clock.Elapsed.TotalSeconds;
             float dt = Math.Clamp((float)(now - previous), 0f, MaxFrameSeconds);
             previous = now;
@@ -153,7 +161,11 @@ public sealed class DesktopApp
             }
         }
         double seconds = clock.Elapsed.TotalSeconds;
-        Log.Info("ran " + renderer.FrameCount + " frames in " + seconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s (" + (renderer.FrameCount / Math.Max(0.001, seconds)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " fps)");
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string allocation = settledBytes >= 0 && renderer.FrameCount > settledFrame
+            ? "; " + ((GC.GetAllocatedBytesForCurrentThread() - settledBytes) / (double)(renderer.FrameCount - settledFrame)).ToString("0", inv) + " bytes allocated per frame after the first second"
+            : "";
+        Log.Info("ran " + renderer.FrameCount + " frames in " + seconds.ToString("0.00", inv) + " s (" + (renderer.FrameCount / Math.Max(0.001, seconds)).ToString("0.0", inv) + " fps)" + allocation);
         if (_options.ScreenshotPath.Length > 0 && !screenshotTaken)
         {
             Log.Error("no screenshot was written to " + _options.ScreenshotPath);
