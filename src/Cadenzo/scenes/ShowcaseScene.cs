@@ -14,10 +14,37 @@ public static class ShowcaseScene
     private static readonly Color _gold = new(1f, 0.80f, 0.36f);
     private static readonly Color _panel = new(0.13f, 0.11f, 0.25f, 0.92f);
 
+    /// <summary>Darkens the world picture towards its corners, optionally tinted.</summary>
+    private const string VignetteSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float strength;
+        uniform vec4 tint;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec2 d = fragTexCoord - vec2(0.5);
+            float v = clamp(1.0 - (strength * dot(d, d) * 2.0), 0.0, 1.0);
+        #ifdef TINTED
+            c.rgb *= tint.rgb;
+        #endif
+            finalColor = vec4(c.rgb * v, c.a);
+        }
+        """;
+
     public static void Build(Scene scene)
     {
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.Background = new Color(0.05f, 0.04f, 0.12f);
+        var vignette = new Material("Vignette", VignetteSource);
+        vignette.SetFloat("strength", 1.1f);
+        vignette.SetVector("tint", new Vector4(1f, 0.96f, 1.06f, 1f));
+        vignette.EnableKeyword("TINTED");
+        cam.PostProcess = vignette;
         BuildWorld();
         BuildCanvas();
     }
@@ -96,11 +123,25 @@ public static class ShowcaseScene
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0f;
         ring.TweenFill(1f, 2.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-        Ui.Text(ringBack.GameObject, "RingLabel", "fill", 34, _ink, Ui.Center, Vector2.Zero, new Vector2(200, 60));
 
-        var badge = Ui.Image(root, "Badge", Ui.RoundedSprite(300, 84, 42), new Color(1, 1, 1, 0.08f), Ui.BottomLeft, new Vector2(210, 120), new Vector2(300, 84));
-        var hint = Ui.Text(badge.GameObject, "Hint", "Z / X tap keys", 30, _muted, Ui.Center, Vector2.Zero, new Vector2(280, 60));
-        hint.Outline = true;
+        var percent = Ui.Text(ringBack.GameObject, "RingLabel", "0%", 40, _ink, Ui.Center, Vector2.Zero, new Vector2(200, 60));
+        percent.Bold = true;
+        ringBack.GameObject.AddComponent<PercentLabel>().Bind(ring, percent);
+
+        // A strip that clips a scrolling line of text.
+        var strip = Ui.Image(root, "Ticker", Ui.RoundedSprite(420, 84, 42), new Color(1, 1, 1, 0.08f), Ui.BottomLeft, new Vector2(250, 120), new Vector2(420, 84));
+        var window = Ui.Rect(strip.GameObject, "Window", Ui.Center, Vector2.Zero, new Vector2(360, 84));
+        window.AddComponent<RectMask>();
+        var ticker = Ui.Text(window, "Line", "Z / X tap at the pointer  \u2022  \u266B caf\u00E9 na\u00EFve \u00FCber se\u00F1or \u0141\u00F3d\u017A  \u2022", 30, _muted, Ui.Left, new Vector2(560, 0), new Vector2(1100, 60), TextAnchor.MiddleLeft);
+        ticker.Outline = true;
+        ticker.GameObject.TweenLocalPosition(new Vector3(-560, 0, 0), 9f).SetEase(Ease.Linear).SetLoops(-1);
+
+        // A tilted sticker: rotated text over a rotated badge.
+        var sticker = Ui.Image(root, "Sticker", Ui.RoundedSprite(170, 64, 32), _gold, Ui.Top, new Vector2(400, -95), new Vector2(170, 64));
+        sticker.GameObject.LocalRotation = -12f;
+        var stickerText = Ui.Text(sticker.GameObject, "Text", "NEW \u2605", 34, new Color(0.25f, 0.12f, 0.05f), Ui.Center, Vector2.Zero, new Vector2(170, 64));
+        stickerText.Bold = true;
+        sticker.GameObject.TweenScale(new Vector3(1.08f, 1.08f, 1), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
     private static Sprite? _star;
@@ -177,6 +218,38 @@ public static class ShowcaseScene
             {
                 _sinceBurst = 0;
                 Burst.Play();
+            }
+        }
+    }
+
+    /// <summary>Shows a fill amount as a whole percentage from a table of ready-made strings.</summary>
+    private sealed class PercentLabel : Component
+    {
+        private static readonly string[] _texts = MakeTexts();
+        private Image? _image;
+        private Text? _text;
+
+        public void Bind(Image image, Text text)
+        {
+            _image = image;
+            _text = text;
+        }
+
+        private static string[] MakeTexts()
+        {
+            var t = new string[101];
+            for (int i = 0; i <= 100; i++)
+            {
+                t[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+            }
+            return t;
+        }
+
+        protected internal override void Update()
+        {
+            if (_image != null && _text != null)
+            {
+                _text.Value = _texts[Math.Clamp((int)MathF.Round(_image.FillAmount * 100), 0, 100)];
             }
         }
     }
