@@ -1,12 +1,18 @@
-using RlColor = Raylib_cs.Color;
+using Raylib_cs;
 using EngineColor = Cadenzo.Platform.Color;
+using RlColor = Raylib_cs.Color;
 
 namespace Cadenzo.Desktop;
 
-/// <summary>Thick polylines: mitred joints, round joints and caps where the colour is opaque.</summary>
+/// <summary>
+/// Thick polylines: mitred joints, round joints and caps where the colour is opaque. Edges carry a
+/// one-pixel feather that fades to transparent, so lines are smooth without multisampling (which
+/// software GL and render textures do not give).
+/// </summary>
 internal sealed partial class RaylibRenderer
 {
     private const float MiterLimit = 3f;
+    private const float Feather = 0.6f;
 
     private void DrawPolyline(ReadOnlySpan<Vector2> pts, float width, EngineColor engineColor)
     {
@@ -16,12 +22,21 @@ internal sealed partial class RaylibRenderer
         {
             return;
         }
+        // Thin lines keep their weight by fading out rather than shrinking below a pixel.
+        if (half < Feather)
+        {
+            color.A = (byte)(color.A * Math.Max(0.15f, half / Feather));
+            half = Feather;
+        }
+        var clear = new RlColor(color.R, color.G, color.B, (byte)0);
+        float inner = half - Feather;
+        float outer = half + Feather;
         // Translucent lines skip the round parts: overlapping discs would show as darker beads.
         bool round = color.A == 255;
 
         var prevNormal = Vector2.Zero;
-        var prevLeft = Vector2.Zero;
-        var prevRight = Vector2.Zero;
+        var prevP = Vector2.Zero;
+        var prevDir = Vector2.Zero;
         bool havePrev = false;
         int last = pts.Length - 1;
         for (int i = 0; i <= last; i++)
@@ -43,38 +58,50 @@ internal sealed partial class RaylibRenderer
             }
             var miter = nIn + nOut;
             float len = miter.Length();
-            Vector2 offset;
+            Vector2 dir;
             if (len < 1e-3f)
             {
-                offset = nIn * half;
+                dir = nIn;
             }
             else
             {
                 miter /= len;
                 float d = Vector2.Dot(miter, nOut);
-                float scale = d > 1e-3f ? Math.Min(half / d, half * MiterLimit) : half;
-                offset = miter * scale;
+                dir = miter * (d > 1e-3f ? Math.Min(1f / d, MiterLimit) : 1f);
             }
-            var left = p + offset;
-            var right = p - offset;
             if (havePrev)
             {
-                SolidQuad(prevLeft, prevRight, right, left, color);
+                Band(prevP, prevDir, p, dir, inner, outer, color, clear);
             }
             if (round && i > 0 && i < last)
             {
-                Disc(p, half, color);
+                Disc(p, half, color, clear);
             }
-            prevLeft = left;
-            prevRight = right;
+            prevP = p;
+            prevDir = dir;
             prevNormal = nOut;
             havePrev = true;
         }
         if (round)
         {
-            Disc(pts[0], half, color);
-            Disc(pts[last], half, color);
+            Disc(pts[0], half, color, clear);
+            Disc(pts[last], half, color, clear);
         }
+    }
+
+    /// <summary>One segment: the solid core and a feathered strip on each side.</summary>
+    private void Band(Vector2 a, Vector2 da, Vector2 b, Vector2 db, float inner, float outer, RlColor color, RlColor clear)
+    {
+        var aIn = da * inner;
+        var bIn = db * inner;
+        var aOut = da * outer;
+        var bOut = db * outer;
+        if (inner > 0)
+        {
+            SolidQuad(a + aIn, a - aIn, b - bIn, b + bIn, color);
+        }
+        GradientQuad(a + aIn, color, a + aOut, clear, b + bOut, clear, b + bIn, color);
+        GradientQuad(a - aIn, color, a - aOut, clear, b - bOut, clear, b - bIn, color);
     }
 
     private static Vector2 Normal(Vector2 a, Vector2 b)
@@ -84,17 +111,39 @@ internal sealed partial class RaylibRenderer
         return len < 1e-4f ? Vector2.Zero : new Vector2(-d.Y / len, d.X / len);
     }
 
-    private void Disc(Vector2 c, float r, RlColor color)
+    private void Disc(Vector2 c, float r, RlColor color, RlColor clear)
     {
-        int segments = Math.Clamp((int)(r * 0.75f) + 8, 8, 48);
+        int segments = Math.Clamp((int)(r * 0.75f) + 10, 10, 48);
         float step = MathF.Tau / segments;
-        var prev = c + new Vector2(r, 0);
+        float inner = Math.Max(0, r - Feather);
+        float outer = r + Feather;
+        var dirPrev = new Vector2(1, 0);
         for (int s = 1; s <= segments; s++)
         {
             float a = s * step;
-            var next = c + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
-            SolidTriangle(c, prev, next, color);
-            prev = next;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            if (inner > 0)
+            {
+                SolidTriangle(c, c + (dirPrev * inner), c + (dir * inner), color);
+            }
+            GradientQuad(c + (dirPrev * inner), color, c + (dirPrev * outer), clear, c + (dir * outer), clear, c + (dir * inner), color);
+            dirPrev = dir;
         }
+    }
+
+    private void GradientQuad(Vector2 p0, RlColor c0, Vector2 p1, RlColor c1, Vector2 p2, RlColor c2, Vector2 p3, RlColor c3)
+    {
+        Rlgl.SetTexture(_whiteTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+        Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+        Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.Color4ub(c2.R, c2.G, c2.B, c2.A);
+        Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.Color4ub(c3.R, c3.G, c3.B, c3.A);
+        Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.End();
     }
 }

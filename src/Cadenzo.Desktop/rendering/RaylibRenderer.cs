@@ -77,10 +77,13 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             Raylib.EndTextureMode();
             Raylib.BeginShaderMode(effect.Shader);
             _shaders.Bind(effect, list.PostProcess!);
+            // A copy, not a blend: translucent drawing left the target's alpha below one in places.
+            Rlgl.DisableColorBlend();
             var tex = _worldTarget.Texture;
             // Render textures come out upside down: a negative source height flips them back.
             Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, RlColor.White);
             Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
         }
         else
         {
@@ -324,6 +327,15 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         var image = Raylib.LoadImageFromScreen();
         try
         {
+            // The window is opaque whatever blending left in the framebuffer's alpha.
+            if (image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Data != null)
+            {
+                byte* px = (byte*)image.Data;
+                for (int i = 3; i < image.Width * image.Height * 4; i += 4)
+                {
+                    px[i] = 255;
+                }
+            }
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir))
             {
