@@ -245,7 +245,8 @@ public static class ShowcaseScene
             return t;
         }
 
-        protected internal override void Update()
+        // After the tweens, so the label shows this frame's fill.
+        protected internal override void LateUpdate()
         {
             if (_image != null && _text != null)
             {
