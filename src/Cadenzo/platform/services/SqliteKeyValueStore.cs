@@ -71,8 +71,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// </summary>
     public void Flush()
     {
-        if (_pending.Count == 0 || _connection == null)
+        if (_pending.Count == 0)
         {
+            return;
+        }
+        if (_connection == null)
+        {
+            Log.Error("key-value store " + FilePath + " is closed; " + _pending.Count + " writes cannot be saved");
             return;
         }
         try
@@ -118,6 +123,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         _pending.Clear();
         Close();
     }
+
+    /// <summary>Whether the file is open (false after Dispose).</summary>
+    public bool IsOpen => _connection != null;
 
     private void Set(string key, StoredValue value)
     {
