@@ -14,7 +14,7 @@ public class ChartValidatorTests
 
     /// <summary>A chart using every rule correctly: checkpoint chain, pair, hold, drag, lyric, figure, big lyric.</summary>
     private static readonly string _good = Chart(
-        Note(1, 44, 0, end: 8000),
+        Note(1, 44, 1000, end: 8000),
         Note(2, 5, 2000, x: 100, y: 100),
         Note(3, 0, 3000, begin: 2, x: 150, y: 150, lyric: "la"),
         Note(4, 2, 3500, begin: 3, x: 250, y: 150, lyric: "laa"),

@@ -41,7 +41,7 @@ public static class PosterPainter
     private static void Sunset(Canvas c, SongSpec s, Rng rng, Rgb dark)
     {
         c.Gradient(s.ColorA, s.ColorB, 0);
-        float cx = 128, cy = 110;
+        float cx = 128 + (float)(rng.NextDouble() - 0.5) * 90, cy = 88 + (float)rng.NextDouble() * 20;
         for (int i = 0; i < 5; i++)
         {
             c.Ring(cx, cy, 70 + i * 16, 2.5f, s.ColorC, 0.25f - i * 0.04f);
@@ -52,7 +52,7 @@ public static class PosterPainter
         for (int i = 0; i < 5; i++)
         {
             float y = cy + 8 + i * 10;
-            c.Rect(cx - 60, y, cx + 60, y + 2 + i * 0.8f, MixRgb(s.ColorA, s.ColorB, (y - 40) / 256f), 1f);
+            c.Rect(cx - 60, y, cx + 60, y + 2 + i * 0.8f, MixRgb(s.ColorA, s.ColorB, y / 256f), 1f);
         }
         var hills = new List<Vector2> { new(0, 256), new(0, 170) };
         for (int x = 0; x <= 256; x += 16)
@@ -91,8 +91,9 @@ public static class PosterPainter
             var col = layer % 2 == 0 ? s.ColorA : s.ColorC;
             c.Polygon(pts, col, 0.35f + layer * 0.12f);
         }
-        c.Circle(190, 64, 26, s.ColorC, 0.9f);
-        c.Ring(190, 64, 34, 2f, s.ColorA, 0.7f);
+        float mx = 50 + (float)rng.NextDouble() * 156, my = 44 + (float)rng.NextDouble() * 30;
+        c.Circle(mx, my, 26, s.ColorC, 0.9f);
+        c.Ring(mx, my, 34, 2f, s.ColorA, 0.7f);
     }
 
     private static void Bokeh(Canvas c, SongSpec s, Rng rng, Rgb dark)
@@ -143,10 +144,10 @@ public static class PosterPainter
     /// <summary>Title in the lower part, wrapped to at most three lines, with the artist underneath.</summary>
     private static void Lettering(Canvas c, SongSpec s)
     {
-        var lines = Wrap(s.Title.ToUpperInvariant(), 5f, 236f, out float pixel);
-        float lineHeight = (BitmapFont.Height + 3) * pixel;
-        float top = 232 - 14 - lines.Count * lineHeight;
-        c.Rect(0, top - 8, 256, 256, new Rgb(0, 0, 0), 0.35f);
+        var lines = Wrap(s.Title.ToUpperInvariant(), 4f, 236f, out float pixel);
+        float lineHeight = (BitmapFont.Height + 2.5f) * pixel;
+        float top = 230 - 8 - lines.Count * lineHeight;
+        c.Rect(0, top - 7, 256, 256, new Rgb(0, 0, 0), 0.3f);
         for (int i = 0; i < lines.Count; i++)
         {
             float y = top + i * lineHeight;

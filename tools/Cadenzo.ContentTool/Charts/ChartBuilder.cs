@@ -13,6 +13,9 @@ public static class ChartBuilder
     /// <summary>No playable note before this, so the player has time to settle.</summary>
     public const double FirstNoteMs = 2500.0;
 
+    /// <summary>Earliest time of a figure.</summary>
+    public const double FirstFigureMs = 1000.0;
+
     /// <summary>A hold is scored after 0.7 s of holding; leave room after it before the next note.</summary>
     private const double HoldClearMs = 850.0;
 
@@ -325,7 +328,8 @@ public static class ChartBuilder
         int k = (score.Spec.Id - 1) % _figures.Length;
         foreach (var sec in score.Sections)
         {
-            double start = score.BeatToMs(sec.StartBeat);
+            // An entry already behind the clock when play begins is dropped, so nothing sits at 0 ms.
+            double start = Math.Max(FirstFigureMs, score.BeatToMs(sec.StartBeat));
             double end = score.BeatToMs(sec.StartBeat + Math.Min(sec.Bars, 4) * 4.0);
             list.Add(new Entry { Kind = _figures[k % _figures.Length], Ms = start, EndMs = end });
             k++;

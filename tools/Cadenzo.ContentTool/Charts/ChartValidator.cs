@@ -116,6 +116,10 @@ public static class ChartValidator
             {
                 problems.Add(new ChartProblem(ProblemLevel.Error, n.Id, "BMPEnd " + F(n.BMPEnd) + " must be after BMPNote " + F(n.BMPNote)));
             }
+            if (n.TypeNote != TypeNote.CHECK_POINT && n.BMPNote < 500)
+            {
+                problems.Add(new ChartProblem(ProblemLevel.Warning, n.Id, "BMPNote below 500 ms; the clock may already be past it when play begins, and it is dropped"));
+            }
             CheckBeginNote(n, i, byId, problems);
             if (IsPlayable(n.TypeNote) && firstPlayable == null)
             {
