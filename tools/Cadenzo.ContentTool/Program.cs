@@ -42,7 +42,7 @@ public static class Program
                     return 2;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Text.Json.JsonException)
         {
             error.WriteLine("error: " + e.Message);
             return 1;
