@@ -61,6 +61,7 @@ public class ChartValidatorTests
     {
         { "overlapping notes", Chart(Note(1, 0, 3000), Note(2, 0, 3500, x: 300)), 2, "on screen at the same time" },
         { "pair without partner", Chart(Note(1, 1, 3000), Note(2, 0, 3500, x: 400)), 1, "without an equal-time partner" },
+        { "pair split by a lyric", Chart(Note(1, 1, 3000, x: 100), Note(2, 4, 3000, x: 250, lyric: "la"), Note(3, 1, 3000, x: 400)), 3, "without an equal-time partner" },
         { "chain gap longer than the release lead", Chart(Note(1, 0, 3000), Note(2, 0, 5500, begin: 1, x: 400)), 2, "more than 2000 ms earlier" },
     };
 

@@ -187,10 +187,13 @@ public static class ChartValidator
         }
     }
 
-    /// <summary>A pair note draws its connector only with an equal-time pair note released just before it.</summary>
+    /// <summary>
+    /// A pair note draws its connector only with an equal-time pair note released just before it.
+    /// Lyric-only syllables count as released notes and so break a pair; checkpoints and figures do not.
+    /// </summary>
     private static void CheckPairs(List<Note> notes, List<ChartProblem> problems)
     {
-        var released = notes.Where(n => n != null && (int)n.TypeNote < 4).ToList();
+        var released = notes.Where(n => n != null && (int)n.TypeNote <= (int)TypeNote.ONLY_LYRICS).ToList();
         for (int i = 0; i < released.Count; i++)
         {
             var n = released[i];
