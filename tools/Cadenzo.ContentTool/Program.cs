@@ -157,7 +157,7 @@ public static class Program
                 Array.Copy(img.Data, y * img.Width * 4, rgba, ((oy + y) * w + ox) * 4, Math.Min(size, img.Width) * 4);
             }
         }
-        File.WriteAllBytes(args[0], Canvas.EncodePng(rgba, w, h));
+        File.WriteAllBytes(args[0], Art.Canvas.EncodePng(rgba, w, h));
         output.WriteLine("wrote " + args[0] + " (" + w + " x " + h + ")");
         return 0;
     }
