@@ -35,7 +35,13 @@ internal sealed class RaylibSoundPool : ISoundPool
         {
             return 0;
         }
-        string full = Path.IsPathRooted(assetPath) ? assetPath : Path.Combine(_assetsPath, assetPath);
+        string root = Path.GetFullPath(_assetsPath);
+        string full = Path.GetFullPath(Path.Combine(root, assetPath));
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            Log.Warn("sound pool: " + assetPath + " is outside the assets folder");
+            return 0;
+        }
         if (!File.Exists(full))
         {
             Log.Warn("sound pool: no sound at " + full);

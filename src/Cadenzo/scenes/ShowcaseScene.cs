@@ -109,9 +109,11 @@ public static class ShowcaseScene
         var panel = Ui.Image(root, "Panel", Ui.RoundedSprite(720, 250, 36), _panel, Ui.Bottom, new Vector2(0, 190), new Vector2(720, 250));
         var label = Ui.Text(panel.GameObject, "Label", "Press the button \u2605", 38, _ink, Ui.Top, new Vector2(0, -52), new Vector2(660, 60));
         var button = Ui.Button(panel.GameObject, "Button", "Tap me", Ui.Bottom, new Vector2(0, 82), new Vector2(360, 96), _accent, 44);
+        var sound = button.GameObject.AddComponent<ClickSound>();
         int clicks = 0;
         button.OnClick.AddListener(() =>
         {
+            sound.Play();
             clicks++;
             label.Value = clicks == 1 ? "Clicked once \u2713" : "Clicked " + clicks + " times \u2713";
             label.GameObject.LocalScale = new Vector3(1.15f, 1.15f, 1);
@@ -219,6 +221,35 @@ public static class ShowcaseScene
                 _sinceBurst = 0;
                 Burst.Play();
             }
+        }
+    }
+
+    /// <summary>A hit sound from the packaged assets, played through a sound pool so quick clicks overlap.</summary>
+    private sealed class ClickSound : Component
+    {
+        public const string AssetPath = "Audio/Clap.wav";
+
+        private ISoundPool? _pool;
+        private int _handle;
+
+        protected override void Start()
+        {
+            _pool = GameServices.Current.Audio?.CreateSoundPool(4);
+            _handle = _pool?.Load(AssetPath) ?? 0;
+        }
+
+        public void Play()
+        {
+            if (_handle != 0)
+            {
+                _pool!.Play(_handle, 0.8f, -1f, 1, 0, 1f);
+            }
+        }
+
+        protected override void OnDestroy()
+        {
+            _pool?.Release();
+            _pool = null;
         }
     }
 

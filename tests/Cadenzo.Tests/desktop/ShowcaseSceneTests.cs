@@ -29,6 +29,8 @@ public sealed class ShowcaseSceneTests : IDisposable
 
         _game.Click(button);
         Assert.Equal("Clicked once \u2713", label.Value);
+        var play = Assert.Single(Assert.Single(_game.Audio.SoundPools).Plays);
+        Assert.Equal("Audio/Clap.wav", play.AssetPath);
         _game.Click(button);
         Assert.Equal("Clicked 2 times \u2713", label.Value);
 
