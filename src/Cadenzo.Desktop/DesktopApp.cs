@@ -93,6 +93,12 @@ public sealed class DesktopApp
                 exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(settings), refresh);
             }
         }
+        catch (Exception e)
+        {
+            // The store is still flushed and the window closed below.
+            Log.Error("the game stopped on an unexpected error: " + e);
+            exitCode = 1;
+        }
         finally
         {
             host?.Dispose();

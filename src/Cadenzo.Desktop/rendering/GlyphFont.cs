@@ -14,6 +14,9 @@ internal sealed unsafe class GlyphFont : IDisposable
     private readonly short[] _index = new short[65536];
     private readonly bool _owned;
     private readonly int _fallbackGlyph;
+
+    // The built-in pixel font has no advances: its glyphs sit one pixel apart at its own size.
+    private readonly float _gap;
     private Font _font;
 
     private GlyphFont(Font font, bool owned)
@@ -31,6 +34,7 @@ internal sealed unsafe class GlyphFont : IDisposable
         }
         _fallbackGlyph = _index['?'] >= 0 ? _index['?'] : 0;
         Size = font.BaseSize;
+        _gap = owned ? 0 : 1;
     }
 
     /// <summary>Pixel height of one line at scale 1.</summary>
@@ -139,7 +143,7 @@ internal sealed unsafe class GlyphFont : IDisposable
     public float Advance(int glyph)
     {
         var g = _font.Glyphs[glyph];
-        return g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[glyph].Width;
+        return g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[glyph].Width + _gap;
     }
 
     /// <summary>The glyph's quad relative to the pen (top of the line), at scale 1, and its atlas rectangle.</summary>
