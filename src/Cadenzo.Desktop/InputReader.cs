@@ -10,6 +10,9 @@ internal sealed class InputReader
     private readonly KeyboardKey _tap1;
     private readonly KeyboardKey _tap2;
 
+    // Keys pressed and released again between two polls; each counts as held for one frame.
+    private readonly bool[] _tapped = new bool[512];
+
     public InputReader(GameSettings settings)
     {
         _tap1 = TapKey(settings.TapKey1, KeyboardKey.Z);
@@ -38,12 +41,19 @@ internal sealed class InputReader
         bool touching = Raylib.GetTouchPointCount() > 0;
         input.PointerPosition = touching ? Raylib.GetTouchPosition(0) : mouse;
         input.PointerHeld[0] = Raylib.IsMouseButtonDown(MouseButton.Left) || touching;
-        input.PointerHeld[1] = Raylib.IsKeyDown(_tap1);
-        input.PointerHeld[2] = Raylib.IsKeyDown(_tap2);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k > 0 && k < _tapped.Length && !Raylib.IsKeyDown((KeyboardKey)k))
+            {
+                _tapped[k] = true;
+            }
+        }
+        input.PointerHeld[1] = Held(_tap1);
+        input.PointerHeld[2] = Held(_tap2);
         for (int i = 0; i < _keys.Length; i++)
         {
             var (key, rl) = _keys[i];
-            if (Raylib.IsKeyDown(rl))
+            if (Held(rl))
             {
                 input.KeysHeld.Add(key);
             }
@@ -52,6 +62,7 @@ internal sealed class InputReader
                 input.KeysHeld.Remove(key);
             }
         }
+        Array.Clear(_tapped);
         input.Wheel += Raylib.GetMouseWheelMove();
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
         {
@@ -67,6 +78,8 @@ internal sealed class InputReader
             }
         }
     }
+
+    private bool Held(KeyboardKey k) => Raylib.IsKeyDown(k) || ((int)k < _tapped.Length && _tapped[(int)k]);
 
     private static (Key, KeyboardKey)[] BuildKeyTable()
     {
