@@ -198,7 +198,13 @@ public class LobbyCtrl : Component
             PlayPreview(song, token, fromCache.Clip);
             yield break;
         }
-        var request = Services.Web.Get(LobbyFiles.ResolveUrl(song.Mp3Short), WebResultKind.AudioClip);
+        string url = LobbyFiles.ResolveUrl(song.Mp3Short);
+        if (url.Length == 0)
+        {
+            Log.Warn("preview of " + song.SongName + " has no address");
+            yield break;
+        }
+        var request = Services.Web.Get(url, WebResultKind.AudioClip);
         yield return request;
         if (request.IsNetworkError || request.IsHttpError)
         {

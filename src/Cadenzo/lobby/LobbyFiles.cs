@@ -10,52 +10,18 @@ public static class LobbyFiles
     public const string NetworkErrorText = "Network Error.Please Check Your Internet Connection !";
 
     /// <summary>
-    /// The address a song asset is fetched from: absolute addresses as they are, relative ones joined
-    /// to the configured content base address (or the bundled content folder). An address that climbs
-    /// out of its base with ".." gives "", which the loader reports as a failed request.
+    /// The address a song asset is fetched from: its server address resolved against the configured
+    /// content base address, or the bundled content folder when none is configured.
     /// </summary>
     public static string ResolveUrl(DataLink link)
     {
-        string address = link.SeverUrl?.Trim() ?? "";
-        if (address.Length == 0 || IsAbsolute(address))
-        {
-            return address;
-        }
-        string relative = address.TrimStart('/');
-        foreach (string segment in relative.Split('/', '\\'))
-        {
-            if (segment == "..")
-            {
-                Log.Warn("content address " + address + " leaves the content folder; ignored");
-                return "";
-            }
-        }
         string baseUrl = Services.Settings?.ContentBaseUrl ?? "";
-        if (baseUrl.Length == 0)
+        if (baseUrl.Length == 0 && Services.Paths is AppPaths paths)
         {
-            baseUrl = BundledContentBase();
+            baseUrl = paths.DefaultContentBaseUrl;
         }
-        return baseUrl.Length == 0 ? relative : baseUrl.TrimEnd('/') + "/" + relative;
+        return ContentUrl.Resolve(baseUrl, link.SeverUrl);
     }
-
-    /// <summary>The bundled content folder beside the executable as a file address, or "" when there is none.</summary>
-    private static string BundledContentBase()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate))
-            {
-                return "file://" + candidate.Replace('\\', '/');
-            }
-        }
-        return "";
-    }
-
-    private static bool IsAbsolute(string url) =>
-        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
-        || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
-        || url.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The cache file of an asset, or null when the name would leave its folder.</summary>
     public static string? CachePath(string folder, string localName)
@@ -130,7 +96,13 @@ public static class LobbyFiles
             }
             Log.Warn("cover " + path + " is not an image; fetching it again");
         }
-        var request = Services.Web.Get(ResolveUrl(poster), WebResultKind.Texture);
+        string url = ResolveUrl(poster);
+        if (url.Length == 0)
+        {
+            Log.Warn("cover \"" + poster.LocalUrl + "\" has no address; the placeholder stays");
+            yield break;
+        }
+        var request = Services.Web.Get(url, WebResultKind.Texture);
         yield return request;
         if (request.IsNetworkError || request.IsHttpError)
         {
