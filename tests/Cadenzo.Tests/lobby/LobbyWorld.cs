@@ -96,7 +96,7 @@ public sealed class LobbyWorld : IDisposable
 
     public LobbyCtrl List => Game.Get<LobbyCtrl>()!;
 
-    public SongDetailPanel Detail => Game.Get<SongDetailPanel>()!;
+    public SongDetailPanel Detail => List._songDetail!;
 
     public static string Date(DateTime d) => d.ToString(StringDefine.DATE_FORMAT, CultureInfo.InvariantCulture);
 
@@ -133,6 +133,29 @@ public sealed class LobbyWorld : IDisposable
             t.Pixels[i] = 200;
         }
         return t.EncodePng();
+    }
+
+    /// <summary>Steps frames while waiting in wall-clock time, for answers that come from other threads.</summary>
+    public bool StepUntilReal(Func<bool> condition, int timeoutMs = 5000)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.ElapsedMilliseconds > timeoutMs)
+            {
+                return false;
+            }
+            Game.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Presses a key for a frame, then lets a frame pass with it released.</summary>
+    public void Press(Key key)
+    {
+        Game.Host.PressKey(key);
+        Game.Step();
     }
 
     public SongItemCtrl Item(int id) => List.Items.First(i => i.MyID() == id);
