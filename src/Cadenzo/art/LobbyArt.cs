@@ -56,10 +56,20 @@ public static class LobbyArt
             p.RoundedRectOutline(2, 2, w - 4, h - 4, (h / 2) - 2, 2f, Color.White.WithAlpha(0.22f));
         });
 
-    /// <summary>Transparent inside a rounded window, card colour outside: rounds the corners of a square cover.</summary>
-    public static Sprite CornerMask(int size, int radius, Color outside) =>
-        Cached($"corner{size}r{radius}{outside}", size, size, p =>
-            p.Shape((x, y) => -Paint.RoundedRectDistance(x, y, 0, 0, size, size, radius), outside));
+    /// <summary>
+    /// Transparent inside a rounded window, card colour outside: rounds the corners of a square cover.
+    /// The colour follows the card's gradient (top to bottom over cardHeight, the window starting at offsetY).
+    /// </summary>
+    public static Sprite CornerMask(int size, int radius, Color top, Color bottom, float offsetY, float cardHeight) =>
+        Cached($"corner{size}r{radius}{top}{bottom}{offsetY}{cardHeight}", size, size, p =>
+            p.Shape((x, y) => -Paint.RoundedRectDistance(x, y, 0, 0, size, size, radius), (_, y) => Color.Lerp(top, bottom, (offsetY + y) / cardHeight)));
+
+    /// <summary>Dims a button that cannot be pressed, so it does not promise what it cannot do.</summary>
+    public static void ShowEnabled(Button button, bool enabled)
+    {
+        var group = button.GameObject.GetComponent<CanvasGroup>() ?? button.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = enabled ? 1f : 0.4f;
+    }
 
     /// <summary>A highlight frame for the keyboard-chosen song.</summary>
     public static Sprite Frame(int w, int h, int radius) =>

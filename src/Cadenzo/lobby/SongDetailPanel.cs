@@ -85,6 +85,7 @@ public class SongDetailPanel : Component
         {
             // The advert button only promises what it can give.
             _btnWatchAds.Interactable = AdsManager.Instance?.IsReady() ?? false;
+            LobbyArt.ShowEnabled(_btnWatchAds, _btnWatchAds.Interactable);
         }
 
         if (song.IsOpen)
@@ -114,6 +115,8 @@ public class SongDetailPanel : Component
             _btnBuy.GameObject.FindDeep("iconNote")?.SetActive(song.TypeOpen == SongTypeOpen.NOTE);
         }
         SetText(_txtLabel, "UNLOCK SONG");
+        // A locked song has no best score to show.
+        SetText(_txtBestScore, "");
         _imgRank?.GameObject.SetActive(false);
         _markNew?.SetActive(true);
     }

@@ -51,7 +51,7 @@ public static partial class LobbyScene
         var go = Ui.Stretch(root, "Settings", active: false);
         var ctrl = go.AddComponent<SettingCtrl>();
         Shell(root, "SETTINGS", SettingCaptions, ctrl, out _);
-        var title = Ui.Text(go, "txtTitle", "SETTING", 64, Color.White, Ui.Top, new Vector2(210, -104), new Vector2(1180, 90));
+        var title = Ui.Text(go, "txtTitle", "SETTING", 64, Color.White, Ui.Top, new Vector2(210, -104), new Vector2(1180, 90), TextAnchor.MiddleLeft);
         title.Bold = true;
         ctrl._txtTitle = title;
 
@@ -111,7 +111,7 @@ public static partial class LobbyScene
         var go = Ui.Stretch(root, "Shop", active: false);
         var ctrl = go.AddComponent<ShopCtrl>();
         Shell(root, "SHOP", new[] { "NOTES", "GEMS" }, ctrl, out _);
-        Ui.Text(go, "Title", "SHOP", 64, Color.White, Ui.Top, new Vector2(210, -104), new Vector2(1180, 90)).Bold = true;
+        Ui.Text(go, "Title", "SHOP", 64, Color.White, Ui.Top, new Vector2(210, -104), new Vector2(1180, 90), TextAnchor.MiddleLeft).Bold = true;
         var notes = SubPanel(go, "NotesTab");
         ctrl._btnWatchRewardNote = Offer(notes, LobbyArt.NoteIcon, "FREE NOTES", "Watch a short advert and get " + ShopCtrl.NotesPerAdvert + " notes.", "+" + ShopCtrl.NotesPerAdvert);
         var gems = SubPanel(go, "GemsTab");

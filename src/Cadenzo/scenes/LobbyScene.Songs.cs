@@ -69,7 +69,7 @@ public static partial class LobbyScene
         raw.Texture = LobbyArt.CoverPlaceholder;
         raw.RaycastTarget = false;
         item._imgThumnail = raw;
-        Ui.Image(cover, "Corners", LobbyArt.CornerMask(CoverSize, 26, LobbyArt.PanelLight), Color.White, Ui.Center, Vector2.Zero, new Vector2(CoverSize, CoverSize)).RaycastTarget = false;
+        Ui.Image(cover, "Corners", LobbyArt.CornerMask(CoverSize, 26, LobbyArt.PanelLight.WithAlpha(0.94f), LobbyArt.Ink.WithAlpha(0.94f), (ItemHeight / 2) - 86 - (CoverSize / 2), ItemHeight), Color.White, Ui.Center, Vector2.Zero, new Vector2(CoverSize, CoverSize)).RaycastTarget = false;
 
         var markNew = Ui.Image(go, "MarkNew", LobbyArt.NewBadge, Color.White, Ui.Center, new Vector2(-96, 214), new Vector2(120, 52));
         markNew.RaycastTarget = false;
@@ -84,11 +84,11 @@ public static partial class LobbyScene
 
         var price = Ui.Image(go, "PriceGroup", LobbyArt.PillDefault(220, 64), Color.White, Ui.Center, new Vector2(0, -212), new Vector2(220, 64));
         price.RaycastTarget = false;
-        var iconNote = Ui.Image(price.GameObject, "iconNote", LobbyArt.NoteIcon, Color.White, Ui.Center, new Vector2(-60, 0), new Vector2(48, 48));
+        var iconNote = Ui.Image(price.GameObject, "iconNote", LobbyArt.NoteIcon, Color.White, Ui.Center, new Vector2(-50, 0), new Vector2(48, 48));
         iconNote.RaycastTarget = false;
-        var iconRuby = Ui.Image(price.GameObject, "iconRuby", LobbyArt.GemIcon, Color.White, Ui.Center, new Vector2(-60, 0), new Vector2(48, 48));
+        var iconRuby = Ui.Image(price.GameObject, "iconRuby", LobbyArt.GemIcon, Color.White, Ui.Center, new Vector2(-50, 0), new Vector2(48, 48));
         iconRuby.RaycastTarget = false;
-        var txtPrice = Ui.Text(price.GameObject, "txtPrice", "0", 34, LobbyArt.Gold, Ui.Center, new Vector2(24, 0), new Vector2(120, 56), TextAnchor.MiddleLeft);
+        var txtPrice = Ui.Text(price.GameObject, "txtPrice", "0", 34, LobbyArt.Gold, Ui.Center, new Vector2(34, 0), new Vector2(110, 56), TextAnchor.MiddleLeft);
         txtPrice.Bold = true;
         item._iconNote = iconNote.GameObject;
         item._iconRuby = iconRuby.GameObject;
@@ -136,7 +136,7 @@ public static partial class LobbyScene
         raw.Texture = LobbyArt.CoverPlaceholder;
         raw.RaycastTarget = false;
         panel._imgPoster = raw;
-        Ui.Image(poster, "Corners", LobbyArt.CornerMask(440, 34, LobbyArt.PanelLight), Color.White, Ui.Center, Vector2.Zero, new Vector2(440, 440)).RaycastTarget = false;
+        Ui.Image(poster, "Corners", LobbyArt.CornerMask(440, 34, LobbyArt.PanelLight, LobbyArt.Ink, (h / 2f) - 30 - 220, h), Color.White, Ui.Center, Vector2.Zero, new Vector2(440, 440)).RaycastTarget = false;
         var lockSign = Ui.Image(poster, "Lock", LobbyArt.Disc, Ink(0.7f), Ui.Center, Vector2.Zero, new Vector2(170, 170));
         lockSign.RaycastTarget = false;
         Ui.Image(lockSign.GameObject, "Icon", LobbyArt.Lock, Color.White, Ui.Center, new Vector2(0, 4), new Vector2(96, 96)).RaycastTarget = false;

@@ -106,6 +106,7 @@ public static partial class LobbyScene
         p.Ready.SetActive(false);
         p.Next.SetActive(true);
         p.QuitText.Value = "SKIP";
+        p.QuitText.GameObject.Parent!.LocalPosition = new Vector3(-200, -290, 0);
         foreach (var img in new[] { p.NoteA, p.NoteB, p.Ring, p.Finger })
         {
             img.GameObject.LocalScale = Vector3.One;
@@ -236,5 +237,6 @@ public static partial class LobbyScene
         p.Ready.TweenScale(1f, 0.45f).SetEase(Ease.OutBack);
         p.Next.SetActive(false);
         p.QuitText.Value = "LET'S PLAY";
+        p.QuitText.GameObject.Parent!.LocalPosition = new Vector3(0, -290, 0);
     }
 }

@@ -19,10 +19,12 @@ public class ShopCtrl : SettingCtrl
         if (_btnWatchRewardNote != null)
         {
             _btnWatchRewardNote.Interactable = ready;
+            LobbyArt.ShowEnabled(_btnWatchRewardNote, ready);
         }
         if (_btnWatchRewardGem != null)
         {
             _btnWatchRewardGem.Interactable = ready;
+            LobbyArt.ShowEnabled(_btnWatchRewardGem, ready);
         }
     }
 
