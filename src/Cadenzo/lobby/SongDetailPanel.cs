@@ -115,8 +115,8 @@ public class SongDetailPanel : Component
             _btnBuy.GameObject.FindDeep("iconNote")?.SetActive(song.TypeOpen == SongTypeOpen.NOTE);
         }
         SetText(_txtLabel, "UNLOCK SONG");
-        // A locked song has no best score to show.
-        SetText(_txtBestScore, "");
+        // A locked song has no best score: the line tells what unlocking costs instead.
+        SetText(_txtBestScore, song.Price.ToString(CultureInfo.InvariantCulture) + (song.TypeOpen == SongTypeOpen.GEM ? " GEMS" : song.TypeOpen == SongTypeOpen.NOTE ? " NOTES" : ""));
         _imgRank?.GameObject.SetActive(false);
         _markNew?.SetActive(true);
     }

@@ -11,7 +11,7 @@ public static partial class LobbyScene
     private static GameObject Shell(GameObject root, string name, string[] captions, SettingCtrl ctrl, out GameObject strip)
     {
         var panel = ctrl.GameObject;
-        var backdrop = Backdrop(panel, 0.9f);
+        var backdrop = Backdrop(panel, 0.95f);
         backdrop.RaycastTarget = true;
         var stripImg = Ui.Image(panel, "Strip", LobbyArt.Card(380, 1000, 48, LobbyArt.PanelLight, LobbyArt.Panel), Color.White, Ui.Left, new Vector2(StripX, 0), new Vector2(380, 1000));
         strip = stripImg.GameObject;
