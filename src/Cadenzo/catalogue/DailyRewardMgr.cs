@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Cadenzo;
 
 /// <summary>
@@ -8,7 +6,6 @@ namespace Cadenzo;
 /// </summary>
 public class DailyRewardMgr : Component
 {
-    private const string DatePattern = "MM/dd/yyyy HH:mm:ss";
     private const float RingSpeed = 50f;
 
     /// <summary>Gems given by the seventh and last claim of the week.</summary>
@@ -32,16 +29,15 @@ public class DailyRewardMgr : Component
 
     protected override void Start() => InitDaily();
 
-    /// <summary>Whole days from the stored claim date to today; a missing or broken date counts as long ago.</summary>
+    /// <summary>Whole days from the stored claim date to today; a missing or broken date counts as long ago, so the next tile is offered.</summary>
     public static int DaysSinceLastClaim()
     {
         string stored = Services.Store.GetString(StringDefine.KEY_DAY_OPEN_APP);
-        if (!DateTime.TryParseExact(stored, DatePattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out var from))
+        if (!GameDate.TryParse(stored, out _))
         {
             Log.Warn("daily reward: stored date \"" + stored + "\" is not readable; the next tile is offered");
-            return 1;
         }
-        return (Services.Clock.Now.Date - from.Date).Days;
+        return GameDate.DaysSince(stored, Services.Clock.Now);
     }
 
     /// <summary>Notes (or, for the seventh claim, gems) paid by a claim number from 1.</summary>
@@ -135,7 +131,7 @@ public class DailyRewardMgr : Component
 
         int claims = Services.Store.GetInt(StringDefine.KEY_TOTAL_DAY_CLAIM) + 1;
         Services.Store.SetInt(StringDefine.KEY_TOTAL_DAY_CLAIM, claims);
-        Services.Store.SetString(StringDefine.KEY_DAY_OPEN_APP, Services.Clock.Now.Date.ToString(DatePattern, CultureInfo.InvariantCulture));
+        Services.Store.SetString(StringDefine.KEY_DAY_OPEN_APP, GameDate.FormatDay(Services.Clock.Now));
 
         var (amount, isNote) = RewardOfClaim(claims);
         if (amount > 0)

@@ -327,8 +327,7 @@ public partial class UIManager
     /// <summary>Where the share sheet put the picture, when it says; else the file written.</summary>
     private static string SharedPath(string written)
     {
-        var prop = Services.Share.GetType().GetProperty("LastSavedPath");
-        return prop?.GetValue(Services.Share) is string s && s.Length > 0 ? s : written;
+        return Services.Share is FolderShareSheet { LastSavedPath: { Length: > 0 } saved } ? saved : written;
     }
 
     /// <summary>Reads the finished frame and writes it as PNG into the temporary cache; null on failure.</summary>
