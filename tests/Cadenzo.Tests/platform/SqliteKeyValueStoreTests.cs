@@ -131,6 +131,43 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFailedFlushKeepsItsWritesForTheNextFlush()
+    {
+        var lines = new List<string>();
+        Log.Sink = lines.Add;
+        try
+        {
+            using var store = new SqliteKeyValueStore(DbPath, busyTimeoutSeconds: 1);
+            store.SetInt("money_note", 10);
+            store.Flush();
+
+            // Another writer holds the file, as a full disk or a stuck process would stop the commit.
+            using (var blocker = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False"))
+            {
+                blocker.Open();
+                using var begin = blocker.CreateCommand();
+                begin.CommandText = "BEGIN EXCLUSIVE";
+                begin.ExecuteNonQuery();
+
+                store.SetInt("money_note", 20);
+                store.Flush();
+                Assert.Equal(1, store.PendingCount);
+                Assert.Equal(20, store.GetInt("money_note"));
+                Assert.Contains(lines, l => l.StartsWith("error: key-value store flush failed", StringComparison.Ordinal));
+            }
+
+            store.Flush();
+            Assert.Equal(0, store.PendingCount);
+        }
+        finally
+        {
+            Log.Sink = null;
+        }
+        using var reopened = new SqliteKeyValueStore(DbPath);
+        Assert.Equal(20, reopened.GetInt("money_note"));
+    }
+
+    [Fact]
     public void FileRunsInWalMode()
     {
         using (var store = new SqliteKeyValueStore(DbPath))

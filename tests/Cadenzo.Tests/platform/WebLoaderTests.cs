@@ -125,7 +125,7 @@ public sealed class WebLoaderTests : IDisposable
     {
         byte[] body = new byte[4 * 1024 * 1024];
         new Random(7).NextBytes(body);
-        _server.Map("/big.bin", LoopbackRoute.Slow(body, chunkSize: 128 * 1024, chunkDelayMs: 3, sendContentLength: sendLength));
+        _server.Map("/big.bin", LoopbackRoute.Slow(body, chunkSize: 128 * 1024, chunkDelayMs: 5, sendContentLength: sendLength));
         var r = _loader.Get(_server.Url("big.bin"), WebResultKind.Bytes);
         var seen = new List<float>();
         MainThreadPump.UntilDone(_queue, r, eachDrain: () => seen.Add(r.Progress));

@@ -161,7 +161,17 @@ public sealed class SilentMediaPlayer : IMediaPlayer
         }
         double remainingMs = Math.Max(0, Duration - _positionMs);
         // A little late rather than early, so the check finds the end reached.
-        _timer = new Timer(_ => _queue.Post(CheckEnd), null, TimeSpan.FromMilliseconds(remainingMs + 2), System.Threading.Timeout.InfiniteTimeSpan);
+        _timer = new Timer(_ => _queue.Post(OnTimer), null, TimeSpan.FromMilliseconds(remainingMs + 5), System.Threading.Timeout.InfiniteTimeSpan);
+    }
+
+    private void OnTimer()
+    {
+        CheckEnd();
+        // Timers run on a coarse clock and may fire a few ms early by ours: arm again for what is left.
+        if (_playing && !_completionRaised)
+        {
+            ArmTimer();
+        }
     }
 
     private void CancelTimer()

@@ -139,10 +139,7 @@ public sealed class SmoothPositionClock
 
     private void Freeze(double raw)
     {
-        if (_anchored)
-        {
-            _anchored = false;
-        }
+        _anchored = false;
         _lastRaw = raw;
     }
 

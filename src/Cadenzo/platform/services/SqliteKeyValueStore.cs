@@ -15,10 +15,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, StoredValue> _pending = new(StringComparer.Ordinal);
+    private readonly int _busyTimeoutSeconds;
     private SqliteConnection? _connection;
 
-    public SqliteKeyValueStore(string filePath)
+    /// <param name="filePath">The database file; its folder is created when missing.</param>
+    /// <param name="busyTimeoutSeconds">How long a flush waits for another process holding the file (at least 1; 0 would wait for ever).</param>
+    public SqliteKeyValueStore(string filePath, int busyTimeoutSeconds = 5)
     {
+        _busyTimeoutSeconds = Math.Max(1, busyTimeoutSeconds);
         FilePath = Path.GetFullPath(filePath);
         string? dir = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(dir))
@@ -67,8 +71,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// </summary>
     public void Flush()
     {
-        if (_pending.Count == 0 || _connection == null)
+        if (_pending.Count == 0)
         {
+            return;
+        }
+        if (_connection == null)
+        {
+            Log.Error("key-value store " + FilePath + " is closed; " + _pending.Count + " writes cannot be saved");
             return;
         }
         try
@@ -115,6 +124,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         Close();
     }
 
+    /// <summary>Whether the file is open (false after Dispose).</summary>
+    public bool IsOpen => _connection != null;
+
     private void Set(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -130,6 +142,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Pooling would keep the file open after Dispose; the store owns its one connection.
             Pooling = false,
+            DefaultTimeout = _busyTimeoutSeconds,
         };
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();

@@ -27,6 +27,7 @@ public sealed class WebLoader : IWebLoader, IDisposable
     private readonly Func<byte[], string, AudioClip?>? _decodeClip;
     private readonly bool _decodeClipsOnMainThread;
     private readonly CancellationTokenSource _disposed = new();
+    private int _inFlight;
 
     /// <param name="queue">The host's main-thread queue.</param>
     /// <param name="decodeClip">Turns MPEG bytes into a clip; null leaves every clip null.</param>
@@ -47,10 +48,8 @@ public sealed class WebLoader : IWebLoader, IDisposable
 
     public TimeSpan Timeout { get; }
 
-    /// <summary>Requests started and not yet finished (background side).</summary>
-    public int InFlight => _inFlight;
-
-    private int _inFlight;
+    /// <summary>Requests started whose background work has not finished (their results may still wait in the queue).</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
 
     public WebRequest Get(string url, WebResultKind kind = WebResultKind.Text, IReadOnlyDictionary<string, string>? headers = null)
     {
