@@ -33,6 +33,7 @@ public partial class UIManager
 
     private Coroutine? _resume;
     private bool _sharing;
+    private bool _endShown;
 
     /// <summary>The rank of the last results (index into the rank pictures), or -1 before any.</summary>
     public int LastRank { get; private set; } = -1;
@@ -140,6 +141,12 @@ public partial class UIManager
     /// <summary>Shows the results panel: counts, score, rank, best score and reward.</summary>
     public void ShowEndGame()
     {
+        // The end of the song and the Space key can both ask; the reward is paid once.
+        if (_endShown)
+        {
+            return;
+        }
+        _endShown = true;
         _objEndGame?.SetActive(true);
         _objEndGame?.SetAsLastSibling();
         _totalMiss = Math.Max(0, _totalNote - _totalPerfect - _totalBad - _totalGreat);

@@ -58,7 +58,7 @@ public static class SharedUi
     private static void BuildDialog(GameObject root, LoadingCtrl ctrl)
     {
         var dialog = Ui.Stretch(root, "Announcement", active: false);
-        var dim = Dimmer(dialog);
+        Dimmer(dialog);
         var panel = Ui.Image(dialog, "Panel", SharedUiArt.PanelSprite(980, 560, 48), Color.White, Ui.Center, Vector2.Zero, new Vector2(980, 560)).GameObject;
         Ui.Image(panel, "Accent", Ui.RoundedSprite(220, 10, 5), SharedUiArt.Gold, Ui.Top, new Vector2(0, -40), new Vector2(220, 10));
         var header = Ui.Text(panel, "Header", "", 54, SharedUiArt.Gold, Ui.Top, new Vector2(0, -108), new Vector2(900, 80));
@@ -89,7 +89,6 @@ public static class SharedUi
         ctrl._txtDescription = body;
         ctrl._btnOK = ok;
         ctrl._btnCancel = cancel;
-        _ = dim;
     }
 
     private static RewardPopupCtrl BuildRewardPopup(GameObject root)
@@ -177,12 +176,10 @@ public static class SharedUi
         anim.AddState("show", a =>
         {
             var img = a.GameObject.GetComponent<Image>()!;
-            var baseY = a.GameObject.LocalPosition.Y;
             a.GameObject.LocalScale = new Vector3(0.85f, 0.85f, 1);
             a.GameObject.TweenScale(1f, 0.25f).SetEase(Ease.OutBack);
             img.Color = img.Color.WithAlpha(0);
             img.TweenAlpha(0.94f, 0.2f);
-            _ = baseY;
         });
         anim.AddTrigger("show", "show");
         notice.GameObject.SetActive(false);

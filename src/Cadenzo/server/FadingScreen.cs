@@ -19,6 +19,7 @@ public class FadingScreen : Component
     internal bool _loadone;
 
     private Coroutine? _running;
+    private Tween? _sweepScale;
 
     /// <summary>True from the start of a transition until the new scene is uncovered.</summary>
     public bool IsRunning => _running is { IsDone: false };
@@ -54,10 +55,13 @@ public class FadingScreen : Component
         if (_fadingOut != null)
         {
             _fadingOut.SetActive(true);
-            _fadingOut.TweenScale(7f, 0.3f).SetEase(Ease.Linear);
+            _sweepScale?.Kill();
+            _sweepScale = _fadingOut.TweenScale(7f, 0.3f).SetEase(Ease.Linear);
             _fadingOut.TweenRotateBy(180, 0.3f).SetEase(Ease.Linear);
         }
         yield return new WaitForSeconds(0.3f);
+        // The grow tween takes its last step after this wait; stop it so it cannot undo the hide.
+        _sweepScale?.Kill();
         if (_fadingOut != null)
         {
             _fadingOut.LocalScale = Vector3.Zero;
@@ -90,10 +94,11 @@ public class FadingScreen : Component
         if (_fadingOut != null)
         {
             _fadingOut.LocalScale = new Vector3(7, 7, 1);
-            _fadingOut.TweenScale(1f, 0.3f).SetEase(Ease.Linear);
+            _sweepScale = _fadingOut.TweenScale(1f, 0.3f).SetEase(Ease.Linear);
             _fadingOut.TweenRotateBy(180, 0.3f).SetEase(Ease.Linear);
         }
         yield return new WaitForSeconds(0.3f);
+        _sweepScale?.Kill(complete: true);
         GameObject.LocalScale = Vector3.Zero;
         this.PostEvent(EventID.SceneLoadDone);
     }

@@ -41,6 +41,7 @@ public class ResultsTests
         ui.SetPlayCounts(totalNote: 10, perfect: 10, great: 0, bad: 0, maxCombo: 10, score: 999998);
 
         ui.ShowEndGame();
+        ui.ShowEndGame();
         Assert.Equal(18, game.Store.GetInt(StringDefine.KEY_MONEY_NOTE));
         Assert.Equal(0, ui.LastRank);
         Assert.Same(ui._sprRanks[0], ui._imgRank!.Sprite);

@@ -53,7 +53,11 @@ public class StartupAndLoaderTests
         double start = Time.GameTime;
         Loader.LoadScene("Target");
         Assert.Equal(Vector3.One, transition.LocalScale);
-        game.StepSeconds(3.5);
+        game.StepSeconds(0.5);
+        // Once the sweep has covered the screen it is gone, leaving the spinner on the backdrop.
+        Assert.Equal(Vector3.Zero, transition.Find("FadingOut")!.LocalScale);
+        Assert.True(transition.Find("Background")!.ActiveSelf);
+        game.StepSeconds(3.0);
 
         var done = RoadScenes.BusProbe.Heard.Where(h => h.Id == EventID.SceneLoadDone).ToList();
         Assert.Single(done);
