@@ -124,6 +124,23 @@ public class StartupAndLoaderTests
     }
 
     [Fact]
+    public void The_start_up_scene_loads_the_packaged_menu_sounds_and_the_enter_button_clicks()
+    {
+        using var game = new TestGame();
+        game.Host.Scenes.Register(StringDefine.SCENE_LOBBY, _ => { });
+        game.Open(GameScenes.Startup);
+        var config = SoundManager.Instance!._soundConfig;
+        Assert.Equal(
+            new[] { SoundType.Buy_Complete, SoundType.Click_UI, SoundType.Coin, SoundType.Unlock, SoundType.Daily_Gift },
+            config.Select(s => s.Type));
+        Assert.All(config, s => Assert.True(s.Clip!.Length > 0));
+        var enter = game.FindDeep("BtnEnter")!;
+        Assert.True(game.StepUntil(() => enter.ActiveSelf, 3));
+        Loader.OnClickVaoGame();
+        Assert.Equal("Click_UI", game.Audio.VoicePlays.Single().ClipName);
+    }
+
+    [Fact]
     public void Eleven_notices_in_one_frame_show_ten_and_each_hides_after_its_time()
     {
         using var game = new TestGame();
