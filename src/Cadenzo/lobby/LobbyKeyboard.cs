@@ -141,9 +141,9 @@ public class LobbyKeyboard : Component
         }
         if (IsOpen(_pnDailyReward))
         {
-            if (_pnDailyReward!.FindDeep("btnClose")?.GetComponent<Button>() is { } close && close.IsActiveAndEnabled)
+            if (_pnDailyReward!.GetComponent<DailyRewardMgr>() is { } daily)
             {
-                close.Press();
+                daily.OnClickClose();
             }
             else
             {

@@ -132,26 +132,6 @@ public static partial class LobbyScene
         return ActionButton(sub, "btnWatch", "WATCH AN ADVERT", LobbyArt.Advert, new Vector2(160, -110), new Vector2(560, 110), LobbyArt.Cyan, Color.FromHex("#2f8cff"), 34);
     }
 
-    /// <summary>
-    /// DAILY-REWARD HOOK: the daily-reward panel comes from <c>DailyRewardPanel.Build(GameObject parent)</c>
-    /// when the build has it; until then a placeholder panel with the same role stands in.
-    /// </summary>
-    private static GameObject BuildDailyReward(GameObject root)
-    {
-        var builder = Type.GetType("Cadenzo.DailyRewardPanel")?.GetMethod("Build", new[] { typeof(GameObject) });
-        if (builder != null && builder.Invoke(null, new object[] { root }) is Component mgr)
-        {
-            mgr.GameObject.SetActive(false);
-            return mgr.GameObject;
-        }
-        var go = Ui.Stretch(root, "DailyReward", active: false);
-        Backdrop(go, 0.75f);
-        var card = Ui.Image(go, "Card", LobbyArt.Card(900, 540, 48, LobbyArt.PanelLight, LobbyArt.Ink), Color.White, Ui.Center, Vector2.Zero, new Vector2(900, 540));
-        Ui.Image(card.GameObject, "Icon", LobbyArt.NoteIcon, Color.White, Ui.Center, new Vector2(0, 120), new Vector2(150, 150)).RaycastTarget = false;
-        Ui.Text(card.GameObject, "Title", "DAILY REWARD", 56, Color.White, Ui.Center, new Vector2(0, -10), new Vector2(800, 80)).Bold = true;
-        Ui.Text(card.GameObject, "Text", "Come back every day for free notes.", 32, LobbyArt.TextDim, Ui.Center, new Vector2(0, -80), new Vector2(800, 50));
-        var close = ActionButton(card.GameObject, "btnClose", "CLOSE", null, new Vector2(0, -180), new Vector2(320, 96), LobbyArt.Accent2, LobbyArt.Accent, 34);
-        close.OnClick.AddListener(() => go.SetActive(false));
-        return go;
-    }
+    /// <summary>The daily-reward panel, built inactive; the lobby frame opens it by itself once a day.</summary>
+    private static GameObject BuildDailyReward(GameObject root) => DailyRewardPanel.Build(root).GameObject;
 }

@@ -58,6 +58,24 @@ public class LobbyFrameTests
     }
 
     [Fact]
+    public void Escape_closes_the_topmost_panel_first()
+    {
+        using var w = new LobbyWorld(seed: s => s.SetInt(StringDefine.TUTORIAL, 0));
+        w.Store.SetString(StringDefine.KEY_DAY_OPEN_APP, LobbyWorld.Date(w.Game.Clock.Now.Date.AddDays(-1)));
+        w.OpenLobby();
+        var daily = w.Frame._pnDailyReward!;
+        var tutorial = w.Frame._pnTutorial!;
+        Assert.True(daily.ActiveSelf && tutorial.ActiveSelf);
+
+        w.Press(Key.Escape);
+        Assert.False(tutorial.ActiveSelf);
+        Assert.True(daily.ActiveSelf);
+        w.Press(Key.Escape);
+        w.Game.StepSeconds(1.0);
+        Assert.False(daily.ActiveSelf);
+    }
+
+    [Fact]
     public void An_unreadable_claim_date_opens_nothing_and_keeps_the_lobby_working()
     {
         using var w = new LobbyWorld(new[] { LobbyWorld.MakeSong(1) });
