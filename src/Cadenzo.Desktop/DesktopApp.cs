@@ -121,17 +121,13 @@ public sealed class DesktopApp
         int height = Raylib.GetScreenHeight();
         bool hadFocus = false;
         bool screenshotTaken = false;
-        // Allocation is counted after a settling second (first uploads, shader compiles, JIT).
-        long settledBytes = -1;
-        int settledFrame = 0;
+        // Allocation is sampled once a second; the exit line reports the last whole second, which
+        // is steady state unless a scene was loading then.
+        var allocation = new AllocationWindow();
         while (!Raylib.WindowShouldClose())
         {
-            if (settledBytes < 0 && clock.Elapsed.TotalSeconds >= 1.0)
-            {
-                settledBytes = GC.GetAllocatedBytesForCurrentThread();
-                settledFrame = renderer.FrameCount;
-            }
             double now = clock.Elapsed.TotalSeconds;
+            allocation.Sample(now, renderer.FrameCount);
             float dt = Math.Clamp((float)(now - previous), 0f, MaxFrameSeconds);
             previous = now;
 
@@ -168,16 +164,42 @@ public sealed class DesktopApp
         }
         double seconds = clock.Elapsed.TotalSeconds;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        string allocation = settledBytes >= 0 && renderer.FrameCount > settledFrame
-            ? "; " + ((GC.GetAllocatedBytesForCurrentThread() - settledBytes) / (double)(renderer.FrameCount - settledFrame)).ToString("0", inv) + " bytes allocated per frame after the first second"
-            : "";
-        Log.Info("ran " + renderer.FrameCount + " frames in " + seconds.ToString("0.00", inv) + " s (" + (renderer.FrameCount / Math.Max(0.001, seconds)).ToString("0.0", inv) + " fps)" + allocation);
+        Log.Info("ran " + renderer.FrameCount + " frames in " + seconds.ToString("0.00", inv) + " s (" + (renderer.FrameCount / Math.Max(0.001, seconds)).ToString("0.0", inv) + " fps)" + allocation.Describe());
         if (_options.ScreenshotPath.Length > 0 && !screenshotTaken)
         {
             Log.Error("no screenshot was written to " + _options.ScreenshotPath);
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>Managed bytes the main thread allocated per frame during the last whole second.</summary>
+    private sealed class AllocationWindow
+    {
+        private double _sampleTime = 1.0;
+        private long _sampleBytes = -1;
+        private int _sampleFrame;
+        private double _lastBytesPerFrame = -1;
+
+        public void Sample(double now, int frame)
+        {
+            if (now < _sampleTime)
+            {
+                return;
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (_sampleBytes >= 0 && frame > _sampleFrame)
+            {
+                _lastBytesPerFrame = (bytes - _sampleBytes) / (double)(frame - _sampleFrame);
+            }
+            _sampleBytes = bytes;
+            _sampleFrame = frame;
+            _sampleTime = now + 1.0;
+        }
+
+        public string Describe() => _lastBytesPerFrame < 0
+            ? ""
+            : "; " + _lastBytesPerFrame.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " bytes allocated per frame in the last whole second";
     }
 
     private static GlyphFont? LoadFont(string pattern)

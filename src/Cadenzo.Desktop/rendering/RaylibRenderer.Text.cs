@@ -49,7 +49,7 @@ internal sealed unsafe partial class RaylibRenderer
 
         if (it.Outline)
         {
-            float o = Math.Max(1f, it.FontSize * 0.05f);
+            float o = Math.Max(1f, it.FontSize * 0.04f);
             var dark = new RlColor((byte)(color.R / 6), (byte)(color.G / 6), (byte)(color.B / 6), (byte)(color.A * 0.8f));
             for (int k = 0; k < 8; k++)
             {
