@@ -23,6 +23,9 @@ public class SongLoading : Component
     public GameObject? _pnLoading;
     public Image? _posterPause;
 
+    /// <summary>Presses play by itself once the song is ready (autoplay).</summary>
+    public bool AutoStart;
+
     /// <summary>What the sequence has done so far (tests and the log read it).</summary>
     public bool Failed { get; private set; }
 
@@ -184,6 +187,10 @@ public class SongLoading : Component
         _txtProcess?.GameObject.Parent?.SetActive(false);
         _btnPlay?.GameObject.SetActive(true);
         Ready = true;
+        if (AutoStart)
+        {
+            OnClickPlay();
+        }
     }
 
     private static int Percent(float fraction) => (int)MathF.Round(fraction * 100, MidpointRounding.ToEven);
