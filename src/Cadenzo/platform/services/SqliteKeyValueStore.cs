@@ -1,0 +1,199 @@
+using Microsoft.Data.Sqlite;
+
+namespace Cadenzo.Platform;
+
+/// <summary>
+/// The key-value store in a SQLite file. Every value is held in memory, so reads never touch the disk;
+/// writes wait in a pending set until <see cref="Flush"/> commits them all in one transaction.
+/// The file runs in WAL mode with full sync: a crash loses at most the writes since the last flush,
+/// never the file or what was flushed before.
+/// </summary>
+public sealed class SqliteKeyValueStore : IKeyValueStore
+{
+    private const int IntType = 0;
+    private const int TextType = 1;
+
+    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StoredValue> _pending = new(StringComparer.Ordinal);
+    private readonly int _busyTimeoutSeconds;
+    private SqliteConnection? _connection;
+
+    /// <param name="filePath">The database file; its folder is created when missing.</param>
+    /// <param name="busyTimeoutSeconds">How long a flush waits for another process holding the file (at least 1; 0 would wait for ever).</param>
+    public SqliteKeyValueStore(string filePath, int busyTimeoutSeconds = 5)
+    {
+        _busyTimeoutSeconds = Math.Max(1, busyTimeoutSeconds);
+        FilePath = Path.GetFullPath(filePath);
+        string? dir = Path.GetDirectoryName(FilePath);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        try
+        {
+            Open();
+        }
+        catch (SqliteException e)
+        {
+            // A file that is not a database (or is damaged beyond reading) is set aside, not overwritten,
+            // so whatever it still holds can be recovered by hand; the game starts from a fresh store.
+            Close();
+            string aside = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            Log.Error("key-value store " + FilePath + " could not be opened (" + e.Message + "); moved aside to " + aside + " and starting empty");
+            MoveAside(FilePath, aside);
+            MoveAside(FilePath + "-wal", aside + "-wal");
+            MoveAside(FilePath + "-shm", aside + "-shm");
+            _values.Clear();
+            Open();
+        }
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Writes not yet committed to the file.</summary>
+    public int PendingCount => _pending.Count;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v.Type == IntType ? (int)v.Int : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, new StoredValue(IntType, value, null));
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v.Type == TextType ? v.Text ?? defaultValue : defaultValue;
+
+    public void SetString(string key, string value) => Set(key, new StoredValue(TextType, 0, value ?? ""));
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>
+    /// Commits every pending write in one transaction. On failure (a full disk, say) the transaction is
+    /// rolled back, the writes stay pending for the next flush and a line is logged.
+    /// </summary>
+    public void Flush()
+    {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+        if (_connection == null)
+        {
+            Log.Error("key-value store " + FilePath + " is closed; " + _pending.Count + " writes cannot be saved");
+            return;
+        }
+        try
+        {
+            using var tx = _connection.BeginTransaction();
+            using var cmd = _connection.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText =
+                "INSERT INTO kv (key, type, int_value, text_value) VALUES ($key, $type, $int, $text) " +
+                "ON CONFLICT(key) DO UPDATE SET type = excluded.type, int_value = excluded.int_value, text_value = excluded.text_value";
+            var pKey = cmd.Parameters.Add("$key", SqliteType.Text);
+            var pType = cmd.Parameters.Add("$type", SqliteType.Integer);
+            var pInt = cmd.Parameters.Add("$int", SqliteType.Integer);
+            var pText = cmd.Parameters.Add("$text", SqliteType.Text);
+            cmd.Prepare();
+            foreach (var (key, value) in _pending)
+            {
+                pKey.Value = key;
+                pType.Value = value.Type;
+                pInt.Value = value.Type == IntType ? value.Int : DBNull.Value;
+                pText.Value = value.Type == TextType ? value.Text ?? "" : DBNull.Value;
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+            _pending.Clear();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            Log.Error("key-value store flush failed, " + _pending.Count + " writes kept for the next flush: " + e.Message);
+        }
+    }
+
+    /// <summary>Flushes and closes the file (the application's end).</summary>
+    public void Dispose()
+    {
+        Flush();
+        Close();
+    }
+
+    /// <summary>Closes the file without committing pending writes, as a crash would leave it.</summary>
+    internal void CloseWithoutFlush()
+    {
+        _pending.Clear();
+        Close();
+    }
+
+    /// <summary>Whether the file is open (false after Dispose).</summary>
+    public bool IsOpen => _connection != null;
+
+    private void Set(string key, StoredValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = value;
+        _pending[key] = value;
+    }
+
+    private void Open()
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Pooling would keep the file open after Dispose; the store owns its one connection.
+            Pooling = false,
+            DefaultTimeout = _busyTimeoutSeconds,
+        };
+        _connection = new SqliteConnection(builder.ToString());
+        _connection.Open();
+        Execute("PRAGMA journal_mode=WAL");
+        Execute("PRAGMA synchronous=FULL");
+        Execute("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, int_value INTEGER, text_value TEXT)");
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = "SELECT key, type, int_value, text_value FROM kv";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            string key = reader.GetString(0);
+            int type = reader.GetInt32(1);
+            if (type == IntType)
+            {
+                _values[key] = new StoredValue(IntType, reader.IsDBNull(2) ? 0 : reader.GetInt64(2), null);
+            }
+            else if (type == TextType)
+            {
+                _values[key] = new StoredValue(TextType, 0, reader.IsDBNull(3) ? "" : reader.GetString(3));
+            }
+        }
+    }
+
+    private void Execute(string sql)
+    {
+        using var cmd = _connection!.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private void Close()
+    {
+        _connection?.Dispose();
+        _connection = null;
+    }
+
+    private static void MoveAside(string from, string to)
+    {
+        try
+        {
+            if (File.Exists(from))
+            {
+                File.Move(from, to);
+            }
+        }
+        catch (IOException e)
+        {
+            Log.Error("could not move " + from + " aside: " + e.Message);
+        }
+    }
+
+    private readonly record struct StoredValue(int Type, long Int, string? Text);
+}

@@ -1,0 +1,137 @@
+namespace Cadenzo.Tests.Support;
+
+/// <summary>
+/// A headless game for tests: the real scenes and services with an in-memory store, a fixed clock,
+/// test-controlled media players, recorded sounds, a temporary data directory and the real web loader.
+/// Step frames, click objects and read the scene.
+/// </summary>
+public sealed class TestGame : IDisposable
+{
+    public TestGame(Action<GameSettings>? configure = null, MemoryKeyValueStore? store = null, DateTime? today = null)
+    {
+        Log.ToConsole = false;
+        LaunchOptions.Reset();
+        Folder = new TempFolder("cadenzo-game");
+        var queue = new MainThreadQueue();
+        var repoAssets = AppPaths.FindBundledFolder("assets", AppContext.BaseDirectory);
+        var repoContent = AppPaths.FindBundledFolder("content", AppContext.BaseDirectory);
+        Paths = new AppPaths(Folder.File("data"), Folder.File("cache"), repoAssets, repoContent, Folder.File("pictures"));
+        Store = store ?? new MemoryKeyValueStore();
+        Clock = new FixedClock(today ?? new DateTime(2026, 12, 23, 10, 0, 0));
+        Audio = new HeadlessAudioSystem(queue, Paths.AssetsPath, () => Time.RealTime);
+        Audio.MediaPlayerFactory = () => new ManualMediaPlayer();
+        Web = new WebLoader(queue, Audio);
+        Device = new DesktopDevice(Paths.PersistentDataPath, () => true);
+        Analytics = new EventLogAnalytics(Paths.PersistentDataPath);
+        Share = new FolderShareSheet(Paths.PicturesPath);
+        var settings = new GameSettings { PrimaryAdsLoadSeconds = 0.5f, SecondaryAdsLoadSeconds = 0.5f };
+        configure?.Invoke(settings);
+        Services = new GameServices
+        {
+            Store = Store,
+            Paths = Paths,
+            Web = Web,
+            Audio = Audio,
+            Device = Device,
+            Clock = Clock,
+            Analytics = Analytics,
+            Share = Share,
+            Capture = new BlankCapture(),
+            Settings = settings,
+            MainThread = queue,
+        };
+        Host = new GameHost(Services) { RealTimeFollowsFrames = true };
+        Host.SetScreenSize(1280, 720);
+        GameScenes.RegisterAll(Host.Scenes);
+    }
+
+    public TempFolder Folder { get; }
+
+    public AppPaths Paths { get; }
+
+    public MemoryKeyValueStore Store { get; }
+
+    public FixedClock Clock { get; }
+
+    public HeadlessAudioSystem Audio { get; }
+
+    public WebLoader Web { get; }
+
+    public DesktopDevice Device { get; }
+
+    public EventLogAnalytics Analytics { get; }
+
+    public FolderShareSheet Share { get; }
+
+    public GameServices Services { get; }
+
+    public GameHost Host { get; }
+
+    /// <summary>The media player the game created last (the song player), when it made one.</summary>
+    public ManualMediaPlayer? Player => Audio.MediaPlayers.Count > 0 ? Audio.MediaPlayers[^1] as ManualMediaPlayer : null;
+
+    /// <summary>Builds a scene at once and runs its first frame.</summary>
+    public void Open(string scene)
+    {
+        Host.Scenes.LoadSceneNow(scene);
+        Host.Step();
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
+
+    public bool StepUntil(Func<bool> condition, double maxSeconds = 30) => Host.StepUntil(condition, maxSeconds);
+
+    public GameObject? Find(string path) => Host.Find(path);
+
+    /// <summary>A live object by name anywhere in the scenes (depth first), or null.</summary>
+    public GameObject? FindDeep(string name)
+    {
+        foreach (var root in Host.Scenes.ActiveScene.Roots.Concat(Scene.Persistent.Roots))
+        {
+            if (root.Name == name && !root.IsDestroyed)
+            {
+                return root;
+            }
+            var found = root.FindDeep(name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    public T? Get<T>()
+        where T : class => Host.FindComponent<T>();
+
+    /// <summary>Clicks an object through the real pointer path (it must be on screen and on top).</summary>
+    public void Click(GameObject target) => Host.Click(target);
+
+    /// <summary>Clicks an object found by name.</summary>
+    public void Click(string name) => Click(FindDeep(name) ?? throw new InvalidOperationException("no object named " + name));
+
+    /// <summary>Writes a file into the data directory's cache layout, e.g. CacheFile("Json", "a.json").</summary>
+    public string CacheFile(string kind, string name, byte[] data)
+    {
+        var dir = Path.Combine(Paths.PersistentDataPath, "Data", "Data", kind);
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, name);
+        File.WriteAllBytes(path, data);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Web.Dispose();
+        LaunchOptions.Reset();
+        Folder.Dispose();
+    }
+
+    private sealed class BlankCapture : IScreenCapture
+    {
+        public (int Width, int Height, byte[] Rgb) ReadScreenRgb() => (4, 4, new byte[4 * 4 * 3]);
+    }
+}
