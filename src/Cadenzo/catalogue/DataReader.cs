@@ -279,39 +279,13 @@ public partial class DataReader : Component
     /// </summary>
     public static string ResolveUrl(DataLink link)
     {
-        string address = (link.SeverUrl ?? "").Trim();
-        if (address.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
-            || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
-            || address.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
-        {
-            return address;
-        }
-        if (address.Length == 0)
-        {
-            return "";
-        }
-        string relative = address.TrimStart('/');
-        foreach (var segment in relative.Split('/', '\\'))
-        {
-            if (segment == "..")
-            {
-                Log.Warn("content address " + address + " leaves the content folder; refused");
-                return "";
-            }
-        }
         string baseUrl = Services.Settings.ContentBaseUrl;
         if (string.IsNullOrEmpty(baseUrl))
         {
-            baseUrl = DefaultContentBaseUrl();
+            baseUrl = Services.Paths is AppPaths app
+                ? app.DefaultContentBaseUrl
+                : "file://" + Path.Combine(Path.GetDirectoryName(Services.Paths.AssetsPath.TrimEnd('/')) ?? "", "content") + "/";
         }
-        return baseUrl.TrimEnd('/') + "/" + relative;
-    }
-
-    /// <summary>The bundled content folder, which sits beside the packaged assets.</summary>
-    private static string DefaultContentBaseUrl()
-    {
-        string assets = Services.Paths.AssetsPath.TrimEnd('/', '\\');
-        string root = Path.GetDirectoryName(assets) ?? assets;
-        return "file://" + Path.Combine(root, "content") + "/";
+        return ContentUrl.Resolve(baseUrl, link.SeverUrl ?? "");
     }
 }
