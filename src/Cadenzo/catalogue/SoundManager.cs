@@ -45,4 +45,56 @@ public class SoundManager : Component
             }
         }
     }
+
+    /// <summary>
+    /// The menu sounds found in a folder, one per sound type, from files named after the type
+    /// ("Click_UI.wav", or .mp3). A missing or unreadable file leaves that type silent.
+    /// </summary>
+    public static List<Sound> LoadConfig(string folder)
+    {
+        var list = new List<Sound>();
+        var audio = GameServices.Current.Audio;
+        if (audio == null)
+        {
+            return list;
+        }
+        foreach (var type in Enum.GetValues<SoundType>())
+        {
+            if (type == SoundType.NONE)
+            {
+                continue;
+            }
+            string name = type.ToString();
+            string? path = null;
+            foreach (var ext in new[] { ".wav", ".mp3" })
+            {
+                string candidate = Path.Combine(folder, name + ext);
+                if (File.Exists(candidate))
+                {
+                    path = candidate;
+                    break;
+                }
+            }
+            if (path == null)
+            {
+                Log.Warn("menu sound " + name + " not found in " + folder);
+                continue;
+            }
+            try
+            {
+                var clip = audio.DecodeClip(File.ReadAllBytes(path), name);
+                if (clip == null)
+                {
+                    Log.Warn("menu sound " + path + " is not audio");
+                    continue;
+                }
+                list.Add(new Sound { SoundName = name, Type = type, Clip = clip });
+            }
+            catch (IOException e)
+            {
+                Log.Warn("menu sound " + path + " could not be read: " + e.Message);
+            }
+        }
+        return list;
+    }
 }

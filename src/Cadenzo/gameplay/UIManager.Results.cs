@@ -1,16 +1,377 @@
+using Observer;
+
 namespace Cadenzo;
 
 /// <summary>Pause, results and rewards.</summary>
 public partial class UIManager
 {
-    /// <summary>Shows the results panel: counts, score, rank, best score and reward.</summary>
-    public void ShowEndGame()
+    private const string ScreenshotFileName = "cadenzo_results.png";
+
+    // Pause panel.
+    internal Animator? _animPause;
+    internal UIButton? _btnPause;
+    internal UIButton? _btnPauseRetry;
+    internal UIButton? _btnPauseResume;
+    internal UIButton? _btnPauseQuit;
+
+    // Results panel.
+    internal GameObject? _objEndGame;
+    internal Text? _txtTotalPerfect;
+    internal Text? _txtTotalGreat;
+    internal Text? _txtTotalBad;
+    internal Text? _txtTotalMiss;
+    internal Text? _txtMaxCombo;
+    internal Text? _txtYourScore;
+    internal Text? _txtSongNameEndGame;
+    internal Text? _txtAuthorEndgame;
+    internal Text? _txtBestScore;
+    internal Image? _imgRank;
+    internal List<Sprite> _sprRanks = new();
+    internal UIButton? _btnGotoLobby;
+    internal UIButton? _btnRetry;
+    internal UIButton? _btnShare;
+
+    private Coroutine? _resume;
+    private bool _sharing;
+    private bool _endShown;
+
+    /// <summary>The rank of the last results (index into the rank pictures), or -1 before any.</summary>
+    public int LastRank { get; private set; } = -1;
+
+    /// <summary>The notes granted by the last results (0 when nothing was granted).</summary>
+    public int LastReward { get; private set; }
+
+    partial void OnStartResults()
     {
-        _fadingDone = false;
-        Log.Info($"results: {_totalPerfect} perfect, {_totalGreat} great, {_totalBad} bad, {_totalMiss} miss, combo {_maxCombo}, score {_countScore} of {_totalNote} notes, combo now {_countCombo}");
+        _btnGotoLobby?.OnClick.AddListener(BackToMenu);
+        _btnRetry?.OnClick.AddListener(ReloadScene);
+        _btnPause?.OnClick.AddListener(OnClickPause);
+        _btnPauseRetry?.OnClick.AddListener(ReloadScene);
+        _btnPauseResume?.OnClick.AddListener(OnClickResume);
+        _btnPauseQuit?.OnClick.AddListener(OnQuitByPause);
+        _btnShare?.OnClick.AddListener(OnCaptureScreenShot);
+    }
+
+    /// <summary>Going to the background pauses the song; coming back leaves it paused for the player.</summary>
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            OnClickPause();
+        }
     }
 
     public void OnClickPause()
     {
+        // A resume countdown still running would restart the music behind the panel.
+        if (_resume != null)
+        {
+            _resume.Stop();
+            _resume = null;
+        }
+        MainGameController.Instance?.SetPause(true);
+        this.PostEvent(EventID.OnGamePause);
+        if (_animPause != null)
+        {
+            _animPause.GameObject.SetActive(true);
+            _animPause.GameObject.SetAsLastSibling();
+            _animPause.SetTrigger("show");
+        }
+        _btnPauseRetry?.GameObject.SetActive(SelectedSongIsOpen());
+    }
+
+    public void OnClickResume()
+    {
+        if (_resume is { IsDone: false })
+        {
+            return;
+        }
+        _resume = StartCoroutine(IEResume());
+    }
+
+    /// <summary>True while the resume countdown runs.</summary>
+    public bool IsResuming => _resume is { IsDone: false };
+
+    private IEnumerator IEResume()
+    {
+        _animPause?.SetTrigger("ready");
+        yield return new WaitForSeconds(3f);
+        _resume = null;
+        _animPause?.GameObject.SetActive(false);
+        MainGameController.Instance?.SetPause(false);
+        this.PostEvent(EventID.OnGameResume);
+    }
+
+    public void OnQuitByPause()
+    {
+        MainGameController.Instance?.StopMusic();
+        LoadSceneThroughLoader(StringDefine.SCENE_LOBBY);
+    }
+
+    public void ReloadScene()
+    {
+        var host = GameHost.Current;
+        if (host != null)
+        {
+            LoadSceneThroughLoader(host.Scenes.ActiveScene.Name);
+        }
+    }
+
+    public void BackToMenu()
+    {
+        LoadSceneThroughLoader(StringDefine.SCENE_LOBBY);
+        AdsManager.Instance?.ShowIntertialAds();
+    }
+
+    private static void LoadSceneThroughLoader(string scene)
+    {
+        var loader = LoadingCtrl.Instance;
+        if (loader != null)
+        {
+            loader.LoadScene(scene);
+        }
+        else
+        {
+            GameHost.Current?.Scenes.LoadSceneAsync(scene);
+        }
+    }
+
+    private static bool SelectedSongIsOpen() => DataReader.Instance?.GetSongSelected()?.IsOpen ?? false;
+
+    /// <summary>Shows the results panel: counts, score, rank, best score and reward.</summary>
+    public void ShowEndGame()
+    {
+        // The end of the song and the Space key can both ask; the reward is paid once.
+        if (_endShown)
+        {
+            return;
+        }
+        _endShown = true;
+        _objEndGame?.SetActive(true);
+        _objEndGame?.SetAsLastSibling();
+        _totalMiss = Math.Max(0, _totalNote - _totalPerfect - _totalBad - _totalGreat);
+        if (_totalNote > 0 && _totalPerfect == _totalNote)
+        {
+            _countScore = 1000000;
+        }
+        CountUp(_txtTotalPerfect, _totalPerfect);
+        CountUp(_txtTotalGreat, _totalGreat);
+        CountUp(_txtTotalBad, _totalBad);
+        CountUp(_txtTotalMiss, _totalMiss);
+        CountUp(_txtMaxCombo, _maxCombo);
+        CountUp(_txtYourScore, _countScore);
+
+        var reader = DataReader.Instance;
+        var song = reader?.GetSongSelected();
+        if (song != null)
+        {
+            if (_txtSongNameEndGame != null)
+            {
+                _txtSongNameEndGame.Value = song.SongName.ToUpperInvariant();
+            }
+            if (_txtAuthorEndgame != null)
+            {
+                _txtAuthorEndgame.Value = song.Artist;
+            }
+            int best = Math.Max(_countScore, song.HighScore);
+            if (_txtBestScore != null)
+            {
+                _txtBestScore.Value = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            reader!.UpdateBestScore(best);
+        }
+        else
+        {
+            Log.Warn("results without a selected song: best score and reward are not stored");
+        }
+        _btnRetry?.GameObject.SetActive(song?.IsOpen ?? false);
+
+        int rank = RankOf(_countScore);
+        LastRank = rank;
+        if (_imgRank != null && rank < _sprRanks.Count)
+        {
+            _imgRank.Sprite = _sprRanks[rank];
+            _imgRank.GameObject.LocalScale = new Vector3(2.2f, 2.2f, 1);
+            _imgRank.GameObject.TweenScale(1f, 0.6f).SetEase(Ease.OutBack);
+        }
+
+        int reward = RewardOf(_countScore, _totalNote, _totalPerfect, _totalGreat, _totalBad, _totalMiss, _maxCombo);
+        LastReward = 0;
+        if (reward > 0 && reader != null && song != null)
+        {
+            LastReward = reward;
+            reader.AddMoneyNote(reward);
+            StartCoroutine(IEReward(reward));
+        }
+        _fadingDone = false;
+        Log.Info($"results: {_totalPerfect} perfect, {_totalGreat} great, {_totalBad} bad, {_totalMiss} miss, best combo {_maxCombo} (last {_countCombo}), score {_countScore}, rank {rank}, reward {LastReward}");
+    }
+
+    private static void CountUp(Text? label, int value)
+    {
+        if (label == null)
+        {
+            return;
+        }
+        label.Value = "0";
+        Tweens.Int(0, value, 1f, v => label.Value = v.ToString(System.Globalization.CultureInfo.InvariantCulture), label.GameObject);
+    }
+
+    /// <summary>Rank picture index for a score: 0 is the best.</summary>
+    public static int RankOf(int score) => score switch
+    {
+        > 900000 => 0,
+        > 800000 => 1,
+        > 700000 => 2,
+        > 600000 => 3,
+        _ => 4,
+    };
+
+    /// <summary>
+    /// Notes earned by a song: rank reward plus combo and accuracy bonuses, or 0 when too few notes
+    /// were hit (Perfect and Great together no more than a fifth of the notes).
+    /// </summary>
+    public static int RewardOf(int score, int totalNote, int perfect, int great, int bad, int miss, int maxCombo)
+    {
+        if (totalNote <= 0 || perfect + great <= 0.2f * totalNote)
+        {
+            return 0;
+        }
+        int baseReward = RankOf(score) switch
+        {
+            0 => 10,
+            1 => 9,
+            2 => 8,
+            _ => 7,
+        };
+        int combo = bad == 0 && miss == 0 ? 3 : (maxCombo / (float)totalNote > 0.75f ? 2 : 1);
+        float accuracy = perfect / (float)totalNote;
+        int acc = perfect == totalNote ? 5 : accuracy > 0.9f ? 3 : accuracy > 0.8f ? 2 : 0;
+        return baseReward + combo + acc;
+    }
+
+    private IEnumerator IEReward(int stt)
+    {
+        yield return new WaitForSeconds(2f);
+        var loader = LoadingCtrl.Instance;
+        if (loader != null)
+        {
+            loader.ShowReward(stt, true, CheckRewardNewSong);
+        }
+        else
+        {
+            CheckRewardNewSong();
+        }
+    }
+
+    /// <summary>After the reward popup: songs 1 to 10 give the next song (3 to 11) when it is still locked.</summary>
+    public void CheckRewardNewSong()
+    {
+        var reader = DataReader.Instance;
+        var song = reader?.GetSongSelected();
+        if (reader == null || song == null || song.ID > 10)
+        {
+            return;
+        }
+        int next = Math.Clamp(song.ID + 1, 3, 11);
+        var nextSong = reader.GetSongByID(next);
+        if (nextSong == null)
+        {
+            Log.Info("no song " + next + " to give as a bonus");
+            return;
+        }
+        if (nextSong.IsOpen)
+        {
+            return;
+        }
+        reader.OpenSong(next);
+        LoadingCtrl.Instance?.ShowAnnouncement(
+            "congratulations".ToUpperInvariant(),
+            "You Get The Song '" + nextSong.SongName + "'",
+            "P L A Y  N O W",
+            "C A N C E L",
+            () =>
+            {
+                DataReader.Instance?.SetSongSelected(next);
+                LoadSceneThroughLoader(StringDefine.SCENE_MAIN);
+            },
+            null);
+    }
+
+    public void OnCaptureScreenShot()
+    {
+        if (_sharing)
+        {
+            return;
+        }
+        _sharing = true;
+        StartCoroutine(IECaptureScreenShot());
+    }
+
+    private IEnumerator IECaptureScreenShot()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        _sharing = false;
+        string? path = SaveScreenShot();
+        if (path == null)
+        {
+            LoadingCtrl.Instance?.ShowNotify("Could not save the screenshot");
+            yield break;
+        }
+        try
+        {
+            Services.Share.Share(path, "Subject goes here", "Hello world!");
+        }
+        catch (Exception e)
+        {
+            Log.Error("sharing the screenshot failed: " + e.Message);
+            LoadingCtrl.Instance?.ShowNotify("Could not share the screenshot");
+            yield break;
+        }
+        LoadingCtrl.Instance?.ShowNotify("Screenshot saved: " + SharedPath(path));
+    }
+
+    /// <summary>Where the share sheet put the picture, when it says; else the file written.</summary>
+    private static string SharedPath(string written)
+    {
+        return Services.Share is FolderShareSheet { LastSavedPath: { Length: > 0 } saved } ? saved : written;
+    }
+
+    /// <summary>Reads the finished frame and writes it as PNG into the temporary cache; null on failure.</summary>
+    private static string? SaveScreenShot()
+    {
+        try
+        {
+            var (w, h, rgb) = Services.Capture.ReadScreenRgb();
+            if (w <= 0 || h <= 0 || rgb.Length < w * h * 3)
+            {
+                Log.Error("screen capture gave no picture");
+                return null;
+            }
+            string dir = Services.Paths.TemporaryCachePath;
+            Directory.CreateDirectory(dir);
+            string path = Path.Combine(dir, ScreenshotFileName);
+            using (var fs = File.Create(path))
+            {
+                new StbImageWriteSharp.ImageWriter().WritePng(rgb, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlue, fs);
+            }
+            return path;
+        }
+        catch (Exception e)
+        {
+            Log.Error("saving the screenshot failed: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Sets the play counters directly (tests and tools that skip play).</summary>
+    internal void SetPlayCounts(int totalNote, int perfect, int great, int bad, int maxCombo, int score)
+    {
+        _totalNote = totalNote;
+        _totalPerfect = perfect;
+        _totalGreat = great;
+        _totalBad = bad;
+        _maxCombo = maxCombo;
+        _countScore = score;
     }
 }

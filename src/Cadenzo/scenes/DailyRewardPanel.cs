@@ -1,0 +1,95 @@
+namespace Cadenzo;
+
+/// <summary>The daily-reward panel: seven day tiles, a close button, "show" and "hide" motions.</summary>
+public static class DailyRewardPanel
+{
+    private const int TileW = 220;
+    private const int TileH = 300;
+
+    /// <summary>Builds the panel under a canvas object, inactive until shown, and returns its manager.</summary>
+    public static DailyRewardMgr Build(GameObject parent)
+    {
+        var root = Ui.Stretch(parent, "DailyReward", active: false);
+        var mgr = root.AddComponent<DailyRewardMgr>();
+        SharedUi.Dimmer(root);
+        var panel = Ui.Image(root, "Panel", SharedUiArt.PanelSprite(1740, 700, 60), Color.White, Ui.Center, Vector2.Zero, new Vector2(1740, 700)).GameObject;
+        var title = Ui.Text(panel, "Title", "D A I L Y  R E W A R D", 58, SharedUiArt.Gold, Ui.Top, new Vector2(0, -86), new Vector2(1400, 84));
+        title.Bold = true;
+        Ui.Text(panel, "Subtitle", "Come back every day for a gift", 32, SharedUiArt.Soft, Ui.Top, new Vector2(0, -150), new Vector2(1400, 50));
+
+        var claimed = TileSprite(Color.FromHex("#2a2452"), Color.FromHex("#1d1840"), SharedUiArt.PanelEdge);
+        var today = TileSprite(Color.FromHex("#ffe27a"), Color.FromHex("#ff9d2e"), Color.White);
+        var normal = TileSprite(Color.FromHex("#3a2f7a"), Color.FromHex("#251d57"), SharedUiArt.Violet);
+
+        var row = Ui.Rect(panel, "Days", Ui.Center, new Vector2(0, -60), new Vector2(1640, TileH));
+        for (int i = 0; i < 7; i++)
+        {
+            var (amount, isNote) = DailyRewardMgr.RewardOfClaim(i + 1);
+            float x = (i - 3) * (TileW + 14);
+            mgr._listDay.Add(Tile(row, i, x, normal, amount, isNote));
+        }
+
+        var close = SharedUi.PillButton(panel, "BtnClose", "C L O S E", Ui.Bottom, new Vector2(0, 70), new Vector2(340, 96), Color.FromHex("#4a4370"), Color.FromHex("#332c5c"), 36);
+        close.OnClick.AddListener(mgr.OnClickClose);
+
+        var anim = root.AddComponent<Animator>();
+        anim.AddState("show", a =>
+        {
+            var p = a.GameObject.Find("Panel")!;
+            var dim = a.GameObject.Find("Dim")!.GetComponent<Image>()!;
+            p.LocalScale = new Vector3(0.7f, 0.7f, 1);
+            p.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
+            dim.Color = dim.Color.WithAlpha(0);
+            dim.TweenAlpha(SharedUiArt.Dim.A, 0.25f);
+        });
+        anim.AddState("hide", HideClip);
+        anim.AddTrigger("show", "show");
+        anim.AddTrigger("hide", "hide");
+
+        mgr._sprClaimed = claimed;
+        mgr._sprTodayClaim = today;
+        mgr._myAnim = anim;
+        return mgr;
+    }
+
+    private static IEnumerator HideClip(Animator a)
+    {
+        var p = a.GameObject.Find("Panel")!;
+        var dim = a.GameObject.Find("Dim")!.GetComponent<Image>()!;
+        p.TweenScale(0.7f, 0.25f).SetEase(Ease.InBack);
+        dim.TweenAlpha(0, 0.25f);
+        yield return new WaitForSeconds(0.25f);
+        a.GameObject.GetComponent<DailyRewardMgr>()?.DeActiveMe();
+    }
+
+    private static GameObject Tile(GameObject row, int index, float x, Sprite face, int amount, bool isNote)
+    {
+        var img = Ui.Image(row, "Day" + (index + 1), face, Color.White, Ui.Center, new Vector2(x, 0), new Vector2(TileW, TileH));
+        var tile = img.GameObject;
+        var button = tile.AddComponent<Button>();
+        button.TargetGraphic = img;
+        var day = Ui.Text(tile, "txtDay", "D A Y  " + (index + 1), 28, Color.White, Ui.Top, new Vector2(0, -36), new Vector2(TileW, 44));
+        day.Bold = true;
+        var ring = Ui.Image(tile, "circleRotate", SharedUiArt.DashedRing, Color.White, Ui.Center, new Vector2(0, 10), new Vector2(170, 170));
+        ring.RaycastTarget = false;
+        ring.GameObject.SetActive(false);
+        var icon = Ui.Image(tile, "iconReward", isNote ? SharedUiArt.NoteIcon : SharedUiArt.GemIcon, Color.White, Ui.Center, new Vector2(0, 10), new Vector2(110, 110));
+        icon.RaycastTarget = false;
+        var qty = Ui.Text(tile, "txtQuantity", amount.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, Color.White, Ui.Bottom, new Vector2(0, 44), new Vector2(TileW, 56));
+        qty.Bold = true;
+        qty.RaycastTarget = false;
+        var mask = Ui.Image(tile, "mask", Ui.RoundedSprite(TileW, TileH, 30), new Color(0.02f, 0.01f, 0.08f, 0.55f), Ui.Center, Vector2.Zero, new Vector2(TileW, TileH));
+        mask.RaycastTarget = false;
+        Ui.Image(mask.GameObject, "check", SharedUiArt.Check, Color.White, Ui.Center, new Vector2(0, 10), new Vector2(96, 96)).RaycastTarget = false;
+        mask.GameObject.SetActive(false);
+        return tile;
+    }
+
+    private static Sprite TileSprite(Color top, Color bottom, Color edge)
+    {
+        var p = new Paint(TileW, TileH);
+        p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 2, 2, TileW - 4, TileH - 4, 30), (_, y) => Color.Lerp(top, bottom, y / TileH));
+        p.RoundedRectOutline(3, 3, TileW - 6, TileH - 6, 28, 3, edge.WithAlpha(0.7f));
+        return p.ToSprite("dayTile");
+    }
+}
