@@ -78,18 +78,17 @@ public static partial class MainScene
         {
             return;
         }
+        // They mark themselves surviving when they wake with the scene; an object moved to the
+        // surviving set while the scene is still being built would never wake.
         var keeper = new GameObject("DataReader");
         var reader = keeper.AddComponent<DataReader>();
-        keeper.DontDestroyOnLoad();
         if (LaunchOptions.PlaySongId > 0)
         {
             reader.SetSongSelected(LaunchOptions.PlaySongId);
         }
         if (SoundManager.Instance == null)
         {
-            var sounds = new GameObject("SoundManager");
-            sounds.AddComponent<SoundManager>();
-            sounds.DontDestroyOnLoad();
+            new GameObject("SoundManager").AddComponent<SoundManager>();
         }
     }
 

@@ -14,9 +14,9 @@ public static partial class MainScene
         fill.RaycastTarget = false;
         ui._imgTimeLine = fill;
 
-        var song = DataReader.Instance?.GetSongSelected();
-        var title = Ui.Text(canvas, "SongName", song?.SongName ?? "", 30, _muted, Ui.Top, new Vector2(60, -64), new Vector2(1000, 44));
+        var title = Ui.Text(canvas, "SongName", "", 30, _muted, Ui.Top, new Vector2(60, -64), new Vector2(1000, 44));
         title.Bold = true;
+        title.GameObject.AddComponent<SongTitle>();
 
         // Score, top right, in two parts so the changing number needs no new text.
         var scoreLabel = Ui.Text(canvas, "ScoreLabel", "SCORE", 26, _muted, Ui.TopRight, new Vector2(-170, -70), new Vector2(300, 36), TextAnchor.MiddleRight);
@@ -31,13 +31,14 @@ public static partial class MainScene
         ui._txtCountScoreLow = low;
 
         // Combo, left of the field.
-        var combo = Ui.Rect(canvas, "Combo", Ui.Left, new Vector2(170, 40), new Vector2(300, 260));
+        var combo = Ui.Rect(canvas, "Combo", Ui.Left, new Vector2(185, 40), new Vector2(300, 260));
         var comboCount = Ui.Text(combo, "ComboCount", "0", 110, _ink, Ui.Center, new Vector2(0, 40), new Vector2(300, 130));
         comboCount.Bold = true;
         comboCount.Outline = true;
         var comboLabel = Ui.Text(combo, "ComboLabel", "COMBO", 30, _muted, Ui.Center, new Vector2(0, -38), new Vector2(300, 40));
         comboLabel.Bold = true;
         var badge = Ui.Image(combo, "Badge", PlayArt.PerfectBadge, Color.White, Ui.Center, new Vector2(0, -100), PlayArt.PerfectBadge.NaturalSize);
+        badge.GameObject.LocalScale = new Vector3(0.8f, 0.8f, 1);
         badge.RaycastTarget = false;
         badge.Sprite = null;
         ui._txtTotalCombo = comboCount;
@@ -100,7 +101,7 @@ public static partial class MainScene
         loading._pnLoading = panel;
 
         var card = Ui.Image(panel, "Card", Ui.RoundedSprite(1080, 560, 36), _panel.WithAlpha(0.96f), Ui.Center, Vector2.Zero, new Vector2(1080, 560));
-        Ui.Image(card.GameObject, "Edge", Ui.RoundedSprite(1080, 6, 3), _accent, Ui.Top, new Vector2(0, -3), new Vector2(1000, 6)).RaycastTarget = false;
+        Ui.Image(card.GameObject, "Edge", Ui.RoundedSprite(900, 6, 3), _accent, Ui.Top, new Vector2(0, -16), new Vector2(900, 6)).RaycastTarget = false;
 
         var posterFrame = Ui.Image(card.GameObject, "PosterFrame", Ui.RoundedSprite(340, 340, 24), Color.White.WithAlpha(0.08f), Ui.Left, new Vector2(220, 20), new Vector2(340, 340));
         posterFrame.RaycastTarget = false;
@@ -151,6 +152,18 @@ public static partial class MainScene
         p.Line(192, 160, 192, 60, 8, ink);
         p.Line(114, 78, 194, 62, 14, ink);
         return p.ToSprite("poster placeholder");
+    }
+}
+
+/// <summary>Shows the selected song's title (the song records are read when the scene starts).</summary>
+public sealed class SongTitle : Component
+{
+    protected override void Start()
+    {
+        if (GameObject.GetComponent<Text>() is { } t && DataReader.Instance?.GetSongSelected() is { } song)
+        {
+            t.Value = song.SongName.ToUpperInvariant();
+        }
     }
 }
 
