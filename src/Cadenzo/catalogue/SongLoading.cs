@@ -193,7 +193,7 @@ public class SongLoading : Component
         }
     }
 
-    private static int Percent(float fraction) => (int)MathF.Round(fraction * 100, MidpointRounding.ToEven);
+    internal static int Percent(float fraction) => (int)MathF.Round(fraction * 100, MidpointRounding.ToEven);
 
     private void SetProgress(int percent)
     {

@@ -155,6 +155,13 @@ public class SongLoadingTests
         Assert.False(File.Exists(Path.Combine(s.Game.Paths.PersistentDataPath, "Data", "Data", "escape.json")));
     }
 
+    [Theory]
+    [InlineData(0.125f, 12)]
+    [InlineData(0.375f, 38)]
+    [InlineData(0.37f, 37)]
+    [InlineData(1f, 100)]
+    public void Progress_rounds_halves_to_even(float fraction, int percent) => Assert.Equal(percent, SongLoading.Percent(fraction));
+
     [Fact]
     public void Saves_replace_whole_files_and_refuse_unsafe_names()
     {

@@ -28,5 +28,14 @@ public class DirectStartTests
         Assert.True(g.Player is { IsPlaying: true });
         Assert.True(File.Exists(StringDefine.LOCAL_JSON_PATH + reader.GetSongSelected()!.JsonSong.LocalUrl));
         Assert.True(UIManager.Instance!.TotalNote > 0);
+
+        // Leaving the scene releases the song player and the hit sounds.
+        var player = g.Player!;
+        var pool = g.Audio.SoundPools[^1];
+        g.Host.Scenes.Register("Elsewhere", _ => { });
+        g.Host.LoadScene("Elsewhere");
+        Assert.True(player.IsDisposed);
+        Assert.True(pool.IsReleased);
+        Assert.NotNull(DataReader.Instance);
     }
 }
