@@ -1,25 +1,197 @@
+using System.Globalization;
+
 namespace Cadenzo;
 
 /// <summary>The lobby frame: currency counters, navigation bar, shop and settings buttons, background, daily reward and tutorial.</summary>
 public partial class UILobbyCtrl : Component
 {
+    private const float CounterSeconds = 0.5f;
+    private const float NavigationShift = 4f * Canvas.PixelsPerUnit;
+
     private static UILobbyCtrl? _instance;
+
+    public List<Image> _listBGImage = new();
+    public List<Sprite> _listBGSprite = new();
+    public Text? _txtMoneyNote;
+    public Text? _txtMoneyGem;
+    public UIButton? _btnSetting;
+    public UIButton? _btnAddNote;
+    public UIButton? _btnAddGem;
+    public GameObject? _leftNavigation;
+    public GameObject? _pnSetting;
+    public GameObject? _pnDailyReward;
+    public ShopCtrl? _shopCtr;
+    public GameObject? _pnTutorial;
+
+    private Vector2 _beginNaviPosition;
 
     public static UILobbyCtrl? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
-    protected override void Awake() => _instance ??= this;
+    /// <summary>World position of the navigation bar when the scene started.</summary>
+    public Vector2 BeginNaviPosition => _beginNaviPosition;
 
-    /// <summary>Adds to the note balance and counts the counter to the new total.</summary>
-    public void OnChangeMoneyNote(int quantity) => DataReader.Instance?.AddMoneyNote(quantity);
-
-    /// <summary>Adds to the gem balance and counts the counter to the new total.</summary>
-    public void OnChangeMoneyGem(int quantity) => DataReader.Instance?.AddMoneyGem(quantity);
-
-    public void OnChangeBG(int n)
+    // A frame from an earlier lobby visit is destroyed, not null: register over it.
+    protected override void Awake()
     {
+        if (Instance == null)
+        {
+            _instance = this;
+        }
     }
 
-    public void ShowNavigation()
+    protected override void Start()
     {
+        if (Instance == null)
+        {
+            _instance = this;
+        }
+        OnChangeMoneyGem(0);
+        OnChangeMoneyNote(0);
+        if (_leftNavigation != null)
+        {
+            var p = _leftNavigation.WorldPosition;
+            _beginNaviPosition = new Vector2(p.X, p.Y);
+        }
+        _btnSetting?.OnClick.AddListener(OnClickSetting);
+        _btnAddNote?.OnClick.AddListener(OnClickAddNote);
+        _btnAddGem?.OnClick.AddListener(OnClickAddGem);
+        InitDailyReward();
+        OnChangeBG(Services.Store.GetInt(StringDefine.BACKGROUND_SELECTED, 0));
+        if (Services.Store.GetInt(StringDefine.TUTORIAL, 0) == 0)
+        {
+            _pnTutorial?.SetActive(true);
+            Services.Store.SetInt(StringDefine.TUTORIAL, 1);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    /// <summary>Adds to the note balance and counts the counter to the new total.</summary>
+    public void OnChangeMoneyNote(int quantity)
+    {
+        var reader = DataReader.Instance;
+        if (reader == null)
+        {
+            return;
+        }
+        CountTo(_txtMoneyNote, reader.AddMoneyNote(quantity));
+    }
+
+    /// <summary>Adds to the gem balance and counts the counter to the new total.</summary>
+    public void OnChangeMoneyGem(int quantity)
+    {
+        var reader = DataReader.Instance;
+        if (reader == null)
+        {
+            return;
+        }
+        CountTo(_txtMoneyGem, reader.AddMoneyGem(quantity));
+    }
+
+    /// <summary>Counts a counter from the number it shows to the total over half a second.</summary>
+    private static void CountTo(Text? counter, int total)
+    {
+        if (counter == null)
+        {
+            return;
+        }
+        if (!int.TryParse(counter.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shown))
+        {
+            Log.Warn("counter " + counter.GameObject.Path + " does not show a number: \"" + counter.Value + "\"");
+            counter.Value = total.ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+        int last = shown;
+        Tweens.Int(shown, total, CounterSeconds, v =>
+        {
+            if (v != last)
+            {
+                last = v;
+                counter.Value = v.ToString(CultureInfo.InvariantCulture);
+            }
+        }, counter.GameObject).SetEase(Ease.OutQuad);
+    }
+
+    /// <summary>Shows background n on every background image.</summary>
+    public void OnChangeBG(int n)
+    {
+        if (_listBGSprite.Count == 0)
+        {
+            return;
+        }
+        if (n < 0 || n >= _listBGSprite.Count)
+        {
+            Log.Warn("background " + n + " does not exist; showing background 0");
+            n = 0;
+        }
+        foreach (var img in _listBGImage)
+        {
+            if (img != null)
+            {
+                img.Sprite = _listBGSprite[n];
+            }
+        }
+    }
+
+    /// <summary>Slides the navigation bar back to where it started, over one second.</summary>
+    public void ShowNavigation() =>
+        _leftNavigation?.TweenWorldPosition(new Vector3(_beginNaviPosition.X, _beginNaviPosition.Y, 0), 1f).SetEase(Ease.OutQuad);
+
+    public void OnClickSetting() =>
+        _leftNavigation?.TweenWorldPosition(new Vector3(_beginNaviPosition.X - NavigationShift, _beginNaviPosition.Y, 0), 0.5f)
+            .SetEase(Ease.OutQuad)
+            .OnComplete(OnNavigationHideComplete);
+
+    public void OnNavigationHideComplete() => _pnSetting?.SetActive(true);
+
+    /// <summary>The account shortcut: opens the settings panel (on its first category) and then chooses the account one.</summary>
+    public void OnClickAccount() =>
+        _leftNavigation?.TweenWorldPosition(new Vector3(_beginNaviPosition.X - NavigationShift, _beginNaviPosition.Y, 0), 0.5f)
+            .SetEase(Ease.OutQuad)
+            .OnComplete(() =>
+            {
+                OnNavigationHideComplete();
+                _pnSetting?.GetComponent<SettingCtrl>()?.OnClickAccount();
+            });
+
+    public void OnClickAddNote() => OpenShop(0);
+
+    public void OnClickAddGem() => OpenShop(1);
+
+    private void OpenShop(int tab)
+    {
+        if (_shopCtr == null)
+        {
+            return;
+        }
+        _shopCtr.GameObject.SetActive(true);
+        _shopCtr.OnClickCategory(tab);
+    }
+
+    /// <summary>Opens the daily-reward panel by itself once per run, when a whole day has passed and claims remain.</summary>
+    public void InitDailyReward()
+    {
+        string stored = Services.Store.GetString(StringDefine.KEY_DAY_OPEN_APP, "");
+        if (!DateTime.TryParseExact(stored, StringDefine.DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out var lastClaim))
+        {
+            Log.Warn("the last daily-reward date \"" + stored + "\" cannot be read; the panel is not opened by itself");
+            return;
+        }
+        int days = (Services.Clock.Now.Date - lastClaim.Date).Days;
+        if (days < 1)
+        {
+            return;
+        }
+        if (Services.Store.GetInt(StringDefine.KEY_TOTAL_DAY_CLAIM, 0) <= 6 && Services.Store.GetInt(StringDefine.KEY_LUANCH_APP, 0) == 0)
+        {
+            _pnDailyReward?.SetActive(true);
+            Services.Store.SetInt(StringDefine.KEY_LUANCH_APP, 1);
+        }
     }
 }

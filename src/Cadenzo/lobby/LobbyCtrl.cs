@@ -1,0 +1,236 @@
+namespace Cadenzo;
+
+/// <summary>The lobby's song list: one item per song record, category filters, and the preview of the chosen song.</summary>
+public class LobbyCtrl : Component
+{
+    public SongItemCtrl? _songItem;
+    public SongDetailPanel? _songDetail;
+    public AudioSource? _audioShortMp3;
+    public List<UIButton> _btnCategory = new();
+    public Sprite? _sprSelect;
+    public Sprite? _sprDefault;
+    public ScrollRect? _scrollSong;
+
+    /// <summary>Gap between items and at both ends of the row, in canvas pixels.</summary>
+    public float _itemSpacing = 36f;
+
+    private readonly List<SongItemCtrl> _listSong = new();
+    private int _cacheCategory;
+    private Coroutine? _filter;
+    private int _previewToken;
+
+    public IReadOnlyList<SongItemCtrl> Items => _listSong;
+
+    public int CurrentCategory => _cacheCategory;
+
+    public ScrollRect? ScrollSong => _scrollSong;
+
+    /// <summary>True once every item was made and the glide to the last song ended.</summary>
+    public bool ListReady { get; private set; }
+
+    protected override void Start() => StartCoroutine(IEInitList());
+
+    private IEnumerator IEInitList()
+    {
+        _listSong.Clear();
+        var songs = DataReader.Instance?.ListSong() ?? new List<Song>();
+        int lastSelected = DataReader.Instance?.IDOldSelected ?? 0;
+        int target = 0;
+        if (_songItem != null)
+        {
+            var parent = _songItem.GameObject.Parent;
+            for (int i = 0; i < songs.Count; i++)
+            {
+                var item = GameObject.Instantiate(_songItem, parent);
+                item.GameObject.Name = "Song " + songs[i].ID;
+                item.GameObject.SetActive(true);
+                _listSong.Add(item);
+                item.SetData(songs[i], OnClickSelectSong);
+                if (songs[i].ID == lastSelected)
+                {
+                    target = i;
+                }
+                Layout();
+                yield return WaitForEndOfFrame.Instance;
+            }
+        }
+        for (int k = 0; k < _btnCategory.Count; k++)
+        {
+            int n = k;
+            _btnCategory[k]?.OnClick.AddListener(() => OnClickCategory(n));
+        }
+        if (songs.Count > 0 && _scrollSong != null)
+        {
+            Layout();
+            float bound = target / (float)songs.Count;
+            for (float t = 0; t < bound; t += Time.DeltaTime)
+            {
+                _scrollSong.HorizontalNormalizedPosition = t;
+                yield return null;
+            }
+        }
+        ListReady = true;
+    }
+
+    protected internal override void Update() => Layout();
+
+    /// <summary>Lines the shown items up from the left and sizes the scroll content to them.</summary>
+    public void Layout()
+    {
+        if (_scrollSong?.Content == null)
+        {
+            return;
+        }
+        float x = _itemSpacing;
+        for (int i = 0; i < _listSong.Count; i++)
+        {
+            var go = _listSong[i].GameObject;
+            if (!go.ActiveSelf || go.Rect == null)
+            {
+                continue;
+            }
+            float w = go.Rect.SizeDelta.X;
+            var p = go.LocalPosition;
+            float cx = x + (w / 2);
+            if (p.X != cx || p.Y != 0)
+            {
+                go.LocalPosition = new Vector3(cx, 0, p.Z);
+            }
+            x += w + _itemSpacing;
+        }
+        var content = _scrollSong.Content;
+        if (content.SizeDelta.X != x)
+        {
+            content.SizeDelta = new Vector2(x, content.SizeDelta.Y);
+            // Keep the view inside the shorter row.
+            _scrollSong.HorizontalNormalizedPosition = _scrollSong.HorizontalNormalizedPosition;
+        }
+    }
+
+    public void OnClickSelectSong(Song song)
+    {
+        if (_songDetail == null)
+        {
+            return;
+        }
+        _songDetail.SetData(song);
+        StartCoroutine(IEPreview(song, ++_previewToken));
+    }
+
+    public void OnClickCategory(int n)
+    {
+        if (n == _cacheCategory)
+        {
+            return;
+        }
+        for (int i = 0; i < _btnCategory.Count; i++)
+        {
+            if (_btnCategory[i]?.GameObject.GetComponent<Image>() is { } img)
+            {
+                img.Sprite = i == n ? _sprSelect : _sprDefault;
+            }
+        }
+        // A new filter replaces one still revealing items, so two walks never interleave.
+        _filter?.Stop();
+        _filter = StartCoroutine(IEFilter(n));
+        _cacheCategory = n;
+    }
+
+    private IEnumerator IEFilter(int n)
+    {
+        foreach (var item in _listSong)
+        {
+            item.GameObject.SetActive(false);
+        }
+        if (_scrollSong != null)
+        {
+            _scrollSong.HorizontalNormalizedPosition = 0;
+        }
+        if (n == 0)
+        {
+            foreach (var item in _listSong)
+            {
+                item.GameObject.SetActive(true);
+                yield return WaitForEndOfFrame.Instance;
+            }
+            yield break;
+        }
+        List<int>? ids = n switch
+        {
+            1 => DataReader.Instance?.GetTopWeek(),
+            2 => DataReader.Instance?.GetNewUpdate(),
+            3 => DataReader.Instance?.GetFavorite(),
+            _ => null,
+        };
+        if (ids == null)
+        {
+            yield break;
+        }
+        var wanted = new HashSet<int>(ids);
+        foreach (var item in _listSong)
+        {
+            if (wanted.Contains(item.MyID()))
+            {
+                item.GameObject.SetActive(true);
+                yield return WaitForEndOfFrame.Instance;
+            }
+            else
+            {
+                item.GameObject.SetActive(false);
+            }
+        }
+    }
+
+    /// <summary>Plays the chosen song's preview, from the cache when it is there, else fetched and kept.</summary>
+    private IEnumerator IEPreview(Song song, int token)
+    {
+        string local = song.Mp3Short.LocalUrl;
+        string? path = LobbyFiles.CachePath(StringDefine.LOCAL_SHORT_MP3_PATH, local);
+        if (path != null && File.Exists(path))
+        {
+            var fromCache = Services.Web.Get("file://" + Services.Paths.PersistentDataPath + "/Data/Data/ShortAudio/" + local, WebResultKind.AudioClip);
+            yield return fromCache;
+            if (fromCache.Clip == null)
+            {
+                Log.Warn("preview " + path + " could not be played: " + fromCache.Error);
+                yield break;
+            }
+            PlayPreview(song, token, fromCache.Clip);
+            yield break;
+        }
+        string url = LobbyFiles.ResolveUrl(song.Mp3Short);
+        if (url.Length == 0)
+        {
+            Log.Warn("preview of " + song.SongName + " has no address");
+            yield break;
+        }
+        var request = Services.Web.Get(url, WebResultKind.AudioClip);
+        yield return request;
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            Log.Info("preview " + song.Mp3Short.SeverUrl + " skipped: " + request.Error);
+            yield break;
+        }
+        if (request.Clip != null)
+        {
+            PlayPreview(song, token, request.Clip);
+            LobbyFiles.SaveAudio(local, request.Bytes);
+        }
+        else
+        {
+            Log.Warn("preview " + song.Mp3Short.SeverUrl + " is not audio");
+        }
+    }
+
+    // A preview that arrives after another song was chosen, or after the panel closed, stays silent.
+    private void PlayPreview(Song song, int token, AudioClip clip)
+    {
+        if (_audioShortMp3 == null || _songDetail == null || !_songDetail.IsShown || _songDetail.MySong != song || token != _previewToken)
+        {
+            return;
+        }
+        _audioShortMp3.Clip = clip;
+        _audioShortMp3.Volume = SoundSetting.MusicVolume01();
+        _audioShortMp3.Play();
+    }
+}

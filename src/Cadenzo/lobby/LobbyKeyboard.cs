@@ -1,0 +1,169 @@
+namespace Cadenzo;
+
+/// <summary>
+/// Desktop keys in the lobby: Left and Right move through the shown songs, Enter opens the chosen
+/// one, Escape closes the topmost panel.
+/// </summary>
+public class LobbyKeyboard : Component
+{
+    public LobbyCtrl? _lobby;
+    public SongDetailPanel? _songDetail;
+    public SettingCtrl? _setting;
+    public ShopCtrl? _shop;
+    public GameObject? _pnTutorial;
+    public TutorialCtrl? _tutorialLesson;
+    public GameObject? _pnDailyReward;
+
+    private SongItemCtrl? _chosen;
+
+    public SongItemCtrl? Chosen => _chosen;
+
+    protected internal override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            CloseTopmost();
+            return;
+        }
+        if (AnyPanelOpen() || _lobby == null)
+        {
+            return;
+        }
+        if (Input.GetKeyDown(Key.Right))
+        {
+            Move(1);
+        }
+        else if (Input.GetKeyDown(Key.Left))
+        {
+            Move(-1);
+        }
+        else if (Input.GetKeyDown(Key.Enter) && _chosen != null && _chosen.GameObject.ActiveInHierarchy)
+        {
+            _chosen.OnClickSelectSong();
+        }
+    }
+
+    private bool AnyPanelOpen() =>
+        (_songDetail != null && _songDetail.GameObject.ActiveSelf)
+        || (_setting != null && _setting.GameObject.ActiveSelf)
+        || (_shop != null && _shop.GameObject.ActiveSelf)
+        || IsTutorialOpen()
+        || IsOpen(_pnDailyReward);
+
+    // The tutorial panel stays active once its start screen is gone and its lesson hidden; only a shown part counts.
+    private bool IsTutorialOpen()
+    {
+        if (!IsOpen(_pnTutorial))
+        {
+            return false;
+        }
+        foreach (var child in _pnTutorial!.Children)
+        {
+            if (child.ActiveSelf && !child.IsDestroyed)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool IsOpen(GameObject? panel) => panel != null && !panel.IsDestroyed && panel.ActiveInHierarchy;
+
+    /// <summary>Moves the choice to the next or previous shown song and scrolls it into view.</summary>
+    public void Move(int step)
+    {
+        if (_lobby == null)
+        {
+            return;
+        }
+        var items = _lobby.Items;
+        int current = -1;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i] == _chosen)
+            {
+                current = i;
+                break;
+            }
+        }
+        int next = -1;
+        if (current < 0 || !_chosen!.GameObject.ActiveSelf)
+        {
+            // Nothing chosen yet (or it was filtered out): start from the first shown song.
+            for (int i = 0; i < items.Count; i++)
+            {
+                if (items[i].GameObject.ActiveSelf)
+                {
+                    next = i;
+                    break;
+                }
+            }
+        }
+        else
+        {
+            for (int i = current + step; i >= 0 && i < items.Count; i += step)
+            {
+                if (items[i].GameObject.ActiveSelf)
+                {
+                    next = i;
+                    break;
+                }
+            }
+        }
+        if (next < 0)
+        {
+            return;
+        }
+        _chosen?.SetHighlighted(false);
+        _chosen = items[next];
+        _chosen.SetHighlighted(true);
+        _lobby.Layout();
+        if (_lobby.ScrollSong != null && _chosen.GameObject.Rect != null)
+        {
+            _lobby.ScrollSong.EnsureVisible(_chosen.GameObject.Rect);
+        }
+    }
+
+    /// <summary>Closes the panel drawn on top: tutorial, daily reward, shop, settings, then the song detail.</summary>
+    public void CloseTopmost()
+    {
+        if (IsTutorialOpen())
+        {
+            if (_tutorialLesson != null && _tutorialLesson.GameObject.ActiveInHierarchy)
+            {
+                _tutorialLesson.OnClickQuit();
+            }
+            else
+            {
+                _pnTutorial!.SetActive(false);
+            }
+            return;
+        }
+        if (IsOpen(_pnDailyReward))
+        {
+            if (_pnDailyReward!.GetComponent<DailyRewardMgr>() is { } daily)
+            {
+                daily.OnClickClose();
+            }
+            else
+            {
+                _pnDailyReward.SetActive(false);
+            }
+            return;
+        }
+        if (_shop != null && _shop.GameObject.ActiveSelf)
+        {
+            _shop.OnClickCloseSetting();
+            return;
+        }
+        if (_setting != null && _setting.GameObject.ActiveSelf)
+        {
+            _setting.OnClickCloseSetting();
+            return;
+        }
+        if (_songDetail != null && _songDetail.IsShown)
+        {
+            _songDetail.OnClickClose();
+        }
+    }
+}

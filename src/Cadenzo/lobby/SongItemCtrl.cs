@@ -1,0 +1,108 @@
+using System.Globalization;
+
+namespace Cadenzo;
+
+/// <summary>One song of the lobby list: cover, name, and the price of a locked song or the rank of a played one.</summary>
+public class SongItemCtrl : Component
+{
+    public RawImage? _imgThumnail;
+    public GameObject? _markNew;
+    public GameObject? _iconNote;
+    public GameObject? _iconRuby;
+    public Text? _txtRank;
+    public Text? _txtPrice;
+    public Text? _txtSongName;
+    public Image? _imgLabelRank;
+
+    /// <summary>Artist line under the name (optional).</summary>
+    public Text? _txtArtist;
+
+    /// <summary>Frame shown while the keyboard has this item chosen (optional).</summary>
+    public GameObject? _highlight;
+
+    private Song? _mySong;
+    private Action<Song>? _actionSelect;
+
+    public Song? MySong => _mySong;
+
+    /// <summary>The group holding the price and its currency icons.</summary>
+    public GameObject? PriceGroup => _iconNote?.Parent ?? _iconRuby?.Parent ?? _txtPrice?.GameObject.Parent;
+
+    /// <summary>The group holding the rank letter and its label.</summary>
+    public GameObject? RankGroup => _txtRank?.GameObject.Parent;
+
+    protected override void Start() => GameObject.GetComponent<UIButton>()?.OnClick.AddListener(OnClickSelectSong);
+
+    public void SetData(Song song, Action<Song>? select)
+    {
+        _mySong = song;
+        _actionSelect = select;
+        if (_imgThumnail != null)
+        {
+            StartCoroutine(LobbyFiles.IELoadCover(_imgThumnail, song.Poster, true));
+        }
+        if (_txtSongName != null)
+        {
+            _txtSongName.Value = song.SongName;
+        }
+        if (_txtArtist != null)
+        {
+            _txtArtist.Value = song.Artist;
+        }
+        if (song.IsOpen)
+        {
+            PriceGroup?.SetActive(false);
+            if (song.HighScore > 0)
+            {
+                RankGroup?.SetActive(true);
+                GetRank(song.HighScore);
+                _markNew?.SetActive(false);
+            }
+            else
+            {
+                _markNew?.SetActive(true);
+            }
+            return;
+        }
+        PriceGroup?.SetActive(true);
+        RankGroup?.SetActive(false);
+        _iconNote?.SetActive(song.TypeOpen == SongTypeOpen.NOTE);
+        _iconRuby?.SetActive(song.TypeOpen == SongTypeOpen.GEM);
+        if (_txtPrice != null)
+        {
+            _txtPrice.Value = song.Price.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void OnClickSelectSong()
+    {
+        if (_mySong != null)
+        {
+            _actionSelect?.Invoke(_mySong);
+        }
+    }
+
+    /// <summary>Sets the rank letter and its label colour for a score.</summary>
+    public void GetRank(int score)
+    {
+        int band = RankBand(score);
+        if (_txtRank != null)
+        {
+            _txtRank.Value = RankLetters[band];
+        }
+        if (_imgLabelRank != null)
+        {
+            _imgLabelRank.Color = LobbyArt.RankColors[band];
+        }
+    }
+
+    public int MyID() => _mySong?.ID ?? -1;
+
+    public void SetHighlighted(bool on) => _highlight?.SetActive(on);
+
+    public static readonly string[] RankLetters = { "S", "A", "B", "C", "D" };
+
+    /// <summary>The rank band of a score: 0 (S) above 900000, then every 100000 down to 4 (D) at 600000 and below.</summary>
+    public static int RankBand(int score) =>
+        score > 900000 ? 0 : score > 800000 ? 1 : score > 700000 ? 2 : score > 600000 ? 3 : 4;
+}

@@ -1,0 +1,209 @@
+namespace Cadenzo;
+
+/// <summary>The category row, the song list with its item template, and the song detail panel.</summary>
+public static partial class LobbyScene
+{
+    public const float ItemWidth = 340f;
+    public const float ItemHeight = 540f;
+    private const int CoverSize = 300;
+
+    public static readonly string[] CategoryCaptions = { "ALL SONGS", "TOP WEEK", "NEW", "FAVOURITES" };
+
+    private static LobbyCtrl BuildSongList(GameObject root, out List<UIButton> categories)
+    {
+        var list = new GameObject("SongList", root);
+        list.AddComponent<RectTransform>().Stretch();
+        var lobby = list.AddComponent<LobbyCtrl>();
+        lobby._audioShortMp3 = list.AddComponent<AudioSource>();
+        lobby._sprSelect = LobbyArt.PillSelected(270, 76);
+        lobby._sprDefault = LobbyArt.PillDefault(270, 76);
+
+        categories = new List<UIButton>();
+        for (int i = 0; i < CategoryCaptions.Length; i++)
+        {
+            var b = PillButton(list, "btnCategory" + i, CategoryCaptions[i], Ui.TopLeft, new Vector2(230 + 135 + (i * 290), -250), new Vector2(270, 76), i == 0 ? lobby._sprSelect : lobby._sprDefault, 28);
+            categories.Add(b);
+        }
+        lobby._btnCategory = categories;
+
+        // The viewport spans from the navigation bar to the right edge; the row grows inside it.
+        var viewportGo = new GameObject("Viewport", list);
+        var viewport = viewportGo.AddComponent<RectTransform>();
+        viewport.AnchorMin = new Vector2(0, 0.5f);
+        viewport.AnchorMax = new Vector2(1, 0.5f);
+        viewport.Pivot = new Vector2(0, 0.5f);
+        viewport.SizeDelta = new Vector2(-210, 620);
+        viewportGo.LocalPosition = new Vector3(210, -118, 0);
+        var hitArea = viewportGo.AddComponent<Image>();
+        hitArea.Sprite = Ui.White;
+        hitArea.Color = Color.Clear;
+        viewportGo.AddComponent<RectMask>();
+        var scroll = viewportGo.AddComponent<ScrollRect>();
+
+        var contentGo = new GameObject("Content", viewportGo);
+        var content = contentGo.AddComponent<RectTransform>();
+        content.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(ItemWidth, 620));
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        lobby._scrollSong = scroll;
+
+        lobby._songItem = BuildItemTemplate(contentGo);
+
+        // A hint under the row for mouse and keyboard players.
+        Ui.Text(root, "Hint", "Wheel or drag to browse   \u2022   \u2190 \u2192 to choose, Enter to open", 24, LobbyArt.TextDim, Ui.Bottom, new Vector2(105, 46), new Vector2(1200, 36));
+        return lobby;
+    }
+
+    private static SongItemCtrl BuildItemTemplate(GameObject content)
+    {
+        var cardSprite = LobbyArt.Card((int)ItemWidth, (int)ItemHeight, 34, LobbyArt.PanelLight.WithAlpha(0.94f), LobbyArt.Ink.WithAlpha(0.94f));
+        var card = Ui.Image(content, "SongItem", cardSprite, Color.White, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(ItemWidth, ItemHeight));
+        var go = card.GameObject;
+        go.SetActive(false);
+        var button = go.AddComponent<UIButton>();
+        button.TargetGraphic = card;
+        var item = go.AddComponent<SongItemCtrl>();
+
+        var cover = Ui.Rect(go, "Cover", Ui.Center, new Vector2(0, 86), new Vector2(CoverSize, CoverSize));
+        var raw = cover.AddComponent<RawImage>();
+        raw.Texture = LobbyArt.CoverPlaceholder;
+        raw.RaycastTarget = false;
+        item._imgThumnail = raw;
+        Ui.Image(cover, "Corners", LobbyArt.CornerMask(CoverSize, 26, LobbyArt.PanelLight.WithAlpha(0.94f), LobbyArt.Ink.WithAlpha(0.94f), (ItemHeight / 2) - 86 - (CoverSize / 2), ItemHeight), Color.White, Ui.Center, Vector2.Zero, new Vector2(CoverSize, CoverSize)).RaycastTarget = false;
+
+        var markNew = Ui.Image(go, "MarkNew", LobbyArt.NewBadge, Color.White, Ui.Center, new Vector2(-96, 214), new Vector2(120, 52));
+        markNew.RaycastTarget = false;
+        var newText = Ui.Text(markNew.GameObject, "Text", "NEW", 26, Color.White, Ui.Center, Vector2.Zero, new Vector2(120, 52));
+        newText.Bold = true;
+        item._markNew = markNew.GameObject;
+
+        var name = Ui.Text(go, "txtSongName", "Song", 32, Color.White, Ui.Center, new Vector2(0, -102), new Vector2(310, 46));
+        name.Bold = true;
+        item._txtSongName = name;
+        item._txtArtist = Ui.Text(go, "txtArtist", "", 24, LobbyArt.TextDim, Ui.Center, new Vector2(0, -144), new Vector2(310, 36));
+
+        var price = Ui.Image(go, "PriceGroup", LobbyArt.PillDefault(220, 64), Color.White, Ui.Center, new Vector2(0, -212), new Vector2(220, 64));
+        price.RaycastTarget = false;
+        var iconNote = Ui.Image(price.GameObject, "iconNote", LobbyArt.NoteIcon, Color.White, Ui.Center, new Vector2(-50, 0), new Vector2(48, 48));
+        iconNote.RaycastTarget = false;
+        var iconRuby = Ui.Image(price.GameObject, "iconRuby", LobbyArt.GemIcon, Color.White, Ui.Center, new Vector2(-50, 0), new Vector2(48, 48));
+        iconRuby.RaycastTarget = false;
+        var txtPrice = Ui.Text(price.GameObject, "txtPrice", "0", 34, LobbyArt.Gold, Ui.Center, new Vector2(34, 0), new Vector2(110, 56), TextAnchor.MiddleLeft);
+        txtPrice.Bold = true;
+        item._iconNote = iconNote.GameObject;
+        item._iconRuby = iconRuby.GameObject;
+        item._txtPrice = txtPrice;
+
+        var rankGroup = Ui.Rect(go, "RankGroup", Ui.Center, new Vector2(0, -212), new Vector2(220, 64), active: false);
+        var label = Ui.Image(rankGroup, "LabelRank", Ui.RoundedSprite(220, 64, 32), LobbyArt.RankColors[4], Ui.Center, Vector2.Zero, new Vector2(220, 64));
+        label.RaycastTarget = false;
+        var rankCaption = Ui.Text(rankGroup, "Caption", "RANK", 24, Color.White, Ui.Center, new Vector2(-40, 0), new Vector2(100, 50));
+        rankCaption.Bold = true;
+        var rank = Ui.Text(rankGroup, "txtRank", "D", 42, Color.White, Ui.Center, new Vector2(56, 0), new Vector2(60, 60));
+        rank.Bold = true;
+        rank.Outline = true;
+        item._txtRank = rank;
+        item._imgLabelRank = label;
+
+        var frame = Ui.Image(go, "Highlight", LobbyArt.Frame((int)ItemWidth, (int)ItemHeight, 34), Color.White, Ui.Center, Vector2.Zero, new Vector2(ItemWidth, ItemHeight));
+        frame.RaycastTarget = false;
+        frame.GameObject.SetActive(false);
+        item._highlight = frame.GameObject;
+        return item;
+    }
+
+    private static SongDetailPanel BuildDetailPanel(GameObject root, LobbyCtrl lobby)
+    {
+        var panelGo = Ui.Stretch(root, "SongDetail", active: false);
+        var group = panelGo.AddComponent<CanvasGroup>();
+        var anim = panelGo.AddComponent<Animator>();
+        var panel = panelGo.AddComponent<SongDetailPanel>();
+        panel._myAnim = anim;
+        panel._audioTrailer = lobby._audioShortMp3;
+        panel._listRanks = LobbyArt.RankBadges();
+
+        var backdrop = Backdrop(panelGo, 0.62f);
+        var backdropButton = backdrop.GameObject.AddComponent<Button>();
+        backdropButton.OnClick.AddListener(panel.OnClickClose);
+
+        const int w = 1240;
+        const int h = 680;
+        var card = Ui.Image(panelGo, "Card", LobbyArt.Card(w, h, 48, LobbyArt.PanelLight, LobbyArt.Ink), Color.White, Ui.Center, new Vector2(50, -10), new Vector2(w, h));
+        var c = card.GameObject;
+
+        var poster = Ui.Rect(c, "Poster", Ui.Center, new Vector2(-350, 30), new Vector2(440, 440));
+        var raw = poster.AddComponent<RawImage>();
+        raw.Texture = LobbyArt.CoverPlaceholder;
+        raw.RaycastTarget = false;
+        panel._imgPoster = raw;
+        Ui.Image(poster, "Corners", LobbyArt.CornerMask(440, 34, LobbyArt.PanelLight, LobbyArt.Ink, (h / 2f) - 30 - 220, h), Color.White, Ui.Center, Vector2.Zero, new Vector2(440, 440)).RaycastTarget = false;
+        var lockSign = Ui.Image(poster, "Lock", LobbyArt.Disc, Ink(0.7f), Ui.Center, Vector2.Zero, new Vector2(170, 170));
+        lockSign.RaycastTarget = false;
+        Ui.Image(lockSign.GameObject, "Icon", LobbyArt.Lock, Color.White, Ui.Center, new Vector2(0, 4), new Vector2(96, 96)).RaycastTarget = false;
+        panel._objLock = lockSign.GameObject;
+        var markNew = Ui.Image(poster, "MarkNew", LobbyArt.NewBadge, Color.White, Ui.Center, new Vector2(-150, 196), new Vector2(120, 52));
+        markNew.RaycastTarget = false;
+        Ui.Text(markNew.GameObject, "Text", "NEW", 26, Color.White, Ui.Center, Vector2.Zero, new Vector2(120, 52)).Bold = true;
+        panel._markNew = markNew.GameObject;
+
+        const float infoX = 250;
+        var name = Ui.Text(c, "txtSongName", "", 58, Color.White, Ui.Center, new Vector2(infoX, 224), new Vector2(640, 80), TextAnchor.MiddleLeft);
+        name.Bold = true;
+        panel._txtSongName = name;
+        panel._txtSongAuth = Ui.Text(c, "txtSongAuth", "", 36, LobbyArt.TextDim, Ui.Center, new Vector2(infoX, 160), new Vector2(640, 50), TextAnchor.MiddleLeft);
+        Ui.Image(c, "Clock", LobbyArt.Clock, LobbyArt.TextDim, Ui.Center, new Vector2(infoX - 300, 100), new Vector2(40, 40)).RaycastTarget = false;
+        panel._txtDuration = Ui.Text(c, "txtDuration", "", 32, LobbyArt.TextDim, Ui.Center, new Vector2(infoX + 30, 100), new Vector2(580, 44), TextAnchor.MiddleLeft);
+        var label = Ui.Text(c, "txtLabel", "BEST SCORE", 28, LobbyArt.Cyan, Ui.Center, new Vector2(infoX, 22), new Vector2(640, 40), TextAnchor.MiddleLeft);
+        label.Bold = true;
+        panel._txtLabel = label;
+        var best = Ui.Text(c, "txtBestScore", "0", 76, Color.White, Ui.Center, new Vector2(infoX, -52), new Vector2(640, 96), TextAnchor.MiddleLeft);
+        best.Bold = true;
+        panel._txtBestScore = best;
+        var rank = Ui.Image(c, "imgRank", panel._listRanks[0], Color.White, Ui.Center, new Vector2(470, -20), new Vector2(192, 192));
+        rank.RaycastTarget = false;
+        panel._imgRank = rank;
+
+        panel._btnPlay = ActionButton(c, "btnPlay", "PLAY", LobbyArt.PlayTriangle, new Vector2(infoX, -222), new Vector2(420, 104), LobbyArt.Cyan, Color.FromHex("#2f8cff"), 40);
+        var buy = ActionButton(c, "btnBuy", "", null, new Vector2(infoX - 150, -222), new Vector2(330, 104), LobbyArt.Accent2, LobbyArt.Accent, 40);
+        Ui.Image(buy.GameObject, "iconNote", LobbyArt.NoteIcon, Color.White, Ui.Center, new Vector2(-80, 0), new Vector2(64, 64)).RaycastTarget = false;
+        Ui.Image(buy.GameObject, "iconGem", LobbyArt.GemIcon, Color.White, Ui.Center, new Vector2(-80, 0), new Vector2(64, 64)).RaycastTarget = false;
+        var price = Ui.Text(buy.GameObject, "txtPrice", "-0", 42, Color.White, Ui.Center, new Vector2(40, 0), new Vector2(170, 80), TextAnchor.MiddleLeft);
+        price.Bold = true;
+        panel._btnBuy = buy;
+        panel._btnWatchAds = ActionButton(c, "btnWatchAds", "TRY ONCE", LobbyArt.Advert, new Vector2(infoX + 200, -222), new Vector2(330, 104), Color.FromHex("#3a3370"), Color.FromHex("#4d4590"), 32);
+
+        var heart = Ui.Image(c, "btnFavorite", LobbyArt.Heart, SongDetailPanel.NotFavoriteColor, Ui.Center, new Vector2(w / 2f - 170, h / 2f - 66), new Vector2(76, 76));
+        panel._btnFavorite = heart.GameObject.AddComponent<UIButton>();
+        panel._btnFavorite.TargetGraphic = heart;
+        var close = Ui.Image(c, "btnClose", Ui.RoundedSprite(76, 76, 38), Color.White.WithAlpha(0.1f), Ui.Center, new Vector2(w / 2f - 66, h / 2f - 66), new Vector2(76, 76));
+        Ui.Image(close.GameObject, "Icon", LobbyArt.Cross, Color.White, Ui.Center, Vector2.Zero, new Vector2(48, 48)).RaycastTarget = false;
+        panel._btnClose = close.GameObject.AddComponent<UIButton>();
+        panel._btnClose.TargetGraphic = close;
+
+        var playGo = panel._btnPlay.GameObject;
+        var buyGo = buy.GameObject;
+        var watchGo = panel._btnWatchAds.GameObject;
+        anim.AddState(SongDetailPanel.StateShow, a => Enter(group, c, playGo, buyGo, watchGo, true));
+        anim.AddState(SongDetailPanel.StateUnlock, a => Enter(group, c, playGo, buyGo, watchGo, false));
+        anim.AddState(SongDetailPanel.StateHide, a =>
+        {
+            group.TweenAlpha(0f, 0.3f).SetEase(Ease.OutQuad);
+            c.TweenScale(0.92f, 0.3f).SetEase(Ease.OutQuad);
+            group.Interactable = false;
+        });
+        return panel;
+    }
+
+    // The card pops in; an open song offers play, a locked one buying or a try after an advert.
+    private static void Enter(CanvasGroup group, GameObject card, GameObject play, GameObject buy, GameObject watch, bool open)
+    {
+        play.SetActive(open);
+        buy.SetActive(!open);
+        watch.SetActive(!open);
+        group.Interactable = true;
+        group.Alpha = 0f;
+        group.TweenAlpha(1f, 0.25f).SetEase(Ease.OutQuad);
+        card.LocalScale = new Vector3(0.86f, 0.86f, 1);
+        card.TweenScale(1f, 0.4f).SetEase(Ease.OutBack);
+    }
+}

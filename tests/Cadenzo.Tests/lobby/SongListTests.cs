@@ -1,0 +1,243 @@
+using Cadenzo.Tests.Support;
+
+namespace Cadenzo.Tests.Lobby;
+
+public class SongListTests
+{
+    private static Song[] FourSongs() => new[]
+    {
+        LobbyWorld.MakeSong(1), LobbyWorld.MakeSong(2), LobbyWorld.MakeSong(3, SongTypeOpen.NOTE, 300, open: false), LobbyWorld.MakeSong(4, SongTypeOpen.GEM, 120, open: false),
+    };
+
+    private static int Shown(LobbyWorld w) => w.List.Items.Count(i => i.GameObject.ActiveSelf);
+
+    [Fact]
+    public void List_has_one_item_per_song_in_record_order()
+    {
+        using var w = new LobbyWorld(FourSongs());
+        w.OpenLobby();
+        Assert.Equal(new[] { 1, 2, 3, 4 }, w.List.Items.Select(i => i.MyID()));
+        Assert.Equal(0f, w.List.ScrollSong!.HorizontalNormalizedPosition);
+    }
+
+    [Fact]
+    public void Favourites_category_without_favourites_hides_everything_and_clicking_it_again_does_nothing()
+    {
+        using var w = new LobbyWorld(FourSongs());
+        w.OpenLobby();
+        var buttons = w.List._btnCategory;
+
+        w.Game.Click(buttons[3].GameObject);
+        w.Game.Step(3);
+        Assert.Equal(0, Shown(w));
+        Assert.Same(w.List._sprSelect, buttons[3].GameObject.GetComponent<Image>()!.Sprite);
+        Assert.Same(w.List._sprDefault, buttons[0].GameObject.GetComponent<Image>()!.Sprite);
+
+        // The category already shown is not filtered again, even though a favourite now exists.
+        w.Reader.GetFavorite().Add(2);
+        w.Game.Click(buttons[3].GameObject);
+        w.Game.Step(3);
+        Assert.Equal(0, Shown(w));
+
+        w.Game.Click(buttons[0].GameObject);
+        Assert.InRange(Shown(w), 1, 2);
+        w.Game.Step(5);
+        Assert.Equal(4, Shown(w));
+    }
+
+    [Fact]
+    public void Clicking_the_first_category_at_start_changes_nothing()
+    {
+        using var w = new LobbyWorld(FourSongs());
+        w.OpenLobby();
+        w.Game.Click(w.List._btnCategory[0].GameObject);
+        Assert.Equal(4, Shown(w));
+        Assert.Equal(0, w.List.CurrentCategory);
+    }
+
+    [Fact]
+    public void Favourites_category_shows_only_favourite_songs()
+    {
+        using var w = new LobbyWorld(FourSongs());
+        w.OpenLobby();
+        w.Reader.GetFavorite().AddRange(new[] { 4, 2 });
+        w.List.OnClickCategory(3);
+        w.Game.Step(4);
+        Assert.Equal(new[] { 2, 4 }, w.List.Items.Where(i => i.GameObject.ActiveSelf).Select(i => i.MyID()));
+    }
+
+    [Theory]
+    [InlineData(1000000, "S", 0)]
+    [InlineData(900001, "S", 0)]
+    [InlineData(900000, "A", 1)]
+    [InlineData(800001, "A", 1)]
+    [InlineData(800000, "B", 2)]
+    [InlineData(700001, "B", 2)]
+    [InlineData(700000, "C", 3)]
+    [InlineData(600001, "C", 3)]
+    [InlineData(600000, "D", 4)]
+    [InlineData(1, "D", 4)]
+    public void Rank_letter_label_colour_and_picture_follow_the_score_bands(int score, string letter, int band)
+    {
+        var expected = new[] { new Color(1.0f, 0.4f, 0.0f, 1), new Color(0.6f, 0.0f, 1.0f, 1), new Color(0.0f, 0.8f, 1.0f, 1), new Color(0.0f, 0.6f, 0.1f, 1), new Color(0.4f, 0.4f, 0.4f, 1) };
+        using var w = new LobbyWorld(new[] { LobbyWorld.MakeSong(1, score: score) });
+        w.OpenLobby();
+        var item = w.Item(1);
+        Assert.True(item.RankGroup!.ActiveSelf);
+        Assert.Equal(letter, item._txtRank!.Value);
+        Assert.Equal(expected[band], item._imgLabelRank!.Color);
+        Assert.Same(w.Detail._listRanks[band], w.Detail.Rank(score));
+    }
+
+    [Fact]
+    public void New_mark_price_and_rank_groups_show_by_song_state()
+    {
+        using var w = new LobbyWorld(new[]
+        {
+            LobbyWorld.MakeSong(1), LobbyWorld.MakeSong(2, score: 750000), LobbyWorld.MakeSong(3, SongTypeOpen.GEM, 120, open: false), LobbyWorld.MakeSong(4, SongTypeOpen.NOTE, 300, open: false),
+        });
+        w.OpenLobby();
+        var fresh = w.Item(1);
+        Assert.True(fresh._markNew!.ActiveSelf);
+        Assert.False(fresh.RankGroup!.ActiveSelf);
+        Assert.False(fresh.PriceGroup!.ActiveSelf);
+
+        var played = w.Item(2);
+        Assert.False(played._markNew!.ActiveSelf);
+        Assert.True(played.RankGroup!.ActiveSelf);
+        Assert.Equal("B", played._txtRank!.Value);
+
+        var gem = w.Item(3);
+        Assert.True(gem.PriceGroup!.ActiveSelf);
+        Assert.False(gem.RankGroup!.ActiveSelf);
+        Assert.True(gem._iconRuby!.ActiveSelf);
+        Assert.False(gem._iconNote!.ActiveSelf);
+        Assert.Equal("120", gem._txtPrice!.Value);
+
+        var note = w.Item(4);
+        Assert.True(note._iconNote!.ActiveSelf);
+        Assert.False(note._iconRuby!.ActiveSelf);
+        Assert.Equal("300", note._txtPrice!.Value);
+    }
+
+    [Fact]
+    public void Preview_in_the_cache_plays_without_a_request_at_the_music_volume()
+    {
+        using var server = new LoopbackServer();
+        var song = LobbyWorld.MakeSong(1);
+        song.Mp3Short.SeverUrl = server.Url("short_1.mp3");
+        using var w = new LobbyWorld(new[] { song }, s => s.SetInt(StringDefine.KEY_VOLUME_MUSIC, 4));
+        w.Game.CacheFile("ShortAudio", "short_1.mp3", TestAudio.Mp3(1.0));
+        w.OpenLobby();
+
+        w.Game.Click(w.Item(1).GameObject);
+        Assert.True(w.StepUntilReal(() => w.Game.Audio.VoicePlays.Count > 0));
+        Assert.True(w.Detail.IsShown);
+        var play = w.Game.Audio.VoicePlays.Single();
+        Assert.Equal(0.4f, play.Volume, 3);
+        Assert.Empty(server.Requests);
+    }
+
+    [Fact]
+    public void Preview_and_cover_are_fetched_once_then_kept_in_the_cache()
+    {
+        using var server = new LoopbackServer();
+        server.Map("short_1.mp3", new LoopbackRoute { Body = TestAudio.Mp3(1.0), ContentType = "audio/mpeg" });
+        server.Map("poster_1.png", new LoopbackRoute { Body = LobbyWorld.Png(), ContentType = "image/png" });
+        var song = LobbyWorld.MakeSong(1);
+        song.Mp3Short.SeverUrl = server.Url("short_1.mp3");
+        song.Poster.SeverUrl = server.Url("poster_1.png");
+        using var w = new LobbyWorld(new[] { song });
+        w.OpenLobby();
+        string poster = Path.Combine(w.Game.Paths.PersistentDataPath, "Data", "Data", "Thumnail", "poster_1.png");
+        Assert.True(w.StepUntilReal(() => File.Exists(poster)));
+        Assert.Equal(4, w.Item(1)._imgThumnail!.Texture!.Width);
+
+        w.Game.Click(w.Item(1).GameObject);
+        Assert.True(w.StepUntilReal(() => w.Game.Audio.VoicePlays.Count > 0));
+        string preview = Path.Combine(w.Game.Paths.PersistentDataPath, "Data", "Data", "ShortAudio", "short_1.mp3");
+        Assert.True(File.Exists(preview));
+        Assert.Empty(w.Loader.Dialogs);
+    }
+
+    [Fact]
+    public void Failing_content_server_raises_one_network_dialog_and_the_lobby_stays_usable()
+    {
+        using var server = new LoopbackServer();
+        var songs = new[] { LobbyWorld.MakeSong(1), LobbyWorld.MakeSong(2) };
+        foreach (var s in songs)
+        {
+            server.Map(s.Poster.LocalUrl, new LoopbackRoute { Status = 500 });
+            server.Map(s.Mp3Short.LocalUrl, new LoopbackRoute { Status = 500 });
+            s.Poster.SeverUrl = server.Url(s.Poster.LocalUrl);
+            s.Mp3Short.SeverUrl = server.Url(s.Mp3Short.LocalUrl);
+        }
+        using var w = new LobbyWorld(songs);
+        w.OpenLobby();
+        Assert.True(w.StepUntilReal(() => w.Loader.Dialogs.Count >= 2));
+        var dialog = w.Loader.Dialogs[0];
+        Assert.Equal("ANNOUNCEMENT", dialog.Header);
+        Assert.Equal("Network Error.Please Check Your Internet Connection !", dialog.Text);
+        Assert.Equal("O K", dialog.Ok);
+        Assert.Equal("Q U I T", dialog.Cancel);
+        Assert.Null(dialog.OkAction);
+        Assert.NotNull(dialog.CancelAction);
+
+        // The preview fails silently; the panel still works and nothing half-made is left in the cache.
+        w.Game.Click(w.Item(2).GameObject);
+        Assert.True(w.StepUntilReal(() => server.Requests.Any(r => r.PathAndQuery.Contains("short_2", StringComparison.Ordinal))));
+        // Give the refused answer time to arrive and be handled.
+        w.StepUntilReal(() => false, 300);
+        Assert.Empty(w.Game.Audio.VoicePlays);
+        Assert.Equal(2, w.Detail.MySong!.ID);
+        Assert.False(Directory.Exists(Path.Combine(w.Game.Paths.PersistentDataPath, "Data", "Data", "ShortAudio")));
+        w.Detail.OnClickClose();
+        w.Game.StepSeconds(0.6);
+        Assert.False(w.Detail.GameObject.ActiveSelf);
+        w.Game.Click(w.List._btnCategory[3].GameObject);
+        w.Game.Step(2);
+        Assert.Equal(0, Shown(w));
+    }
+
+    [Fact]
+    public void Arrow_keys_choose_among_shown_songs_Enter_opens_and_Escape_closes()
+    {
+        var songs = Enumerable.Range(1, 8).Select(i => LobbyWorld.MakeSong(i)).ToArray();
+        using var w = new LobbyWorld(songs);
+        w.OpenLobby();
+        var keys = w.Game.Get<LobbyKeyboard>()!;
+        w.Press(Key.Right);
+        Assert.Equal(1, keys.Chosen!.MyID());
+        Assert.True(keys.Chosen._highlight!.ActiveSelf);
+        for (int i = 0; i < 7; i++)
+        {
+            w.Press(Key.Right);
+        }
+        Assert.Equal(8, keys.Chosen.MyID());
+        Assert.False(w.Item(1)._highlight!.ActiveSelf);
+        // The last song is scrolled into view.
+        Assert.True(w.List.ScrollSong!.HorizontalNormalizedPosition > 0.9f);
+        w.Press(Key.Left);
+        Assert.Equal(7, keys.Chosen.MyID());
+
+        w.Press(Key.Enter);
+        Assert.True(w.Detail.IsShown);
+        Assert.Equal(7, w.Detail.MySong!.ID);
+        // While the panel is open the arrows do not move the list's choice.
+        w.Press(Key.Right);
+        Assert.Equal(7, keys.Chosen.MyID());
+        w.Press(Key.Escape);
+        w.Game.StepSeconds(0.6);
+        Assert.False(w.Detail.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void List_glides_to_the_song_selected_last()
+    {
+        var songs = Enumerable.Range(1, 10).Select(i => LobbyWorld.MakeSong(i)).ToArray();
+        using var w = new LobbyWorld(songs);
+        w.Reader.SetSongSelected(8);
+        w.OpenLobby();
+        Assert.InRange(w.List.ScrollSong!.HorizontalNormalizedPosition, 0.6f, 0.71f);
+    }
+}
