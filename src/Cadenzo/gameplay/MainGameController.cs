@@ -1,36 +1,430 @@
-#pragma warning disable CS0649, CS0414 // filled in as the HUD is built
+using Observer;
+
 namespace Cadenzo;
 
-/// <summary>The play scene's heart: plays the song, whose position is the clock, and releases chart entries in time.</summary>
+/// <summary>
+/// The play scene's heart: plays the song, whose playback position is the clock, releases chart
+/// entries to the screen 2000 ms ahead of their time, plays the hit sound and ends the song.
+/// </summary>
 public partial class MainGameController : Component
 {
+    private const float ReleaseAheadMs = 2000f;
+
     private static MainGameController? _instance;
+
+    // Set in the scene.
+    public List<SkinNote> _listSkin = new();
+    public List<TapSE> _listSE = new();
+    public GameObject? _parentTapNote;
+    public GameObject? _parentLyrics;
+    public GameObject? _parentGemetry;
+    public Animator? _animReady;
+
+    private readonly Queue<Note> _queueNotes = new();
+    private readonly List<Note> _queueWaitTap = new();
+    private readonly Dictionary<int, Note> _notesById = new();
+    private DataNote _dataNote = new();
+    private SkinNote _currentSkin = new();
+    private int _fileID;
     private float _songPosInBeats;
     private float _lenghSong = 1;
+    private float _tapVolume = 1;
+    private bool _isReady;
+    private bool _isPause;
+    private bool _fadingDone;
+    private Note? _prevNote;
+    private Action<int, ArrowMoveCtrl>? _onArrowMoveDone;
+    private Action? _onCompletion;
+    private ISoundPool? _soundPool;
+    private bool _musicStopped;
+
+    public Song? song;
+    public IMediaPlayer? mediaPlayer;
 
     public static MainGameController? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
-    protected override void Awake() => _instance ??= this;
+    /// <summary>Play has begun (after the ready animation) and the song has not ended.</summary>
+    public bool IsReady => _isReady;
 
+    public bool IsPause => _isPause;
+
+    /// <summary>Chart entries not yet released.</summary>
+    public int QueuedNoteCount => _queueNotes.Count;
+
+    /// <summary>The note skin in use.</summary>
+    public SkinNote CurrentSkin => _currentSkin;
+
+    public TapSE? CurrentTapSE { get; private set; }
+
+    protected override void Awake()
+    {
+        if (Instance == null)
+        {
+            _instance = this;
+        }
+        _onArrowMoveDone = OnArrowMoveDone;
+        _onCompletion = OnMediaCompletion;
+    }
+
+    protected override void Start()
+    {
+        _tapVolume = Services.Store.GetInt(StringDefine.KEY_VOLUM_SOUND, 10) * 0.1f;
+        int skin = Services.Store.GetInt(StringDefine.NOTE_SKIN_SELECTED);
+        if (skin >= 0 && skin < _listSkin.Count)
+        {
+            _currentSkin = _listSkin[skin];
+        }
+        else if (_listSkin.Count > 0)
+        {
+            Log.Warn("stored note skin " + skin + " is not in the list; using the first skin");
+            _currentSkin = _listSkin[0];
+        }
+        this.RegisterListener(EventID.SceneLoadDone, FadingDone);
+        song = DataReader.Instance?.GetSongSelected();
+        // Without the scene loader there is no opening fade to wait for (direct start, tests).
+        if (LoadingCtrl.Instance == null)
+        {
+            _fadingDone = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_musicStopped)
+        {
+            StopMusic();
+        }
+        if (mediaPlayer != null)
+        {
+            mediaPlayer.Completion -= _onCompletion;
+            mediaPlayer.Dispose();
+            mediaPlayer = null;
+        }
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    /// <summary>Starts loading the cached chart of the selected song; play follows.</summary>
     public void GameReady()
     {
+        if (song == null)
+        {
+            song = DataReader.Instance?.GetSongSelected();
+        }
+        if (song == null)
+        {
+            Log.Error("no song is selected; play cannot start");
+            return;
+        }
+        StartCoroutine(IEGetJsonSong());
+    }
+
+    private IEnumerator IEGetJsonSong()
+    {
+        var s = song!;
+        if (!StringDefine.IsSafeFileName(s.JsonSong.LocalUrl))
+        {
+            Log.Error("Error Cmnr : chart file name \"" + s.JsonSong.LocalUrl + "\" is not a plain file name");
+            yield break;
+        }
+        var request = Services.Web.Get("file://" + StringDefine.LOCAL_JSON_PATH + s.JsonSong.LocalUrl);
+        yield return request;
+        if (!request.Succeeded)
+        {
+            Log.Error("Error Cmnr : " + request.Error);
+            yield break;
+        }
+        if (!LoadChart(request.Text))
+        {
+            yield break;
+        }
+        int total = 0;
+        foreach (var n in _dataNote.Notes)
+        {
+            if ((int)n.TypeNote < 4)
+            {
+                total++;
+            }
+        }
+        if (!PreparePlayChecked())
+        {
+            yield break;
+        }
+        UIManager.Instance?.SetTotalNote(total, s.SongName);
+    }
+
+    /// <summary>Parses chart text, converts positions to scene coordinates and queues every entry in file order.</summary>
+    public bool LoadChart(string text)
+    {
+        if (!Json.TryFromJson<DataNote>(text, out var data, out var error) || data == null)
+        {
+            Log.Error("Error Cmnr : the chart is not valid JSON: " + (error.Length > 0 ? error : "empty"));
+            return false;
+        }
+        data.Notes ??= new List<Note>();
+        _dataNote = data;
+        _queueNotes.Clear();
+        _notesById.Clear();
+        foreach (var n in data.Notes)
+        {
+            if (n == null)
+            {
+                continue;
+            }
+            n.Lyric ??= "";
+            n.Position = ToScenePosition(n.Position);
+            _queueNotes.Enqueue(n);
+            _notesById.TryAdd(n.Id, n);
+        }
+        return true;
+    }
+
+    /// <summary>Chart field (512 x 384, origin top-left, y down) to scene coordinates (origin at the centre, y up).</summary>
+    public static Vector2 ToScenePosition(Vector2 p) =>
+        new((p.X - 256f) / 256f * Camera.FieldHalfWidth, (192f - p.Y) / 192f * Camera.FieldHalfHeight);
+
+    /// <summary>Prepares the song and the hit sound once the chart is queued.</summary>
+    public void PreparePlay() => PreparePlayChecked();
+
+    private bool PreparePlayChecked()
+    {
+        int seId = Services.Store.GetInt(StringDefine.TAP_SE_SELECTED);
+        CurrentTapSE = _listSE.Find(se => se.ID == seId);
+        if (CurrentTapSE == null && _listSE.Count > 0)
+        {
+            Log.Warn("stored hit sound " + seId + " is not in the list; using the first one");
+            CurrentTapSE = _listSE[0];
+        }
+        if (song == null || !PlayMusic(song.Mp3Song.LocalUrl))
+        {
+            return false;
+        }
+        _soundPool = Services.Audio.CreateSoundPool(16);
+        if (CurrentTapSE != null)
+        {
+            _fileID = _soundPool.Load("Audio/" + CurrentTapSE.Name);
+            if (_fileID == 0)
+            {
+                Log.Warn("hit sound Audio/" + CurrentTapSE.Name + " could not be loaded");
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Opens and prepares a cached song file; the music starts after the ready animation.</summary>
+    public bool PlayMusic(string url)
+    {
+        if (!StringDefine.IsSafeFileName(url))
+        {
+            Log.Error("song file name \"" + url + "\" is not a plain file name; play cannot start");
+            ShowCannotPlay();
+            return false;
+        }
+        string path = "file://" + StringDefine.LOCAL_MP3_PATH + url;
+        var player = Services.Audio.CreateMediaPlayer();
+        player.Completion += _onCompletion;
+        player.SetDataSource(path);
+        if (!player.Prepare())
+        {
+            Log.Error("the song file " + path + " could not be opened");
+            player.Completion -= _onCompletion;
+            player.Dispose();
+            ShowCannotPlay();
+            return false;
+        }
+        mediaPlayer = player;
+        _musicStopped = false;
+        _lenghSong = player.Duration > 0 ? player.Duration : 1;
+        StartCoroutine(IEReady());
+        return true;
+    }
+
+    private static void ShowCannotPlay() =>
+        LoadingCtrl.Instance?.ShowAnnouncement("ANNOUNTCEMENT", "This song could not be played.", "SONG LIST", "QUIT GAME",
+            () => LoadingCtrl.Instance?.LoadScene(StringDefine.SCENE_LOBBY), () => Services.Device.Quit());
+
+    private IEnumerator IEReady()
+    {
+        while (!_fadingDone)
+        {
+            yield return null;
+        }
+        if (_animReady != null)
+        {
+            _animReady.GameObject.SetActive(true);
+            _animReady.SetTrigger("ready");
+        }
+        yield return new WaitForSeconds(1.6f);
+        _animReady?.GameObject.SetActive(false);
+        _isReady = true;
+        while (_isPause)
+        {
+            yield return null;
+        }
+        UIManager.Instance?.Gameready();
+        mediaPlayer?.Start();
+    }
+
+    public void FadingDone(object? param) => _fadingDone = true;
+
+    protected internal override void Update()
+    {
+        if (_isPause || !_isReady)
+        {
+            return;
+        }
+        if (Input.GetKeyDown(Key.Space))
+        {
+            _isPause = true;
+            UIManager.Instance?.ShowEndGame();
+        }
+        if (mediaPlayer != null)
+        {
+            _songPosInBeats = mediaPlayer.CurrentPosition;
+        }
+        if (_queueNotes.Count == 0)
+        {
+            return;
+        }
+        for (int i = _queueWaitTap.Count - 1; i >= 0; i--)
+        {
+            if (_queueWaitTap[i].BMPNote <= _songPosInBeats)
+            {
+                _queueWaitTap.RemoveAt(i);
+            }
+        }
+        ReleaseHead();
+    }
+
+    private void ReleaseHead()
+    {
+        var note = _queueNotes.Peek();
+        if (note.BMPNote < _songPosInBeats || note.TypeNote == TypeNote.CHECK_POINT)
+        {
+            _queueNotes.Dequeue();
+            return;
+        }
+        if (note.BMPNote - _songPosInBeats > ReleaseAheadMs)
+        {
+            return;
+        }
+        var pools = BasePools.Instance;
+        if (pools == null)
+        {
+            return;
+        }
+        if ((int)note.TypeNote < 11)
+        {
+            var obj = pools.GetObject(ObjectName.NOTE_TAP);
+            var tap = obj?.GetComponent<NoteTapCtrl>();
+            if (obj == null || tap == null)
+            {
+                return;
+            }
+            var parent = note.TypeNote == TypeNote.ONLY_LYRICS ? _parentLyrics : _parentTapNote;
+            obj.SetParent(parent);
+            obj.LocalScale = Vector3.One;
+            obj.WorldPosition = new Vector3(note.Position, 0);
+            obj.SetAsFirstSibling();
+            tap.InitNoteTap(note, _currentSkin);
+            if (note.TypeNote != TypeNote.ONLY_LYRICS)
+            {
+                var begin = GetNoteByID(note.BeginNote);
+                if (begin != null && begin.TypeNote == TypeNote.CHECK_POINT)
+                {
+                    var arrow = pools.GetObject(ObjectName.ARROW_MOVE)?.GetComponent<ArrowMoveCtrl>();
+                    arrow?.InitArrow(begin.Position, note, _onArrowMoveDone, _currentSkin.ImgArrow, begin.BMPNote);
+                }
+            }
+            if (note.TypeNote == TypeNote.NHAN_2_NOTE && _prevNote != null && _prevNote.BMPNote == note.BMPNote)
+            {
+                var line = pools.GetObject(ObjectName.LINE_CONNECT)?.GetComponent<LineConnectCtrl>();
+                line?.InitLine(note.Position, _prevNote.Position, note.BMPNote);
+            }
+            if (note.TypeNote != TypeNote.ONLY_LYRICS)
+            {
+                _queueWaitTap.Add(note);
+            }
+            _queueNotes.Dequeue();
+            _prevNote = note;
+            return;
+        }
+        var geoObj = pools.GetObject(ObjectName.GEOMETRY);
+        var geo = geoObj?.GetComponent<GeometryCtrl>();
+        if (geoObj == null || geo == null)
+        {
+            return;
+        }
+        geoObj.SetParent(_parentGemetry);
+        geoObj.LocalScale = Vector3.One;
+        geoObj.WorldPosition = Vector3.Zero;
+        geo.InitGeo(note);
+        _queueNotes.Dequeue();
+    }
+
+    /// <summary>An arrow reached its target: on to the next waiting note of the chain, or back to the pool.</summary>
+    public void OnArrowMoveDone(int id, ArrowMoveCtrl arrow)
+    {
+        for (int i = 0; i < _queueWaitTap.Count; i++)
+        {
+            var next = _queueWaitTap[i];
+            if (next.BeginNote == id)
+            {
+                var from = GetNoteByID(next.BeginNote);
+                arrow.InitArrow(from != null ? from.Position : next.Position, next, _onArrowMoveDone, _currentSkin.ImgArrow, 0);
+                return;
+            }
+        }
+        BasePools.Instance?.TakeOffToPool(arrow.GameObject);
     }
 
     public void SetPause(bool isPause)
     {
+        _isPause = isPause;
+        if (!isPause)
+        {
+            mediaPlayer?.Start();
+            return;
+        }
+        if (_isReady && mediaPlayer != null && mediaPlayer.IsPlaying)
+        {
+            mediaPlayer.Pause();
+        }
+    }
+
+    private void OnMediaCompletion() => StoppedStrings(0);
+
+    /// <summary>The song reached its end: results, the clock stops, music and hit sound are released.</summary>
+    public void StoppedStrings(int musicID)
+    {
+        UIManager.Instance?.ShowEndGame();
+        _isReady = false;
+        StopMusic();
     }
 
     public void StopMusic()
     {
+        _musicStopped = true;
+        mediaPlayer?.Stop();
+        if (_soundPool != null)
+        {
+            _soundPool.Unload(_fileID);
+            _soundPool.Release();
+            _soundPool.Dispose();
+            _soundPool = null;
+        }
     }
 
-    public void PlayTapSound()
-    {
-    }
+    public void PlayTapSound() => _soundPool?.Play(_fileID, _tapVolume, -1, 1, 0, 1);
 
     public float GetCurrentSongPos() => _songPosInBeats;
 
     public float GetLenghSong() => _lenghSong;
 
     public float GetTimeLineSong() => _songPosInBeats / _lenghSong;
+
+    /// <summary>The first chart entry with that identifier, or null.</summary>
+    public Note? GetNoteByID(int id) => _notesById.TryGetValue(id, out var n) ? n : null;
 }

@@ -1,10 +1,27 @@
-#pragma warning disable CS0649, CS0414 // filled in as the HUD is built
+#pragma warning disable CS0649, CS0414 // some fields are read only by the results half
 namespace Cadenzo;
 
 /// <summary>The play scene's HUD: score, combo, judgement badge, progress bar and background.</summary>
 public partial class UIManager : Component
 {
+    private const float MaxScore = 1_000_000f;
+    private const float ScoreTweenSeconds = 0.3f;
+
     private static UIManager? _instance;
+
+    // Set in the scene.
+    public List<BG> _listBG = new();
+    public List<Image> _listBGImage = new();
+    public Image? _imgTimeLine;
+    public Text? _txtTotalCombo;
+    public Image? _txtStatusCombo;
+
+    /// <summary>The score; beyond 999 this text holds the thousands and <see cref="_txtCountScoreLow"/> the last three digits.</summary>
+    public Text? _txtCountScore;
+    public Text? _txtCountScoreLow;
+    public Animator? _animCombo;
+    public Sprite? _sprGreat;
+    public Sprite? _sprPerfect;
 
     // Counters shared with the pause and results half.
     private int _countCombo;
@@ -17,15 +34,222 @@ public partial class UIManager : Component
     private int _countScore;
     private bool _fadingDone;
 
+    private int _currentPerfect;
+    private bool _isFirstPerfect;
+    private float _hsPerfect;
+    private float _maxScoreOneNote;
+
+    // The score display's count-up.
+    private int _scoreFrom;
+    private int _scoreTo;
+    private float _scoreT = -1;
+
     public static UIManager? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
+
+    public int CountScore => _countScore;
+
+    public int CountCombo => _countCombo;
+
+    public int MaxCombo => _maxCombo;
+
+    public int TotalPerfect => _totalPerfect;
+
+    public int TotalGreat => _totalGreat;
+
+    public int TotalBad => _totalBad;
+
+    public int TotalMiss => _totalMiss;
+
+    public int TotalNote => _totalNote;
+
+    /// <summary>The Perfect weight in percent.</summary>
+    public float PerfectWeight => _hsPerfect;
+
+    public bool IsPlaying => _fadingDone;
 
     protected override void Awake() => _instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
     protected override void Start()
     {
+        int bg = Services.Store.GetInt(StringDefine.BACKGROUND_SELECTED);
+        var chosen = _listBG.Find(b => b.ID == bg);
+        if (chosen == null && _listBG.Count > 0)
+        {
+            Log.Warn("stored background " + bg + " is not in the list; using the first one");
+            chosen = _listBG[0];
+        }
+        if (chosen?.ImgBG != null)
+        {
+            foreach (var img in _listBGImage)
+            {
+                img.Sprite = chosen.ImgBG;
+            }
+        }
         OnStartResults();
     }
 
     /// <summary>Wires the pause and results buttons (the other half of this class).</summary>
     partial void OnStartResults();
+
+    public void SetTotalNote(int note, string name)
+    {
+        _totalNote = note;
+        _maxScoreOneNote = MaxScore / note;
+        NumberStrings.EnsureUpTo(Math.Max(note, 1));
+    }
+
+    public void UpdateCombo(string combo)
+    {
+        if (combo == StringDefine.BAD)
+        {
+            _totalBad++;
+            _currentPerfect = 0;
+            _countCombo = 0;
+            _countScore += Round(_maxScoreOneNote * 0.09f);
+            _hsPerfect = 70;
+        }
+        else if (combo == StringDefine.GREAT)
+        {
+            _totalGreat++;
+            _currentPerfect = 0;
+            ShowCombo(combo);
+            _countScore += Round(_maxScoreOneNote * 0.55f);
+            _hsPerfect = 90;
+            SetBadge(_sprGreat);
+        }
+        else if (combo == StringDefine.PERFECT)
+        {
+            _totalPerfect++;
+            _currentPerfect++;
+            SetBadge(_sprPerfect);
+            ShowCombo(combo);
+            if (!_isFirstPerfect)
+            {
+                _hsPerfect = 100;
+                _isFirstPerfect = true;
+            }
+            _countScore += Round(_maxScoreOneNote * _hsPerfect / 100f);
+            _hsPerfect = Math.Min(100, _hsPerfect + (_currentPerfect is 2 or 3 ? 5 : 10));
+            if (_totalPerfect == _totalNote)
+            {
+                // Every counted note Perfect: the rounding of the shares must not cost the last points.
+                _countScore = (int)MaxScore;
+            }
+        }
+        else if (combo == StringDefine.MISS)
+        {
+            _totalMiss++;
+            _currentPerfect = 0;
+            _countCombo = 0;
+            _hsPerfect = 60;
+            return;
+        }
+        UpdateScore();
+    }
+
+    private static int Round(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+
+    private void SetBadge(Sprite? sprite)
+    {
+        if (_txtStatusCombo != null)
+        {
+            _txtStatusCombo.Sprite = sprite;
+        }
+    }
+
+    public void ShowCombo(string comboName)
+    {
+        _countCombo++;
+        if (_txtTotalCombo != null)
+        {
+            _txtTotalCombo.Value = NumberStrings.Get(_countCombo);
+        }
+        _txtStatusCombo?.SetNativeSize();
+        _animCombo?.SetTrigger("show");
+        _maxCombo = Math.Max(_maxCombo, _countCombo);
+    }
+
+    /// <summary>Counts the shown score from whatever it shows now up to the score over 0.3 s.</summary>
+    public void UpdateScore()
+    {
+        _scoreFrom = ShownScore;
+        _scoreTo = _countScore;
+        _scoreT = 0;
+    }
+
+    /// <summary>The number the score display shows.</summary>
+    public int ShownScore
+    {
+        get
+        {
+            int high = 0;
+            int low = 0;
+            if (_txtCountScore != null)
+            {
+                int.TryParse(_txtCountScore.Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out high);
+            }
+            if (_txtCountScoreLow != null && _txtCountScoreLow.Value.Length > 0)
+            {
+                int.TryParse(_txtCountScoreLow.Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out low);
+                return (high * 1000) + low;
+            }
+            return high;
+        }
+    }
+
+    private void ShowScore(int value)
+    {
+        if (_txtCountScoreLow == null)
+        {
+            if (_txtCountScore != null)
+            {
+                _txtCountScore.Value = NumberStrings.Get(value);
+            }
+            return;
+        }
+        if (_txtCountScore == null)
+        {
+            return;
+        }
+        if (value < 1000)
+        {
+            _txtCountScore.Value = NumberStrings.Get(value);
+            _txtCountScoreLow.Value = "";
+        }
+        else
+        {
+            _txtCountScore.Value = NumberStrings.Get(value / 1000);
+            _txtCountScoreLow.Value = NumberStrings.ThreeDigits(value % 1000);
+        }
+    }
+
+    /// <summary>Play has begun: the progress bar follows the song.</summary>
+    public void Gameready() => _fadingDone = true;
+
+    protected internal override void Update()
+    {
+        if (_fadingDone && _imgTimeLine != null && MainGameController.Instance is { } ctrl)
+        {
+            _imgTimeLine.FillAmount = Math.Clamp(ctrl.GetTimeLineSong(), 0, 1);
+        }
+        if (_scoreT >= 0)
+        {
+            _scoreT += Time.DeltaTime;
+            float k = Math.Min(1, _scoreT / ScoreTweenSeconds);
+            float e = Tween.Evaluate(Ease.OutQuad, k);
+            ShowScore(_scoreFrom + (int)MathF.Round((_scoreTo - _scoreFrom) * e));
+            if (k >= 1)
+            {
+                _scoreT = -1;
+            }
+        }
+    }
 }

@@ -239,6 +239,11 @@ public sealed class SceneManager
         {
             root.AwakeTree();
         }
+        // Objects the builder marked as surviving left the new scene's roots before they could wake.
+        foreach (var root in Scene.Persistent.Roots.ToArray())
+        {
+            root.AwakeTree();
+        }
         op.Progress = 1;
         op.IsDone = true;
         SceneLoaded?.Invoke(next);

@@ -1,0 +1,225 @@
+namespace Cadenzo;
+
+/// <summary>The play scene's pictures: background figures, particle shapes, judgement badges and the field frame.</summary>
+public static class PlayArt
+{
+    private static List<Sprite>? _figures;
+    private static Sprite? _spark;
+    private static Sprite? _ringBit;
+    private static Sprite? _star;
+    private static Sprite? _perfect;
+    private static Sprite? _great;
+    private static Sprite? _frame;
+    private static Sprite? _softGlow;
+    private static Sprite? _dot;
+
+    /// <summary>Chequerboard, hexagon, pentagon, circle, star, square: large, pale, drawn behind the notes.</summary>
+    public static List<Sprite> Figures => _figures ??= DrawFigures();
+
+    public static Sprite Spark => _spark ??= DrawSpark();
+
+    public static Sprite RingBit => _ringBit ??= DrawRingBit();
+
+    public static Sprite Star => _star ??= DrawStar();
+
+    public static Sprite PerfectBadge => _perfect ??= DrawBadge("PERFECT", Color.FromHex("#ffd166"), Color.FromHex("#ff7eb6"));
+
+    public static Sprite GreatBadge => _great ??= DrawBadge("GREAT", Color.FromHex("#7bdff2"), Color.FromHex("#2ee6ff"));
+
+    /// <summary>A thin rounded outline of the play field (4:3).</summary>
+    public static Sprite FieldFrame => _frame ??= DrawFrame();
+
+    public static Sprite SoftGlow => _softGlow ??= DrawSoftGlow();
+
+    public static Sprite Dot => _dot ??= DrawDot();
+
+    private static List<Sprite> DrawFigures()
+    {
+        const int s = 384;
+        const float c = s / 2f;
+        var fill = Color.White.WithAlpha(0.10f);
+        var edge = Color.White.WithAlpha(0.32f);
+        var list = new List<Sprite>();
+
+        var board = new Paint(s, s);
+        const int cells = 8;
+        const float cell = 300f / cells;
+        for (int yy = 0; yy < cells; yy++)
+        {
+            for (int xx = 0; xx < cells; xx++)
+            {
+                if (((xx + yy) & 1) == 0)
+                {
+                    board.RoundedRect(42 + (xx * cell) + 1, 42 + (yy * cell) + 1, cell - 2, cell - 2, 4, Color.White.WithAlpha(0.16f));
+                }
+            }
+        }
+        board.RoundedRectOutline(40, 40, 304, 304, 14, 4, edge);
+        list.Add(board.ToSprite("figure chequerboard"));
+
+        list.Add(PolygonFigure(6, 30, fill, edge, "figure hexagon"));
+        list.Add(PolygonFigure(5, 0, fill, edge, "figure pentagon"));
+
+        var circle = new Paint(s, s);
+        circle.Circle(c, c, 160, fill);
+        circle.Ring(c, c, 160, 5, edge);
+        circle.Ring(c, c, 120, 2, edge.WithAlpha(0.18f));
+        list.Add(circle.ToSprite("figure circle"));
+
+        var star = new Paint(s, s);
+        star.Polygon(c, c + 10, 170, 5, Color.FromHex("#ffd166").WithAlpha(0.13f), 0, 72);
+        star.PolygonOutline(c, c + 10, 170, 5, 5, Color.FromHex("#ffe7a3").WithAlpha(0.38f), 0, 72);
+        list.Add(star.ToSprite("figure star"));
+
+        var square = new Paint(s, s);
+        square.RoundedRect(52, 52, 280, 280, 24, fill);
+        square.RoundedRectOutline(52, 52, 280, 280, 24, 5, edge);
+        square.RoundedRectOutline(92, 92, 200, 200, 16, 2, edge.WithAlpha(0.18f));
+        list.Add(square.ToSprite("figure square"));
+        return list;
+    }
+
+    private static Sprite PolygonFigure(int sides, float rotation, Color fill, Color edge, string name)
+    {
+        const int s = 384;
+        const float c = s / 2f;
+        var p = new Paint(s, s);
+        p.Polygon(c, c, 170, sides, fill, rotation);
+        p.PolygonOutline(c, c, 170, sides, 5, edge, rotation);
+        p.PolygonOutline(c, c, 125, sides, 2, edge.WithAlpha(0.18f), rotation);
+        return p.ToSprite(name);
+    }
+
+    private static Sprite DrawSpark()
+    {
+        var p = new Paint(32, 32);
+        p.Glow(16, 16, 16, Color.White, 1.6f);
+        p.Circle(16, 16, 4, Color.White);
+        return p.ToSprite("spark");
+    }
+
+    private static Sprite DrawRingBit()
+    {
+        var p = new Paint(64, 64);
+        p.Ring(32, 32, 26, 4, Color.White);
+        p.Glow(32, 32, 32, Color.White.WithAlpha(0.25f), 3f);
+        return p.ToSprite("ring");
+    }
+
+    private static Sprite DrawStar()
+    {
+        var p = new Paint(48, 48);
+        p.Glow(24, 24, 24, Color.White.WithAlpha(0.4f), 2f);
+        p.Polygon(24, 25, 20, 5, Color.White, 0, 8.5f);
+        return p.ToSprite("star");
+    }
+
+    private static Sprite DrawSoftGlow()
+    {
+        var p = new Paint(128, 128);
+        p.Glow(64, 64, 64, Color.White, 2.2f);
+        return p.ToSprite("soft glow");
+    }
+
+    private static Sprite DrawDot()
+    {
+        var p = new Paint(24, 24);
+        p.Glow(12, 12, 12, Color.White.WithAlpha(0.6f), 1.5f);
+        p.Circle(12, 12, 5, Color.White);
+        return p.ToSprite("dot");
+    }
+
+    private static Sprite DrawFrame()
+    {
+        const int w = 664;
+        const int h = 500;
+        var p = new Paint(w, h);
+        p.RoundedRectOutline(3, 3, w - 6, h - 6, 22, 2.2f, Color.White.WithAlpha(0.22f));
+        // Corner ticks make the edge readable over bright backgrounds.
+        var tick = Color.White.WithAlpha(0.5f);
+        p.Line(6, 40, 6, 14, 3, tick);
+        p.Line(14, 6, 40, 6, 3, tick);
+        p.Line(w - 6, 40, w - 6, 14, 3, tick);
+        p.Line(w - 14, 6, w - 40, 6, 3, tick);
+        p.Line(6, h - 40, 6, h - 14, 3, tick);
+        p.Line(14, h - 6, 40, h - 6, 3, tick);
+        p.Line(w - 6, h - 40, w - 6, h - 14, 3, tick);
+        p.Line(w - 14, h - 6, w - 40, h - 6, 3, tick);
+        return p.ToSprite("field frame");
+    }
+
+    // A small stroke alphabet (on a 4 x 6 grid, y down) for the judgement badges.
+    private static readonly Dictionary<char, float[]> _strokes = new()
+    {
+        ['P'] = new float[] { 0, 6, 0, 0, 0, 0, 3, 0, 3, 0, 4, 1, 4, 1, 4, 2, 4, 2, 3, 3, 3, 3, 0, 3 },
+        ['E'] = new float[] { 4, 0, 0, 0, 0, 0, 0, 6, 0, 6, 4, 6, 0, 3, 3, 3 },
+        ['R'] = new float[] { 0, 6, 0, 0, 0, 0, 3, 0, 3, 0, 4, 1, 4, 1, 4, 2, 4, 2, 3, 3, 3, 3, 0, 3, 2, 3, 4, 6 },
+        ['F'] = new float[] { 4, 0, 0, 0, 0, 0, 0, 6, 0, 3, 3, 3 },
+        ['C'] = new float[] { 4, 1, 3, 0, 3, 0, 1, 0, 1, 0, 0, 1, 0, 1, 0, 5, 0, 5, 1, 6, 1, 6, 3, 6, 3, 6, 4, 5 },
+        ['T'] = new float[] { 0, 0, 4, 0, 2, 0, 2, 6 },
+        ['G'] = new float[] { 4, 1, 3, 0, 3, 0, 1, 0, 1, 0, 0, 1, 0, 1, 0, 5, 0, 5, 1, 6, 1, 6, 3, 6, 3, 6, 4, 5, 4, 5, 4, 3, 4, 3, 2, 3 },
+        ['A'] = new float[] { 0, 6, 0, 2, 0, 2, 2, 0, 2, 0, 4, 2, 4, 2, 4, 6, 0, 3.5f, 4, 3.5f },
+    };
+
+    private static Sprite DrawBadge(string word, Color a, Color b)
+    {
+        const float unit = 7f;
+        const float gap = 12f;
+        float letterW = 4 * unit;
+        int w = (int)((word.Length * letterW) + ((word.Length - 1) * gap) + 64);
+        const int h = 80;
+        var p = new Paint(w, h);
+        p.RoundedRect(2, 2, w - 4, h - 4, 36, Color.FromHex("#10142e").WithAlpha(0.82f));
+        p.Shape((x, y) => MathF.Abs(Paint.RoundedRectDistance(x, y, 2, 2, w - 4, h - 4, 36)) - 2f,
+            (x, _) => Color.Lerp(a, b, x / w));
+        float x0 = 32;
+        float y0 = (h - (6 * unit)) / 2f;
+        for (int i = 0; i < word.Length; i++)
+        {
+            var s = _strokes[word[i]];
+            var col = Color.Lerp(a, b, i / (float)Math.Max(1, word.Length - 1));
+            for (int k = 0; k + 3 < s.Length; k += 4)
+            {
+                p.Line(x0 + (s[k] * unit), y0 + (s[k + 1] * unit), x0 + (s[k + 2] * unit), y0 + (s[k + 3] * unit), 5.5f, col);
+            }
+            x0 += letterW + gap;
+        }
+        return p.ToSprite(word.ToLowerInvariant() + " badge");
+    }
+
+    /// <summary>
+    /// The tap effects, ID = position: sparks, a ring burst and stars. Their particle templates are
+    /// made under <paramref name="holder"/>, which the scene keeps inactive.
+    /// </summary>
+    public static List<TapFX> TapEffects(GameObject holder)
+    {
+        var list = new List<TapFX>();
+        var sparks = Burst(holder, "Sparks", Spark, 22, 0.45f, 11f, 0.55f, 0f, Color.FromHex("#ffe29a"), Color.FromHex("#ff6b6b").WithAlpha(0));
+        sparks.Drag = 4f;
+        list.Add(new TapFX { Name = "Sparks", ID = 0, Price = 0, Particle = sparks.GameObject });
+        var ring = Burst(holder, "Ring Burst", RingBit, 10, 0.5f, 3.5f, 1.1f, 2.6f, Color.FromHex("#7bdff2"), Color.FromHex("#b388ff").WithAlpha(0));
+        ring.StartRadius = 0.6f;
+        list.Add(new TapFX { Name = "Ring Burst", ID = 1, Price = 200, Particle = ring.GameObject });
+        var stars = Burst(holder, "Stars", Star, 12, 0.7f, 9f, 0.9f, 0.2f, Color.FromHex("#fff3b0"), Color.FromHex("#ffd166").WithAlpha(0));
+        stars.Gravity = 14f;
+        stars.Direction = 90;
+        stars.Spread = 200;
+        list.Add(new TapFX { Name = "Stars", ID = 2, Price = 400, Particle = stars.GameObject });
+        return list;
+    }
+
+    private static ParticleBurst Burst(GameObject holder, string name, Sprite sprite, int count, float life, float speed, float size, float endSize, Color start, Color end)
+    {
+        var go = new GameObject(name, holder);
+        var pb = go.AddComponent<ParticleBurst>();
+        pb.Sprite = sprite;
+        pb.Count = count;
+        pb.Lifetime = life;
+        pb.Speed = speed;
+        pb.StartSize = size;
+        pb.EndSize = endSize;
+        pb.StartColor = start;
+        pb.EndColor = end;
+        return pb;
+    }
+}

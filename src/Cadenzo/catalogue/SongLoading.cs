@@ -1,0 +1,233 @@
+using System.Globalization;
+
+namespace Cadenzo;
+
+/// <summary>
+/// The panel that opens the play scene: makes sure the selected song's chart and audio are in the
+/// cache (downloading what is missing, with progress), then offers the play button.
+/// </summary>
+public class SongLoading : Component
+{
+    private const string FailHeader = "ANNOUNTCEMENT";
+    private const string NetworkFailText = "Network Error.Please Check Your Internet Connection !";
+    private const string AudioFailText = "This Song's Audio Could Not Be Read.Please Choose Another Song !";
+
+    // Set in the scene.
+    public Text? _txtSongName;
+    public Text? _txtAuthor;
+    public Text? _txtTimeLengh;
+    public Image? _imgPoster;
+    public Text? _txtProcess;
+    public Text? _txtDuration;
+    public Button? _btnPlay;
+    public GameObject? _pnLoading;
+    public Image? _posterPause;
+
+    /// <summary>Presses play by itself once the song is ready (autoplay).</summary>
+    public bool AutoStart;
+
+    /// <summary>What the sequence has done so far (tests and the log read it).</summary>
+    public bool Failed { get; private set; }
+
+    public bool Ready { get; private set; }
+
+    protected override void Start()
+    {
+        var song = DataReader.Instance?.GetSongSelected();
+        if (song == null)
+        {
+            Log.Error("no song is selected; nothing to load");
+            Fail(NetworkFailText);
+            return;
+        }
+        GetPoster(song.Poster.LocalUrl);
+        StartCoroutine(IELoadJsonAndMp3(song));
+        if (_txtSongName != null)
+        {
+            _txtSongName.Value = song.SongName;
+        }
+        if (_txtAuthor != null)
+        {
+            _txtAuthor.Value = song.Artist;
+        }
+        if (_txtDuration != null)
+        {
+            _txtDuration.Value = song.Duration;
+        }
+        _btnPlay?.OnClick.AddListener(OnClickPlay);
+    }
+
+    /// <summary>Shows the cached poster on the loading and pause panels; a missing one leaves them as they are.</summary>
+    public void GetPoster(string url)
+    {
+        if (!StringDefine.IsSafeFileName(url))
+        {
+            return;
+        }
+        string path = StringDefine.LOCAL_THUMNAIL_PATH + url;
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        Texture2D? tex;
+        try
+        {
+            tex = Texture2D.Decode(File.ReadAllBytes(path), url);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("poster " + path + " could not be read: " + e.Message);
+            return;
+        }
+        if (tex == null)
+        {
+            Log.Warn("poster " + path + " is not an image");
+            return;
+        }
+        var sprite = new Sprite(tex, "poster");
+        if (_imgPoster != null)
+        {
+            _imgPoster.Sprite = sprite;
+        }
+        if (_posterPause != null)
+        {
+            _posterPause.Sprite = sprite;
+        }
+    }
+
+    public IEnumerator IELoadJsonAndMp3(Song song)
+    {
+        // Chart.
+        string chartName = song.JsonSong.LocalUrl;
+        if (!StringDefine.IsSafeFileName(chartName))
+        {
+            Log.Error("chart file name \"" + chartName + "\" of song " + song.ID + " would leave the cache directory; refused");
+            Fail(NetworkFailText);
+            yield break;
+        }
+        if (!File.Exists(StringDefine.LOCAL_JSON_PATH + chartName))
+        {
+            string url = DataReader.ResolveUrl(song.JsonSong);
+            if (url.Length == 0)
+            {
+                Log.Error("song " + song.ID + " has no usable chart address");
+                Fail(NetworkFailText);
+                yield break;
+            }
+            var request = Services.Web.Get(url);
+            yield return request;
+            if (request.IsHttpError || request.IsNetworkError)
+            {
+                Log.Error("chart download " + url + " failed: " + request.Error);
+                Fail(NetworkFailText);
+                yield break;
+            }
+            if (request.Text.Length > 0 && !TrySave(() => CompressMP3.SaveJson(chartName, request.Text), chartName))
+            {
+                Fail(NetworkFailText);
+                yield break;
+            }
+        }
+
+        // Audio.
+        string audioName = song.Mp3Song.LocalUrl;
+        if (!StringDefine.IsSafeFileName(audioName))
+        {
+            Log.Error("audio file name \"" + audioName + "\" of song " + song.ID + " would leave the cache directory; refused");
+            Fail(NetworkFailText);
+            yield break;
+        }
+        if (!File.Exists(StringDefine.LOCAL_MP3_PATH + audioName))
+        {
+            string url = DataReader.ResolveUrl(song.Mp3Song);
+            if (url.Length == 0)
+            {
+                Log.Error("song " + song.ID + " has no usable audio address");
+                Fail(NetworkFailText);
+                yield break;
+            }
+            var request = Services.Web.Get(url, WebResultKind.AudioClip);
+            while (!request.IsDone)
+            {
+                SetProgress(Percent(request.Progress));
+                yield return null;
+            }
+            SetProgress(100);
+            if (request.IsNetworkError || request.IsHttpError)
+            {
+                Log.Error("audio download " + url + " failed: " + request.Error);
+                Fail(NetworkFailText);
+                yield break;
+            }
+            if (request.Clip == null)
+            {
+                // A play button would lead nowhere: the player cannot open what was not saved.
+                Log.Error("audio from " + url + " could not be decoded; not saved");
+                Fail(AudioFailText);
+                yield break;
+            }
+            if (!TrySave(() => CompressMP3.SaveMP3(audioName, request.Bytes), audioName))
+            {
+                Fail(NetworkFailText);
+                yield break;
+            }
+        }
+        else
+        {
+            float t = 0;
+            while (t < 1.5f)
+            {
+                t += Time.DeltaTime;
+                SetProgress(Math.Min(100, Percent(t / 1.5f)));
+                yield return null;
+            }
+        }
+
+        yield return new WaitForSeconds(0.5f);
+        _txtProcess?.GameObject.Parent?.SetActive(false);
+        _btnPlay?.GameObject.SetActive(true);
+        Ready = true;
+        if (AutoStart)
+        {
+            OnClickPlay();
+        }
+    }
+
+    internal static int Percent(float fraction) => (int)MathF.Round(fraction * 100, MidpointRounding.ToEven);
+
+    private void SetProgress(int percent)
+    {
+        if (_txtProcess != null)
+        {
+            _txtProcess.Value = percent.ToString(CultureInfo.InvariantCulture) + " %";
+        }
+    }
+
+    private static bool TrySave(Action save, string name)
+    {
+        try
+        {
+            save();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error("saving " + name + " into the cache failed: " + e.Message);
+            return false;
+        }
+    }
+
+    private void Fail(string description)
+    {
+        Failed = true;
+        LoadingCtrl.Instance?.ShowAnnouncement(FailHeader, description, "SONG LIST", "QUIT GAME",
+            () => LoadingCtrl.Instance?.LoadScene(StringDefine.SCENE_LOBBY),
+            () => Services.Device.Quit());
+    }
+
+    public void OnClickPlay()
+    {
+        _pnLoading?.SetActive(false);
+        MainGameController.Instance?.GameReady();
+    }
+}

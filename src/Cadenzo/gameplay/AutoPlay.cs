@@ -1,0 +1,45 @@
+namespace Cadenzo;
+
+/// <summary>
+/// Plays a song by itself: every note is pressed at its exact time (holds are kept pressed until they
+/// complete, drag notes are entered), so a whole song can be watched. Runs after the notes' updates,
+/// so each note's time is the one of this frame.
+/// </summary>
+public sealed class AutoPlay : Component
+{
+    protected internal override void LateUpdate()
+    {
+        var ctrl = MainGameController.Instance;
+        if (ctrl == null || !ctrl.IsReady || ctrl.IsPause)
+        {
+            return;
+        }
+        var active = NoteTapCtrl.Active;
+        for (int i = active.Count - 1; i >= 0; i--)
+        {
+            if (i >= active.Count)
+            {
+                continue;
+            }
+            var note = active[i];
+            if (note.time > 0 || note.IsPress)
+            {
+                continue;
+            }
+            switch (note.MyType)
+            {
+                case TypeNote.NHAN_BINH_THUONG:
+                case TypeNote.NHAN_2_NOTE:
+                case TypeNote.HOLD_1_NOTE_CO_LYRICS:
+                    if (note.CanTap)
+                    {
+                        note.OnPointerDown();
+                    }
+                    break;
+                case TypeNote.VUOT_LIEN_TIEP:
+                    note.OnPointerEnter();
+                    break;
+            }
+        }
+    }
+}

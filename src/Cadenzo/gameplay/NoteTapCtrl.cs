@@ -1,0 +1,425 @@
+using Observer;
+
+namespace Cadenzo;
+
+/// <summary>
+/// One note on screen (tap, pair, hold, drag or a lyric syllable): grows into view against the song
+/// clock, judges the touch by its distance from the note's time, reports it and returns to the pool.
+/// </summary>
+public class NoteTapCtrl : BaseObject
+{
+    private const float TimeHold = 0.7f;
+
+    /// <summary>Notes released and not yet returned (autoplay walks them).</summary>
+    public static readonly List<NoteTapCtrl> Active = new();
+
+    private bool _isPress;
+
+    // Set in the note template.
+    public Text? _txtLyrics;
+    public Image? _imgCircle;
+    public Image? _imgNote;
+    public Image? _imgHoldCountDown;
+    public Sprite? _sprNoteFade;
+    public GameObject? _fxHold_1;
+    public GameObject? _fxHold_2;
+
+    /// <summary>The touch area's image; enabling it turns touch detection on.</summary>
+    public Image? _myBtnTouch;
+
+    private float _myBmp;
+    private bool _isDelayCircle;
+    private bool _isApear;
+    private bool _isMiss;
+    private bool _canTap;
+    private float _timeHold = TimeHold;
+    private float _timeBeginHold;
+    private float _coutTimeHold;
+    private TypeNote _myType;
+
+    /// <summary>Note time minus the song clock (ms), as of the last frame; positive while early.</summary>
+    public float time;
+
+    private bool _scaleHold;
+    private GameObject? _particleHold;
+    private bool _isPause;
+    private string _lyric = "";
+
+    public int MyID;
+
+    public TypeNote MyType => _myType;
+
+    public bool CanTap => _canTap;
+
+    public bool IsPress => _isPress;
+
+    public float NoteTime => _myBmp;
+
+    protected override void Awake()
+    {
+        this.RegisterListener(EventID.OnGamePause, OnListenGamePause);
+        this.RegisterListener(EventID.OnGameResume, OnListenGameResume);
+    }
+
+    protected override void OnDisable()
+    {
+        Active.Remove(this);
+    }
+
+    public void InitNoteTap(Note note, SkinNote skin)
+    {
+        _myBmp = note.BMPNote;
+        // Upper-case copies are made once per note, at release, from a small cache.
+        _lyric = LyricCase.Upper(note.Lyric);
+        if (_txtLyrics != null)
+        {
+            _txtLyrics.Value = _lyric;
+            _txtLyrics.Color = Color.White;
+            _txtLyrics.GameObject.LocalScale = Vector3.One;
+        }
+        _isMiss = false;
+        _canTap = false;
+        _isPress = false;
+        _isDelayCircle = true;
+        _isApear = true;
+        _myType = note.TypeNote;
+        MyID = note.Id;
+        _particleHold = null;
+        _timeHold = TimeHold;
+        time = _myBmp - (MainGameController.Instance?.GetCurrentSongPos() ?? 0);
+        SetTouch(true);
+        GameObject.LocalScale = Vector3.Zero;
+        if (_imgCircle != null)
+        {
+            _imgCircle.GameObject.LocalScale = new Vector3(3.5f, 3.5f, 1);
+            _imgCircle.GameObject.LocalRotation = 0;
+            _imgCircle.Color = Color.White.WithAlpha(0.4f);
+            _imgCircle.Sprite = skin.ImgCircleScale;
+        }
+        if (_imgNote != null)
+        {
+            _imgNote.GameObject.LocalScale = Vector3.One;
+            _imgNote.Color = Color.White;
+        }
+        SetHoldRing(false);
+        SetHoldDecorations(false);
+        bool noLyric = string.IsNullOrEmpty(note.Lyric);
+        switch (_myType)
+        {
+            case TypeNote.NHAN_BINH_THUONG:
+            case TypeNote.NHAN_2_NOTE:
+                SetNoteSprite(noLyric ? skin.ImgTapNoLyrics : skin.ImgTapLyric);
+                SetCircleSize(170);
+                break;
+            case TypeNote.HOLD_1_NOTE_CO_LYRICS:
+                SetNoteSprite(noLyric ? skin.ImgHoldNoLyrics : skin.ImgHoldLyric);
+                SetCircleSize(170);
+                SetHoldRing(true);
+                if (_imgHoldCountDown != null)
+                {
+                    _imgHoldCountDown.FillAmount = 1;
+                    _imgHoldCountDown.Sprite = skin.ImgHoldBorder;
+                }
+                break;
+            case TypeNote.VUOT_LIEN_TIEP:
+                SetNoteSprite(skin.ImgDrag);
+                SetCircleSize(100);
+                break;
+            case TypeNote.ONLY_LYRICS:
+                if (_imgNote != null)
+                {
+                    _imgNote.GameObject.LocalScale = Vector3.Zero;
+                }
+                if (_imgCircle != null)
+                {
+                    _imgCircle.GameObject.LocalScale = Vector3.Zero;
+                }
+                break;
+        }
+        _imgNote?.SetNativeSize();
+        if (_myBtnTouch != null && _imgNote?.Sprite != null)
+        {
+            _myBtnTouch.Rect.SizeDelta = _imgNote.Sprite.NaturalSize;
+        }
+        if (!Active.Contains(this))
+        {
+            Active.Add(this);
+        }
+    }
+
+    private void SetNoteSprite(Sprite? sprite)
+    {
+        if (_imgNote != null)
+        {
+            _imgNote.Sprite = sprite;
+        }
+    }
+
+    private void SetCircleSize(float size)
+    {
+        if (_imgCircle != null)
+        {
+            _imgCircle.Rect.SizeDelta = new Vector2(size, size);
+        }
+    }
+
+    private void SetTouch(bool on)
+    {
+        if (_myBtnTouch != null)
+        {
+            _myBtnTouch.Enabled = on;
+        }
+    }
+
+    private void SetHoldRing(bool on) => _imgHoldCountDown?.GameObject.SetActive(on);
+
+    private void SetHoldDecorations(bool on)
+    {
+        _fxHold_1?.SetActive(on);
+        _fxHold_2?.SetActive(on);
+    }
+
+    protected internal override void Update()
+    {
+        if (_isPause)
+        {
+            return;
+        }
+        var ctrl = MainGameController.Instance;
+        time = _myBmp - (ctrl != null ? ctrl.GetCurrentSongPos() : 0);
+
+        if (_isApear && time < 1000)
+        {
+            float s = 1 + ((700 - time) / 300);
+            if (s > 1)
+            {
+                _isApear = false;
+                _canTap = true;
+                GameObject.LocalScale = new Vector3(1.2f, 1.2f, 1);
+            }
+            else
+            {
+                GameObject.LocalScale = new Vector3(1.2f * s, 1.2f * s, 1);
+            }
+        }
+
+        if (_myType != TypeNote.ONLY_LYRICS && _isDelayCircle && time < 700 && _imgCircle != null)
+        {
+            float u = time / 700;
+            if (u <= 0)
+            {
+                _imgCircle.GameObject.LocalScale = Vector3.Zero;
+                _isDelayCircle = false;
+            }
+            else
+            {
+                float k = 1 + (2.5f * u);
+                _imgCircle.GameObject.LocalScale = new Vector3(k, k, 1);
+                _imgCircle.Color = Color.White.WithAlpha(0.7f + (0.3f * (1 - u)));
+                _imgCircle.GameObject.LocalRotation += 50 * Time.DeltaTime;
+            }
+        }
+
+        if (time < -300 && !_isPress)
+        {
+            _canTap = false;
+            SetTouch(false);
+            SetHoldRing(false);
+            if (_imgNote != null)
+            {
+                _imgNote.Sprite = _sprNoteFade;
+                float v = -(time + 300) / 300;
+                _imgNote.GameObject.LocalScale = new Vector3(v + 0.6f, v + 0.6f, 1);
+                _imgNote.Color = Color.White.WithAlpha(0.4f - (0.25f * v));
+                if (_txtLyrics != null)
+                {
+                    float l = Math.Clamp(1.5f - v, 0, 1);
+                    _txtLyrics.GameObject.LocalScale = new Vector3(l, l, 1);
+                }
+            }
+            if (!_isMiss && _myType != TypeNote.ONLY_LYRICS)
+            {
+                _isMiss = true;
+                UIManager.Instance?.UpdateCombo(StringDefine.MISS);
+            }
+            if (time < -600)
+            {
+                ReturnToPool();
+            }
+            return;
+        }
+
+        if (_myType == TypeNote.HOLD_1_NOTE_CO_LYRICS && _isPress)
+        {
+            float f = 1 - (((float)Time.GameTime - _timeBeginHold) / _timeHold);
+            if (_imgHoldCountDown != null)
+            {
+                _imgHoldCountDown.FillAmount = f;
+            }
+            if (_fxHold_1 != null)
+            {
+                _fxHold_1.LocalRotation = 360 * f;
+            }
+            _coutTimeHold += _scaleHold ? -Time.DeltaTime : Time.DeltaTime;
+            float k = 1.2f * (1 + (2 * _coutTimeHold));
+            GameObject.LocalScale = new Vector3(k, k, 1);
+            if (_coutTimeHold >= 0.15f)
+            {
+                _scaleHold = true;
+            }
+            else if (_coutTimeHold <= 0)
+            {
+                _scaleHold = false;
+            }
+            if (f <= 0)
+            {
+                UIManager.Instance?.UpdateCombo(StringDefine.PERFECT);
+                var at = Position2;
+                ReturnToPool();
+                FXController.Instance?.PlayFX(0, at, _lyric);
+                SetHoldDecorations(false);
+                ReturnParticle();
+            }
+        }
+    }
+
+    private Vector2 Position2
+    {
+        get
+        {
+            var p = GameObject.WorldPosition;
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    public void OnPointerDown()
+    {
+        if (!_canTap)
+        {
+            return;
+        }
+        switch (_myType)
+        {
+            case TypeNote.NHAN_BINH_THUONG:
+            case TypeNote.NHAN_2_NOTE:
+                OnClickOrDragNote();
+                var ripple = ScreenClickRipple.Instance;
+                if (ripple != null && Camera.Main != null)
+                {
+                    var screen = Camera.Main.WorldToScreenPoint(GameObject.WorldPosition);
+                    ripple.OnDisplayWave(new Vector3(screen, 0), _myType == TypeNote.NHAN_2_NOTE);
+                }
+                break;
+            case TypeNote.HOLD_1_NOTE_CO_LYRICS:
+                MainGameController.Instance?.PlayTapSound();
+                _timeBeginHold = (float)Time.GameTime;
+                _isPress = true;
+                _coutTimeHold = 0;
+                _scaleHold = false;
+                SetHoldDecorations(true);
+                var particle = BasePools.Instance?.GetObject(ObjectName.HOLD_PARTICLE);
+                if (particle != null)
+                {
+                    particle.WorldPosition = GameObject.WorldPosition;
+                    particle.GetComponent<ParticleBurst>()?.Play();
+                    _particleHold = particle;
+                }
+                break;
+        }
+    }
+
+    public void OnPointerEnter()
+    {
+        if (_myType == TypeNote.VUOT_LIEN_TIEP)
+        {
+            OnClickOrDragNote();
+        }
+    }
+
+    public void OnPointerUp()
+    {
+        if (_myType != TypeNote.HOLD_1_NOTE_CO_LYRICS)
+        {
+            return;
+        }
+        ReturnToPool();
+        _isPress = false;
+        SetHoldDecorations(false);
+        ReturnParticle();
+        UpdateCombo();
+    }
+
+    public void OnClickOrDragNote()
+    {
+        MainGameController.Instance?.PlayTapSound();
+        var at = Position2;
+        ReturnToPool();
+        FXController.Instance?.PlayFX(0, at, _lyric);
+        ReturnParticle();
+        UpdateCombo();
+    }
+
+    /// <summary>Judges by <see cref="time"/> of the last frame and reports to the HUD.</summary>
+    public void UpdateCombo() => UIManager.Instance?.UpdateCombo(Judge(_myType, time));
+
+    /// <summary>The judgement of a touch t ms before the note's time (negative: late).</summary>
+    public static string Judge(TypeNote kind, float t)
+    {
+        if (kind == TypeNote.VUOT_LIEN_TIEP)
+        {
+            if (t > -100 && t <= 100)
+            {
+                return StringDefine.PERFECT;
+            }
+            return t > 100 || t > -270 ? StringDefine.GREAT : StringDefine.MISS;
+        }
+        if (t > -80 && t <= 80)
+        {
+            return StringDefine.PERFECT;
+        }
+        if ((t > 80 && t <= 450) || (t > -270 && t <= -80))
+        {
+            return StringDefine.GREAT;
+        }
+        return StringDefine.BAD;
+    }
+
+    private void ReturnParticle()
+    {
+        if (_particleHold != null)
+        {
+            _particleHold.GetComponent<ParticleBurst>()?.Stop(true);
+            BasePools.Instance?.TakeOffToPool(_particleHold);
+            _particleHold = null;
+        }
+    }
+
+    private void ReturnToPool() => BasePools.Instance?.TakeOffToPool(GameObject);
+
+    public void OnListenGamePause(object? param) => _isPause = true;
+
+    public void OnListenGameResume(object? param) => _isPause = false;
+}
+
+/// <summary>Upper-case lyric copies, kept so a syllable that comes back needs no new string.</summary>
+public static class LyricCase
+{
+    private static readonly Dictionary<string, string> _upper = new();
+
+    public static string Upper(string? lyric)
+    {
+        if (string.IsNullOrEmpty(lyric))
+        {
+            return "";
+        }
+        if (!_upper.TryGetValue(lyric, out var u))
+        {
+            u = lyric.ToUpperInvariant();
+            if (_upper.Count < 4096)
+            {
+                _upper[lyric] = u;
+            }
+        }
+        return u;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Text;
+using Cadenzo.Tests.Gameplay;
+using Cadenzo.Tests.Support;
+
+namespace Cadenzo.Tests.Catalogue;
+
+public class SongLoadingTests
+{
+    private sealed class RecordingLoader : LoadingCtrl
+    {
+        public readonly List<string> Announcements = new();
+
+        public override void ShowAnnouncement(string header, string description, string btnOk, string btnCancel, Action? actionOk, Action? actionCancel) =>
+            Announcements.Add(header + "|" + description + "|" + btnOk + "|" + btnCancel);
+    }
+
+    private const string Chart = "{\"Notes\":[]}";
+
+    private sealed class Setup : IDisposable
+    {
+        public Setup(string localChart = "c.json", string localAudio = "a.mp3", bool chartCached = false, bool audioCached = false)
+        {
+            Server = new LoopbackServer();
+            Game = new TestGame(s => s.ContentBaseUrl = Server.BaseUrl);
+            if (chartCached)
+            {
+                Game.CacheFile("Json", localChart, Encoding.UTF8.GetBytes(Chart));
+            }
+            if (audioCached)
+            {
+                Game.CacheFile("Audio", localAudio, TestAudio.Mp3(1));
+            }
+            // The loader keeps the first instance ever registered; a destroyed one from an earlier run must not count.
+            typeof(LoadingCtrl).GetField("_instance", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, null);
+            Loader = new GameObject("Loader").AddComponent<RecordingLoader>();
+            PlayHarness.StartReader(Game, PlayHarness.SongList(3, localChart, localAudio, "charts/c.json", "audio/a.mp3")).SetSongSelected(3);
+        }
+
+        public LoopbackServer Server { get; }
+
+        public TestGame Game { get; }
+
+        public RecordingLoader Loader { get; }
+
+        public SongLoading Panel => Game.Get<SongLoading>()!;
+
+        public List<string> Paths => Server.Requests.Select(r => r.PathAndQuery).ToList();
+
+        public string Progress => Panel._txtProcess!.Value;
+
+        public void Open() => Game.Open(StringDefine.SCENE_MAIN);
+
+        public bool PlayShown => Panel._btnPlay!.GameObject.ActiveSelf;
+
+        /// <summary>Steps frames paced by the wall clock, since transfers run in real time.</summary>
+        public bool WaitFor(Func<bool> done, Action? eachFrame = null)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!done())
+            {
+                if (clock.Elapsed.TotalSeconds > 15)
+                {
+                    return false;
+                }
+                Game.Step();
+                eachFrame?.Invoke();
+                Thread.Sleep(4);
+            }
+            return true;
+        }
+
+        public void Dispose()
+        {
+            Game.Dispose();
+            Server.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Both_files_cached_send_no_request_and_simulate_progress()
+    {
+        using var s = new Setup(chartCached: true, audioCached: true);
+        s.Open();
+        s.Game.StepSeconds(0.75);
+        Assert.InRange(int.Parse(s.Progress.Split(' ')[0]), 45, 55);
+        Assert.EndsWith(" %", s.Progress);
+        s.Game.StepSeconds(0.8);
+        Assert.Equal("100 %", s.Progress);
+        Assert.False(s.PlayShown);
+        s.Game.StepSeconds(0.55);
+        Assert.True(s.PlayShown);
+        Assert.False(s.Panel._txtProcess!.GameObject.Parent!.ActiveSelf);
+        Assert.Empty(s.Paths);
+    }
+
+    [Fact]
+    public void Missing_files_are_fetched_chart_first_with_download_progress_and_saved()
+    {
+        using var s = new Setup();
+        var audio = TestAudio.Mp3(2);
+        s.Server.MapText("/charts/c.json", Chart);
+        s.Server.Map("/audio/a.mp3", LoopbackRoute.Slow(audio, chunkSize: audio.Length / 8, chunkDelayMs: 60));
+        var log = new List<string>();
+        Log.Sink = log.Add;
+        s.Open();
+        var seen = new HashSet<string>();
+        Assert.True(s.WaitFor(() => s.Panel.Ready || s.Panel.Failed, () => seen.Add(s.Progress)));
+        Log.Sink = null;
+        Assert.True(s.Panel.Ready, string.Join("\n", log));
+        Assert.Equal(new[] { "/charts/c.json", "/audio/a.mp3" }, s.Paths);
+        Assert.Contains(seen, p => p != "0 %" && p != "100 %");
+        Assert.Equal(Chart, File.ReadAllText(StringDefine.LOCAL_JSON_PATH + "c.json"));
+        Assert.Equal(audio, File.ReadAllBytes(StringDefine.LOCAL_MP3_PATH + "a.mp3"));
+        Assert.Empty(Directory.GetFiles(StringDefine.LOCAL_MP3_PATH, "*.part-*"));
+    }
+
+    [Fact]
+    public void A_failed_chart_request_shows_the_dialog_and_asks_for_no_audio()
+    {
+        using var s = new Setup(audioCached: false);
+        s.Server.Map("/charts/c.json", new LoopbackRoute { Status = 500 });
+        s.Open();
+        Assert.True(s.WaitFor(() => s.Panel.Failed));
+        s.Game.StepSeconds(0.5);
+        Assert.Equal(new[] { "/charts/c.json" }, s.Paths);
+        Assert.Equal("ANNOUNTCEMENT|Network Error.Please Check Your Internet Connection !|SONG LIST|QUIT GAME", Assert.Single(s.Loader.Announcements));
+        Assert.False(s.PlayShown);
+        Assert.False(File.Exists(StringDefine.LOCAL_JSON_PATH + "c.json"));
+    }
+
+    [Fact]
+    public void Audio_that_cannot_be_decoded_is_not_saved_and_offers_no_play_button()
+    {
+        using var s = new Setup(chartCached: true);
+        s.Server.MapBytes("/audio/a.mp3", Encoding.ASCII.GetBytes("<html>not audio</html>"));
+        s.Open();
+        Assert.True(s.WaitFor(() => s.Panel.Failed));
+        Assert.Equal(new[] { "/audio/a.mp3" }, s.Paths);
+        Assert.Single(s.Loader.Announcements);
+        Assert.False(s.PlayShown);
+        Assert.False(File.Exists(StringDefine.LOCAL_MP3_PATH + "a.mp3"));
+    }
+
+    [Theory]
+    [InlineData("../escape.json", "a.mp3")]
+    [InlineData("c.json", "sub/a.mp3")]
+    public void A_file_name_that_leaves_the_cache_is_refused_like_a_failed_download(string chart, string audio)
+    {
+        using var s = new Setup(chart, audio);
+        s.Server.MapText("/charts/c.json", Chart);
+        s.Open();
+        Assert.True(s.WaitFor(() => s.Panel.Failed));
+        Assert.Single(s.Loader.Announcements);
+        Assert.DoesNotContain("/audio/a.mp3", s.Paths);
+        Assert.False(File.Exists(Path.Combine(s.Game.Paths.PersistentDataPath, "Data", "Data", "escape.json")));
+    }
+
+    [Theory]
+    [InlineData(0.125f, 12)]
+    [InlineData(0.375f, 38)]
+    [InlineData(0.37f, 37)]
+    [InlineData(1f, 100)]
+    public void Progress_rounds_halves_to_even(float fraction, int percent) => Assert.Equal(percent, SongLoading.Percent(fraction));
+
+    [Fact]
+    public void Saves_replace_whole_files_and_refuse_unsafe_names()
+    {
+        using var g = new TestGame();
+        CompressMP3.SaveImage("p.png", new byte[] { 1, 2, 3 });
+        CompressMP3.SaveImage("p.png", new byte[] { 9 });
+        Assert.Equal(new byte[] { 9 }, File.ReadAllBytes(StringDefine.LOCAL_THUMNAIL_PATH + "p.png"));
+        Assert.True(CompressMP3.SaveJson("c.json", "é"));
+        Assert.Equal(new byte[] { 0xC3, 0xA9 }, File.ReadAllBytes(StringDefine.LOCAL_JSON_PATH + "c.json"));
+        Assert.Throws<ArgumentException>(() => CompressMP3.SaveAudio("../x.mp3", new byte[1]));
+        Assert.Single(Directory.GetFiles(StringDefine.LOCAL_THUMNAIL_PATH));
+    }
+}
