@@ -13,7 +13,7 @@ public class DataReaderTests
     [Fact]
     public void First_run_sets_balances_and_date_and_later_runs_keep_them()
     {
-        using var g = new TestGame();
+        using var g = new TestGame(freshInstall: true);
         var r = PlayHarness.StartReader(g, List((1, 0)));
         Assert.Equal((200, 50, "04/20/2020 00:00:00", 1), (r.GetMoneyNote(), r.GetMoneyGem(), g.Store.GetString(StringDefine.KEY_DAY_OPEN_APP), g.Store.GetInt(StringDefine.KEY_FIRST_OPEN_APP)));
         Assert.Equal(250, r.AddMoneyNote(50));

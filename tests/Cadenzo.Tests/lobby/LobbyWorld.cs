@@ -64,6 +64,7 @@ public sealed class LobbyWorld : IDisposable
         ForgetSingletons();
         Game = new TestGame(configure);
         // A returning player by default: tutorial seen, daily reward claimed today.
+        Store.SetInt(StringDefine.KEY_FIRST_OPEN_APP, 1);
         Store.SetInt(StringDefine.TUTORIAL, 1);
         Store.SetString(StringDefine.KEY_DAY_OPEN_APP, Date(Game.Clock.Now.Date));
         seed?.Invoke(Store);

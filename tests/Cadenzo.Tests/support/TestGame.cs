@@ -7,7 +7,7 @@ namespace Cadenzo.Tests.Support;
 /// </summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(Action<GameSettings>? configure = null, MemoryKeyValueStore? store = null, DateTime? today = null)
+    public TestGame(Action<GameSettings>? configure = null, MemoryKeyValueStore? store = null, DateTime? today = null, bool freshInstall = false)
     {
         Log.ToConsole = false;
         LaunchOptions.Reset();
@@ -17,6 +17,11 @@ public sealed class TestGame : IDisposable
         var repoContent = AppPaths.FindBundledFolder("content", AppContext.BaseDirectory);
         Paths = new AppPaths(Folder.File("data"), Folder.File("cache"), repoAssets, repoContent, Folder.File("pictures"));
         Store = store ?? new MemoryKeyValueStore();
+        if (!freshInstall && store == null)
+        {
+            // A returning player unless the test is about the first run: the first-run step would overwrite seeded balances.
+            Store.SetInt(StringDefine.KEY_FIRST_OPEN_APP, 1);
+        }
         Clock = new FixedClock(today ?? new DateTime(2026, 12, 23, 10, 0, 0));
         Audio = new HeadlessAudioSystem(queue, Paths.AssetsPath, () => Time.RealTime);
         Audio.MediaPlayerFactory = () => new ManualMediaPlayer();
