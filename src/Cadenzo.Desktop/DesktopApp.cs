@@ -77,7 +77,10 @@ public sealed class DesktopApp
             host = new GameHost(services) { Renderer = renderer };
             GameScenes.RegisterAll(host.Scenes);
             host.Scenes.Register(ShowcaseSceneName, new SceneBuilder(ShowcaseScene.Build));
-            string start = LaunchOptions.StartScene.Length > 0 ? LaunchOptions.StartScene : GameScenes.Startup;
+            // A song given on the command line opens the play scene straight away.
+            string start = LaunchOptions.StartScene.Length > 0 ? LaunchOptions.StartScene
+                : LaunchOptions.PlaySongId > 0 ? StringDefine.SCENE_MAIN
+                : GameScenes.Startup;
             if (!host.Scenes.HasScene(start))
             {
                 Console.Error.WriteLine("Cadenzo: unknown scene \"" + start + "\"; scenes: " + string.Join(", ", host.Scenes.SceneNames.Order()));

@@ -48,7 +48,10 @@ public partial class LoadingCtrl : Component
 
     protected override void Awake()
     {
-        _instance ??= this;
+        if (Instance == null)
+        {
+            _instance = this;
+        }
         GameObject.DontDestroyOnLoad();
     }
 
