@@ -9,19 +9,8 @@ public static class LobbyFiles
     public const string NetworkErrorTitle = "ANNOUNCEMENT";
     public const string NetworkErrorText = "Network Error.Please Check Your Internet Connection !";
 
-    /// <summary>
-    /// The address a song asset is fetched from: its server address resolved against the configured
-    /// content base address, or the bundled content folder when none is configured.
-    /// </summary>
-    public static string ResolveUrl(DataLink link)
-    {
-        string baseUrl = Services.Settings?.ContentBaseUrl ?? "";
-        if (baseUrl.Length == 0 && Services.Paths is AppPaths paths)
-        {
-            baseUrl = paths.DefaultContentBaseUrl;
-        }
-        return ContentUrl.Resolve(baseUrl, link.SeverUrl);
-    }
+    /// <summary>The address a song asset is fetched from (resolved by the song records).</summary>
+    public static string ResolveUrl(DataLink link) => DataReader.ResolveUrl(link);
 
     /// <summary>The cache file of an asset, or null when the name would leave its folder.</summary>
     public static string? CachePath(string folder, string localName)
@@ -41,32 +30,20 @@ public static class LobbyFiles
 
     public static void SaveAudio(string localName, byte[] bytes) => Save(StringDefine.LOCAL_SHORT_MP3_PATH, localName, bytes);
 
-    /// <summary>Writes through a temporary file so that a full disk never leaves half a file under the real name.</summary>
+    /// <summary>Saves through the cache writer; a failed save (full disk, say) is logged and the cache simply misses the file.</summary>
     private static void Save(string folder, string localName, byte[] bytes)
     {
-        string? path = CachePath(folder, localName);
-        if (path == null || bytes.Length == 0)
+        if (CachePath(folder, localName) == null || bytes.Length == 0)
         {
             return;
         }
-        string temp = path + ".part";
         try
         {
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, true);
+            CompressMP3.Save(folder, localName, bytes);
         }
         catch (Exception e)
         {
-            Log.Error("could not save " + path + ": " + e.Message);
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception)
-            {
-                // Nothing more to do: the cache simply misses this file.
-            }
+            Log.Error("could not save " + folder + localName + ": " + e.Message);
         }
     }
 
