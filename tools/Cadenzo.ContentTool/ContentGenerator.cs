@@ -18,15 +18,15 @@ public static class ContentPaths
     public const int FullKbps = 96;
     public const int PreviewKbps = 64;
 
-    public static string Audio(SongSpec s) => "audio/" + s.FileStem + ".mp3";
+    public static string Audio(SongDescription s) => "audio/" + s.FileStem + ".mp3";
 
-    public static string Preview(SongSpec s) => "preview/" + s.FileStem + "_preview.mp3";
+    public static string Preview(SongDescription s) => "preview/" + s.FileStem + "_preview.mp3";
 
-    public static string ChartNormal(SongSpec s) => "charts/" + s.FileStem + "_normal.json";
+    public static string ChartNormal(SongDescription s) => "charts/" + s.FileStem + "_normal.json";
 
-    public static string ChartHard(SongSpec s) => "charts/" + s.FileStem + "_hard.json";
+    public static string ChartHard(SongDescription s) => "charts/" + s.FileStem + "_hard.json";
 
-    public static string Poster(SongSpec s) => "posters/" + s.FileStem + ".png";
+    public static string Poster(SongDescription s) => "posters/" + s.FileStem + ".png";
 
     /// <summary>The repository root: the nearest folder upwards holding Cadenzo.sln.</summary>
     public static string? FindRoot(string start)
@@ -59,7 +59,7 @@ public sealed class ContentGenerator
         _log = log;
     }
 
-    public sealed record SongOutput(SongSpec Spec, Score Score, DataNote Normal, DataNote Hard);
+    public sealed record SongOutput(SongDescription Spec, Score Score, DataNote Normal, DataNote Hard);
 
     public void GenerateAll(IReadOnlyCollection<int>? onlyIds = null)
     {
@@ -82,13 +82,13 @@ public sealed class ContentGenerator
     }
 
     /// <summary>Arrangement and charts only: what the song list needs, without rendering audio.</summary>
-    public static SongOutput Describe(SongSpec spec)
+    public static SongOutput Describe(SongDescription spec)
     {
         var score = Arranger.Arrange(spec);
         return new SongOutput(spec, score, ChartBuilder.Build(score, SongMode.NORMAL), ChartBuilder.Build(score, SongMode.HARD));
     }
 
-    public SongOutput GenerateSong(SongSpec spec)
+    public SongOutput GenerateSong(SongDescription spec)
     {
         var output = Describe(spec);
         double seconds = output.Score.LengthSeconds;

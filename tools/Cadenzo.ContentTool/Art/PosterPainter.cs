@@ -8,7 +8,7 @@ public static class PosterPainter
 {
     public const int Size = 256;
 
-    public static byte[] Paint(SongSpec spec)
+    public static byte[] Paint(SongDescription spec)
     {
         var c = new Canvas(Size);
         var rng = new Rng(Rng.Mix(spec.Seed, 0x5057UL));
@@ -38,7 +38,7 @@ public static class PosterPainter
     private static Rgb MixRgb(Rgb a, Rgb b, float t) =>
         new((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t));
 
-    private static void Sunset(Canvas c, SongSpec s, Rng rng, Rgb dark)
+    private static void Sunset(Canvas c, SongDescription s, Rng rng, Rgb dark)
     {
         c.Gradient(s.ColorA, s.ColorB, 0);
         float cx = 128 + (float)(rng.NextDouble() - 0.5) * 90, cy = 88 + (float)rng.NextDouble() * 20;
@@ -70,7 +70,7 @@ public static class PosterPainter
         c.Polygon(near, Shade(dark, 0.6f), 0.95f);
     }
 
-    private static void Waves(Canvas c, SongSpec s, Rng rng, Rgb dark)
+    private static void Waves(Canvas c, SongDescription s, Rng rng, Rgb dark)
     {
         c.Gradient(dark, s.ColorB, 20);
         for (int i = 0; i < 7; i++)
@@ -96,7 +96,7 @@ public static class PosterPainter
         c.Ring(mx, my, 34, 2f, s.ColorA, 0.7f);
     }
 
-    private static void Bokeh(Canvas c, SongSpec s, Rng rng, Rgb dark)
+    private static void Bokeh(Canvas c, SongDescription s, Rng rng, Rgb dark)
     {
         c.Gradient(s.ColorB, dark, 135);
         for (int i = 0; i < 38; i++)
@@ -119,7 +119,7 @@ public static class PosterPainter
         c.Circle(128, 100, 14, s.ColorC, 0.9f);
     }
 
-    private static void Peaks(Canvas c, SongSpec s, Rng rng, Rgb dark)
+    private static void Peaks(Canvas c, SongDescription s, Rng rng, Rgb dark)
     {
         c.Gradient(s.ColorA, s.ColorB, -15);
         for (int i = 0; i < 9; i++)
@@ -142,7 +142,7 @@ public static class PosterPainter
     }
 
     /// <summary>Title in the lower part, wrapped to at most three lines, with the artist underneath.</summary>
-    private static void Lettering(Canvas c, SongSpec s)
+    private static void Lettering(Canvas c, SongDescription s)
     {
         var lines = Wrap(s.Title.ToUpperInvariant(), 4f, 236f, out float pixel);
         float lineHeight = (BitmapFont.Height + 2.5f) * pixel;

@@ -8,7 +8,7 @@ public static class Arranger
     private static readonly int[] _major = { 0, 2, 4, 5, 7, 9, 11 };
     private static readonly int[] _minor = { 0, 2, 3, 5, 7, 8, 10 };
 
-    public static Score Arrange(SongSpec spec)
+    public static Score Arrange(SongDescription spec)
     {
         var sections = ParseForm(spec.Form);
         var notes = new List<ScoreNote>();
@@ -70,7 +70,7 @@ public static class Arranger
     }
 
     /// <summary>MIDI pitch of a scale index relative to the tonic (0 = tonic, 7 = octave).</summary>
-    public static double ScaleMidi(SongSpec spec, int index)
+    public static double ScaleMidi(SongDescription spec, int index)
     {
         int[] scale = spec.Minor ? _minor : _major;
         int octave = (int)Math.Floor(index / 7.0);
@@ -78,7 +78,7 @@ public static class Arranger
         return spec.Tonic + 12 * octave + scale[deg];
     }
 
-    private static double BassMidi(SongSpec spec, int index)
+    private static double BassMidi(SongDescription spec, int index)
     {
         int pc = ((spec.Tonic % 12) + 12) % 12;
         int bassTonic = 36 + pc;
@@ -95,20 +95,20 @@ public static class Arranger
     /// <summary>Scale indices of the triad on a degree (1 to 7).</summary>
     private static int[] ChordIndices(int degree) => new[] { degree - 1, degree + 1, degree + 3 };
 
-    private static int[] ChordsOf(SongSpec spec, SectionKind kind) => kind switch
+    private static int[] ChordsOf(SongDescription spec, SectionKind kind) => kind switch
     {
         SectionKind.Chorus => spec.ChorusChords,
         SectionKind.Bridge => spec.BridgeChords.Length > 0 ? spec.BridgeChords : spec.ChorusChords,
         _ => spec.VerseChords,
     };
 
-    public static int ChordAt(SongSpec spec, Section sec, int barInSection)
+    public static int ChordAt(SongDescription spec, Section sec, int barInSection)
     {
         var chords = ChordsOf(spec, sec.Kind);
         return chords[barInSection % chords.Length];
     }
 
-    private static void AddHarmony(SongSpec spec, Section sec, List<ScoreNote> notes)
+    private static void AddHarmony(SongDescription spec, Section sec, List<ScoreNote> notes)
     {
         for (int b = 0; b < sec.Bars; b++)
         {
@@ -161,7 +161,7 @@ public static class Arranger
         }
     }
 
-    private static void AddDrums(SongSpec spec, Section sec, bool fillBeforeChorus, bool last, List<DrumHit> drums)
+    private static void AddDrums(SongDescription spec, Section sec, bool fillBeforeChorus, bool last, List<DrumHit> drums)
     {
         for (int b = 0; b < sec.Bars; b++)
         {
@@ -234,7 +234,7 @@ public static class Arranger
     /// a generator seeded by the song, the section kind and the phrase's place, so a repeated
     /// section repeats its tune; the last syllable of each line is held.
     /// </summary>
-    private static void AddMelody(SongSpec spec, Section sec, int sectionIndex, List<MelodyNote> melody)
+    private static void AddMelody(SongDescription spec, Section sec, int sectionIndex, List<MelodyNote> melody)
     {
         bool chorus = sec.Kind == SectionKind.Chorus;
         string[] lines = chorus ? spec.ChorusLyrics : spec.VerseLyrics;

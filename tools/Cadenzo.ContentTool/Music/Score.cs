@@ -27,7 +27,7 @@ public sealed record MelodyNote(double Beat, double Beats, double Midi, string S
 /// <summary>The whole arrangement of one song, with the timing both the renderer and the charts read.</summary>
 public sealed class Score
 {
-    public required SongSpec Spec { get; init; }
+    public required SongDescription Spec { get; init; }
     public required List<Section> Sections { get; init; }
     public required List<ScoreNote> Notes { get; init; }
     public required List<DrumHit> DrumHits { get; init; }

@@ -5,13 +5,13 @@ namespace Cadenzo.ContentTool.Music;
 /// <summary>The bundled songs. Names, artists and lyrics are the project's own inventions.</summary>
 public static class Songs
 {
-    public static IReadOnlyList<SongSpec> All { get; } = Build();
+    public static IReadOnlyList<SongDescription> All { get; } = Build();
 
-    public static SongSpec ById(int id) => All.First(s => s.Id == id);
+    public static SongDescription ById(int id) => All.First(s => s.Id == id);
 
-    private static List<SongSpec> Build() => new()
+    private static List<SongDescription> Build() => new()
     {
-        new SongSpec
+        new SongDescription
         {
             Id = 1, Title = "Paper Lanterns", Artist = "Mira Calloway", Bpm = 96, Tonic = 62, Minor = false,
             Form = new[] { "I4", "V8", "C8", "V8", "C8", "O2" },
@@ -32,7 +32,7 @@ public static class Songs
             ColorA = new Rgb(255, 170, 90), ColorB = new Rgb(120, 40, 90), ColorC = new Rgb(255, 235, 180), PosterStyle = 0,
             TypeOpen = SongTypeOpen.FREE, Price = 0, PriceHard = 0,
         },
-        new SongSpec
+        new SongDescription
         {
             Id = 2, Title = "Neon Tide", Artist = "The Velvet Orbit", Bpm = 128, Tonic = 69, Minor = true,
             Form = new[] { "I4", "V8", "C8", "V8", "C8", "B4", "C8", "O2" },
@@ -53,7 +53,7 @@ public static class Songs
             ColorA = new Rgb(40, 220, 255), ColorB = new Rgb(30, 10, 80), ColorC = new Rgb(255, 60, 200), PosterStyle = 1,
             TypeOpen = SongTypeOpen.FREE, Price = 0, PriceHard = 0,
         },
-        new SongSpec
+        new SongDescription
         {
             Id = 3, Title = "Clockwork Garden", Artist = "Juniper Hale", Bpm = 110, Tonic = 65, Minor = false,
             Form = new[] { "I4", "V8", "C8", "V8", "C8", "O4" },
@@ -74,7 +74,7 @@ public static class Songs
             ColorA = new Rgb(120, 200, 110), ColorB = new Rgb(40, 60, 50), ColorC = new Rgb(230, 180, 80), PosterStyle = 2,
             TypeOpen = SongTypeOpen.FREE, Price = 0, PriceHard = 50,
         },
-        new SongSpec
+        new SongDescription
         {
             Id = 4, Title = "Midnight Arcade", Artist = "Pixel Harbor", Bpm = 140, Tonic = 64, Minor = true,
             Form = new[] { "I4", "V8", "C8", "V8", "C8", "C8", "O4" },
@@ -95,7 +95,7 @@ public static class Songs
             ColorA = new Rgb(255, 80, 120), ColorB = new Rgb(20, 10, 40), ColorC = new Rgb(90, 255, 160), PosterStyle = 3,
             TypeOpen = SongTypeOpen.NOTE, Price = 100, PriceHard = 0,
         },
-        new SongSpec
+        new SongDescription
         {
             Id = 5, Title = "Honey and Rain", Artist = "Ada Wren", Bpm = 92, Tonic = 67, Minor = false,
             Form = new[] { "I2", "V8", "C8", "V8", "C8", "O2" },
@@ -116,7 +116,7 @@ public static class Songs
             ColorA = new Rgb(250, 200, 70), ColorB = new Rgb(70, 90, 130), ColorC = new Rgb(255, 245, 220), PosterStyle = 0,
             TypeOpen = SongTypeOpen.FREE, Price = 0, PriceHard = 80,
         },
-        new SongSpec
+        new SongDescription
         {
             Id = 6, Title = "Starlight Courier", Artist = "Otto Brightwater", Bpm = 122, Tonic = 60, Minor = false,
             Form = new[] { "I4", "V8", "C8", "V8", "C8", "C8", "O2" },
@@ -137,7 +137,7 @@ public static class Songs
             ColorA = new Rgb(120, 140, 255), ColorB = new Rgb(10, 15, 50), ColorC = new Rgb(255, 240, 140), PosterStyle = 1,
             TypeOpen = SongTypeOpen.NOTE, Price = 150, PriceHard = 100,
         },
-        new SongSpec
+        new SongDescription
         {
             Id = 7, Title = "Glass Mountains", Artist = "Sable and Finch", Bpm = 100, Tonic = 71, Minor = true,
             Form = new[] { "I4", "V8", "C8", "V8", "C8", "O4" },
@@ -158,7 +158,7 @@ public static class Songs
             ColorA = new Rgb(170, 230, 255), ColorB = new Rgb(40, 60, 110), ColorC = new Rgb(255, 255, 255), PosterStyle = 3,
             TypeOpen = SongTypeOpen.GEM, Price = 20, PriceHard = 0,
         },
-        new SongSpec
+        new SongDescription
         {
             Id = 8, Title = "Turbo Heart", Artist = "Kiko Vance", Bpm = 150, Tonic = 62, Minor = true,
             Form = new[] { "I4", "V8", "C8", "V8", "C8", "B4", "C8", "O4" },
@@ -179,7 +179,7 @@ public static class Songs
             ColorA = new Rgb(255, 60, 40), ColorB = new Rgb(40, 0, 20), ColorC = new Rgb(255, 210, 60), PosterStyle = 2,
             TypeOpen = SongTypeOpen.NOTE, Price = 250, PriceHard = 150,
         },
-        new SongSpec
+        new SongDescription
         {
             Id = 9, Title = "Lighthouse Letters", Artist = "Marlowe Quay", Bpm = 90, Tonic = 63, Minor = false,
             Form = new[] { "I2", "V8", "C8", "V8", "C8", "O2" },
@@ -200,7 +200,7 @@ public static class Songs
             ColorA = new Rgb(250, 120, 80), ColorB = new Rgb(20, 50, 80), ColorC = new Rgb(255, 230, 150), PosterStyle = 0,
             TypeOpen = SongTypeOpen.GEM, Price = 30, PriceHard = 60,
         },
-        new SongSpec
+        new SongDescription
         {
             Id = 10, Title = "Solar Sprint", Artist = "Nova Kestrel", Bpm = 144, Tonic = 67, Minor = true,
             Form = new[] { "I4", "V8", "C8", "V8", "C8", "C8", "O4" },
@@ -221,7 +221,7 @@ public static class Songs
             ColorA = new Rgb(255, 190, 40), ColorB = new Rgb(160, 30, 20), ColorC = new Rgb(255, 250, 200), PosterStyle = 1,
             TypeOpen = SongTypeOpen.NOTE, Price = 400, PriceHard = 200,
         },
-        new SongSpec
+        new SongDescription
         {
             Id = 11, Title = "Velvet Comet", Artist = "Luma Ray", Bpm = 116, Tonic = 70, Minor = false,
             Form = new[] { "I4", "V8", "C8", "V8", "C8", "C8", "O2" },
@@ -242,7 +242,7 @@ public static class Songs
             ColorA = new Rgb(200, 120, 255), ColorB = new Rgb(30, 10, 60), ColorC = new Rgb(255, 200, 240), PosterStyle = 2,
             TypeOpen = SongTypeOpen.GEM, Price = 60, PriceHard = 0, IsVIP = true,
         },
-        new SongSpec
+        new SongDescription
         {
             Id = 12, Title = "Kite String Skyline", Artist = "Tessa Morrow", Bpm = 134, Tonic = 69, Minor = false,
             Form = new[] { "I4", "V8", "C8", "V8", "C8", "C8", "O4" },

@@ -22,7 +22,7 @@ public readonly record struct Rgb(byte R, byte G, byte B);
 /// The bass line is 8 steps per bar: "R" root, "5" fifth, "3" third, "O" octave, "-" hold, "." rest.
 /// Lyric lines are syllables separated by spaces or hyphens; one line is sung per two bars.
 /// </summary>
-public sealed class SongSpec
+public sealed class SongDescription
 {
     public int Id;
     public string Title = "";
