@@ -110,7 +110,7 @@ public class SynthTests
     [Fact]
     public void RenderingIsAPureFunctionOfTheDescription()
     {
-        var spec = new SongSpec
+        var spec = new SongDescription
         {
             Id = 99, Title = "Test Tune", Artist = "Nobody", Bpm = 120, Tonic = 64,
             Form = new[] { "I2", "V2", "C2" }, VerseChords = new[] { 1, 4 }, ChorusChords = new[] { 5, 1 },
