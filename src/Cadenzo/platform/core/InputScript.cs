@@ -145,7 +145,9 @@ public static class InputScript
     private static Key ParseKey(int n, string name)
     {
         string s = name.Length == 1 && char.IsAsciiDigit(name[0]) ? "Digit" + name : name;
-        if (s.Length > 0 && !char.IsAsciiDigit(s[0]) && Enum.TryParse<Key>(s, ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key))
+        // Letters and digits only: the enum parser would also take numbers and "A, B" (their bits combined).
+        if (s.Length > 0 && char.IsAsciiLetter(s[0]) && s.All(char.IsAsciiLetterOrDigit)
+            && Enum.TryParse<Key>(s, ignoreCase: true, out var key) && key != Key.None)
         {
             return key;
         }
