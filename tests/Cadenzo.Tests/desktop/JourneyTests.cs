@@ -79,16 +79,24 @@ public sealed class JourneyTests
         Assert.Contains("script: 3 of 3 steps run, 1 failure", err, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_bad_script_line_exits_2_before_opening_a_window()
+    [Theory]
+    [InlineData("s.script: line 2: unknown action \"tap\"", "--script", "s.script")]
+    [InlineData("missing.script: Could not find file", "--script", "missing.script")]
+    [InlineData("no settings file at ", "--script", "s.script", "--settings", "missing.json")]
+    public void A_refused_script_or_settings_file_exits_2_before_opening_a_window(string message, params string[] args)
     {
         using var tmp = new TempFolder("cadenzo-journey");
         File.WriteAllText(tmp.File("s.script"), "0 waitfor BtnEnter 30\n+1 tap BtnEnter\n");
+        if (args.Contains("--settings"))
+        {
+            File.WriteAllText(tmp.File("s.script"), "0 exit\n");
+        }
+        var full = args.Select(a => a.StartsWith("--", StringComparison.Ordinal) ? a : tmp.File(a)).ToArray();
 
-        var (code, _, err) = DesktopRun.Run(false, "--script", tmp.File("s.script"), "--data-dir", tmp.Path);
+        var (code, _, err) = DesktopRun.Run(false, [.. full, "--data-dir", tmp.Path]);
 
         Assert.Equal(2, code);
-        Assert.Contains("s.script: line 2: unknown action \"tap\"", err, StringComparison.Ordinal);
-        Assert.False(Directory.Exists(tmp.File("data")), "the game started although the script was refused");
+        Assert.Contains(message, err, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(tmp.File("data")), "the game started although it was refused");
     }
 }
