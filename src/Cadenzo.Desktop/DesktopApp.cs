@@ -11,8 +11,13 @@ public sealed class DesktopApp
     private const float MaxFrameSeconds = 0.25f;
 
     private readonly DesktopOptions _options;
+    private readonly IReadOnlyList<ScriptStep> _script;
 
-    public DesktopApp(DesktopOptions options) => _options = options;
+    public DesktopApp(DesktopOptions options, IReadOnlyList<ScriptStep>? script = null)
+    {
+        _options = options;
+        _script = script ?? [];
+    }
 
     public int Run()
     {
@@ -20,8 +25,10 @@ public sealed class DesktopApp
         LaunchOptions.PlaySongId = _options.PlaySongId;
         LaunchOptions.Autoplay = _options.Autoplay;
         LaunchOptions.StartScene = _options.Scene;
+        LaunchOptions.Scripted = _options.ScriptPath.Length > 0;
 
-        var settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"));
+        string settingsPath = _options.SettingsPath.Length > 0 ? _options.SettingsPath : Path.Combine(AppContext.BaseDirectory, "settings.json");
+        var settings = GameSettings.Load(settingsPath);
         bool vsync = _options.VSync ?? settings.VSync;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -93,7 +100,8 @@ public sealed class DesktopApp
                 host.SetScreenSize(w, h);
                 device.SetScreenSize(w, h);
                 host.Scenes.LoadSceneNow(start);
-                exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(settings), refresh);
+                var script = LaunchOptions.Scripted ? new ScriptedInput(_script, renderer, settings) : null;
+                exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(settings), script, refresh);
             }
         }
         catch (Exception e)
@@ -116,7 +124,7 @@ public sealed class DesktopApp
         return exitCode;
     }
 
-    private int Loop(GameHost host, DesktopDevice device, RaylibAudioSystem? audio, RaylibRenderer renderer, InputReader input, int refresh)
+    private int Loop(GameHost host, DesktopDevice device, RaylibAudioSystem? audio, RaylibRenderer renderer, InputReader input, ScriptedInput? script, int refresh)
     {
         var clock = Stopwatch.StartNew();
         double previous = -1.0 / refresh;
@@ -149,6 +157,7 @@ public sealed class DesktopApp
             host.SetApplicationPaused(Raylib.IsWindowMinimized() || (hadFocus && !focused));
 
             input.Read(host.Input);
+            script?.BeforeFrame(host, now);
             bool lastFrame = _options.ExitAfterSeconds >= 0 && now >= _options.ExitAfterSeconds;
             if (lastFrame && _options.ScreenshotPath.Length > 0)
             {
@@ -160,7 +169,8 @@ public sealed class DesktopApp
             {
                 screenshotTaken = renderer.CaptureWritten;
             }
-            if (lastFrame || device.QuitRequested)
+            script?.AfterFrame();
+            if (lastFrame || device.QuitRequested || script?.ExitRequested == true)
             {
                 break;
             }
@@ -172,6 +182,11 @@ public sealed class DesktopApp
         {
             Log.Error("no screenshot was written to " + _options.ScreenshotPath);
             return 1;
+        }
+        if (script != null)
+        {
+            Log.Info(script.Summary());
+            return script.Failures > 0 ? 1 : 0;
         }
         return 0;
     }

@@ -16,6 +16,8 @@ public sealed class DesktopOptions
         "  --size WxH             window size in pixels (default 1280x720)\n" +
         "  --vsync                wait for the display's refresh\n" +
         "  --uncapped             run as fast as possible (up to 1000 frames a second)\n" +
+        "  --script FILE          replay timed input from FILE; exits 1 if a step failed\n" +
+        "  --settings FILE        read the game settings from FILE instead of settings.json beside the program\n" +
         "  --help                 show this text";
 
     public double ExitAfterSeconds = -1;
@@ -24,6 +26,8 @@ public sealed class DesktopOptions
     public int PlaySongId;
     public bool Autoplay;
     public string Scene = "";
+    public string ScriptPath = "";
+    public string SettingsPath = "";
     public int Width = 1280;
     public int Height = 720;
 
@@ -80,6 +84,12 @@ public sealed class DesktopOptions
                     {
                         o.Error = "--size wants WIDTHxHEIGHT (for example 1280x720), not \"" + size + "\"";
                     }
+                    break;
+                case "--script":
+                    o.ScriptPath = Value() ?? "";
+                    break;
+                case "--settings":
+                    o.SettingsPath = Value() ?? "";
                     break;
                 case "--vsync":
                     o.VSync = true;

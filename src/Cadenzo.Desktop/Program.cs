@@ -16,6 +16,24 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
-        return new DesktopApp(options).Run();
+        IReadOnlyList<ScriptStep> script = [];
+        if (options.ScriptPath.Length > 0)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(options.ScriptPath));
+            }
+            catch (Exception e) when (e is InputScriptException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Cadenzo: script " + options.ScriptPath + ": " + e.Message);
+                return 2;
+            }
+        }
+        if (options.SettingsPath.Length > 0 && !File.Exists(options.SettingsPath))
+        {
+            Console.Error.WriteLine("Cadenzo: no settings file at " + options.SettingsPath);
+            return 2;
+        }
+        return new DesktopApp(options, script).Run();
     }
 }

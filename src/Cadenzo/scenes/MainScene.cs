@@ -68,7 +68,7 @@ public static partial class MainScene
 
         var loadingCanvas = Ui.Canvas("LoadingCanvas", 5);
         var loading = BuildLoadingPanel(loadingCanvas.GameObject);
-        loading.AutoStart = LaunchOptions.Autoplay;
+        loading.AutoStart = LaunchOptions.Autoplay && !LaunchOptions.Scripted;
     }
 
     /// <summary>Started straight into play (no start-up scene): the long-lived keepers are made here.</summary>

@@ -12,8 +12,12 @@ public static class LaunchOptions
     /// <summary>Scene to open instead of the start-up scene, or empty.</summary>
     public static string StartScene { get; set; } = "";
 
+    /// <summary>Input comes from a script that presses the buttons itself (the play button too).</summary>
+    public static bool Scripted { get; set; }
+
     public static void Reset()
     {
+        Scripted = false;
         PlaySongId = 0;
         Autoplay = false;
         StartScene = "";

@@ -1,0 +1,102 @@
+using Cadenzo.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Cadenzo.Tests.Desktop;
+
+/// <summary>Short scripted journeys through the real window on a virtual X display.</summary>
+public sealed class JourneyTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public JourneyTests(ITestOutputHelper output) => _output = output;
+
+    private bool NoDisplay()
+    {
+        if (DesktopRun.XvfbRun.Length > 0)
+        {
+            return false;
+        }
+        _output.WriteLine("xvfb-run is not installed: the journey did not run (apt-get install -y xvfb xauth)");
+        return true;
+    }
+
+    [Fact]
+    public void Start_lobby_play_song_1_end_it_with_space_and_come_back_to_the_lobby()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+        using var tmp = new TempFolder("cadenzo-journey");
+        // Space ends the song once play is under way; presses before that are ignored.
+        const string Script = """
+            0 waitfor BtnEnter 30
+            +0.3 click BtnEnter
+            +0 waitfor Tutorial/StartScreen 30
+            +0.5 click btnSkip
+            +0 clickif DailyReward/Panel/BtnClose 3
+            +0.5 click Song 1
+            +0 waitfor SongDetail/Card/btnPlay 10
+            +0.6 click SongDetail/Card/btnPlay
+            +0 waitfor PlayButton 30
+            +0.3 click PlayButton
+            +3 key Space
+            +1 key Space
+            +1 key Space
+            +0 waitfor EndGame 10
+            +1.5 click EndGame/Panel/BtnLobby
+            +0 clickif Advert/BtnClose 5
+            +0 waitfor LobbyCanvas 20
+            +0 waitfor Song 1 10
+            +0.5 exit
+            """;
+        File.WriteAllText(tmp.File("journey.script"), Script);
+
+        var (code, _, err) = DesktopRun.Run(true, "--script", tmp.File("journey.script"), "--autoplay", "--data-dir", tmp.Path);
+        _output.WriteLine(err);
+
+        Assert.Equal(0, code);
+        Assert.Contains("script: 19 of 19 steps run, 0 failures", err, StringComparison.Ordinal);
+        Assert.Contains("info: results: ", err, StringComparison.Ordinal);
+        Assert.Contains("on \"LobbyCanvas/SongList/Viewport/Content/Song 1\"", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_click_on_a_missing_object_is_a_failure_and_the_run_exits_1()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+        using var tmp = new TempFolder("cadenzo-journey");
+        File.WriteAllText(tmp.File("s.script"), "0 waitfor BtnEnter 30\n+0 click NoSuchButton\n+0 exit\n");
+
+        var (code, _, err) = DesktopRun.Run(true, "--script", tmp.File("s.script"), "--data-dir", tmp.Path);
+        _output.WriteLine(err);
+
+        Assert.Equal(1, code);
+        Assert.Contains("line 2 (click NoSuchButton): no active object named \"NoSuchButton\"", err, StringComparison.Ordinal);
+        Assert.Contains("script: 3 of 3 steps run, 1 failure", err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("s.script: line 2: unknown action \"tap\"", "--script", "s.script")]
+    [InlineData("missing.script: Could not find file", "--script", "missing.script")]
+    [InlineData("no settings file at ", "--script", "s.script", "--settings", "missing.json")]
+    public void A_refused_script_or_settings_file_exits_2_before_opening_a_window(string message, params string[] args)
+    {
+        using var tmp = new TempFolder("cadenzo-journey");
+        File.WriteAllText(tmp.File("s.script"), "0 waitfor BtnEnter 30\n+1 tap BtnEnter\n");
+        if (args.Contains("--settings"))
+        {
+            File.WriteAllText(tmp.File("s.script"), "0 exit\n");
+        }
+        var full = args.Select(a => a.StartsWith("--", StringComparison.Ordinal) ? a : tmp.File(a)).ToArray();
+
+        var (code, _, err) = DesktopRun.Run(false, [.. full, "--data-dir", tmp.Path]);
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, err, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(tmp.File("data")), "the game started although it was refused");
+    }
+}

@@ -1,0 +1,73 @@
+#!/usr/bin/env bash
+# Runs one scripted journey through the real window on a virtual display, with a fresh data folder.
+#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure   (tools/e2e/NAME.script)
+# Screenshots, the log and the data folder go to OUTDIR. Exit code: the game's, or 3 when a check
+# after the run failed. NO_BUILD=1 skips the Release build.
+set -euo pipefail
+
+name=${1:?usage: run.sh NAME OUTDIR}
+out=${2:?usage: run.sh NAME OUTDIR}
+here=$(cd "$(dirname "$0")" && pwd)
+repo=$(cd "$here/../.." && pwd)
+script="$here/$name.script"
+[[ -f $script ]] || { echo "no journey $script" >&2; exit 2; }
+
+if [[ ${NO_BUILD:-0} != 1 ]]; then
+    dotnet build "$repo/src/Cadenzo.Desktop" -c Release -v q -nologo >/dev/null
+fi
+dll="$repo/src/Cadenzo.Desktop/bin/Release/net10.0/Cadenzo.Desktop.dll"
+
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+data="$out/data"
+rm -rf "$data"
+mkdir -p "$data"
+sed "s|\$OUT|$out|g" "$script" > "$out/$name.script"
+
+args=(--data-dir "$data" --script "$out/$name.script" --autoplay)
+server_pid=""
+cleanup() { [[ -n $server_pid ]] && kill "$server_pid" 2>/dev/null || true; }
+trap cleanup EXIT
+
+if [[ $name == failure ]]; then
+    # A content server that refuses everything: every download fails with 500.
+    port_file="$out/server.port"
+    rm -f "$port_file"
+    python3 - "$port_file" <<'PY' &
+import http.server, sys
+class Refuse(http.server.BaseHTTPRequestHandler):
+    def do_GET(self):
+        self.send_response(500); self.send_header("Content-Length", "0"); self.end_headers()
+    do_HEAD = do_POST = do_GET
+    def log_message(self, *a): sys.stderr.write("500 server: %s\n" % (a[0] % a[1:]))
+srv = http.server.HTTPServer(("127.0.0.1", 0), Refuse)
+open(sys.argv[1], "w").write(str(srv.server_address[1]))
+srv.serve_forever()
+PY
+    server_pid=$!
+    for _ in $(seq 50); do [[ -s $port_file ]] && break; sleep 0.1; done
+    port=$(cat "$port_file")
+    printf '{ "ContentBaseUrl": "http://127.0.0.1:%s/" }\n' "$port" > "$out/settings.json"
+    args+=(--settings "$out/settings.json")
+fi
+
+set +e
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" "${args[@]}" > "$out/stdout.log" 2> "$out/game.log"
+code=$?
+set -e
+grep -v -e '^ALSA' -e 'snd_' "$out/game.log" | grep -e 'script:' -e 'error' -e 'results:' -e 'ran ' || true
+echo "$name: game exit code $code"
+
+notes() { sqlite3 "$data/data/store.db" "SELECT int_value FROM kv WHERE key='money_note'"; }
+reward() { grep -o 'results: .*reward [0-9]*' "$out/game.log" | grep -o '[0-9]*$' | paste -sd+ | bc; }
+check_balance() {
+    local expected=$1 actual
+    actual=$(notes)
+    echo "$name: note balance after the run $actual, expected $expected"
+    [[ $actual == "$expected" ]] || { echo "$name: BALANCE MISMATCH" >&2; code=3; }
+}
+case $name in
+    road) r=$(reward); echo "road: reward granted ${r:-none}"; check_balance $((200 + ${r:-0})) ;;
+    lobby) r=$(reward); echo "lobby: reward granted ${r:-none}, song 4 bought for 100"; check_balance $((200 - 100 + ${r:-0})) ;;
+esac
+exit $code
