@@ -20,6 +20,9 @@ public class SongLoading : Component
     public Text? _txtProcess;
     public Text? _txtDuration;
     public Button? _btnPlay;
+
+    /// <summary>The caption over the title; it reads "READY" once the play button shows.</summary>
+    public Text? _txtStatus;
     public GameObject? _pnLoading;
     public Image? _posterPause;
 
@@ -186,6 +189,10 @@ public class SongLoading : Component
         yield return new WaitForSeconds(0.5f);
         _txtProcess?.GameObject.Parent?.SetActive(false);
         _btnPlay?.GameObject.SetActive(true);
+        if (_txtStatus != null)
+        {
+            _txtStatus.Value = "READY";
+        }
         Ready = true;
         if (AutoStart)
         {

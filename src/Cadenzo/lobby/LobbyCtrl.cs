@@ -11,6 +11,9 @@ public class LobbyCtrl : Component
     public Sprite? _sprDefault;
     public ScrollRect? _scrollSong;
 
+    /// <summary>The line shown in place of the row when a category holds no song.</summary>
+    public Text? _txtEmpty;
+
     /// <summary>Gap between items and at both ends of the row, in canvas pixels.</summary>
     public float _itemSpacing = 36f;
 
@@ -142,6 +145,7 @@ public class LobbyCtrl : Component
         {
             item.GameObject.SetActive(false);
         }
+        ShowEmptyHint(n, true);
         if (_scrollSong != null)
         {
             _scrollSong.HorizontalNormalizedPosition = 0;
@@ -167,6 +171,7 @@ public class LobbyCtrl : Component
             yield break;
         }
         var wanted = new HashSet<int>(ids);
+        ShowEmptyHint(n, !_listSong.Exists(item => wanted.Contains(item.MyID())));
         foreach (var item in _listSong)
         {
             if (wanted.Contains(item.MyID()))
@@ -179,6 +184,22 @@ public class LobbyCtrl : Component
                 item.GameObject.SetActive(false);
             }
         }
+    }
+
+    private void ShowEmptyHint(int category, bool empty)
+    {
+        if (_txtEmpty == null)
+        {
+            return;
+        }
+        string text = category switch
+        {
+            3 => "No favourites yet: tap the heart on a song to keep it here.",
+            1 or 2 => "This list comes from the game server and is empty for now.",
+            _ => "",
+        };
+        _txtEmpty.Value = text;
+        _txtEmpty.GameObject.SetActive(empty && text.Length > 0);
     }
 
     /// <summary>Plays the chosen song's preview, from the cache when it is there, else fetched and kept.</summary>

@@ -49,6 +49,11 @@ public static partial class LobbyScene
 
         lobby._songItem = BuildItemTemplate(contentGo);
 
+        // Said when a category has no songs to show (no favourites yet, no server lists).
+        var empty = Ui.Text(viewportGo, "EmptyCategory", "", 34, LobbyArt.TextDim, new Vector2(0.5f, 0.5f), new Vector2(-105, 0), new Vector2(1200, 120));
+        empty.GameObject.SetActive(false);
+        lobby._txtEmpty = empty;
+
         // A hint under the row for mouse and keyboard players.
         Ui.Text(root, "Hint", "Wheel or drag to browse   \u2022   \u2190 \u2192 to choose, Enter to open", 24, LobbyArt.TextDim, Ui.Bottom, new Vector2(105, 46), new Vector2(1200, 36));
         return lobby;

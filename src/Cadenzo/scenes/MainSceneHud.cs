@@ -112,6 +112,7 @@ public static partial class MainScene
         var info = Ui.Rect(card.GameObject, "Info", Ui.Right, new Vector2(-330, 60), new Vector2(600, 340));
         var nowLoading = Ui.Text(info, "Caption", "NOW LOADING", 26, _accent2, Ui.Top, new Vector2(0, -20), new Vector2(600, 40), TextAnchor.MiddleLeft);
         nowLoading.Bold = true;
+        loading._txtStatus = nowLoading;
         var title = Ui.Text(info, "Title", "", 60, _ink, Ui.Top, new Vector2(0, -85), new Vector2(600, 80), TextAnchor.MiddleLeft);
         title.Bold = true;
         loading._txtSongName = title;
@@ -125,7 +126,7 @@ public static partial class MainScene
         process.Bold = true;
         loading._txtProcess = process;
 
-        var play = Ui.Button(card.GameObject, "PlayButton", "P L A Y", Ui.Bottom, new Vector2(170, 110), new Vector2(420, 110), _accent, 48);
+        var play = SharedUi.PillButton(card.GameObject, "PlayButton", "P L A Y", Ui.Bottom, new Vector2(170, 110), new Vector2(420, 110), SharedUiArt.Pink, SharedUiArt.Violet, 48);
         play.GameObject.SetActive(false);
         loading._btnPlay = play;
         return loading;

@@ -87,8 +87,10 @@ public class SongLoadingTests
         s.Game.StepSeconds(0.8);
         Assert.Equal("100 %", s.Progress);
         Assert.False(s.PlayShown);
+        Assert.Equal("NOW LOADING", s.Panel._txtStatus!.Value);
         s.Game.StepSeconds(0.55);
         Assert.True(s.PlayShown);
+        Assert.Equal("READY", s.Panel._txtStatus!.Value);
         Assert.False(s.Panel._txtProcess!.GameObject.Parent!.ActiveSelf);
         Assert.Empty(s.Paths);
     }

@@ -30,6 +30,7 @@ public class SongListTests
         w.Game.Click(buttons[3].GameObject);
         w.Game.Step(3);
         Assert.Equal(0, Shown(w));
+        Assert.True(w.List._txtEmpty!.GameObject.ActiveInHierarchy);
         Assert.Same(w.List._sprSelect, buttons[3].GameObject.GetComponent<Image>()!.Sprite);
         Assert.Same(w.List._sprDefault, buttons[0].GameObject.GetComponent<Image>()!.Sprite);
 
@@ -43,6 +44,7 @@ public class SongListTests
         Assert.InRange(Shown(w), 1, 2);
         w.Game.Step(5);
         Assert.Equal(4, Shown(w));
+        Assert.False(w.List._txtEmpty!.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -64,6 +66,7 @@ public class SongListTests
         w.List.OnClickCategory(3);
         w.Game.Step(4);
         Assert.Equal(new[] { 2, 4 }, w.List.Items.Where(i => i.GameObject.ActiveSelf).Select(i => i.MyID()));
+        Assert.False(w.List._txtEmpty!.GameObject.ActiveInHierarchy);
     }
 
     [Theory]
