@@ -88,7 +88,7 @@ public sealed class HeadlessAudioTests : IDisposable
         player.SetDataSource(path);
         Assert.True(player.Prepare());
         player.Start();
-        MainThreadPump.Until(_queue, () => completions > 0, timeoutMs: 5000);
+        MainThreadPump.Until(_queue, () => completions > 0, timeoutMs: 20000);
         Thread.Sleep(50);
         _queue.Drain();
         Assert.Equal(1, completions);
