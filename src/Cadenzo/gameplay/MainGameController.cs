@@ -127,6 +127,7 @@ public partial class MainGameController : Component
         if (!StringDefine.IsSafeFileName(s.JsonSong.LocalUrl))
         {
             Log.Error("Error Cmnr : chart file name \"" + s.JsonSong.LocalUrl + "\" is not a plain file name");
+            ShowCannotPlay();
             yield break;
         }
         var request = Services.Web.Get("file://" + StringDefine.LOCAL_JSON_PATH + s.JsonSong.LocalUrl);
@@ -134,10 +135,15 @@ public partial class MainGameController : Component
         if (!request.Succeeded)
         {
             Log.Error("Error Cmnr : " + request.Error);
+            ShowCannotPlay();
             yield break;
         }
         if (!LoadChart(request.Text))
         {
+            // The cache is only ever filled by whole downloads, so a broken file came from elsewhere:
+            // set it aside so the next visit fetches the chart again instead of failing for ever.
+            SetAsideBrokenChart(StringDefine.LOCAL_JSON_PATH + s.JsonSong.LocalUrl);
+            ShowCannotPlay();
             yield break;
         }
         int total = 0;
@@ -239,6 +245,19 @@ public partial class MainGameController : Component
         _lenghSong = player.Duration > 0 ? player.Duration : 1;
         StartCoroutine(IEReady());
         return true;
+    }
+
+    private static void SetAsideBrokenChart(string path)
+    {
+        try
+        {
+            File.Move(path, path + ".unreadable", overwrite: true);
+            Log.Warn("the cached chart " + path + " could not be read; it was set aside and will be fetched again");
+        }
+        catch (Exception e)
+        {
+            Log.Error("could not set aside the broken chart " + path + ": " + e.Message);
+        }
     }
 
     private static void ShowCannotPlay() =>

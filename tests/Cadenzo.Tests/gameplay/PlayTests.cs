@@ -17,6 +17,20 @@ public class PlayTests
     }
 
     [Fact]
+    public void A_broken_cached_chart_starts_no_music_and_is_set_aside_for_a_fresh_download()
+    {
+        using var h = new PlayHarness("{ \"Notes\": [ {\"Id\": 1, ");
+        var loading = h.Game.Get<SongLoading>()!;
+        Assert.True(h.Game.StepUntil(() => loading.Ready, 5));
+        loading.OnClickPlay();
+        h.Game.StepSeconds(2);
+        Assert.True(h.LastPlayer is null || !h.LastPlayer.IsPlaying);
+        string cached = StringDefine.LOCAL_JSON_PATH + "fixture.json";
+        Assert.False(File.Exists(cached));
+        Assert.True(File.Exists(cached + ".unreadable"));
+    }
+
+    [Fact]
     public void Loading_counts_hit_kinds_keeps_file_order_and_first_id()
     {
         var chart = new ChartBuilder()
