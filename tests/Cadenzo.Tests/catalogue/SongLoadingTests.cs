@@ -30,8 +30,6 @@ public class SongLoadingTests
             {
                 Game.CacheFile("Audio", localAudio, TestAudio.Mp3(1));
             }
-            // The loader keeps the first instance ever registered; a destroyed one from an earlier run must not count.
-            typeof(LoadingCtrl).GetField("_instance", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, null);
             Loader = new GameObject("Loader").AddComponent<RecordingLoader>();
             PlayHarness.StartReader(Game, PlayHarness.SongList(3, localChart, localAudio, "charts/c.json", "audio/a.mp3")).SetSongSelected(3);
         }

@@ -8,7 +8,6 @@ public class DirectStartTests
     public void Starting_straight_into_play_makes_the_keepers_and_plays_a_bundled_song()
     {
         using var g = new TestGame();
-        typeof(DataReader).GetField("_instance", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, null);
         LaunchOptions.PlaySongId = 1;
         LaunchOptions.Autoplay = true;
         g.Open(StringDefine.SCENE_MAIN);

@@ -61,7 +61,6 @@ public sealed class LobbyWorld : IDisposable
 {
     public LobbyWorld(IEnumerable<Song>? songs = null, Action<MemoryKeyValueStore>? seed = null, Action<GameSettings>? configure = null, bool adsReady = false)
     {
-        ForgetSingletons();
         Game = new TestGame(configure);
         // A returning player by default: tutorial seen, daily reward claimed today.
         Store.SetInt(StringDefine.KEY_FIRST_OPEN_APP, 1);
@@ -162,13 +161,4 @@ public sealed class LobbyWorld : IDisposable
     public SongItemCtrl Item(int id) => List.Items.First(i => i.MyID() == id);
 
     public void Dispose() => Game.Dispose();
-
-    // The keepers register only when no instance is set, so one destroyed by an earlier host would block the next.
-    private static void ForgetSingletons()
-    {
-        foreach (var type in new[] { typeof(DataReader), typeof(LoadingCtrl), typeof(AdsManager) })
-        {
-            type.GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)?.SetValue(null, null);
-        }
-    }
 }

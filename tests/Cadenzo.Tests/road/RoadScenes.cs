@@ -38,23 +38,9 @@ internal static class RoadScenes
     public static void StartThen(TestGame game, string scene)
     {
         BusProbe.Heard.Clear();
-        ForgetDestroyedRecords();
         game.Open(GameScenes.Startup);
         game.Host.LoadScene(scene);
         game.Step();
-    }
-
-    /// <summary>
-    /// The records keeper keeps the first instance it ever saw, even one destroyed with an earlier
-    /// test's host; drop it so this run's keeper registers.
-    /// </summary>
-    public static void ForgetDestroyedRecords()
-    {
-        var field = typeof(DataReader).GetField("_instance", BindingFlags.Static | BindingFlags.NonPublic)!;
-        if (field.GetValue(null) is DataReader { IsDestroyed: true })
-        {
-            field.SetValue(null, null);
-        }
     }
 
     /// <summary>Gives the song records a list of songs (the song list file is read by the records keeper itself).</summary>
