@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Cadenzo.Tests.Support;
 
 namespace Cadenzo.Tests.Lobby;
