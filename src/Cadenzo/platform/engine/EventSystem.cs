@@ -155,21 +155,7 @@ public sealed class EventSystem
     /// <summary>The topmost hit element at a screen point (y down), or null.</summary>
     public GameObject? Raycast(Vector2 screen, Scene active, Scene persistent)
     {
-        _canvases.Clear();
-        Collect(active.Roots);
-        Collect(persistent.Roots);
-        // Topmost canvas first: highest sorting order, later-collected first among equals.
-        for (int i = 1; i < _canvases.Count; i++)
-        {
-            var c = _canvases[i];
-            int j = i - 1;
-            while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder)
-            {
-                _canvases[j + 1] = _canvases[j];
-                j--;
-            }
-            _canvases[j + 1] = c;
-        }
+        CanvasOrder.CollectSorted(active, persistent, _canvases);
         var screenToCanvas = Invert(RenderList.CanvasToScreen());
         var canvasPoint = Vector2.Transform(screen, screenToCanvas);
         for (int i = _canvases.Count - 1; i >= 0; i--)
@@ -194,31 +180,6 @@ public sealed class EventSystem
     {
         Matrix3x2.Invert(m, out var inv);
         return inv;
-    }
-
-    private void Collect(List<GameObject> roots)
-    {
-        for (int i = 0; i < roots.Count; i++)
-        {
-            Collect(roots[i]);
-        }
-    }
-
-    private void Collect(GameObject o)
-    {
-        if (!o.ActiveInHierarchy)
-        {
-            return;
-        }
-        if (o.GetComponent<Canvas>() is { IsScreenSpace: true } c)
-        {
-            _canvases.Add(c);
-        }
-        var ch = o.ChildList;
-        for (int i = 0; i < ch.Count; i++)
-        {
-            Collect(ch[i]);
-        }
     }
 
     private static GameObject? HitRoots(List<GameObject> roots, Vector2 point)

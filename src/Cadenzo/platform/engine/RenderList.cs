@@ -80,13 +80,8 @@ public sealed class RenderList
             BuildRoots(active.Roots, m);
             BuildRoots(persistent.Roots, m);
         }
-        else
-        {
-            CollectCanvases(active.Roots);
-            CollectCanvases(persistent.Roots);
-        }
         WorldItemCount = Items.Count;
-        SortCanvases();
+        CanvasOrder.CollectSorted(active, persistent, _canvases);
         var canvasMatrix = CanvasToScreen();
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -108,47 +103,6 @@ public sealed class RenderList
         for (int i = 0; i < roots.Count; i++)
         {
             Visit(roots[i], m, 1f, isCanvasRoot: false);
-        }
-    }
-
-    private void CollectCanvases(List<GameObject> roots)
-    {
-        for (int i = 0; i < roots.Count; i++)
-        {
-            CollectCanvases(roots[i]);
-        }
-    }
-
-    private void CollectCanvases(GameObject o)
-    {
-        if (!o.ActiveInHierarchy)
-        {
-            return;
-        }
-        if (o.GetComponent<Canvas>() is { IsScreenSpace: true } c)
-        {
-            _canvases.Add(c);
-            return;
-        }
-        var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++)
-        {
-            CollectCanvases(children[i]);
-        }
-    }
-
-    private void SortCanvases()
-    {
-        for (int i = 1; i < _canvases.Count; i++)
-        {
-            var c = _canvases[i];
-            int j = i - 1;
-            while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder)
-            {
-                _canvases[j + 1] = _canvases[j];
-                j--;
-            }
-            _canvases[j + 1] = c;
         }
     }
 
@@ -179,7 +133,7 @@ public sealed class RenderList
         }
         if (canvas is { IsScreenSpace: true } && !isCanvasRoot)
         {
-            _canvases.Add(canvas);
+            // Drawn in the canvas pass, in sorting order.
             return;
         }
         if (group != null && group.Enabled)
