@@ -109,13 +109,13 @@ public static class SharedUiArt
         return p.ToSprite("noteIcon");
     });
 
-    /// <summary>The gem currency icon: a faceted cyan gem.</summary>
+    /// <summary>The gem currency icon: a faceted pink-violet jewel, the same colours as the lobby's.</summary>
     public static Sprite GemIcon => Cached("gemIcon", () =>
     {
         const int s = 128;
         var p = new Paint(s, s);
         var outline = new[] { new Vector2(34, 26), new Vector2(94, 26), new Vector2(118, 54), new Vector2(64, 112), new Vector2(10, 54) };
-        p.Shape((x, y) => Paint.PolygonDistance(x, y, outline), (x, y) => Color.Lerp(Color.FromHex("#9ff3ff"), Color.FromHex("#1f7bff"), (y - 26) / 86f));
+        p.Shape((x, y) => Paint.PolygonDistance(x, y, outline), (x, y) => Color.Lerp(LobbyArt.GemPink, LobbyArt.Accent2, (x + y - 36) / 150f));
         var top = new[] { new Vector2(34, 26), new Vector2(94, 26), new Vector2(118, 54), new Vector2(10, 54) };
         p.Shape((x, y) => Paint.PolygonDistance(x, y, top), Color.White.WithAlpha(0.28f));
         p.Line(10, 54, 118, 54, 2, Color.White.WithAlpha(0.6f));
