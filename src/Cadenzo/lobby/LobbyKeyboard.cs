@@ -44,7 +44,8 @@ public class LobbyKeyboard : Component
     }
 
     private bool AnyPanelOpen() =>
-        (_songDetail != null && _songDetail.GameObject.ActiveSelf)
+        LoadingCtrl.Instance is { IsAnnouncementOpen: true }
+        || (_songDetail != null && _songDetail.GameObject.ActiveSelf)
         || (_setting != null && _setting.GameObject.ActiveSelf)
         || (_shop != null && _shop.GameObject.ActiveSelf)
         || IsTutorialOpen()
@@ -127,6 +128,12 @@ public class LobbyKeyboard : Component
     /// <summary>Closes the panel drawn on top: tutorial, daily reward, shop, settings, then the song detail.</summary>
     public void CloseTopmost()
     {
+        // The loader's dialog sits over every panel; Escape closes it without running either button's action.
+        if (LoadingCtrl.Instance is { IsAnnouncementOpen: true } loader)
+        {
+            loader.OnHidePopup();
+            return;
+        }
         if (IsTutorialOpen())
         {
             if (_tutorialLesson != null && _tutorialLesson.GameObject.ActiveInHierarchy)
