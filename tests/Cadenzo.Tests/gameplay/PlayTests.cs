@@ -353,6 +353,33 @@ public class PlayTests
     }
 
     [Fact]
+    public void Pause_button_then_resume_restarts_the_music_three_seconds_later_with_notes_frozen_until_then()
+    {
+        using var h = new PlayHarness(new ChartBuilder().Add(1, TypeNote.NHAN_BINH_THUONG, 4000).Json());
+        h.StartPlay();
+        h.RunTo(3000);
+        var note = h.NoteById(1)!;
+        int starts = h.Player.StartCount;
+
+        h.Hud.OnClickPause();
+        Assert.False(h.Player.IsPlaying);
+        h.Hud.OnClickResume();
+        h.Game.StepSeconds(2.9);
+        Assert.False(h.Player.IsPlaying);
+        Assert.Equal(starts, h.Player.StartCount);
+        h.Player.Position = 4500;
+        h.Game.Step();
+        Assert.Equal(0, h.Hud.TotalMiss);
+        Assert.Equal(1000, note.time, 1);
+
+        h.Game.StepSeconds(0.15);
+        Assert.True(h.Player.IsPlaying);
+        Assert.Equal(starts + 1, h.Player.StartCount);
+        h.Game.Step();
+        Assert.Equal(1, h.Hud.TotalMiss);
+    }
+
+    [Fact]
     public void Pause_freezes_notes_and_the_end_notice_stops_the_clock_and_releases_audio()
     {
         using var h = new PlayHarness(new ChartBuilder().Add(1, TypeNote.NHAN_BINH_THUONG, 4000).Json());
