@@ -2,12 +2,6 @@ using System.Diagnostics;
 
 namespace Cadenzo.Platform;
 
-/// <summary>Draws a finished frame (the desktop window); tests run without one.</summary>
-public interface IFrameRenderer
-{
-    void Draw(RenderList list);
-}
-
 /// <summary>
 /// Owns the scene manager, the frame loop, the time source and the services. The desktop drives it
 /// with real frame times and input; tests step it with fixed frame durations and scripted input.

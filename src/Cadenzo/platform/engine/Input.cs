@@ -1,45 +1,5 @@
 namespace Cadenzo.Platform;
 
-/// <summary>Keys the game reads. The backend maps its own key codes onto these.</summary>
-public enum Key
-{
-    None,
-    Space,
-    Escape,
-    Enter,
-    Backspace,
-    Tab,
-    Left,
-    Right,
-    Up,
-    Down,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-}
-
-/// <summary>
-/// What the backend reports for one frame: the pointer position in screen pixels (y down),
-/// which pointers are pressed (0 = mouse button or touch, 1 and 2 = the two tap keys), keys held,
-/// wheel movement and typed characters.
-/// </summary>
-public sealed class InputFrame
-{
-    public const int MaxPointers = 3;
-
-    public Vector2 PointerPosition;
-    public readonly bool[] PointerHeld = new bool[MaxPointers];
-    public readonly HashSet<Key> KeysHeld = new();
-    public float Wheel;
-    public readonly List<char> TypedChars = new();
-
-    public void ClearTransient()
-    {
-        Wheel = 0;
-        TypedChars.Clear();
-    }
-}
-
 /// <summary>Input as game code sees it: states and the edges of this frame.</summary>
 public static class Input
 {

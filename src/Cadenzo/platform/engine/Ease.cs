@@ -1,0 +1,15 @@
+namespace Cadenzo.Platform;
+
+/// <summary>Easing curves.</summary>
+public enum Ease
+{
+    Linear,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+    OutBack,
+    InBack,
+    InOutSine,
+    OutCubic,
+    OutElastic,
+}

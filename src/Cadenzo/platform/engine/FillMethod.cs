@@ -1,0 +1,8 @@
+namespace Cadenzo.Platform;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}

@@ -1,0 +1,7 @@
+namespace Cadenzo.Platform;
+
+/// <summary>Receives the mouse wheel while the pointer is over it.</summary>
+public interface IScrollHandler
+{
+    void OnScroll(PointerEvent e);
+}

@@ -1,0 +1,7 @@
+namespace Cadenzo.Platform;
+
+public enum LoopType
+{
+    Restart,
+    Yoyo,
+}

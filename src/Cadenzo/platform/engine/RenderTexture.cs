@@ -1,0 +1,17 @@
+namespace Cadenzo.Platform;
+
+/// <summary>A texture the renderer draws into.</summary>
+public sealed class RenderTexture
+{
+    public RenderTexture(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public object? Native { get; set; }
+}

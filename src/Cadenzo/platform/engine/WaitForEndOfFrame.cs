@@ -1,0 +1,7 @@
+namespace Cadenzo.Platform;
+
+/// <summary>Resume after the current frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}

@@ -1,0 +1,9 @@
+namespace Cadenzo.Platform;
+
+/// <summary>Resume on the first frame the condition no longer holds.</summary>
+public sealed class WaitWhile
+{
+    public WaitWhile(Func<bool> condition) => Condition = condition;
+
+    public Func<bool> Condition { get; }
+}
