@@ -1,41 +1,5 @@
 namespace Cadenzo;
 
-/// <summary>One pose of a motion: when (seconds from the start), scale, opacity and offset from the rest position.</summary>
-public struct MotionKey
-{
-    public float Time;
-    public Vector2 Scale;
-    public float Alpha;
-    public Vector2 Offset;
-
-    public MotionKey(float time, float scale, float alpha, Vector2 offset = default)
-    {
-        Time = time;
-        Scale = new Vector2(scale, scale);
-        Alpha = alpha;
-        Offset = offset;
-    }
-}
-
-/// <summary>The motion an animator trigger plays: poses eased from one to the next.</summary>
-public sealed class MotionClip
-{
-    public MotionClip(string trigger, Ease ease, params MotionKey[] keys)
-    {
-        Trigger = trigger;
-        Ease = ease;
-        Keys = keys;
-    }
-
-    public string Trigger { get; }
-
-    public Ease Ease { get; }
-
-    public MotionKey[] Keys { get; }
-
-    public float Duration => Keys.Length == 0 ? 0 : Keys[^1].Time;
-}
-
 /// <summary>
 /// Plays the motion of the animator trigger that fired last, stepping it every frame in place.
 /// Hits fire these many times a second, so a trigger starts no sequence and no tween: nothing is allocated.

@@ -1,0 +1,9 @@
+namespace Cadenzo;
+
+/// <summary>How a secondary-network advert ended.</summary>
+public enum ShowResult
+{
+    Finished,
+    Skipped,
+    Failed,
+}
