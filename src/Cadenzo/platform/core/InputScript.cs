@@ -2,41 +2,6 @@ using System.Globalization;
 
 namespace Cadenzo.Platform;
 
-public enum ScriptAction
-{
-    Click,
-    ClickIf,
-    Key,
-    KeyDown,
-    KeyUp,
-    Move,
-    Down,
-    Up,
-    Shot,
-    WaitFor,
-    Log,
-    Exit,
-}
-
-/// <summary>
-/// One timed action. <see cref="Time"/> is seconds since the start, or since the previous step
-/// finished when <see cref="Relative"/>. <see cref="Text"/> holds the object name, file path or
-/// log text; <see cref="Seconds"/> the longest wait of a <c>waitfor</c>.
-/// </summary>
-public sealed record ScriptStep(int Line, double Time, bool Relative, ScriptAction Action, string Text = "", Key Key = Key.None, Vector2 Position = default, double Seconds = 0)
-{
-    public override string ToString() => "line " + Line + " (" + Action.ToString().ToLowerInvariant() + (Text.Length > 0 ? " " + Text : Key != Key.None ? " " + Key : "") + ")";
-}
-
-/// <summary>A refused script line.</summary>
-public sealed class InputScriptException : FormatException
-{
-    public InputScriptException(int line, string message)
-        : base("line " + line + ": " + message) => Line = line;
-
-    public int Line { get; }
-}
-
 /// <summary>
 /// Reads timed input scripts: one action a line, "TIME ACTION ARGS", where TIME is seconds since
 /// the start ("2.5") or since the previous line ("+0.5"). A "#" at the start of a line or after a

@@ -1,0 +1,19 @@
+using System.Globalization;
+
+namespace Cadenzo.Platform;
+
+public enum ScriptAction
+{
+    Click,
+    ClickIf,
+    Key,
+    KeyDown,
+    KeyUp,
+    Move,
+    Down,
+    Up,
+    Shot,
+    WaitFor,
+    Log,
+    Exit,
+}
