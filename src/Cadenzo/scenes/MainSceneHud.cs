@@ -155,29 +155,3 @@ public static partial class MainScene
         return p.ToSprite("poster placeholder");
     }
 }
-
-/// <summary>Shows the selected song's title (the song records are read when the scene starts).</summary>
-public sealed class SongTitle : Component
-{
-    protected override void Start()
-    {
-        if (GameObject.GetComponent<Text>() is { } t && DataReader.Instance?.GetSongSelected() is { } song)
-        {
-            t.Value = song.SongName.ToUpperInvariant();
-        }
-    }
-}
-
-/// <summary>Shows the judgement badge from the first judgement on (it has no picture before).</summary>
-public sealed class BadgeReveal : Component
-{
-    public Image? Badge;
-
-    protected internal override void Update()
-    {
-        if (Badge != null && Badge.Sprite != null && Badge.Color.A < 1)
-        {
-            Badge.Color = Color.White;
-        }
-    }
-}

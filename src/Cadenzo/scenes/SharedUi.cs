@@ -1,11 +1,5 @@
 namespace Cadenzo;
 
-/// <summary>Marks its object's root to survive scene changes once it is created.</summary>
-public sealed class KeepAcrossScenes : Component
-{
-    protected override void Awake() => GameObject.DontDestroyOnLoad();
-}
-
 /// <summary>
 /// The loader's surviving canvas: the announcement dialog, the reward popup, the advert panel,
 /// the notices and the transition screen, over every scene.
