@@ -231,7 +231,6 @@ internal static class Engine
 
     private static void DestroyTree(GameObject o)
     {
-        var wasActive = o.ActiveInHierarchy;
         o.MarkInactiveForDestroy();
         foreach (var c in o.ComponentList)
         {
@@ -249,7 +248,6 @@ internal static class Engine
             c.IsDestroyed = true;
             Coroutines.StopOwnedBy(c);
         }
-        _ = wasActive;
         Tweens.KillTarget(o);
         foreach (var child in o.ChildList.ToArray())
         {

@@ -19,7 +19,7 @@ internal static class ObjectCloner
         GameObject copy;
         try
         {
-            copy = CopyTree(template, parent, map, true);
+            copy = CopyTree(template, parent, map);
             foreach (var pair in map)
             {
                 if (pair.Value is Component c)
@@ -39,7 +39,7 @@ internal static class ObjectCloner
         return copy;
     }
 
-    private static GameObject CopyTree(GameObject src, GameObject? parent, Dictionary<object, object> map, bool isRoot)
+    private static GameObject CopyTree(GameObject src, GameObject? parent, Dictionary<object, object> map)
     {
         var dst = new GameObject(src.Name, parent, src.ActiveSelf)
         {
@@ -66,10 +66,9 @@ internal static class ObjectCloner
         {
             if (!child.IsDestroyed)
             {
-                CopyTree(child, dst, map, false);
+                CopyTree(child, dst, map);
             }
         }
-        _ = isRoot;
         return dst;
     }
 
@@ -113,11 +112,9 @@ internal static class ObjectCloner
             if (fi.IsInitOnly)
             {
                 // Engine-owned collections (ring buffers, listener lists) start fresh in the copy.
-                if (value is ButtonEvent be)
+                if (value is ButtonEvent)
                 {
-                    var fresh = new ButtonEvent();
-                    fi.SetValue(c, fresh);
-                    _ = be;
+                    fi.SetValue(c, new ButtonEvent());
                 }
                 else if (value is Array arr && arr.GetType().GetElementType()!.IsValueType)
                 {

@@ -152,8 +152,6 @@ public sealed class RenderList
         }
     }
 
-    private Matrix3x2 _worldToScreenForParticles;
-
     private void AddImage(Image img, Matrix3x2 toScreen, float alpha)
     {
         var sprite = img.Sprite;
@@ -324,8 +322,7 @@ public sealed class RenderList
         {
             return;
         }
-        _worldToScreenForParticles = Camera.Main.WorldToScreenMatrix;
-        var m = _worldToScreenForParticles;
+        var m = Camera.Main.WorldToScreenMatrix;
         var tex = pb.Sprite?.Texture;
         var src = pb.Sprite == null ? Vector4.Zero : new Vector4(pb.Sprite.X, pb.Sprite.Y, pb.Sprite.Width, pb.Sprite.Height);
         for (int i = 0; i < pb.AliveCount; i++)
