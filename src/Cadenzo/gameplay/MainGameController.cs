@@ -37,6 +37,7 @@ public partial class MainGameController : Component
     private Action? _onCompletion;
     private ISoundPool? _soundPool;
     private bool _musicStopped;
+    // The end was reached or play was ended at once: nothing restarts the song.
     private bool _isEnded;
 
     public Song? song;
@@ -46,9 +47,6 @@ public partial class MainGameController : Component
 
     /// <summary>Play has begun (after the ready animation) and the song has not ended.</summary>
     public bool IsReady => _isReady;
-
-    /// <summary>The song has ended (its end was reached or play was ended at once); nothing restarts it.</summary>
-    public bool IsEnded => _isEnded;
 
     public bool IsPause => _isPause;
 
@@ -174,19 +172,26 @@ public partial class MainGameController : Component
             return false;
         }
         data.Notes ??= new List<Note>();
-        int dropped = data.Notes.RemoveAll(n => n == null);
-        if (dropped > 0)
-        {
-            Log.Warn("the chart has " + dropped + " empty entries; they are skipped");
-        }
+        int dropped = 0;
         for (int i = 0; i < data.Notes.Count; i++)
         {
-            string? problem = Problem(data.Notes[i]);
+            var n = data.Notes[i];
+            if (n == null)
+            {
+                dropped++;
+                continue;
+            }
+            string? problem = Problem(n);
             if (problem != null)
             {
-                Log.Error("Error Cmnr : chart entry " + i + " (Id " + data.Notes[i].Id + ") " + problem);
+                Log.Error("Error Cmnr : chart entry " + i + " (Id " + n.Id + ") " + problem);
                 return false;
             }
+        }
+        if (dropped > 0)
+        {
+            Log.Warn("empty chart entries skipped: " + dropped);
+            data.Notes.RemoveAll(n => n == null);
         }
         _dataNote = data;
         _queueNotes.Clear();
