@@ -14,6 +14,10 @@ public sealed class GameDatabase
 {
     private readonly string _connectionString;
 
+    // SQLite takes one writer at a time; queueing writers here instead of in its busy loop keeps the
+    // latency of a single instance even. Other processes on the same file still meet its lock.
+    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+
     private GameDatabase(bool postgres, string connectionString)
     {
         IsPostgres = postgres;
@@ -58,6 +62,23 @@ public sealed class GameDatabase
 
     /// <summary>Runs <paramref name="work"/> in one transaction, committed when it returns.</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        if (IsPostgres)
+        {
+            return await WriteCoreAsync(work, ct).ConfigureAwait(false);
+        }
+        await _sqliteWriter.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            return await WriteCoreAsync(work, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            _sqliteWriter.Release();
+        }
+    }
+
+    private async Task<T> WriteCoreAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct).ConfigureAwait(false);
