@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.FileProviders;
 
 namespace Cadenzo.Server;
@@ -52,6 +53,7 @@ public sealed class ServerApp : IAsyncDisposable
         var store = new GameStore(database, time);
 
         Configure(builder, options);
+        builder.Services.TryAddSingleton<IAccountCheck, OpenAccountCheck>();
         var game = builder.Build();
         UseCommon(game);
         MapGame(game, options, store, game.Logger);
@@ -229,7 +231,9 @@ public sealed class ServerApp : IAsyncDisposable
         IResult Bad(int status, string reason) => Results.Text(
             JsonSerializer.Serialize(new Answer { error = 1, msg = reason }, RequestBody.JsonOptions), "application/json; charset=utf-8", statusCode: status);
 
-        async Task<IResult> Post<T>(HttpContext ctx, string endpoint, Func<T, string?> validate, Func<T, Task<IResult>> act)
+        var accounts = app.Services.GetRequiredService<IAccountCheck>();
+
+        async Task<IResult> Post<T>(HttpContext ctx, string endpoint, Func<T, string?> validate, Func<T, Task<IResult>> act, Func<T, string>? account = null)
             where T : class
         {
             if (!Allowed(ctx, endpoint))
@@ -253,26 +257,31 @@ public sealed class ServerApp : IAsyncDisposable
                 log.LogInformation("{Endpoint}: 400 {Reason}", endpoint, why);
                 return Bad(StatusCodes.Status400BadRequest, why);
             }
+            if (account != null && !await accounts.MayActForAsync(ctx, account(value)).ConfigureAwait(false))
+            {
+                log.LogWarning("{Endpoint}: refused a request for an account it may not act for", endpoint);
+                return Bad(StatusCodes.Status403Forbidden, "not allowed for this account");
+            }
             return await act(value).ConfigureAwait(false);
         }
 
         var ok = new Answer { msg = "ok" };
-        app.MapPost("/login_em/{access}", ctx => Post<LoginForm>(ctx, "login_em", Validate.Login, async f => Json(await store.LoginAsync(f).ConfigureAwait(false))).Then(ctx));
+        app.MapPost("/login_em/{access}", ctx => Post<LoginForm>(ctx, "login_em", Validate.Login, async f => Json(await store.LoginAsync(f).ConfigureAwait(false)), f => f.email).Then(ctx));
         app.MapPost("/update_song/{access}", ctx => Post<UpdateSongForm>(ctx, "update_song", Validate.UpdateSong, async f =>
         {
             await store.UpdateSongAsync(f).ConfigureAwait(false);
             return Json(ok);
-        }).Then(ctx));
+        }, f => f.email_id).Then(ctx));
         app.MapPost("/update_song_all/{access}", ctx => Post<UpdateAllSongForm>(ctx, "update_song_all", Validate.UpdateAll, async f =>
         {
             await store.UpdateAllAsync(f).ConfigureAwait(false);
             return Json(ok);
-        }).Then(ctx));
+        }, f => f.email).Then(ctx));
         app.MapPost("/update_money/{access}", ctx => Post<UpdateMoneyForm>(ctx, "update_money", Validate.Money, async f =>
         {
             await store.UpdateMoneyAsync(f).ConfigureAwait(false);
             return Json(ok);
-        }).Then(ctx));
+        }, f => f.email_id).Then(ctx));
         app.MapPost("/add_review/{access}", ctx => Post<RateForm>(ctx, "add_review", Validate.Rate, async f =>
         {
             await store.AddReviewAsync(f).ConfigureAwait(false);
@@ -307,7 +316,9 @@ public sealed class ServerApp : IAsyncDisposable
             string[] parts = Segments(ctx);
             string email = parts.Length > 2 ? parts[2] : "";
             string? why = Validate.Email(email, "email");
-            IResult result = why != null ? Bad(400, why) : Json(await store.UserSongsAsync(email).ConfigureAwait(false));
+            IResult result = why != null ? Bad(400, why)
+                : !await accounts.MayActForAsync(ctx, email).ConfigureAwait(false) ? Bad(StatusCodes.Status403Forbidden, "not allowed for this account")
+                : Json(await store.UserSongsAsync(email).ConfigureAwait(false));
             await result.ExecuteAsync(ctx).ConfigureAwait(false);
         });
         app.MapGet("/SongPlayNewAndTopWeek/{access}", async ctx =>

@@ -29,7 +29,10 @@ public sealed class RunningServer : IAsyncDisposable
 
     public ServerApp App => _app;
 
-    public static async Task<RunningServer> StartAsync(Backend backend, TimeProvider? time = null, params string[] extra)
+    public static Task<RunningServer> StartAsync(Backend backend, TimeProvider? time = null, params string[] extra) =>
+        StartAsync(backend, time, null, extra);
+
+    public static async Task<RunningServer> StartAsync(Backend backend, TimeProvider? time, Action<WebApplicationBuilder>? configure, params string[] extra)
     {
         var args = new List<string>
         {
@@ -47,6 +50,7 @@ public sealed class RunningServer : IAsyncDisposable
         {
             b.Logging.ClearProviders();
             b.Logging.AddProvider(logs);
+            configure?.Invoke(b);
         });
         await app.StartAsync();
         return new RunningServer(app, logs);

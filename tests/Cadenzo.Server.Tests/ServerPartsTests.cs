@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Cadenzo.Server.Tests;
 
@@ -61,6 +63,17 @@ public sealed class ServerPartsTests : IDisposable
     }
 
     [Fact]
+    public async Task An_account_check_registered_by_sign_in_can_refuse_a_request()
+    {
+        await using var s = await RunningServer.StartAsync(_db, null, b => b.Services.AddSingleton<IAccountCheck>(new OnlyAccount("me@x.org")));
+        const string song = "{\"email_id\":\"EMAIL\",\"song_id\":1,\"highscore_normal\":5,\"highscore_hard\":5,\"has_buy\":false,\"is_open\":false}";
+        Assert.Equal(HttpStatusCode.Forbidden, (await s.PostJson("update_song", song.Replace("EMAIL", "other@x.org", StringComparison.Ordinal))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await s.PostJson("update_song", song.Replace("EMAIL", "me@x.org", StringComparison.Ordinal))).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await s.Client.GetAsync("UserSongs/" + RunningServer.Access + "/other@x.org")).StatusCode);
+        Assert.Equal("[1]", System.Text.Json.JsonDocument.Parse(await s.Client.GetStringAsync("SongPlayNewAndTopWeek/" + RunningServer.Access)).RootElement.GetProperty("topWeekSongIds").GetRawText());
+    }
+
+    [Fact]
     public async Task Requests_beyond_the_limit_of_one_client_get_429()
     {
         await using var s = await RunningServer.StartAsync(_db, null, "--Cadenzo:RequestsPerMinute=3");
@@ -70,5 +83,10 @@ public sealed class ServerPartsTests : IDisposable
             codes.Add((await s.Client.GetAsync("SongPlayNewAndTopWeek/" + RunningServer.Access)).StatusCode);
         }
         Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests }, codes);
+    }
+
+    private sealed class OnlyAccount(string email) : IAccountCheck
+    {
+        public Task<bool> MayActForAsync(HttpContext context, string claimed) => Task.FromResult(claimed == email);
     }
 }
