@@ -38,7 +38,7 @@ public sealed class ServerApp : IAsyncDisposable
     public static ServerApp Create(string[] args, TimeProvider? time = null, Action<WebApplicationBuilder>? configure = null)
     {
         time ??= TimeProvider.System;
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = DefaultContentRoot(args) });
         configure?.Invoke(builder);
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
         {
@@ -113,6 +113,16 @@ public sealed class ServerApp : IAsyncDisposable
         {
             await app.DisposeAsync().ConfigureAwait(false);
         }
+    }
+
+    /// <summary>The working folder when it holds the settings file (dotnet run), else the executable's folder.</summary>
+    private static string? DefaultContentRoot(string[] args)
+    {
+        if (args.Any(a => a.StartsWith("--contentRoot", StringComparison.OrdinalIgnoreCase)))
+        {
+            return null;
+        }
+        return File.Exists(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json")) ? null : AppContext.BaseDirectory;
     }
 
     private static void Configure(WebApplicationBuilder builder, ServerOptions options)
