@@ -23,7 +23,7 @@ foreach (var (name, makeDb) in cases)
         var db = await makeDb();
         if (db == null)
         {
-            Console.WriteLine($"{name,-12} {instances,9}  skipped: PostgreSQL not reachable");
+            Console.WriteLine($"{name,-12} {instances,9}  skipped: PostgreSQL not reachable (set CADENZO_TEST_POSTGRESQL or --pg)");
             continue;
         }
         try
@@ -109,6 +109,17 @@ static (string, Action) SqliteDb()
 
 static (string, Action)? PostgresDb(string admin)
 {
+    if (string.IsNullOrEmpty(admin))
+    {
+        return null;
+    }
+    string host = new NpgsqlConnectionStringBuilder(admin).Host ?? "";
+    if (host is not ("127.0.0.1" or "localhost" or "::1"))
+    {
+        // The benchmark loads its target hard; it only ever runs against this machine.
+        Console.WriteLine("PostgreSQL host " + host + " is not loopback; the PostgreSQL cases are skipped");
+        return null;
+    }
     string name = "cadenzo_bench_" + Guid.NewGuid().ToString("N")[..10];
     try
     {
