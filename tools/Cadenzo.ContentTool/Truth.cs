@@ -90,15 +90,16 @@ public static class Truth
     {
         var rendered = SongRenderer.Render(score);
         int n = Dsp.SampleRate * 2;
-        const int maxLag = 4096;
         var a = new float[n];
         for (int i = 0; i < n && i < rendered.Length; i++)
         {
             a[i] = 0.5f * (rendered.L[i] + rendered.R[i]);
         }
-        var b = new float[n + maxLag];
+        var b = new float[n];
+        int decodedRate;
         using (var mpeg = new NLayer.MpegFile(mp3))
         {
+            decodedRate = mpeg.SampleRate;
             var buf = new float[4096];
             int pos = 0, read;
             while (pos < b.Length && (read = mpeg.ReadSamples(buf, 0, buf.Length)) > 0)
@@ -110,8 +111,7 @@ public static class Truth
             }
         }
         // Every song opens with a lone kick on beat 0: the first sample past a fifth of full scale marks it in both.
-        int lag = First(b) - First(a);
-        return lag * 1000.0 / Dsp.SampleRate;
+        return (First(b) * 1000.0 / decodedRate) - (First(a) * 1000.0 / Dsp.SampleRate);
     }
 
     private static int First(float[] x)
