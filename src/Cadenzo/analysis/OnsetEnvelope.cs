@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cadenzo.Analysis;
 
 /// <summary>
@@ -17,10 +15,15 @@ public sealed class OnsetEnvelope
     public const int CoarseBands = 12;
 
     private readonly int _size;
-    private readonly int _hop;
+    private readonly double _hop;
+    private readonly bool _decimate;
+    private float _odd;
+    private bool _hasOdd;
+    private long _frames;
     private readonly float[] _window;
     private readonly float[] _ring;
-    private readonly Complex[] _spectrum;
+    // Real input in place; the transform leaves bins 0..size/2 as interleaved real and imaginary parts.
+    private readonly float[] _spectrum;
     private readonly int[] _bandOfBin;
     private readonly int[] _coarseOfBand;
     private readonly int _bands;
@@ -40,11 +43,18 @@ public sealed class OnsetEnvelope
     private readonly List<float> _coarseFrames = new();
     private readonly List<float> _chromaFrames = new();
 
+    // Transforms of a thousand points gain nothing from threads; the analysis has its own.
+    static OnsetEnvelope() => MathNet.Numerics.Control.UseSingleThread();
+
     public OnsetEnvelope(int sampleRate)
     {
+        // 44.1 and 48 kHz input is halved (pairs averaged): onsets need nothing above 11 kHz, and
+        // the transforms cost half as much.
+        _decimate = sampleRate > 32000;
+        sampleRate = _decimate ? sampleRate / 2 : sampleRate;
         SampleRate = sampleRate;
-        _hop = (int)Math.Round(sampleRate / (double)FramesPerSecond);
-        _size = sampleRate > 32000 ? 2048 : 1024;
+        _hop = sampleRate / (double)FramesPerSecond;
+        _size = 1024;
         _window = new float[_size];
         for (int i = 0; i < _size; i++)
         {
@@ -53,7 +63,7 @@ public sealed class OnsetEnvelope
         _ring = new float[_size];
         // The first frame is centred on sample 0.
         _filled = _size / 2;
-        _spectrum = new Complex[_size];
+        _spectrum = new float[_size + 2];
         int bins = (_size / 2) + 1;
         _bandOfBin = new int[bins];
         var ids = new List<int>();
@@ -122,6 +132,34 @@ public sealed class OnsetEnvelope
 
     public void Push(ReadOnlySpan<float> samples)
     {
+        if (!_decimate)
+        {
+            Take(samples);
+            return;
+        }
+        Span<float> half = stackalloc float[512];
+        int n = 0;
+        foreach (float v in samples)
+        {
+            if (!_hasOdd)
+            {
+                _odd = v;
+                _hasOdd = true;
+                continue;
+            }
+            half[n++] = 0.5f * (_odd + v);
+            _hasOdd = false;
+            if (n == half.Length)
+            {
+                Take(half);
+                n = 0;
+            }
+        }
+        Take(half[..n]);
+    }
+
+    private void Take(ReadOnlySpan<float> samples)
+    {
         while (samples.Length > 0)
         {
             int take = Math.Min(samples.Length, _size - _filled);
@@ -131,8 +169,11 @@ public sealed class OnsetEnvelope
             if (_filled == _size)
             {
                 Frame();
-                Array.Copy(_ring, _hop, _ring, 0, _size - _hop);
-                _filled = _size - _hop;
+                // Frame n is centred on sample round(n * hop), so a fractional hop does not drift.
+                int hop = (int)(Math.Round((_frames + 1) * _hop) - Math.Round(_frames * _hop));
+                _frames++;
+                Array.Copy(_ring, hop, _ring, 0, _size - hop);
+                _filled = _size - hop;
             }
         }
     }
@@ -145,7 +186,7 @@ public sealed class OnsetEnvelope
         while (pad > 0)
         {
             int n = Math.Min(pad, zeros.Length);
-            Push(zeros[..n]);
+            Take(zeros[..n]);
             pad -= n;
         }
     }
@@ -157,16 +198,19 @@ public sealed class OnsetEnvelope
         {
             float v = _ring[i];
             sumSq += v * v;
-            _spectrum[i] = new Complex(v * _window[i], 0);
+            _spectrum[i] = v * _window[i];
         }
-        FftSharp.FFT.Forward(_spectrum.AsSpan());
+        _spectrum[_size] = 0;
+        _spectrum[_size + 1] = 0;
+        MathNet.Numerics.IntegralTransforms.Fourier.ForwardReal(_spectrum, _size, MathNet.Numerics.IntegralTransforms.FourierOptions.NoScaling);
         Array.Clear(_energy);
         for (int k = 0; k < _bandOfBin.Length; k++)
         {
             int b = _bandOfBin[k];
             if (b >= 0)
             {
-                _energy[b] += (float)_spectrum[k].Magnitude;
+                float re = _spectrum[2 * k], im = _spectrum[(2 * k) + 1];
+                _energy[b] += MathF.Sqrt((re * re) + (im * im));
             }
         }
         Array.Clear(_coarse);

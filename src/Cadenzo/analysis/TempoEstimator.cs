@@ -119,7 +119,7 @@ public static class TempoEstimator
     private static (double Period, double Phase) RefineOnOnsets(IReadOnlyList<Onset> onsets, double period)
     {
         double bestScore = double.NegativeInfinity, bestP = period, bestPhase = 0;
-        const int steps = 240;
+        const int steps = 120;
         int bins = (int)Math.Ceiling(period * 1.05);
         var hist = new double[bins];
         const double sigma = 10.0;

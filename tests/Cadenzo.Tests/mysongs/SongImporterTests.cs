@@ -177,6 +177,21 @@ public sealed class SongImporterTests : IDisposable
     }
 
     [Fact]
+    public void An_ogg_vorbis_song_is_imported_and_playable_by_the_game()
+    {
+        string root = Path.GetDirectoryName(AppPaths.FindBundledFolder("content", AppContext.BaseDirectory))!;
+        byte[] ogg = File.ReadAllBytes(Path.Combine(root, "tests", "Cadenzo.Tests", "mysongs", "fixtures", "song07-first-25s.ogg"));
+        var r = SongImporter.Import(Input("seven.ogg", ogg), MySongLibrary.Load()).Record!;
+        Assert.Equal("audio.ogg", r.AudioFile);
+        Assert.Equal(100, r.Bpm, 1.0);
+        Assert.Equal(25_000, r.DurationMs, 100);
+        // The loading panel and the preview player take it as a clip.
+        Assert.True(AudioFileProbe.TryProbe(ogg, out double seconds, out string format));
+        Assert.Equal("ogg", format);
+        Assert.Equal(25, seconds, 0.1);
+    }
+
+    [Fact]
     public void A_cancelled_import_writes_nothing()
     {
         using var cancel = new CancellationTokenSource();
