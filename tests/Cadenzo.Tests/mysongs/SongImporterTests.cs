@@ -184,7 +184,7 @@ public sealed class SongImporterTests : IDisposable
         var r = SongImporter.Import(Input("seven.ogg", ogg), MySongLibrary.Load()).Record!;
         Assert.Equal("audio.ogg", r.AudioFile);
         Assert.Equal(100, r.Bpm, 1.0);
-        Assert.Equal(25_000, r.DurationMs, 100);
+        Assert.InRange(r.DurationMs, 24_900, 25_100);
         // The loading panel and the preview player take it as a clip.
         Assert.True(AudioFileProbe.TryProbe(ogg, out double seconds, out string format));
         Assert.Equal("ogg", format);
