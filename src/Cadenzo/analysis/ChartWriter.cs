@@ -56,7 +56,7 @@ public static class ChartWriter
         MakeDrags(song, hard, notes);
 
         // Places, in time order; a pair's partner is placed with it.
-        var placer = new FieldPlacer((seed * 2) + (hard ? 1 : 0));
+        var placer = new FieldLayout(Rng.Mix((ulong)seed, hard ? 2UL : 1UL));
         var shown = new List<Entry>();
         foreach (var e in notes)
         {
@@ -362,15 +362,7 @@ public static class ChartWriter
             if (chain.Count >= 2)
             {
                 var first = chain[0];
-                var away = first.Pos - chain[1].Pos;
-                if (away.LengthSquared() < 1)
-                {
-                    away = new Vector2(0, -1);
-                }
-                var cp = first.Pos + (Vector2.Normalize(away) * 110f);
-                cp = new Vector2(
-                    MathF.Round(Math.Clamp(cp.X, FieldPlacer.Margin, FieldPlacer.Width - FieldPlacer.Margin)),
-                    MathF.Round(Math.Clamp(cp.Y, FieldPlacer.Margin, FieldPlacer.Height - FieldPlacer.Margin)));
+                var cp = FieldLayout.CheckpointFor(first.Pos, chain[1].Pos);
                 var checkpoint = new Entry { Kind = TypeNote.CHECK_POINT, Ms = Math.Max(0, first.Ms - Math.Min(1000.0, beatMs * 2)), Pos = cp };
                 checkpoints.Add(checkpoint);
                 first.Begin = checkpoint;
