@@ -22,6 +22,7 @@ public class ImportProgressCard : Component
     public const float SuccessSeconds = 5f;
 
     private string? _notice;
+    private string _noticeFile = "";
     private bool _noticeIsSuccess;
     private float _noticeAge;
 
@@ -41,7 +42,9 @@ public class ImportProgressCard : Component
     {
         if (_notice == null)
         {
-            _notice = SongImports.TakeNotice();
+            var next = SongImports.TakeNotice();
+            _notice = next?.Notice;
+            _noticeFile = next?.File ?? "";
             _noticeAge = 0;
             _noticeIsSuccess = _notice != null && _notice.StartsWith("Added", StringComparison.Ordinal);
         }
@@ -74,7 +77,7 @@ public class ImportProgressCard : Component
         if (showNotice)
         {
             Set(_txtTitle, "MY SONGS");
-            Set(_txtFile, "");
+            Set(_txtFile, _noticeFile);
             Set(_txtStage, _notice!);
             _bar?.GameObject.Parent?.Find("BarBack")?.SetActive(false);
             _bar?.GameObject.SetActive(false);

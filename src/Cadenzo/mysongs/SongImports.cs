@@ -9,7 +9,7 @@ public static class SongImports
 {
     private static readonly object _gate = new();
     private static readonly Queue<string> _pending = new();
-    private static readonly Queue<string> _notices = new();
+    private static readonly Queue<(string File, string Notice)> _notices = new();
     private static CancellationTokenSource? _cancel;
     private static bool _running;
     private static string _current = "";
@@ -74,8 +74,8 @@ public static class SongImports
         }
     }
 
-    /// <summary>The next notice to show, or null.</summary>
-    public static string? TakeNotice()
+    /// <summary>The next notice to show and the file it is about, or null.</summary>
+    public static (string File, string Notice)? TakeNotice()
     {
         lock (_gate)
         {
@@ -119,7 +119,7 @@ public static class SongImports
             }
             lock (_gate)
             {
-                _notices.Enqueue(result.Notice);
+                _notices.Enqueue((_current, result.Notice));
                 _cancel.Dispose();
                 _cancel = null;
             }

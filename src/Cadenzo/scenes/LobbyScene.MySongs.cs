@@ -9,7 +9,7 @@ public static partial class LobbyScene
         host.AddComponent<RectTransform>().Stretch();
         var ctrl = host.AddComponent<ImportProgressCard>();
         const int w = 640, h = 250;
-        var card = Ui.Image(host, "ImportCard", LobbyArt.Card(w, h, 36, LobbyArt.PanelLight, LobbyArt.Ink), Color.White, Ui.BottomRight, new Vector2(-(w / 2) - 40, (h / 2) + 40), new Vector2(w, h));
+        var card = Ui.Image(host, "ImportCard", LobbyArt.Card(w, h, 36, LobbyArt.PanelLight, LobbyArt.Ink), Color.White, Ui.BottomRight, new Vector2(-(w / 2) - 40, (h / 2) + 90), new Vector2(w, h));
         var c = card.GameObject;
         var title = Ui.Text(c, "txtTitle", "ADDING YOUR SONG", 30, LobbyArt.Cyan, Ui.Center, new Vector2(0, 88), new Vector2(w - 60, 44), TextAnchor.MiddleLeft);
         title.Bold = true;
