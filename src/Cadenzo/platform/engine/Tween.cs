@@ -161,29 +161,29 @@ public sealed class Tween
             case Ease.InOutQuad:
                 return t < 0.5f ? 2 * t * t : 1 - (MathF.Pow((-2 * t) + 2, 2) / 2);
             case Ease.OutBack:
-                {
-                    const float c1 = 1.70158f;
-                    const float c3 = c1 + 1;
-                    return 1 + (c3 * MathF.Pow(t - 1, 3)) + (c1 * MathF.Pow(t - 1, 2));
-                }
+            {
+                const float c1 = 1.70158f;
+                const float c3 = c1 + 1;
+                return 1 + (c3 * MathF.Pow(t - 1, 3)) + (c1 * MathF.Pow(t - 1, 2));
+            }
             case Ease.InBack:
-                {
-                    const float c1 = 1.70158f;
-                    return ((c1 + 1) * t * t * t) - (c1 * t * t);
-                }
+            {
+                const float c1 = 1.70158f;
+                return ((c1 + 1) * t * t * t) - (c1 * t * t);
+            }
             case Ease.InOutSine:
                 return -(MathF.Cos(MathF.PI * t) - 1) / 2;
             case Ease.OutCubic:
                 return 1 - MathF.Pow(1 - t, 3);
             case Ease.OutElastic:
+            {
+                if (t <= 0 || t >= 1)
                 {
-                    if (t <= 0 || t >= 1)
-                    {
-                        return t;
-                    }
-                    const float c4 = 2 * MathF.PI / 3;
-                    return (MathF.Pow(2, -10 * t) * MathF.Sin(((t * 10) - 0.75f) * c4)) + 1;
+                    return t;
                 }
+                const float c4 = 2 * MathF.PI / 3;
+                return (MathF.Pow(2, -10 * t) * MathF.Sin(((t * 10) - 0.75f) * c4)) + 1;
+            }
             default:
                 return t;
         }
