@@ -51,7 +51,9 @@ public sealed class DesktopApp
         {
             refresh = 60;
         }
-        Raylib.SetTargetFPS(vsync ? refresh : 1000);
+        // The loop paces frames itself, so the wait can be spent reading input (see Loop).
+        Raylib.SetTargetFPS(0);
+        int targetFps = vsync ? refresh : 1000;
 
         var paths = AppPaths.FromArgs(_options.PathArgs());
         var queue = new MainThreadQueue();
@@ -101,7 +103,7 @@ public sealed class DesktopApp
                 device.SetScreenSize(w, h);
                 host.Scenes.LoadSceneNow(start);
                 var script = LaunchOptions.Scripted ? new ScriptedInput(_script, renderer, settings) : null;
-                exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(settings), script, refresh);
+                exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(settings), script, targetFps);
             }
         }
         catch (Exception e)
@@ -124,10 +126,13 @@ public sealed class DesktopApp
         return exitCode;
     }
 
-    private int Loop(GameHost host, DesktopDevice device, RaylibAudioSystem? audio, RaylibRenderer renderer, InputReader input, ScriptedInput? script, int refresh)
+    private int Loop(GameHost host, DesktopDevice device, RaylibAudioSystem? audio, RaylibRenderer renderer, InputReader input, ScriptedInput? script, int targetFps)
     {
         var clock = Stopwatch.StartNew();
-        double previous = -1.0 / refresh;
+        double frameSeconds = 1.0 / targetFps;
+        double previous = -frameSeconds;
+        // Input is polled again just before drawing, so presses during the updates get their own time.
+        renderer.BeforeDraw = input.Sample;
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         bool hadFocus = false;
@@ -174,6 +179,7 @@ public sealed class DesktopApp
             {
                 break;
             }
+            WaitForNextFrame(clock, now + frameSeconds, input);
         }
         double seconds = clock.Elapsed.TotalSeconds;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -189,6 +195,32 @@ public sealed class DesktopApp
             return script.Failures > 0 ? 1 : 0;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Waits for the next frame's start, polling input about once a millisecond meanwhile. With VSync
+    /// the presentation has usually waited already and this returns at once.
+    /// </summary>
+    private static void WaitForNextFrame(Stopwatch clock, double due, InputReader input)
+    {
+        input.Sample();
+        while (true)
+        {
+            double left = due - clock.Elapsed.TotalSeconds;
+            if (left <= 0)
+            {
+                return;
+            }
+            if (left > 0.0015)
+            {
+                Thread.Sleep(1);
+                input.Sample();
+            }
+            else
+            {
+                Thread.SpinWait(200);
+            }
+        }
     }
 
     /// <summary>Managed bytes the main thread allocated per frame during the last whole second.</summary>

@@ -2,9 +2,18 @@ using Raylib_cs;
 
 namespace Cadenzo.Desktop;
 
-/// <summary>Copies Raylib's input of this frame into the host's input frame.</summary>
+/// <summary>
+/// Copies Raylib's input into the host's input frame, with the time of every press and release.
+/// Raylib only learns about input when it polls (once a frame inside EndDrawing) and gives no event
+/// times, so the reader polls again whenever the loop has a moment (before drawing, after presenting,
+/// and about once a millisecond while it waits for the next frame) and dates each change at the middle
+/// of the interval between the two polls that saw it. A press and release between two frames still
+/// reach the game, one frame each, each with its own time.
+/// </summary>
 internal sealed class InputReader
 {
+    private const int Pointers = InputFrame.MaxPointers;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] _keys = BuildKeyTable();
 
     private readonly KeyboardKey _tap1;
@@ -12,6 +21,20 @@ internal sealed class InputReader
 
     // Keys pressed and released again between two polls; each counts as held for one frame.
     private readonly bool[] _tapped = new bool[512];
+
+    // Per pointer: the state at the last poll, the state the last frame was given, and the changes
+    // seen since then with their times.
+    private readonly bool[] _seen = new bool[Pointers];
+    private readonly bool[] _reported = new bool[Pointers];
+    private readonly bool[] _pressed = new bool[Pointers];
+    private readonly bool[] _released = new bool[Pointers];
+    private readonly double[] _pressAt = new double[Pointers];
+    private readonly double[] _releaseAt = new double[Pointers];
+    private readonly List<char> _chars = new();
+    private Vector2 _position;
+    private double _movedAt = double.NaN;
+    private double _lastPoll = double.NaN;
+    private float _wheel;
 
     public InputReader(GameSettings settings)
     {
@@ -35,12 +58,11 @@ internal sealed class InputReader
         return fallback;
     }
 
-    public void Read(InputFrame input)
+    /// <summary>Polls Raylib now and notes what changed since the last poll, and when.</summary>
+    public void Sample()
     {
-        var mouse = Raylib.GetMousePosition();
-        bool touching = Raylib.GetTouchPointCount() > 0;
-        input.PointerPosition = touching ? Raylib.GetTouchPosition(0) : mouse;
-        input.PointerHeld[0] = Raylib.IsMouseButtonDown(MouseButton.Left) || touching;
+        double now = MonotonicClock.Seconds();
+        // What the last poll queued (keys, characters, wheel) goes before the next poll clears it.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             if (k > 0 && k < _tapped.Length && !Raylib.IsKeyDown((KeyboardKey)k))
@@ -48,8 +70,78 @@ internal sealed class InputReader
                 _tapped[k] = true;
             }
         }
-        input.PointerHeld[1] = Held(_tap1);
-        input.PointerHeld[2] = Held(_tap2);
+        for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+        {
+            AddChar(cp);
+        }
+        _wheel += Raylib.GetMouseWheelMove();
+        Raylib.PollInputEvents();
+
+        double at = double.IsNaN(_lastPoll) ? now : (_lastPoll + now) / 2;
+        _lastPoll = now;
+        bool touching = Raylib.GetTouchPointCount() > 0;
+        var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        if (position != _position)
+        {
+            _position = position;
+            _movedAt = at;
+        }
+        Observe(0, Raylib.IsMouseButtonDown(MouseButton.Left) || touching, at);
+        Observe(1, Held(_tap1), at);
+        Observe(2, Held(_tap2), at);
+    }
+
+    private void Observe(int p, bool held, double at)
+    {
+        if (held == _seen[p])
+        {
+            return;
+        }
+        _seen[p] = held;
+        if (held && !_pressed[p])
+        {
+            _pressed[p] = true;
+            _pressAt[p] = at;
+        }
+        else if (!held)
+        {
+            _released[p] = true;
+            _releaseAt[p] = at;
+        }
+    }
+
+    /// <summary>Polls once more and writes the frame's input.</summary>
+    public void Read(InputFrame input)
+    {
+        Sample();
+        input.PointerPosition = _position;
+        input.PointerMovedTime = _movedAt;
+        _movedAt = double.NaN;
+        for (int p = 0; p < Pointers; p++)
+        {
+            bool held = _reported[p];
+            double edge = double.NaN;
+            if (!_reported[p] && _pressed[p])
+            {
+                // A press, even one already let go: held this frame, released the next.
+                held = true;
+                edge = _pressAt[p];
+                _pressed[p] = false;
+            }
+            else if (_reported[p] && _released[p])
+            {
+                held = false;
+                edge = _releaseAt[p];
+                _released[p] = false;
+            }
+            else if (!_reported[p])
+            {
+                _released[p] = false;
+            }
+            _reported[p] = held;
+            input.PointerHeld[p] = held;
+            input.PointerEdgeTime[p] = edge;
+        }
         for (int i = 0; i < _keys.Length; i++)
         {
             var (key, rl) = _keys[i];
@@ -63,19 +155,23 @@ internal sealed class InputReader
             }
         }
         Array.Clear(_tapped);
-        input.Wheel += Raylib.GetMouseWheelMove();
-        for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+        input.Wheel += _wheel;
+        _wheel = 0;
+        input.TypedChars.AddRange(_chars);
+        _chars.Clear();
+    }
+
+    private void AddChar(int cp)
+    {
+        if (cp < 0x10000)
         {
-            if (cp < 0x10000)
-            {
-                input.TypedChars.Add((char)cp);
-            }
-            else if (cp <= 0x10FFFF)
-            {
-                int v = cp - 0x10000;
-                input.TypedChars.Add((char)(0xD800 + (v >> 10)));
-                input.TypedChars.Add((char)(0xDC00 + (v & 0x3FF)));
-            }
+            _chars.Add((char)cp);
+        }
+        else if (cp <= 0x10FFFF)
+        {
+            int v = cp - 0x10000;
+            _chars.Add((char)(0xD800 + (v >> 10)));
+            _chars.Add((char)(0xDC00 + (v & 0x3FF)));
         }
     }
 
