@@ -10,6 +10,9 @@ public sealed class DesktopApp
     public const string ShowcaseSceneName = "Showcase";
     private const float MaxFrameSeconds = 0.25f;
 
+    // The exit line's input figures leave out the first seconds (start-up, scene loading).
+    private const double PollingFiguresFrom = 5.0;
+
     private readonly DesktopOptions _options;
     private readonly IReadOnlyList<ScriptStep> _script;
 
@@ -144,6 +147,10 @@ public sealed class DesktopApp
         {
             double now = clock.Elapsed.TotalSeconds;
             allocation.Sample(now, renderer.FrameCount);
+            if (now >= PollingFiguresFrom && previous < PollingFiguresFrom)
+            {
+                input.ResetPollingFigures();
+            }
             float dt = Math.Clamp((float)(now - previous), 0f, MaxFrameSeconds);
             previous = now;
 
@@ -183,7 +190,7 @@ public sealed class DesktopApp
         }
         double seconds = clock.Elapsed.TotalSeconds;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Log.Info("ran " + renderer.FrameCount + " frames in " + seconds.ToString("0.00", inv) + " s (" + (renderer.FrameCount / Math.Max(0.001, seconds)).ToString("0.0", inv) + " fps)" + allocation.Describe());
+        Log.Info("ran " + renderer.FrameCount + " frames in " + seconds.ToString("0.00", inv) + " s (" + (renderer.FrameCount / Math.Max(0.001, seconds)).ToString("0.0", inv) + " fps)" + allocation.Describe() + input.DescribePolling());
         if (_options.ScreenshotPath.Length > 0 && !screenshotTaken)
         {
             Log.Error("no screenshot was written to " + _options.ScreenshotPath);

@@ -35,6 +35,11 @@ internal sealed class InputReader
     private double _movedAt = double.NaN;
     private double _lastPoll = double.NaN;
     private float _wheel;
+    // Time between polls, in 0.25 ms bins weighted by their length: a press at a random moment falls
+    // in a gap with a chance in proportion to its length, and is dated to within half of it.
+    private readonly double[] _gapTime = new double[1000];
+    private double _gapTotal;
+    private double _gapSquares;
 
     public InputReader(GameSettings settings)
     {
@@ -77,7 +82,15 @@ internal sealed class InputReader
         _wheel += Raylib.GetMouseWheelMove();
         Raylib.PollInputEvents();
 
-        double at = double.IsNaN(_lastPoll) ? now : (_lastPoll + now) / 2;
+        double at = now;
+        if (!double.IsNaN(_lastPoll))
+        {
+            double gap = now - _lastPoll;
+            at = _lastPoll + (gap / 2);
+            _gapTime[Math.Min(_gapTime.Length - 1, (int)(gap * 4000))] += gap;
+            _gapTotal += gap;
+            _gapSquares += gap * gap;
+        }
         _lastPoll = now;
         bool touching = Raylib.GetTouchPointCount() > 0;
         var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
@@ -108,6 +121,33 @@ internal sealed class InputReader
             _released[p] = true;
             _releaseAt[p] = at;
         }
+    }
+
+    /// <summary>Starts the polling figures afresh (after start-up, whose long frames say nothing about play).</summary>
+    public void ResetPollingFigures()
+    {
+        Array.Clear(_gapTime);
+        _gapTotal = 0;
+        _gapSquares = 0;
+    }
+
+    /// <summary>How closely presses were dated: the mean error of a press at a random moment, and the error bound 99 % of them fall within.</summary>
+    public string DescribePolling()
+    {
+        if (_gapTotal <= 0)
+        {
+            return "";
+        }
+        double seen = 0;
+        int bin = 0;
+        while (bin < _gapTime.Length - 1 && seen + _gapTime[bin] < 0.99 * _gapTotal)
+        {
+            seen += _gapTime[bin++];
+        }
+        double meanMs = _gapSquares / (4 * _gapTotal) * 1000;
+        double p99Ms = (bin + 1) / 4.0 / 2;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"; presses dated to {meanMs:0.00} ms on average, 99 % within {p99Ms:0.0} ms");
     }
 
     /// <summary>Polls once more and writes the frame's input.</summary>
