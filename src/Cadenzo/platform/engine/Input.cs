@@ -39,7 +39,7 @@ public static class Input
     /// <summary>Seconds since a pointer's held state changed (its press or release).</summary>
     public static double PointerEdgeAge(int id) => Math.Max(0, _clock() - _edgeTime[id]);
 
-    /// <summary>Seconds since the pointer reached its position.</summary>
+    /// <summary>Seconds since the pointer reached its position in this frame (from the frame's start when it did not move).</summary>
     public static double PointerMoveAge => Math.Max(0, _clock() - _movedTime);
 
     public static bool GetKey(Key key) => _keysHeld.Contains(key);
@@ -52,10 +52,8 @@ public static class Input
     {
         _clock = clock;
         double at = clock();
-        if (frame.PointerPosition != PointerPosition)
-        {
-            _movedTime = Stamp(frame.PointerMovedTime, at);
-        }
+        // A pointer that did not move this frame "enters" what moved under it as the frame starts.
+        _movedTime = frame.PointerPosition != PointerPosition ? Stamp(frame.PointerMovedTime, at) : at;
         PointerPosition = frame.PointerPosition;
         for (int i = 0; i < InputFrame.MaxPointers; i++)
         {

@@ -41,12 +41,24 @@ public class InputTimingTests
         f.Host.Input.PointerEdgeTime[0] = clock + 1;
         f.Host.Step();
 
-        Assert.Equal(new[] { "enter", "down", "up", "down" }, target.Seen.Select(s => s.Kind));
-        Assert.Equal(new[] { 0.020, 0.012, 0, 0 }, target.Seen.Select(s => Math.Round(s.Age, 6)));
+        // A target that appears under a pointer at rest is entered as the frame starts.
+        f.Host.MovePointer(new Vector2(1, 1));
+        f.Host.Input.PointerMovedTime = clock - 0.5;
+        f.Host.Step();
+        target.GameObject.SetActive(false);
+        f.Host.MovePointer(center);
+        f.Host.Input.PointerMovedTime = clock - 0.5;
+        f.Host.Step();
+        clock += 1;
+        target.GameObject.SetActive(true);
+        f.Host.Step();
+
+        Assert.Equal(new[] { "enter", "down", "up", "down", "enter" }, target.Seen.Select(s => s.Kind));
+        Assert.Equal(new[] { 0.020, 0.012, 0, 0, 0 }, target.Seen.Select(s => Math.Round(s.Age, 6)));
         Assert.Equal(0, Input.EventAgeSeconds);
 
-        // The age grows with the input clock while the event is being handled later.
+        // The last press was stamped at 100 s; its age runs on with the input clock.
         clock += 0.005;
-        Assert.Equal(0.005, Input.PointerEdgeAge(0), 6);
+        Assert.Equal(1.005, Input.PointerEdgeAge(0), 6);
     }
 }
