@@ -126,7 +126,7 @@ public class PlayTests
     [InlineData(TypeNote.NHAN_BINH_THUONG, 3400, "Bad")]
     [InlineData(TypeNote.VUOT_LIEN_TIEP, 3500, "Great")]
     [InlineData(TypeNote.VUOT_LIEN_TIEP, 4280, "Miss")]
-    public void A_touch_in_play_is_judged_by_the_last_frame_time(TypeNote kind, int at, string expected)
+    public void A_touch_in_play_is_judged_by_the_song_time_of_the_touch(TypeNote kind, int at, string expected)
     {
         using var h = new PlayHarness(OneNote(kind));
         h.StartPlay();
