@@ -60,12 +60,15 @@ public sealed class TimingTests
     }
 
     [Theory]
+    [InlineData(8)]
     [InlineData(20)]
     [InlineData(30)]
     [InlineData(60)]
     [InlineData(240)]
     public void A_dense_chart_is_judged_note_for_note_and_all_Perfect_by_autoplay_at_any_frame_rate(int fps)
     {
+        // At 8 fps a press made at the first frame past the note would be up to 125 ms late (Great):
+        // all Perfect means autoplay's presses are judged at the notes' exact times.
         var (chart, counted) = DenseChart();
         using var h = new PlayHarness(chart, g => LaunchOptions.Autoplay = true);
         Assert.True(h.Game.StepUntil(() => h.LastPlayer is { IsPlaying: true }, 10));

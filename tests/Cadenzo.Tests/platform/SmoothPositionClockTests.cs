@@ -37,7 +37,7 @@ public sealed class SmoothPositionClockTests
 
         var e = ClockSimulation.Run(setup, time, device, () => clock.PositionMs, clock.Sample);
 
-        _output.WriteLine($"{readHz} Hz, {stepMs} ms steps, rate {rate}: median {e.MedianMs:0.000}, p99 {e.P99Ms:0.000}, max {e.MaxMs:0.000}, bias {e.MeanBiasMs:0.000} ms");
+        _output.WriteLine($"{readHz} Hz, {stepMs} ms steps, rate {rate}: median {e.MedianMs:0.000}, p99 {e.P99Ms:0.000}, max {e.MaxMs:0.000} (at {e.MaxAtSeconds:0.000} s), bias {e.MeanBiasMs:0.000} ms");
         Assert.Equal(0, e.BackwardSteps);
         Assert.True(e.P99Ms <= 1.0, $"p99 {e.P99Ms:0.000} ms");
         Assert.True(e.MaxMs <= 2.0, $"max {e.MaxMs:0.000} ms");

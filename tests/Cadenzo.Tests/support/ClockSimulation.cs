@@ -106,12 +106,20 @@ public sealed class SteppedDevice : IRawPositionSource
 }
 
 /// <summary>What a clock showed over a run, against the device's true position.</summary>
-public sealed record ClockErrors(double MedianMs, double P99Ms, double MaxMs, double MeanBiasMs, int BackwardSteps, int Reads)
+public sealed record ClockErrors(double MedianMs, double P99Ms, double MaxMs, double MeanBiasMs, int BackwardSteps, int Reads, double MaxAtSeconds)
 {
-    public static ClockErrors From(List<double> signed, int backward)
+    public static ClockErrors From(List<double> signed, List<double> at, int backward)
     {
         var abs = signed.Select(Math.Abs).OrderBy(e => e).ToList();
-        return new ClockErrors(abs[abs.Count / 2], abs[(int)(abs.Count * 0.99)], abs[^1], signed.Average(), backward, signed.Count);
+        int worst = 0;
+        for (int i = 1; i < signed.Count; i++)
+        {
+            if (Math.Abs(signed[i]) > Math.Abs(signed[worst]))
+            {
+                worst = i;
+            }
+        }
+        return new ClockErrors(abs[abs.Count / 2], abs[(int)(abs.Count * 0.99)], abs[^1], signed.Average(), backward, signed.Count, at[worst]);
     }
 }
 
@@ -150,6 +158,7 @@ public static class ClockSimulation
         double previous = double.MinValue;
         int backward = 0;
         var signed = new List<double>();
+        var at = new List<double>();
         bool hitchDone = false;
         while (time.Now < end)
         {
@@ -173,6 +182,7 @@ public static class ClockSimulation
             if (since >= 0.1 && (counts == null || counts(since)))
             {
                 signed.Add(shown - device.TrueMs);
+                at.Add(since);
             }
             double frame = (1.0 / setup.ReadHz) + ((random.NextDouble() - 0.5) * 0.0005);
             if (!hitchDone && since >= setup.ReadHitchAt)
@@ -182,6 +192,6 @@ public static class ClockSimulation
             }
             nextRead += frame;
         }
-        return ClockErrors.From(signed, backward);
+        return ClockErrors.From(signed, at, backward);
     }
 }
