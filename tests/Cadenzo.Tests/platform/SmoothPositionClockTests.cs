@@ -59,11 +59,11 @@ public sealed class SmoothPositionClockTests
         Assert.True(e.P99Ms <= 1.0, $"p99 {e.P99Ms:0.000} ms");
     }
 
-    /// <summary>The device pauses at 5 s for a second, seeks ahead at 10 s and back at 15 s.</summary>
+    /// <summary>One reading 46 ms off at 3 s; the device pauses at 5 s for a second, seeks ahead at 10 s and back at 15 s.</summary>
     [Theory]
     [InlineData(60.0, 25.0)]
     [InlineData(30.0, 10.0)]
-    public void After_a_resume_or_a_seek_it_is_within_two_ms_in_100_ms(double readHz, double stepMs)
+    public void A_glitch_is_ignored_and_after_a_resume_or_a_seek_it_is_within_two_ms_in_100_ms(double readHz, double stepMs)
     {
         var setup = new ClockSimulation.Setup(readHz, stepMs, Seconds: 20, Seed: 3) { DeviceStallAt = -1, ReadHitchAt = 100 };
         var time = new SimTime { Now = 1.0 };
@@ -75,6 +75,10 @@ public sealed class SmoothPositionClockTests
         int stage = 0;
         void Act(double since)
         {
+            if (since >= 3 && since < 3.02)
+            {
+                device.GlitchOnceMs = 46;
+            }
             if (stage == 0 && since >= 5)
             {
                 device.Pause();

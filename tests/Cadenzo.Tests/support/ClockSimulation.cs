@@ -43,10 +43,19 @@ public sealed class SteppedDevice : IRawPositionSource
     /// <summary>The position really heard now.</summary>
     public double TrueMs => IsRunning ? _baseMs + ((_time.Now - _startedAt) * 1000.0 * _rate) : _baseMs;
 
+    /// <summary>Added to the next reading only, as a device whose counters are read mid-update.</summary>
+    public double GlitchOnceMs { get; set; }
+
     public double PositionMs
     {
         get
         {
+            if (GlitchOnceMs != 0)
+            {
+                double glitch = GlitchOnceMs;
+                GlitchOnceMs = 0;
+                return RawMs + glitch;
+            }
             if (IsRunning)
             {
                 while (_time.Now >= _nextReportAt)

@@ -9,7 +9,8 @@ namespace Cadenzo.Platform;
 /// at the moment of the read. So the error depends on how often the device is sampled, not on how often
 /// the game reads: a player that samples on its own (about once a millisecond) gives the same position
 /// at 30 and at 240 frames a second.
-/// A raw value that the line cannot explain (a seek, audio that froze) starts a new line there. A device
+/// A raw value that the line cannot explain twice in a row (a seek, audio that froze) starts a new line
+/// there; a single one is taken for a glitch of the device's counters and ignored. A device
 /// that stops reporting is followed for <see cref="MaxExtrapolationMs"/>, then held. While playing the
 /// position never goes back; paused, it stands still; <see cref="Reset"/> forgets everything.
 /// Not thread-safe: a caller that samples from another thread serialises the calls.
@@ -57,6 +58,7 @@ public sealed class SmoothPositionClock
     private double _reported;
     private bool _hasReported;
     private double _smallestStepMs = double.MaxValue;
+    private bool _suspect;
 
     public SmoothPositionClock(IRawPositionSource source, Func<double>? seconds = null)
     {
@@ -118,7 +120,7 @@ public sealed class SmoothPositionClock
         {
             // Starting or resuming: the device begins at its raw position, or where we stood when it
             // paused, whichever is later.
-            Open(_hasReported ? Math.Max(_reported, raw) : raw, now);
+            Open(_hasReported ? Math.Max(_reported, raw) : raw, now, now);
             _lastRaw = raw;
             _lastSampleTime = now;
             return;
@@ -130,35 +132,49 @@ public sealed class SmoothPositionClock
         }
         double from = _lastSampleTime;
         double stepMs = raw - _lastRaw;
-        if (stepMs > 0 && stepMs < _smallestStepMs)
+        // Steps under 2 ms are counter noise, not the device period.
+        if (stepMs >= 2 && stepMs < _smallestStepMs)
         {
             _smallestStepMs = stepMs;
         }
         _lastRaw = raw;
         _lastSampleTime = now;
         _lastStepTime = now;
-        // The step happened somewhere in (from, now]: the line must reach raw within that window.
-        if (raw < Line(from) - ResyncThresholdMs || raw > Line(now) + ResyncThresholdMs)
-        {
-            Open(raw, now);
-            return;
-        }
         // The next step would have come within one device period, so the window is no wider than that.
         double widthMs = Math.Min((now - from) * 1000.0, _smallestStepMs);
-        Add(now - (widthMs / 2000.0), raw, 1.0 / ((widthMs * widthMs / 12.0) + (StepJitterMs * StepJitterMs)));
+        double at = now - (widthMs / 2000.0);
+        // The step happened somewhere in (from, now]: the line must reach raw within that window. One
+        // value that does not fit may be a glitch of the device's counters; a second in a row is a seek.
+        if (raw < Line(from) - ResyncThresholdMs || raw > Line(now) + ResyncThresholdMs)
+        {
+            if (_suspect)
+            {
+                _suspect = false;
+                Open(raw, at, now);
+            }
+            else
+            {
+                _suspect = true;
+            }
+            return;
+        }
+        _suspect = false;
+        Add(at, raw, 1.0 / ((widthMs * widthMs / 12.0) + (StepJitterMs * StepJitterMs)));
         Fit(now);
     }
 
-    private void Open(double positionMs, double now)
+    /// <summary>Starts a new line through one position, held at <paramref name="at"/>.</summary>
+    private void Open(double positionMs, double at, double now)
     {
         Resyncs++;
         _open = true;
+        _suspect = false;
         _origin = now;
         _count = 0;
         _first = 0;
         _lastStepTime = now;
-        Add(now, positionMs, 1.0 / (StepJitterMs * StepJitterMs));
-        _lineX = 0;
+        Add(at, positionMs, 1.0 / (StepJitterMs * StepJitterMs));
+        _lineX = at - now;
         _lineY = positionMs;
         _lineRate = NominalRate;
     }
