@@ -26,6 +26,9 @@ public sealed class SmoothPositionClock
     /// <summary>A raw value this far outside what the line allows is a seek or a freeze, not jitter.</summary>
     public const double ResyncThresholdMs = 20;
 
+    /// <summary>A raw position this far behind what was shown is a seek back (or a stop): the position may go back.</summary>
+    public const double SeekBackThresholdMs = 200;
+
     // Device clocks run within a fraction of a per cent of real time: the slope is drawn towards 1 ms per
     // ms with this spread, so a short line (just after a start) is not tilted by the jitter of a few steps.
     private const double NominalRate = 1000.0;
@@ -110,9 +113,8 @@ public sealed class SmoothPositionClock
             _lastSampleTime = now;
             return;
         }
-        if (_hasReported && raw < _reported - 200)
+        if (_hasReported && raw < _reported - SeekBackThresholdMs)
         {
-            // Far behind what was shown: the device went back (a seek or a stop), so may the position.
             _hasReported = false;
             _open = false;
         }
