@@ -61,4 +61,71 @@ public class InputTimingTests
         clock += 0.005;
         Assert.Equal(1.005, Input.PointerEdgeAge(0), 6);
     }
+
+    private static void Poll(InputPollDating dating, double ms, bool held, float x = 0) =>
+        dating.Poll(ms / 1000, new Vector2(x, 0), new[] { held, false, false });
+
+    private static (bool Held, double EdgeMs, double MovedMs) Frame(InputPollDating dating)
+    {
+        var frame = new InputFrame();
+        dating.WriteTo(frame);
+        return (frame.PointerHeld[0], frame.PointerEdgeTime[0] * 1000, frame.PointerMovedTime * 1000);
+    }
+
+    [Fact]
+    public void Polled_changes_are_dated_between_the_polls_that_saw_them_and_none_is_lost_between_frames()
+    {
+        var dating = new InputPollDating();
+        Poll(dating, 0, false);
+        Poll(dating, 10, false, x: 5);
+        Poll(dating, 14, true, x: 5);
+        var f = Frame(dating);
+        Assert.True(f.Held);
+        Assert.Equal(12, f.EdgeMs, 6);
+        Assert.Equal(5, f.MovedMs, 6);
+        f = Frame(dating);
+        Assert.True(f.Held);
+        Assert.True(double.IsNaN(f.EdgeMs) && double.IsNaN(f.MovedMs));
+
+        // Released and pressed again before the next frame: released one frame, pressed the next.
+        Poll(dating, 20, false);
+        Poll(dating, 30, true);
+        Assert.Equal((false, 17.0), Rounded(Frame(dating)));
+        Assert.Equal((true, 25.0), Rounded(Frame(dating)));
+
+        // Pressed and let go between two frames: still held for one frame, each change with its time.
+        Poll(dating, 40, false);
+        Frame(dating);
+        Poll(dating, 42, true);
+        Poll(dating, 50, false);
+        Assert.Equal((true, 41.0), Rounded(Frame(dating)));
+        Assert.Equal((false, 46.0), Rounded(Frame(dating)));
+        Assert.False(Frame(dating).Held);
+    }
+
+    private static (bool, double) Rounded((bool Held, double EdgeMs, double MovedMs) f) => (f.Held, Math.Round(f.EdgeMs, 6));
+
+    [Fact]
+    public void Dating_figures_follow_the_gaps_between_polls()
+    {
+        var dating = new InputPollDating();
+        // Polls every 2 ms for 98 ms of every 100, then one 20 ms gap (a draw): 0.2 s in all.
+        double t = 0;
+        Poll(dating, t, false);
+        for (int cycle = 0; cycle < 2; cycle++)
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                Poll(dating, t += 2, false);
+            }
+            Poll(dating, t += 20, false);
+        }
+        // A change at a random moment: mean error = sum(gap^2) / (4 sum(gap)) = (80 * 4 + 2 * 400) / (4 * 200).
+        Assert.Equal(1.4, dating.MeanErrorMs, 6);
+        // 80 % of the time falls in 2 ms gaps, 20 % in 20 ms ones: 99 % are within half of 20 ms (gaps
+        // are kept in quarter-millisecond bins).
+        Assert.InRange(dating.P99ErrorMs, 10, 10.125);
+        dating.ResetFigures();
+        Assert.Equal(0, dating.MeanErrorMs);
+    }
 }
