@@ -362,7 +362,11 @@ public class NoteTapCtrl : BaseObject
         _isPress = false;
         SetHoldDecorations(false);
         ReturnParticle();
-        UpdateCombo();
+        // A hold whose press came too late has had its Miss: one judgement a note.
+        if (!_isMiss)
+        {
+            UpdateCombo();
+        }
     }
 
     public void OnClickOrDragNote()

@@ -181,6 +181,29 @@ public sealed class TimingTests
         Assert.Equal(1, h.Hud.TotalPerfect + h.Hud.TotalGreat + h.Hud.TotalBad + h.Hud.TotalMiss);
     }
 
+    [Fact]
+    public void A_hold_pressed_after_its_last_moment_is_one_Miss_even_when_let_go()
+    {
+        using var h = new PlayHarness(new ChartBuilder().Add(1, TypeNote.HOLD_1_NOTE_CO_LYRICS, 4000, 380, 260).Json());
+        var host = h.Game.Host;
+        host.InputClock = () => (h.LastPlayer?.Position ?? 0) / 1000.0;
+        h.StartPlay();
+        h.RunTo(4100);
+        var note = h.NoteById(1)!;
+        var onNote = Camera.Main!.WorldToScreenPoint(note.GameObject.WorldPosition);
+
+        // Pressed 350 ms late, seen after a 250 ms frame, while the note could still take a press.
+        h.Player.Position = 4350;
+        host.PointerDown(onNote);
+        host.Frame(0.25f);
+        Assert.False(note.IsPress);
+        host.PointerUp();
+        h.At(4400);
+
+        Assert.Equal(1, h.Hud.TotalMiss);
+        Assert.Equal(0, h.Hud.TotalPerfect + h.Hud.TotalGreat + h.Hud.TotalBad);
+    }
+
     private static string Judged(UIManager hud) =>
         hud.TotalPerfect > 0 ? "Perfect" : hud.TotalGreat > 0 ? "Great" : hud.TotalBad > 0 ? "Bad" : hud.TotalMiss > 0 ? "Miss" : "none";
 }
