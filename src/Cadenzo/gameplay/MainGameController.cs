@@ -81,8 +81,8 @@ public partial class MainGameController : Component
         }
         this.RegisterListener(EventID.SceneLoadDone, FadingDone);
         song = DataReader.Instance?.GetSongSelected();
-        // Without the scene loader there is no opening fade to wait for (direct start, tests).
-        if (LoadingCtrl.Instance == null)
+        // Without a scene change through the loader there is no opening fade to wait for (direct start, tests).
+        if (LoadingCtrl.Instance is not { HasChangedScene: true })
         {
             _fadingDone = true;
         }
@@ -130,7 +130,7 @@ public partial class MainGameController : Component
             ShowCannotPlay();
             yield break;
         }
-        var request = Services.Web.Get("file://" + StringDefine.LOCAL_JSON_PATH + s.JsonSong.LocalUrl);
+        var request = Services.Web.Download("file://" + StringDefine.LOCAL_JSON_PATH + s.JsonSong.LocalUrl, WebResultKind.Text, new DownloadOptions(DownloadCaps.Chart));
         yield return request;
         if (!request.Succeeded)
         {
@@ -173,6 +173,7 @@ public partial class MainGameController : Component
         _dataNote = data;
         _queueNotes.Clear();
         _notesById.Clear();
+        DropUnplayableTimes(data.Notes);
         foreach (var n in data.Notes)
         {
             if (n == null)
@@ -185,6 +186,44 @@ public partial class MainGameController : Component
             _notesById.TryAdd(n.Id, n);
         }
         return true;
+    }
+
+    /// <summary>
+    /// The release looks only at the head of the queue, so one entry with a time that is not a number,
+    /// or earlier than the one before it, would hold back every later note: such entries are dropped,
+    /// the rest put in time order (ties keep their file order), with a log line.
+    /// </summary>
+    internal static void DropUnplayableTimes(List<Note> notes)
+    {
+        int dropped = notes.RemoveAll(n => n != null && (!float.IsFinite(n.BMPNote) || ((int)n.TypeNote >= 11 && !float.IsFinite(n.BMPEnd))));
+        notes.RemoveAll(n => n == null);
+        // A checkpoint is dropped as soon as it reaches the head, so it never holds anything back:
+        // it keeps its place just before the entry that follows it.
+        var keys = new float[notes.Count];
+        float next = float.PositiveInfinity;
+        for (int i = notes.Count - 1; i >= 0; i--)
+        {
+            if (notes[i].TypeNote != TypeNote.CHECK_POINT)
+            {
+                next = notes[i].BMPNote;
+            }
+            keys[i] = next;
+        }
+        bool ordered = true;
+        for (int i = 1; i < keys.Length && ordered; i++)
+        {
+            ordered = keys[i] >= keys[i - 1];
+        }
+        if (!ordered)
+        {
+            var sorted = notes.Select((n, i) => (n, i)).OrderBy(p => keys[p.i]).Select(p => p.n).ToList();
+            notes.Clear();
+            notes.AddRange(sorted);
+        }
+        if (dropped > 0 || !ordered)
+        {
+            Log.Warn("chart: " + dropped + " entries with a time that is not a finite number dropped" + (ordered ? "" : "; entries out of time order sorted by time"));
+        }
     }
 
     /// <summary>Chart field (512 x 384, origin top-left, y down) to scene coordinates (origin at the centre, y up).</summary>

@@ -209,7 +209,7 @@ public class LobbyCtrl : Component
         string? path = LobbyFiles.CachePath(StringDefine.LOCAL_SHORT_MP3_PATH, local);
         if (path != null && File.Exists(path))
         {
-            var fromCache = Services.Web.Get("file://" + Services.Paths.PersistentDataPath + "/Data/Data/ShortAudio/" + local, WebResultKind.AudioClip);
+            var fromCache = Services.Web.Download("file://" + Services.Paths.PersistentDataPath + "/Data/Data/ShortAudio/" + local, WebResultKind.AudioClip, new DownloadOptions(DownloadCaps.PreviewAudio));
             yield return fromCache;
             if (fromCache.Clip == null)
             {
@@ -225,7 +225,7 @@ public class LobbyCtrl : Component
             Log.Warn("preview of " + song.SongName + " has no address");
             yield break;
         }
-        var request = Services.Web.Get(url, WebResultKind.AudioClip);
+        var request = Services.Web.Download(url, WebResultKind.AudioClip, new DownloadOptions(DownloadCaps.PreviewAudio));
         yield return request;
         if (request.IsNetworkError || request.IsHttpError)
         {

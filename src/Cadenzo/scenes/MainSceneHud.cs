@@ -129,6 +129,9 @@ public static partial class MainScene
         var play = SharedUi.PillButton(card.GameObject, "PlayButton", "P L A Y", Ui.Bottom, new Vector2(170, 110), new Vector2(420, 110), SharedUiArt.Pink, SharedUiArt.Violet, 48);
         play.GameObject.SetActive(false);
         loading._btnPlay = play;
+
+        var cancel = SharedUi.PillButton(card.GameObject, "CancelButton", "C A N C E L", Ui.TopRight, new Vector2(-150, -62), new Vector2(240, 76), Color.FromHex("#4a4370"), Color.FromHex("#332c5c"), 28);
+        loading._btnCancel = cancel;
         return loading;
     }
 

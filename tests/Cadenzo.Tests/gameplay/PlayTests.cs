@@ -253,9 +253,10 @@ public class PlayTests
         Assert.True(line.GameObject.ActiveInHierarchy);
         h.At(5300);
         Assert.False(line.GameObject.ActiveInHierarchy);
-        // The second pair is split by a lyric-only note of another time: no line.
+        // The lyric-only note between the second pair is out of time order: the loader sorts it after
+        // them, so they are consecutive and get their line.
         h.RunTo(7500);
-        Assert.Empty(h.Live<LineConnectCtrl>());
+        Assert.Single(h.Live<LineConnectCtrl>());
     }
 
     [Fact]

@@ -197,4 +197,27 @@ public class ResultsTests
         Assert.Equal((4, 4), (png!.Width, png.Height));
         Assert.Contains(LoadingCtrl.Instance!._poolNotify, n => n.ActiveSelf && n.GetComponentInChildren<Text>()!.Value == "Screenshot saved: " + saved);
     }
+
+    [Fact]
+    public void A_share_whose_copy_fails_says_so_instead_of_naming_the_earlier_picture()
+    {
+        var (game, ui, _) = OpenResults((1, true, 0));
+        using var g = game;
+        ui.OnCaptureScreenShot();
+        game.Step(2);
+        Assert.NotNull(game.Share.LastSavedPath);
+        foreach (var n in LoadingCtrl.Instance!._poolNotify)
+        {
+            n.SetActive(false);
+        }
+        // The pictures folder becomes a file: the next copy cannot be made.
+        Directory.Delete(game.Paths.PicturesPath, recursive: true);
+        File.WriteAllText(game.Paths.PicturesPath, "in the way");
+
+        ui.OnCaptureScreenShot();
+        game.Step(2);
+
+        var shown = LoadingCtrl.Instance._poolNotify.Where(n => n.ActiveSelf).Select(n => n.GetComponentInChildren<Text>()!.Value).ToList();
+        Assert.Equal(["Could not share the screenshot"], shown);
+    }
 }
