@@ -263,6 +263,9 @@ public sealed class DesktopApp
             : "; " + _lastBytesPerFrame.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " bytes allocated per frame in the last whole second";
     }
 
+    // The regular and bold faces may name the same file: one log line for it is enough.
+    private static readonly HashSet<string> _refusedFonts = new(StringComparer.Ordinal);
+
     private static GlyphFont? LoadFont(string pattern)
     {
         string file = GlyphFont.FindFontFile(pattern);
@@ -272,9 +275,14 @@ public sealed class DesktopApp
             return null;
         }
         // The native loader trusts every offset in the file: a damaged one is refused before it gets there.
+        if (_refusedFonts.Contains(file))
+        {
+            return null;
+        }
         string problem = FontFileCheck.Problem(file);
         if (problem.Length > 0)
         {
+            _refusedFonts.Add(file);
             Log.Warn("font " + file + " is damaged (" + problem + "); using the built-in font");
             return null;
         }

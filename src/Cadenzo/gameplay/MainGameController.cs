@@ -51,6 +51,9 @@ public partial class MainGameController : Component
     /// <summary>Chart entries not yet released.</summary>
     public int QueuedNoteCount => _queueNotes.Count;
 
+    /// <summary>The identifiers still queued, head first (tests and the log read it).</summary>
+    internal IEnumerable<int> QueuedIds() => _queueNotes.Select(n => n.Id);
+
     /// <summary>The note skin in use.</summary>
     public SkinNote CurrentSkin => _currentSkin;
 

@@ -53,6 +53,43 @@ public class PlayTests
     }
 
     [Fact]
+    public void Times_that_are_not_finite_are_dropped_and_out_of_order_ones_sorted_so_nothing_blocks()
+    {
+        var chart = new ChartBuilder()
+            .Add(1, TypeNote.NHAN_BINH_THUONG, 1000)
+            .Add(2, TypeNote.NHAN_BINH_THUONG, 11111)
+            .Add(3, TypeNote.NHAN_BINH_THUONG, 900_000)
+            .Add(4, TypeNote.NHAN_BINH_THUONG, 2000)
+            .Add(5, TypeNote.LUC_GIAC, 2500, end: 22222)
+            .Add(6, TypeNote.NHAN_BINH_THUONG, 33333)
+            .Add(7, TypeNote.NHAN_BINH_THUONG, 3000)
+            .Json()
+            .Replace("11111", "1e39", StringComparison.Ordinal)
+            .Replace("22222", "-1e39", StringComparison.Ordinal)
+            .Replace("33333", "\"NaN\"", StringComparison.Ordinal);
+        var log = new List<string>();
+        Log.Sink = log.Add;
+        try
+        {
+            using var h = new PlayHarness(chart);
+            h.StartPlay();
+            // 1e39 overflows a float to infinity, "NaN" is read as not-a-number: both dropped, with
+            // the figure whose end is minus infinity; the far-future entry goes to the back.
+            Assert.Equal(new[] { 1, 4, 7, 3 }, h.Ctrl.QueuedIds().ToArray());
+            Assert.Contains(log, l => l.Contains("chart:", StringComparison.Ordinal) && l.Contains("sorted", StringComparison.Ordinal));
+
+            // The far-future entry no longer holds back the note at 2000.
+            h.At(0);
+            h.At(0);
+            Assert.Equal(2, h.Ctrl.QueuedNoteCount);
+        }
+        finally
+        {
+            Log.Sink = null;
+        }
+    }
+
+    [Fact]
     public void Release_loop_takes_one_entry_per_frame_two_seconds_ahead_and_drops_late_ones()
     {
         var chart = new ChartBuilder()

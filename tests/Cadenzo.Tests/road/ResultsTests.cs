@@ -108,6 +108,8 @@ public class ResultsTests
             return;
         }
         Assert.True(loader.IsAnnouncementOpen);
+        // The gift is on disk when it is announced: a crash now must not take it back.
+        Assert.Equal(1, game.Store.AfterCrash().GetInt(StringDefine.KEY_HAS_BUY + offered));
         Assert.Equal("CONGRATULATIONS", loader._txtTitleHeader!.Value);
         Assert.Equal("You Get The Song 'Song " + offered + "'", loader._txtDescription!.Value);
         Assert.Equal("P L A Y  N O W", loader._btnOK!.GetComponentInChildren<Text>()!.Value);
