@@ -130,7 +130,7 @@ public static partial class MainScene
         play.GameObject.SetActive(false);
         loading._btnPlay = play;
 
-        var cancel = SharedUi.PillButton(card.GameObject, "CancelButton", "C A N C E L", Ui.TopRight, new Vector2(-150, -62), new Vector2(240, 76), Color.FromHex("#4a4370"), Color.FromHex("#332c5c"), 28);
+        var cancel = SharedUi.PillButton(card.GameObject, "CancelButton", "C A N C E L", Ui.Bottom, new Vector2(-320, 64), new Vector2(240, 76), Color.FromHex("#4a4370"), Color.FromHex("#332c5c"), 28);
         loading._btnCancel = cancel;
         return loading;
     }

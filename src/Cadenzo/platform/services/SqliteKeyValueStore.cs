@@ -227,15 +227,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <summary>Only a file SQLite calls "not a database" or "malformed" is damaged; everything else may pass.</summary>
     private static bool IsDamaged(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteNotADatabase or SqliteCorrupt;
 
+    /// <summary>The cause in the player's words; the log line carries SQLite's own message.</summary>
     private static string ReasonOf(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
     {
-        5 or 6 => "another program is using it (" + e.Message + ")",
+        5 or 6 => "another program is using it",
         13 => "the disk is full",
         8 => "it is read-only",
-        3 or 23 => "permission denied",
-        14 => "the file or its folder cannot be opened (" + e.Message + ")",
-        10 => "a disk input/output error (" + e.Message + ")",
-        _ => e.Message,
+        3 or 23 => "permission was denied",
+        14 => "the file or its folder cannot be opened",
+        10 => "the disk reported an error",
+        _ => "SQLite error " + e.SqliteErrorCode,
     };
 
     private void SetAsideAndStartEmpty(string why)
