@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """A hostile content server on loopback for the memory runs: serves the bundled content folder, except
 that song 1's poster is a real 12000 x 12000 PNG of a few kilobytes and song 1's audio is a 500 MB body.
+With HOSTILE_UNANNOUNCED=1 the audio body carries no length: it ends when the connection closes.
 usage: hostile_server.py CONTENT_DIR PORT_FILE"""
 import http.server, os, struct, sys, zlib
 
@@ -27,7 +28,8 @@ class Hostile(http.server.BaseHTTPRequestHandler):
         if path == "audio/song01.mp3":
             self.send_response(200)
             self.send_header("Content-Type", "audio/mpeg")
-            self.send_header("Content-Length", str(BODY))
+            if os.environ.get("HOSTILE_UNANNOUNCED") != "1":
+                self.send_header("Content-Length", str(BODY))
             self.end_headers()
             sent = 0
             try:

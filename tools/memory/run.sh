@@ -3,7 +3,8 @@
 #   tools/memory/run.sh road|hostile OUTDIR [DESKTOP_DLL]
 # road: start-up, lobby, song 1 played to the results (tools/e2e/road.script), bundled content.
 # hostile: the lobby and song 1 from a loopback server whose poster is 12000 x 12000 pixels and whose
-# audio is a 500 MB body (hostile_server.py). DESKTOP_DLL defaults to this tree's Release build.
+# audio is a 500 MB body (hostile_server.py; HOSTILE_UNANNOUNCED=1 sends it without a length).
+# DESKTOP_DLL defaults to this tree's Release build.
 set -euo pipefail
 mode=${1:?usage: run.sh road|hostile OUTDIR [DESKTOP_DLL]}
 out=${2:?usage: run.sh road|hostile OUTDIR [DESKTOP_DLL]}
