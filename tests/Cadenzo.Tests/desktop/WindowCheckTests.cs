@@ -144,4 +144,27 @@ public sealed class WindowCheckTests
         var lines = (stdout + err).Split('\n').Where(l => l.Contains("font " + face + " is damaged", StringComparison.Ordinal)).ToList();
         Assert.Single(lines);
     }
+
+    [Fact]
+    public void A_save_that_cannot_be_opened_shows_why_and_exits_without_touching_it()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+        using var tmp = new TempFolder("cadenzo-save-window");
+        // A folder where the save file should be: SQLite cannot open it, and nothing may replace it.
+        string save = tmp.File("data", "store.db");
+        Directory.CreateDirectory(save);
+        File.WriteAllText(Path.Combine(save, "keep.txt"), "the player's");
+        string shot = tmp.File("shot.png");
+        var (code, stdout, err) = DesktopRun.Run(true, "--data-dir", tmp.Path, "--exit-after", "2", "--screenshot", shot);
+        _output.WriteLine(err);
+
+        Assert.Equal(5, code);
+        Assert.True(File.Exists(shot), "no screenshot written");
+        Assert.Contains("save problem shown to the player", stdout + err, StringComparison.Ordinal);
+        Assert.Equal("the player's", File.ReadAllText(Path.Combine(save, "keep.txt")));
+        Assert.Empty(Directory.GetFileSystemEntries(tmp.File("data"), "*unreadable*"));
+    }
 }
