@@ -36,6 +36,8 @@ public class DirectStartTests
         Assert.True(player.IsDisposed);
         Assert.True(pool.IsReleased);
         Assert.NotNull(DataReader.Instance);
+        Assert.Equal(12, ConfigLoader.Instance?.GetTotalSong());
+        Assert.NotNull(ApiLinker.Instance);
     }
 
     [Fact]
