@@ -39,7 +39,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StoreUnavailableException(FilePath, "its folder cannot be created (" + e.Message + ")", e);
+            Log.Error("the folder of key-value store " + FilePath + " cannot be created: " + e.Message);
+            throw new StoreUnavailableException(FilePath, "its folder cannot be created", e);
         }
         var deadline = DateTime.UtcNow.AddSeconds(Math.Max(0, openWaitSeconds));
         for (int attempt = 1; ; attempt++)
@@ -187,7 +188,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             check.CommandText = "PRAGMA quick_check";
             if (check.ExecuteScalar() is string verdict && verdict != "ok")
             {
-                throw new SqliteException("integrity check failed: " + verdict, 11);
+                throw new SqliteException("integrity check failed: " + verdict, SqliteCorrupt);
             }
         }
         Execute("PRAGMA journal_mode=WAL");
