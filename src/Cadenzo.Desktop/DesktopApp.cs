@@ -143,6 +143,10 @@ public sealed class DesktopApp
                 int h = Raylib.GetScreenHeight();
                 host.SetScreenSize(w, h);
                 device.SetScreenSize(w, h);
+                if (_options.ImportFiles.Count > 0)
+                {
+                    SongImports.Enqueue(_options.ImportFiles.Select(Path.GetFullPath));
+                }
                 host.Scenes.LoadSceneNow(start);
                 var script = LaunchOptions.Scripted ? new ScriptedInput(_script, renderer, settings) : null;
                 exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(settings), script, targetFps);
@@ -212,6 +216,10 @@ public sealed class DesktopApp
             host.SetApplicationPaused(Raylib.IsWindowMinimized() || (hadFocus && !focused));
 
             input.Read(host.Input);
+            if (Raylib.IsFileDropped())
+            {
+                SongImports.Enqueue(Raylib.GetDroppedFiles());
+            }
             script?.BeforeFrame(host, now);
             bool lastFrame = _options.ExitAfterSeconds >= 0 && now >= _options.ExitAfterSeconds;
             if (lastFrame && _options.ScreenshotPath.Length > 0)
