@@ -151,7 +151,8 @@ internal sealed unsafe class ShaderCache : IDisposable
         }
     }
 
-    private RenderTexture2D RenderTarget(RenderTexture rt)
+    /// <summary>The GPU target of an engine render texture, made at its first use.</summary>
+    public RenderTexture2D RenderTarget(RenderTexture rt)
     {
         if (!_renderTextures.TryGetValue(rt, out var target))
         {

@@ -14,6 +14,12 @@ public sealed class RenderList
     /// <summary>Items before this index belong to the world pass (which the post effect applies to).</summary>
     public int WorldItemCount;
     public Material? PostProcess;
+
+    /// <summary>Items from <see cref="OnScreenItemCount"/> on belong to the offscreen passes.</summary>
+    public int OnScreenItemCount;
+    public readonly List<OffscreenPass> Offscreen = new();
+    private readonly List<Camera> _pending = new();
+    private string? _layerFilter;
     public Color Background = Color.Black;
     public Vector2 ScreenSize;
 
@@ -39,6 +45,40 @@ public sealed class RenderList
         {
             var c = _canvases[i].GameObject;
             Visit(c, canvasMatrix, 1f, isCanvasRoot: true);
+        }
+        OnScreenItemCount = Items.Count;
+        BuildOffscreen(active, persistent);
+    }
+
+    private void BuildOffscreen(Scene active, Scene persistent)
+    {
+        Offscreen.Clear();
+        _pending.Clear();
+        Camera.TakePendingRenders(_pending);
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var cam = _pending[i];
+            var replacement = cam.PendingReplacement;
+            cam.ClearPending();
+            if (cam.IsDestroyed || cam.TargetTexture == null)
+            {
+                continue;
+            }
+            int start = Items.Count;
+            _layerFilter = cam.CullingLayer;
+            var m = cam.WorldToScreenMatrix;
+            BuildRoots(active.Roots, m);
+            BuildRoots(persistent.Roots, m);
+            _layerFilter = null;
+            Offscreen.Add(new OffscreenPass
+            {
+                Target = cam.TargetTexture,
+                Replacement = replacement,
+                Clear = cam.Background,
+                Start = start,
+                Count = Items.Count - start,
+                ShowAt = cam.ShowTargetAt,
+            });
         }
     }
 
@@ -97,7 +137,9 @@ public sealed class RenderList
             }
         }
         var toScreen = isCanvasRoot ? parentToScreen : o.LocalMatrix * parentToScreen;
-        for (int i = 0; i < comps.Count; i++)
+        // A culling layer keeps the walk (children may be on it) but draws only the objects on it.
+        int drawn = _layerFilter == null || string.Equals(o.Layer, _layerFilter, StringComparison.Ordinal) ? comps.Count : 0;
+        for (int i = 0; i < drawn; i++)
         {
             var c = comps[i];
             if (!c.Enabled || c.IsDestroyed)
