@@ -100,6 +100,7 @@ public static partial class MainScene
         new TapSE { Name = "Bell.wav", ID = 2, Price = 150 },
         new TapSE { Name = "Snap.wav", ID = 3, Price = 150 },
         new TapSE { Name = "Drum.wav", ID = 4, Price = 250 },
+        new TapSE { Name = "Chime.wav", ID = 5, Price = 350 },
     };
 
     private static GameObject WorldContainer(string name, GameObject? parent = null)

@@ -20,6 +20,9 @@ public sealed class RenderList
     public readonly List<OffscreenPass> Offscreen = new();
     private readonly List<Camera> _pending = new();
     private string? _layerFilter;
+
+    // Root space to screen for the pass being built: the camera's for the world, the canvas's for a canvas.
+    private Matrix3x2 _rootToScreen;
     public Color Background = Color.Black;
     public Vector2 ScreenSize;
 
@@ -35,12 +38,14 @@ public sealed class RenderList
         if (cam != null && !cam.IsDestroyed)
         {
             var m = cam.WorldToScreenMatrix;
+            _rootToScreen = m;
             BuildRoots(active.Roots, m);
             BuildRoots(persistent.Roots, m);
         }
         WorldItemCount = Items.Count;
         CanvasOrder.CollectSorted(active, persistent, _canvases);
         var canvasMatrix = CanvasToScreen();
+        _rootToScreen = canvasMatrix;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i].GameObject;
@@ -67,6 +72,7 @@ public sealed class RenderList
             int start = Items.Count;
             _layerFilter = cam.CullingLayer;
             var m = cam.WorldToScreenMatrix;
+            _rootToScreen = m;
             BuildRoots(active.Roots, m);
             BuildRoots(persistent.Roots, m);
             _layerFilter = null;
@@ -340,11 +346,11 @@ public sealed class RenderList
 
     private void AddTrail(TrailRenderer tr, float alpha)
     {
-        if (tr.PointCount < 2 || Camera.Main == null)
+        if (tr.PointCount < 2)
         {
             return;
         }
-        var m = Camera.Main.WorldToScreenMatrix;
+        var m = _rootToScreen;
         float ppu = m.M11;
         // Drawn as segments whose alpha falls with age.
         for (int i = 1; i < tr.PointCount; i++)
@@ -360,11 +366,11 @@ public sealed class RenderList
 
     private void AddParticles(ParticleBurst pb, float alpha)
     {
-        if (pb.AliveCount == 0 || Camera.Main == null)
+        if (pb.AliveCount == 0)
         {
             return;
         }
-        var m = Camera.Main.WorldToScreenMatrix;
+        var m = _rootToScreen;
         var tex = pb.Sprite?.Texture;
         var src = pb.Sprite == null ? Vector4.Zero : new Vector4(pb.Sprite.X, pb.Sprite.Y, pb.Sprite.Width, pb.Sprite.Height);
         for (int i = 0; i < pb.AliveCount; i++)
