@@ -17,11 +17,11 @@ public static class Backgrounds
     {
         ("Midnight Stage", 0, Stage),
         ("Ocean Drift", 0, Ocean),
-        ("Sunset Boulevard", 300, Sunset),
-        ("Aurora Field", 500, Aurora),
-        ("Neon City", 600, City),
-        ("Deep Space", 700, Space),
-        ("Sakura Night", 800, Sakura),
+        ("Sunset Boulevard", 100, Sunset),
+        ("Aurora Field", 300, Aurora),
+        ("Neon City", 450, City),
+        ("Deep Space", 600, Space),
+        ("Sakura Night", 750, Sakura),
         ("Crystal Cave", 900, Crystal),
     };
 

@@ -18,10 +18,10 @@ public static class NoteSkins
     private static readonly Look[] _looks =
     {
         new("Neon Ring", 0, Color.FromHex("#2ee6ff"), Color.FromHex("#ff3cac"), Color.FromHex("#0b1030"), 0),
-        new("Candy Gem", 300, Color.FromHex("#ff7eb6"), Color.FromHex("#ffd166"), Color.FromHex("#5a1846"), 1),
-        new("Minimal Flat", 500, Color.FromHex("#f4f1ea"), Color.FromHex("#7bdff2"), Color.FromHex("#2b2d42"), 2),
-        new("Star Burst", 650, Color.FromHex("#ffd166"), Color.FromHex("#ff7a29"), Color.FromHex("#3a1c05"), 3),
-        new("Mint Block", 800, Color.FromHex("#3cff8f"), Color.FromHex("#2ee6ff"), Color.FromHex("#06261f"), 4),
+        new("Candy Gem", 100, Color.FromHex("#ff7eb6"), Color.FromHex("#ffd166"), Color.FromHex("#5a1846"), 1),
+        new("Minimal Flat", 300, Color.FromHex("#f4f1ea"), Color.FromHex("#7bdff2"), Color.FromHex("#2b2d42"), 2),
+        new("Star Burst", 500, Color.FromHex("#ffd166"), Color.FromHex("#ff7a29"), Color.FromHex("#3a1c05"), 3),
+        new("Mint Block", 700, Color.FromHex("#3cff8f"), Color.FromHex("#2ee6ff"), Color.FromHex("#06261f"), 4),
     };
 
     /// <summary>Play's skins, ID = position.</summary>

@@ -306,8 +306,9 @@ public class NoteTapCtrl : BaseObject
                 var ripple = ScreenClickRipple.Instance;
                 if (ripple != null && Camera.Main != null)
                 {
+                    // The ripple takes pixels with y up.
                     var screen = Camera.Main.WorldToScreenPoint(GameObject.WorldPosition);
-                    ripple.OnDisplayWave(new Vector3(screen, 0), _myType == TypeNote.NHAN_2_NOTE);
+                    ripple.OnDisplayWave(new Vector3(screen.X, Camera.ScreenSize.Y - screen.Y, 0), _myType == TypeNote.NHAN_2_NOTE);
                 }
                 break;
             case TypeNote.HOLD_1_NOTE_CO_LYRICS:

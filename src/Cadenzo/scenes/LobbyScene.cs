@@ -94,7 +94,9 @@ public static partial class LobbyScene
         frame._leftNavigation = nav.GameObject;
         var logo = Ui.Image(nav.GameObject, "Logo", LobbyArt.Disc, LobbyArt.Accent, Ui.Center, new Vector2(0, 404), new Vector2(108, 108));
         logo.RaycastTarget = false;
-        Ui.Image(logo.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(64, 64)).RaycastTarget = false;
+        var notes = Ui.Image(logo.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(64, 64));
+        notes.RaycastTarget = false;
+        notes.GameObject.AddComponent<AutoRotate>();
         var brand = Ui.Text(nav.GameObject, "Brand", "CADENZO", 26, Color.White, Ui.Center, new Vector2(0, 326), new Vector2(160, 36));
         brand.Bold = true;
 
