@@ -98,7 +98,7 @@ public static partial class MainScene
     public static List<TapSE> HitSounds() => new()
     {
         new TapSE { Name = "Clap.wav", ID = 0, Price = 0 },
-        new TapSE { Name = "Wood.wav", ID = 1, Price = 0 },
+        new TapSE { Name = "Wood.wav", ID = 1, Price = 100 },
         new TapSE { Name = "Bell.wav", ID = 2, Price = 150 },
         new TapSE { Name = "Snap.wav", ID = 3, Price = 150 },
         new TapSE { Name = "Drum.wav", ID = 4, Price = 250 },
