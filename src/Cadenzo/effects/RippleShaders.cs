@@ -136,8 +136,8 @@ uniform sampler2D texture0;
 
 void main()
 {
-    // Blended over the black clear, so soft edges stay soft.
-    finalColor = vec4(1.0, 1.0, 1.0, texture(texture0, fragTexCoord).a * fragColor.a);
+    // The shape marks the mask whatever its tint; blended over the black clear, soft edges stay soft.
+    finalColor = vec4(1.0, 1.0, 1.0, texture(texture0, fragTexCoord).a);
 }
 ";
 

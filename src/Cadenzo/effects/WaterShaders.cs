@@ -28,13 +28,15 @@ void main()
     n.y = -n.y;
     float h = texture(_ReliefTex, tuv).r;
     vec2 size = vec2(textureSize(texture0, 0));
-    vec2 offset = n * _Strength / max(size, vec2(1.0));
-    vec4 c = texture(texture0, clamp(uv - offset * 3.0, vec2(0.0), vec2(1.0)));
-    float inside = step(0.001, h);
-    float light = clamp(dot(n, normalize(vec2(-0.5, 0.8))), -1.0, 1.0) * _Relief;
-    float rim = pow(clamp(length(n), 0.0, 1.0), 3.0);
-    vec3 drop = c.rgb * mix(vec3(1.0), _Color.rgb, 0.6) * (1.0 - rim * (_Darkness * 0.2)) + vec3(max(light, 0.0) * 0.9);
-    vec3 rgb = mix(c.rgb, drop, inside * _Color.a);
+    // A drop is a small lens: towards its rim it shows the picture from further out.
+    vec2 offset = n * _Strength * 2.0 / max(size, vec2(1.0));
+    vec4 c = texture(texture0, clamp(uv + offset, vec2(0.0), vec2(1.0)));
+    float inside = smoothstep(0.0, 0.2, h) * _Color.a;
+    float facing = dot(n, normalize(vec2(-0.6, 0.8)));
+    float rim = pow(clamp(length(n), 0.0, 1.0), 4.0);
+    vec3 drop = c.rgb * mix(vec3(1.0), _Color.rgb, 0.5) * (1.0 - rim * _Darkness * 0.12);
+    drop += vec3(pow(max(facing, 0.0), 3.0) * _Relief * 1.6 + max(-facing, 0.0) * _Relief * 0.25);
+    vec3 rgb = mix(texture(texture0, uv).rgb, drop, inside);
     finalColor = vec4(rgb, 1.0);
 }
 ";

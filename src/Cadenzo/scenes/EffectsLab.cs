@@ -1,0 +1,90 @@
+namespace Cadenzo;
+
+/// <summary>
+/// Steps the effects scene through every screen effect on a fixed schedule (keys 1 to 6 choose one):
+/// the three ripple styles, the first with its mask, and the two water-drop layouts. Ripple modes send
+/// waves at fixed points so any moment shows waves in flight; a click sends one where it lands.
+/// </summary>
+public class EffectsLab : Component
+{
+    public const float SecondsPerMode = 2f;
+
+    public static readonly string[] ModeNames =
+    {
+        "RIPPLE 1: WAVE RING", "RIPPLE 2: SOFT WAVES", "RIPPLE 3: FINE RIPPLE", "RIPPLE 1 IN ITS MASK", "WATER: CORNER DROPS", "WATER: SPLATTER",
+    };
+
+    private static readonly Key[] _keys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6 };
+
+    private static readonly Vector2[] _points = { new(0.3f, 0.62f), new(0.68f, 0.4f), new(0.5f, 0.5f) };
+
+    public ScreenClickRipple? _ripple;
+    public ScreenWaterDistortion? _water;
+    public Text? _txtMode;
+
+    private int _mode = -1;
+    private float _modeTime;
+    private float _sinceWave;
+    private int _nextPoint;
+    private bool _manual;
+
+    public int Mode => _mode;
+
+    protected internal override void Update()
+    {
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            if (Input.GetKeyDown(_keys[i]))
+            {
+                _manual = true;
+                SetMode(i);
+            }
+        }
+        _modeTime += Time.DeltaTime;
+        if (_mode < 0 || (!_manual && _modeTime >= SecondsPerMode))
+        {
+            SetMode((_mode + 1) % ModeNames.Length);
+        }
+        if (_ripple != null && _ripple.Enabled)
+        {
+            _sinceWave += Time.DeltaTime;
+            if (_sinceWave >= 0.45f)
+            {
+                _sinceWave = 0;
+                var p = _points[_nextPoint];
+                _nextPoint = (_nextPoint + 1) % _points.Length;
+                _ripple.OnDisplayWave(new Vector3(p.X * Camera.ScreenSize.X, p.Y * Camera.ScreenSize.Y, 0), false);
+            }
+            if (Input.GetPointerDown(0))
+            {
+                var at = Input.PointerPosition;
+                _ripple.OnDisplayWave(new Vector3(at.X, Camera.ScreenSize.Y - at.Y, 0), false);
+            }
+        }
+    }
+
+    private void SetMode(int mode)
+    {
+        _mode = mode;
+        _modeTime = 0;
+        _sinceWave = 1;
+        bool ripple = mode <= 3;
+        if (_water != null)
+        {
+            _water.Enabled = !ripple;
+            _water.m_Parameters.Type = mode == 5 ? ScreenWaterDistortion.EWaterType.EWT_Splatter : ScreenWaterDistortion.EWaterType.EWT_Corner;
+        }
+        if (_ripple != null)
+        {
+            _ripple.Enabled = ripple;
+            _ripple.m_RippleType = (ScreenClickRipple.ERippleType)(mode == 3 ? 0 : Math.Min(mode, 2));
+            _ripple.m_EnableMaskObjects = mode == 3;
+            _ripple.m_ShowInternalMaps = mode == 3;
+        }
+        if (_txtMode != null)
+        {
+            _txtMode.Value = ModeNames[mode];
+        }
+        Log.Info("effects: " + ModeNames[mode]);
+    }
+}
