@@ -58,6 +58,14 @@ public class ScreenClickRipple : Component
         }
     }
 
+    protected override void OnDisable()
+    {
+        if (m_Camera != null && !m_Camera.IsDestroyed && Array.IndexOf(m_Mat, m_Camera.PostProcess) >= 0)
+        {
+            m_Camera.PostProcess = null;
+        }
+    }
+
     protected override void Start()
     {
         _instance = this;

@@ -11,10 +11,10 @@ public class EffectsLab : Component
 
     public static readonly string[] ModeNames =
     {
-        "RIPPLE 1: WAVE RING", "RIPPLE 2: SOFT WAVES", "RIPPLE 3: FINE RIPPLE", "RIPPLE 1 IN ITS MASK", "WATER: CORNER DROPS", "WATER: SPLATTER",
+        "RIPPLE 1: WAVE RING", "RIPPLE 2: SOFT WAVES", "RIPPLE 3: FINE RIPPLE", "RIPPLE 1 IN ITS MASK", "WATER: CORNER DROPS", "WATER: SPLATTER", "NO EFFECT",
     };
 
-    private static readonly Key[] _keys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6 };
+    private static readonly Key[] _keys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7 };
 
     private static readonly Vector2[] _points = { new(0.3f, 0.62f), new(0.68f, 0.4f), new(0.5f, 0.5f) };
 
@@ -27,6 +27,8 @@ public class EffectsLab : Component
     private float _sinceWave;
     private int _nextPoint;
     private bool _manual;
+    private double _modeStartReal;
+    private int _modeFrames;
 
     public int Mode => _mode;
 
@@ -41,6 +43,7 @@ public class EffectsLab : Component
             }
         }
         _modeTime += Time.DeltaTime;
+        _modeFrames++;
         if (_mode < 0 || (!_manual && _modeTime >= SecondsPerMode))
         {
             SetMode((_mode + 1) % ModeNames.Length);
@@ -65,13 +68,21 @@ public class EffectsLab : Component
 
     private void SetMode(int mode)
     {
+        if (_mode >= 0 && _modeFrames > 1)
+        {
+            // Frame cost of the mode that ends: run with --uncapped, the difference to "NO EFFECT" is the effect's own cost.
+            double ms = (Time.RealTime - _modeStartReal) * 1000 / _modeFrames;
+            Log.Info("effects: " + ModeNames[_mode] + " ran " + _modeFrames + " frames, " + ms.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " ms a frame");
+        }
+        _modeStartReal = Time.RealTime;
+        _modeFrames = 0;
         _mode = mode;
         _modeTime = 0;
         _sinceWave = 1;
         bool ripple = mode <= 3;
         if (_water != null)
         {
-            _water.Enabled = !ripple;
+            _water.Enabled = mode is 4 or 5;
             _water.m_Parameters.Type = mode == 5 ? ScreenWaterDistortion.EWaterType.EWT_Splatter : ScreenWaterDistortion.EWaterType.EWT_Corner;
         }
         if (_ripple != null)
