@@ -35,6 +35,12 @@ vec4 shade(vec2 uv, vec2 offset, float crest)
     return c;
 }
 
+// A radial shift longer than the distance to the centre would show the far side mirrored.
+float limit(float h, float dist)
+{
+    return clamp(h, -0.5 * dist, 0.5 * dist);
+}
+
 vec2 aspect()
 {
     vec2 size = vec2(textureSize(texture0, 0));
@@ -54,7 +60,7 @@ vec3 ring(vec4 r, vec2 uv, vec2 ar)
     float x = (dist - r.z) / max(_Gap, 0.0001);
     if (abs(x) >= 1.0 || dist < 0.00001) { return vec3(0.0); }
     float fade = clamp(1.0 - r.z / max(_Spread * 4.0, 0.0001), 0.0, 1.0);
-    float w = sin(x * 3.14159265) * (1.0 - abs(x)) * _Amplitude * 0.04 * fade;
+    float w = limit(sin(x * 3.14159265) * (1.0 - abs(x)) * _Amplitude * 0.04 * fade, dist);
     vec2 dir = d / dist;
     return vec3(dir * w / ar, abs(w) * 2.0);
 }
@@ -82,7 +88,7 @@ vec3 wave(vec4 r, vec2 uv, vec2 ar)
     float front = r.z * _Velocity / max(_Frequence, 0.0001);
     float x = (dist - front) / max(_Spread, 0.0001);
     float envelope = exp(-x * x * 4.0);
-    float h = sin(dist * _Frequence * 6.2831853 / 4.0 - r.z * _Velocity * 6.2831853 / 4.0) * r.w * envelope;
+    float h = limit(sin(dist * _Frequence * 6.2831853 / 4.0 - r.z * _Velocity * 6.2831853 / 4.0) * r.w * envelope, dist);
     vec2 dir = d / dist;
     return vec3(dir * h / ar, abs(h) * 6.0);
 }
@@ -113,7 +119,7 @@ vec3 band(vec4 r, float age, vec2 uv, vec2 ar)
     float x = (dist - front) / max(_WaveWidth * 0.5, 0.0001);
     if (abs(x) >= 1.0) { return vec3(0.0); }
     float fade = clamp(1.0 - age / max(_Spread * 5.0, 0.0001), 0.0, 1.0);
-    float h = sin((dist - front) * _Frequence) * (1.0 - x * x) * _Strength * 0.012 * fade;
+    float h = limit(sin((dist - front) * _Frequence) * (1.0 - x * x) * _Strength * 0.012 * fade, dist);
     vec2 dir = d / dist;
     return vec3(dir * h / ar, abs(h) * 4.0);
 }
