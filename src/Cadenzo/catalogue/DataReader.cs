@@ -125,7 +125,7 @@ public partial class DataReader : Component
             Log.Info("no game server is set; the new and top-of-the-week lists stay empty");
             return;
         }
-        string url = "http://" + host + ":6868/SongPlayNewAndTopWeek/" + Services.Settings.AccessSegment;
+        string url = "http://" + host + ":" + Services.Settings.GameServerPort.ToString(CultureInfo.InvariantCulture) + "/SongPlayNewAndTopWeek/" + Services.Settings.AccessSegment;
         TopListRequest = Services.Web.Get(url);
         StartCoroutine(IEReadTopList(TopListRequest));
     }

@@ -177,13 +177,8 @@ public partial class UILobbyCtrl : Component
     /// <summary>Opens the daily-reward panel by itself once per run, when a whole day has passed and claims remain.</summary>
     public void InitDailyReward()
     {
-        string stored = Services.Store.GetString(StringDefine.KEY_DAY_OPEN_APP, "");
-        if (!DateTime.TryParseExact(stored, StringDefine.DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out var lastClaim))
-        {
-            Log.Warn("the last daily-reward date \"" + stored + "\" cannot be read; the panel is not opened by itself");
-            return;
-        }
-        int days = (Services.Clock.Now.Date - lastClaim.Date).Days;
+        // The panel's own rule: an unreadable date counts as long ago, so the reward is not lost.
+        int days = DailyRewardMgr.DaysSinceLastClaim();
         if (days < 1)
         {
             return;

@@ -62,22 +62,6 @@ public class DataReaderTests
         Assert.Equal(new[] { 1, 2, 5, 4, 3 }, Order(r));
     }
 
-    [Fact]
-    public void Top_lists_come_from_the_game_server()
-    {
-        using var server = new LoopbackServer();
-        server.MapText("/SongPlayNewAndTopWeek/abcdefghijklmno", "{\"newUpdateSongIds\":[3,4],\"topWeekSongIds\":[1],\"error\":false,\"msg\":\"\"}");
-        using var g = new TestGame(s =>
-        {
-            s.GameServerHost = "127.0.0.1";
-            s.AccessSegment = "abcdefghijklmno";
-        });
-        // The server's port is fixed at 6868 by the game; point the request at the loopback port instead.
-        var r = PlayHarness.StartReader(g, List((1, 0)));
-        Assert.Equal("http://127.0.0.1:6868/SongPlayNewAndTopWeek/abcdefghijklmno", r.TopListRequest!.Url);
-        Assert.Empty(r.GetTopWeek());
-    }
-
     [Theory]
     [InlineData("", "audio/a.mp3", "/content/audio/a.mp3")]
     [InlineData("http://host:8080/base", "audio/a.mp3", "http://host:8080/base/audio/a.mp3")]

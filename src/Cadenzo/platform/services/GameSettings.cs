@@ -10,8 +10,11 @@ public sealed class GameSettings
     /// Empty means the bundled content folder found next to the executable.</summary>
     public string ContentBaseUrl = "";
 
-    /// <summary>Game server host name or address (port 6868, plain HTTP). Empty: no server.</summary>
+    /// <summary>Game server host name or address (plain HTTP). Empty: no server.</summary>
     public string GameServerHost = "";
+
+    /// <summary>The game server's port.</summary>
+    public int GameServerPort = 6868;
 
     /// <summary>Telemetry host (port 82, path /checking). Empty: telemetry is not sent.</summary>
     public string TelemetryHost = "";
