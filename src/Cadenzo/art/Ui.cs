@@ -170,6 +170,25 @@ public static class Ui
         return MakeButton<UIButton>(back);
     }
 
+    /// <summary>Makes an object flow its active children along an axis (see <see cref="LayoutGroup"/>).</summary>
+    public static LayoutGroup Flow(GameObject go, LayoutAxis axis, float spacing, LayoutAlign align = LayoutAlign.Start, LayoutAlign cross = LayoutAlign.Center)
+    {
+        var group = go.AddComponent<LayoutGroup>();
+        group.Axis = axis;
+        group.Spacing = spacing;
+        group.Align = align;
+        group.CrossAlign = cross;
+        return group;
+    }
+
+    /// <summary>A new object anchored like <see cref="Rect"/> that flows its children left to right.</summary>
+    public static LayoutGroup Row(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float spacing, LayoutAlign align = LayoutAlign.Center) =>
+        Flow(Rect(parent, name, anchor, position, size), LayoutAxis.Row, spacing, align);
+
+    /// <summary>A new object anchored like <see cref="Rect"/> that flows its children top to bottom.</summary>
+    public static LayoutGroup Column(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float spacing, LayoutAlign align = LayoutAlign.Center) =>
+        Flow(Rect(parent, name, anchor, position, size), LayoutAxis.Column, spacing, align);
+
     /// <summary>Spaced capitals for captions: "PLAY NOW" gives "P L A Y  N O W".</summary>
     public static string Spaced(string words)
     {

@@ -168,9 +168,7 @@ public static partial class MainScene
         orbit.SetActive(false);
         Img(orbit, "Dot", PlayArt.Dot, new Vector2(30, 30)).GameObject.LocalPosition = new Vector3(0, 85, 0);
         note._fxHold_1 = orbit;
-        var lyric = Ui.Text(root, "Lyric", "", 46, Color.White, Vector2.Zero, Vector2.Zero, new Vector2(260, 80));
-        lyric.Bold = true;
-        lyric.Outline = true;
+        var lyric = Ui.Text(root, "Lyric", "", new TextStyle(46, Color.White, Bold: true, Outline: true), Vector2.Zero, Vector2.Zero, new Vector2(260, 80));
         note._txtLyrics = lyric;
         note._imgCircle = Img(root, "Circle", skin.ImgCircleScale, new Vector2(170, 170));
         note._sprNoteFade = NoteSkins.Fade;
@@ -239,9 +237,7 @@ public static partial class MainScene
             new MotionClip("show", Ease.OutQuad, new MotionKey(0, 1.6f, 0), new MotionKey(0.6f, 2.0f, 1)),
             new MotionClip("hide", Ease.OutQuad, new MotionKey(0, 2.0f, 1), new MotionKey(0.3f, 2.3f, 0)));
 
-        var lyric = Ui.Text(root, "BigLyric", "", 120, Theme.TextWarm, Vector2.Zero, Vector2.Zero, new Vector2(1400, 180));
-        lyric.Bold = true;
-        lyric.Outline = true;
+        var lyric = Ui.Text(root, "BigLyric", "", new TextStyle(120, Theme.TextWarm, Bold: true, Outline: true), Vector2.Zero, Vector2.Zero, new Vector2(1400, 180));
         geo._txtLyric = lyric;
         geo._animLyric = AddMotion(lyric.GameObject, lyric,
             new MotionClip("show", Ease.OutBack, new MotionKey(0, 0.6f, 0), new MotionKey(0.35f, 1.0f, 1)),
@@ -265,9 +261,7 @@ public static partial class MainScene
 
     private static Text BuildFloatingLyric(GameObject container)
     {
-        var t = Ui.Text(container, "FloatLyric", "", 58, Color.FromHex("#fff3d6"), Vector2.Zero, Vector2.Zero, new Vector2(400, 90));
-        t.Bold = true;
-        t.Outline = true;
+        var t = Ui.Text(container, "FloatLyric", "", new TextStyle(58, Color.FromHex("#fff3d6"), Bold: true, Outline: true), Vector2.Zero, Vector2.Zero, new Vector2(400, 90));
         t.GameObject.LocalScale = new Vector3(0, 1, 1);
         AddMotion(t.GameObject, t,
             new MotionClip("appear", Ease.OutQuad,
