@@ -5,29 +5,9 @@ namespace Cadenzo.Tests.Settings;
 /// <summary>The BACKGROUND sub-panel of the real lobby: first build, choosing, buying and the picture swap.</summary>
 public class BGSettingTests
 {
-    private const int BackgroundCategory = 3;
+    private static LobbyWorld Lobby(int notes = 200, Action<MemoryKeyValueStore>? seed = null) => CosmeticsLobby.Open(notes, seed);
 
-    private static LobbyWorld Lobby(int notes = 200, Action<MemoryKeyValueStore>? seed = null)
-    {
-        var w = new LobbyWorld(seed: s =>
-        {
-            s.SetInt(StringDefine.KEY_MONEY_NOTE, notes);
-            seed?.Invoke(s);
-        });
-        w.OpenLobby();
-        return w;
-    }
-
-    private static BGSetting Panel(LobbyWorld w) => w.Frame._pnSetting!.GetComponentInChildren<BGSetting>()!;
-
-    private static BGSetting Open(LobbyWorld w)
-    {
-        w.Frame.OnClickSetting();
-        Assert.True(w.Game.StepUntil(() => w.Frame._pnSetting!.ActiveSelf, 2));
-        w.Frame._pnSetting!.GetComponent<SettingCtrl>()!._listButton[BackgroundCategory].Press();
-        w.Game.Step();
-        return Panel(w);
-    }
+    private static BGSetting Open(LobbyWorld w) => CosmeticsLobby.ShowCategory<BGSetting>(w, CosmeticsLobby.Background);
 
     private static Color[] Frames(BGSetting bg) => bg._bgConfig.Select(t => t.Boder!.Color).ToArray();
 

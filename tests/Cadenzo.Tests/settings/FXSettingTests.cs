@@ -5,30 +5,11 @@ namespace Cadenzo.Tests.Settings;
 /// <summary>The NOTE CONFIG sub-panel of the real lobby: browsing, locks, buying and the preview loop.</summary>
 public class FXSettingTests
 {
-    private const int NoteConfig = 2;
-
-    private static LobbyWorld Lobby(int notes = 200, Action<MemoryKeyValueStore>? seed = null)
-    {
-        var w = new LobbyWorld(seed: s =>
-        {
-            s.SetInt(StringDefine.KEY_MONEY_NOTE, notes);
-            seed?.Invoke(s);
-        });
-        w.OpenLobby();
-        return w;
-    }
+    private static LobbyWorld Lobby(int notes = 200, Action<MemoryKeyValueStore>? seed = null) => CosmeticsLobby.Open(notes, seed);
 
     private static FXSetting Panel(LobbyWorld w) => w.Frame._pnSetting!.GetComponentInChildren<FXSetting>()!;
 
-    private static FXSetting Open(LobbyWorld w)
-    {
-        w.Frame.OnClickSetting();
-        Assert.True(w.Game.StepUntil(() => w.Frame._pnSetting!.ActiveSelf, 2));
-        var ctrl = w.Frame._pnSetting!.GetComponent<SettingCtrl>()!;
-        ctrl._listButton[NoteConfig].Press();
-        w.Game.Step();
-        return Panel(w);
-    }
+    private static FXSetting Open(LobbyWorld w) => CosmeticsLobby.ShowCategory<FXSetting>(w, CosmeticsLobby.NoteConfig);
 
     private static void Close(LobbyWorld w)
     {
