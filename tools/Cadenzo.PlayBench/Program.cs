@@ -4,7 +4,7 @@ using System.Text;
 
 // Headless play of a generated dense chart with autoplay: per-frame update time, bytes allocated
 // per frame during play, and the loading time of a 10,000-note chart.
-// Usage: dotnet run -c Release --project tools/Cadenzo.PlayBench [-- --seconds 180 --rate 12 --ripple 0|1|2|off [--mask]]
+// Usage: dotnet run -c Release --project tools/Cadenzo.PlayBench [-- --seconds 180 --rate 12 --fps 60 --ripple 0|1|2|off [--mask]]
 namespace Cadenzo.PlayBench;
 
 internal static class Program
@@ -13,6 +13,7 @@ internal static class Program
     {
         int seconds = IntArg(args, "--seconds", 180);
         int rate = IntArg(args, "--rate", 12);
+        int fps = Math.Max(1, IntArg(args, "--fps", 60));
         int ri = Array.IndexOf(args, "--ripple");
         string rippleArg = ri >= 0 && ri + 1 < args.Length ? args[ri + 1] : "0";
         int ripple = rippleArg == "off" ? StringDefine.RippleOff : int.TryParse(rippleArg, out int r) ? r : 0;
@@ -22,7 +23,7 @@ internal static class Program
         try
         {
             LoadBench(root);
-            PlayBench(root, seconds, rate, ripple, mask);
+            PlayBench(root, seconds, rate, fps, ripple, mask);
         }
         finally
         {
@@ -142,7 +143,7 @@ internal static class Program
         return Json.ToJson(data);
     }
 
-    private static void PlayBench(string root, int seconds, int rate, int ripple, bool mask)
+    private static void PlayBench(string root, int seconds, int rate, int fps, int ripple, bool mask)
     {
         using var game = new BenchGame(root);
         game.Host.Services.Store.SetInt(StringDefine.SCREEN_RIPPLE, ripple);
@@ -175,9 +176,9 @@ internal static class Program
             effect.m_EnableMaskObjects = mask;
         }
         player.Duration = (seconds * 1000) + 6000;
-        const float dt = 1f / 60f;
-        int frames = (int)((seconds + 5) * 60);
-        int warm = 10 * 60;
+        float dt = 1f / fps;
+        int frames = (seconds + 5) * fps;
+        int warm = 10 * fps;
         var times = new List<double>(frames);
         var allocs = new List<long>(frames);
         var drawTimes = new List<double>(frames);
@@ -210,7 +211,7 @@ internal static class Program
         var hud = UIManager.Instance!;
         string rippleName = ScreenClickRipple.Instance is { } live ? live.m_RippleType + (live.m_EnableMaskObjects ? " with mask" : "") : "off";
         Console.WriteLine($"touch ripple: {rippleName}");
-        Console.WriteLine($"play: {seconds} s at {rate} entries/s, {counted} counted notes; judged {hud.TotalPerfect} Perfect, {hud.TotalGreat} Great, {hud.TotalBad} Bad, {hud.TotalMiss} Miss; score {hud.CountScore}");
+        Console.WriteLine($"play: {seconds} s at {rate} entries/s and {fps} fps, {counted} counted notes; judged {hud.TotalPerfect} Perfect, {hud.TotalGreat} Great, {hud.TotalBad} Bad, {hud.TotalMiss} Miss; score {hud.CountScore}");
         Report("update per frame (no drawing), first half", times, allocs);
         Report("update + draw list per frame, second half", drawTimes, drawAllocs);
     }
@@ -288,7 +289,7 @@ internal sealed class BenchGame : IDisposable
             Audio = new QuietAudio(Audio),
             Device = new DesktopDevice(Paths.PersistentDataPath, () => true),
             Clock = new FixedClock(new DateTime(2026, 12, 23)),
-            Analytics = new EventLogAnalytics(Paths.PersistentDataPath),
+            Analytics = new EventLogAnalytics(Path.Combine(Paths.PersistentDataPath, EventLogAnalytics.DefaultFileName)),
             Share = new FolderShareSheet(Paths.PicturesPath),
             Capture = null!,
             Settings = new GameSettings(),
