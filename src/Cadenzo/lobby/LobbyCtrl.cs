@@ -194,9 +194,9 @@ public class LobbyCtrl : Component
             yield break;
         }
         string? path = LobbyFiles.CachePath(StringDefine.LOCAL_SHORT_MP3_PATH, local);
-        if (path != null && File.Exists(path))
+        if (path != null && LocalFiles.Exists(path))
         {
-            var fromCache = Services.Web.Get("file://" + Services.Paths.PersistentDataPath + "/Data/Data/ShortAudio/" + local, WebResultKind.AudioClip);
+            var fromCache = Services.Web.Get("file://" + path, WebResultKind.AudioClip);
             yield return fromCache;
             if (fromCache.Clip == null)
             {
