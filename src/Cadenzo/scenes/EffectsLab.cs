@@ -18,9 +18,9 @@ public class EffectsLab : Component
 
     private static readonly Vector2[] _points = { new(0.3f, 0.62f), new(0.68f, 0.4f), new(0.5f, 0.5f) };
 
-    public ScreenClickRipple? _ripple;
-    public ScreenWaterDistortion? _water;
-    public Text? _txtMode;
+    public ScreenClickRipple? Ripple;
+    public ScreenWaterDistortion? Water;
+    public Text? TxtMode;
 
     private int _mode = -1;
     private float _modeTime;
@@ -48,7 +48,7 @@ public class EffectsLab : Component
         {
             SetMode((_mode + 1) % ModeNames.Length);
         }
-        if (_ripple != null && _ripple.Enabled)
+        if (Ripple != null && Ripple.Enabled)
         {
             _sinceWave += Time.DeltaTime;
             if (_sinceWave >= 0.45f)
@@ -56,12 +56,12 @@ public class EffectsLab : Component
                 _sinceWave = 0;
                 var p = _points[_nextPoint];
                 _nextPoint = (_nextPoint + 1) % _points.Length;
-                _ripple.OnDisplayWave(new Vector3(p.X * Camera.ScreenSize.X, p.Y * Camera.ScreenSize.Y, 0), false);
+                Ripple.OnDisplayWave(new Vector3(p.X * Camera.ScreenSize.X, p.Y * Camera.ScreenSize.Y, 0), false);
             }
             if (Input.GetPointerDown(0))
             {
                 var at = Input.PointerPosition;
-                _ripple.OnDisplayWave(new Vector3(at.X, Camera.ScreenSize.Y - at.Y, 0), false);
+                Ripple.OnDisplayWave(new Vector3(at.X, Camera.ScreenSize.Y - at.Y, 0), false);
             }
         }
     }
@@ -80,21 +80,21 @@ public class EffectsLab : Component
         _modeTime = 0;
         _sinceWave = 1;
         bool ripple = mode <= 3;
-        if (_water != null)
+        if (Water != null)
         {
-            _water.Enabled = mode is 4 or 5;
-            _water.m_Parameters.Type = mode == 5 ? ScreenWaterDistortion.EWaterType.EWT_Splatter : ScreenWaterDistortion.EWaterType.EWT_Corner;
+            Water.Enabled = mode is 4 or 5;
+            Water.m_Parameters.Type = mode == 5 ? ScreenWaterDistortion.EWaterType.EWT_Splatter : ScreenWaterDistortion.EWaterType.EWT_Corner;
         }
-        if (_ripple != null)
+        if (Ripple != null)
         {
-            _ripple.Enabled = ripple;
-            _ripple.m_RippleType = (ScreenClickRipple.ERippleType)(mode == 3 ? 0 : Math.Min(mode, 2));
-            _ripple.m_EnableMaskObjects = mode == 3;
-            _ripple.m_ShowInternalMaps = mode == 3;
+            Ripple.Enabled = ripple;
+            Ripple.m_RippleType = (ScreenClickRipple.ERippleType)(mode == 3 ? 0 : Math.Min(mode, 2));
+            Ripple.m_EnableMaskObjects = mode == 3;
+            Ripple.m_ShowInternalMaps = mode == 3;
         }
-        if (_txtMode != null)
+        if (TxtMode != null)
         {
-            _txtMode.Value = ModeNames[mode];
+            TxtMode.Value = ModeNames[mode];
         }
         Log.Info("effects: " + ModeNames[mode]);
     }

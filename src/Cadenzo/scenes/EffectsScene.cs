@@ -62,8 +62,8 @@ public static class EffectsScene
         var label = Ui.Text(canvas.GameObject, "txtMode", "", Theme.Label.Sized(Theme.SizeSmall), Ui.Bottom, new Vector2(0, 50), new Vector2(1200, 50));
         label.Outline = true;
         var lab = canvas.GameObject.AddComponent<EffectsLab>();
-        lab._ripple = ripple;
-        lab._water = water;
-        lab._txtMode = label;
+        lab.Ripple = ripple;
+        lab.Water = water;
+        lab.TxtMode = label;
     }
 }
