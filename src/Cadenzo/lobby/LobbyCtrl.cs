@@ -1,7 +1,7 @@
 namespace Cadenzo;
 
 /// <summary>The lobby's song list: one item per song record, category filters, and the preview of the chosen song.</summary>
-public class LobbyCtrl : Component
+public partial class LobbyCtrl : Component
 {
     public SongItemCtrl? _songItem;
     public SongDetailPanel? _songDetail;
@@ -77,6 +77,7 @@ public class LobbyCtrl : Component
 
     protected override void Awake()
     {
+        ListenForImports();
         if (_songRow != null)
         {
             // Keep the view inside a row that got shorter.
@@ -147,6 +148,7 @@ public class LobbyCtrl : Component
             1 => DataReader.Instance?.GetTopWeek(),
             2 => DataReader.Instance?.GetNewUpdate(),
             3 => DataReader.Instance?.GetFavorite(),
+            MySongsCategory => DataReader.Instance?.GetMySongs(),
             _ => null,
         };
         if (ids == null)
@@ -179,6 +181,7 @@ public class LobbyCtrl : Component
         {
             3 => "No favourites yet: tap the heart on a song to keep it here.",
             1 or 2 => "This list comes from the game server and is empty for now.",
+            MySongsCategory => MySongsEmptyText,
             _ => "",
         };
         _txtEmpty.Value = text;
@@ -196,7 +199,7 @@ public class LobbyCtrl : Component
         string? path = LobbyFiles.CachePath(StringDefine.LOCAL_SHORT_MP3_PATH, local);
         if (path != null && LocalFiles.Exists(path))
         {
-            var fromCache = Services.Web.Get("file://" + path, WebResultKind.AudioClip);
+            var fromCache = Services.Web.Download("file://" + path, WebResultKind.AudioClip, new DownloadOptions(DownloadCaps.PreviewAudio));
             yield return fromCache;
             if (fromCache.Clip == null)
             {
@@ -212,7 +215,7 @@ public class LobbyCtrl : Component
             Log.Warn("preview of " + song.SongName + " has no address");
             yield break;
         }
-        var request = Services.Web.Get(url, WebResultKind.AudioClip);
+        var request = Services.Web.Download(url, WebResultKind.AudioClip, new DownloadOptions(DownloadCaps.PreviewAudio));
         yield return request;
         if (request.IsNetworkError || request.IsHttpError)
         {

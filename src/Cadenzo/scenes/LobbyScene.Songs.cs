@@ -10,7 +10,7 @@ public static partial class LobbyScene
     /// <summary>Gap between song cards and at both ends of the row.</summary>
     private const float SongGap = 36f;
 
-    public static readonly string[] CategoryCaptions = { "ALL SONGS", "TOP WEEK", "NEW", "FAVOURITES" };
+    public static readonly string[] CategoryCaptions = { "ALL SONGS", "TOP WEEK", "NEW", "FAVOURITES", "MY SONGS" };
 
     private static LobbyCtrl BuildSongList(GameObject root, out List<UIButton> categories)
     {
