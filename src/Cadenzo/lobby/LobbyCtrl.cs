@@ -75,9 +75,9 @@ public partial class LobbyCtrl : Component
         ListReady = true;
     }
 
-    /// <summary>Keeps the scroll view inside the row whenever the row is laid out again.</summary>
-    private void FollowRow()
+    protected override void Awake()
     {
+        ListenForImports();
         if (_songRow != null)
         {
             // Keep the view inside a row that got shorter.
