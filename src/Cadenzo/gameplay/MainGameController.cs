@@ -294,7 +294,7 @@ public partial class MainGameController : Component
     {
         try
         {
-            File.Move(path, path + ".unreadable", overwrite: true);
+            LocalFiles.Move(path, path + ".unreadable", overwrite: true);
             Log.Warn("the cached chart " + path + " could not be read; it was set aside and will be fetched again");
         }
         catch (Exception e)

@@ -349,9 +349,9 @@ public partial class UIManager
                 return null;
             }
             string dir = Services.Paths.TemporaryCachePath;
-            Directory.CreateDirectory(dir);
+            LocalFiles.CreateFolder(dir);
             string path = Path.Combine(dir, ScreenshotFileName);
-            using (var fs = File.Create(path))
+            using (var fs = LocalFiles.Create(path))
             {
                 new StbImageWriteSharp.ImageWriter().WritePng(rgb, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlue, fs);
             }
