@@ -37,7 +37,9 @@ public static partial class LobbyScene
         var detail = BuildDetailPanel(root, lobby);
         lobby._songDetail = detail;
 
+        var account = SignInWidget.Build(root);
         var settings = BuildSettingsPanel(root);
+        account._setting = settings;
         frame._pnSetting = settings.GameObject;
         var shop = BuildShopPanel(root);
         frame._shopCtr = shop;
