@@ -22,7 +22,7 @@ public static class AccountSettingPanel
         Ui.Text(info, "Note", "Signed in", new TextStyle(28, Theme.Teal, Bold: true), Ui.Center, new Vector2(0, -200), new Vector2(1000, 44));
         info.SetActive(false);
 
-        s._objPrompt = AccountArt.Prompt(sub, "SignInPrompt", out var cancel);
+        s._objPrompt = AccountArt.Prompt(sub, "SignInPrompt", out var cancel, dim: false);
         s._btnCancelPrompt = cancel;
         return s;
     }

@@ -29,7 +29,7 @@ public class AccountSetting : Component
     {
         if (AccountView.StoredAvatar.Length == 0)
         {
-            _objLogin?.SetActive(true);
+            _objLogin?.SetActive(_objPrompt == null || !_objPrompt.ActiveSelf);
             _objUserInfo?.SetActive(false);
             return;
         }
@@ -46,6 +46,8 @@ public class AccountSetting : Component
             return;
         }
         Services.SignIn.Configuration = new SignInConfiguration(Services.Settings.SignInWebClientId);
+        // The prompt takes the sign-in block's place while the browser is open.
+        _objLogin?.SetActive(false);
         AccountView.ShowPrompt(_objPrompt, true);
         Services.SignIn.SignIn(OnGoogleAuthenticationFinished);
     }
@@ -53,6 +55,10 @@ public class AccountSetting : Component
     public void OnGoogleAuthenticationFinished(SignInOutcome result)
     {
         AccountView.ShowPrompt(_objPrompt, false);
+        if (result.Kind != SignInOutcomeKind.Succeeded)
+        {
+            _objLogin?.SetActive(AccountView.StoredAvatar.Length == 0);
+        }
         if (result.Kind == SignInOutcomeKind.Failed)
         {
             if (result.Error?.InnerException is { } inner)

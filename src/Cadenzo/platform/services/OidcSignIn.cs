@@ -154,6 +154,10 @@ public sealed class OidcSignIn : ISignIn
         {
             return (SignInOutcome.Cancelled(), null);
         }
+        catch (HttpRequestException e)
+        {
+            return (SignInOutcome.Failed(SignInStatus.NetworkError, "the provider could not be reached: " + e.Message, e), null);
+        }
         catch (Exception e)
         {
             return (SignInOutcome.Failed(SignInStatus.InternalError, "sign-in failed: " + e.Message, e), null);
