@@ -76,7 +76,7 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
         {
             return null;
         }
-        string ext = format == "wav" ? ".wav" : ".mp3";
+        string ext = format == "wav" ? ".wav" : format == "ogg" ? ".ogg" : ".mp3";
         var wave = Raylib.LoadWaveFromMemory(ext, data);
         if (!Raylib.IsWaveValid(wave))
         {
@@ -155,7 +155,7 @@ internal sealed unsafe class ClipSound : IDisposable
 
     public static ClipSound Load(AudioClip clip)
     {
-        var wave = Raylib.LoadWaveFromMemory(clip.Format == "wav" ? ".wav" : ".mp3", clip.Data);
+        var wave = Raylib.LoadWaveFromMemory(clip.Format == "wav" ? ".wav" : clip.Format == "ogg" ? ".ogg" : ".mp3", clip.Data);
         if (!Raylib.IsWaveValid(wave))
         {
             return new ClipSound(default, false);

@@ -55,6 +55,7 @@ public partial class DataReader : Component
             return;
         }
         _allSongConfig = ReadSongList();
+        AppendMySongs(_allSongConfig);
         _songFavorites = new List<int>();
         var store = Services.Store;
         foreach (var s in _allSongConfig.ListSong)

@@ -10,6 +10,9 @@ public class NoteTapCtrl : BaseObject
 {
     private const float TimeHold = 0.7f;
 
+    // How long after its time a note can still be pressed (ms).
+    private const float LateMs = NoteTiming.LateMs;
+
     /// <summary>Notes released and not yet returned (autoplay walks them).</summary>
     public static readonly List<NoteTapCtrl> Active = new();
 
@@ -37,7 +40,7 @@ public class NoteTapCtrl : BaseObject
     private float _coutTimeHold;
     private TypeNote _myType;
 
-    /// <summary>Note time minus the song clock (ms), as of the last frame; positive while early.</summary>
+    /// <summary>Note time minus the frame's song clock (ms); positive while early. Touches are judged by their own time.</summary>
     public float time;
 
     private bool _scaleHold;
@@ -188,9 +191,9 @@ public class NoteTapCtrl : BaseObject
         var ctrl = MainGameController.Instance;
         time = _myBmp - (ctrl != null ? ctrl.GetCurrentSongPos() : 0);
 
-        if (_isApear && time < 1000)
+        if (_isApear && time < NoteTiming.AppearMs)
         {
-            float s = 1 + ((700 - time) / 300);
+            float s = 1 + ((NoteTiming.OpenMs - time) / NoteTiming.GrowMs);
             if (s > 1)
             {
                 _isApear = false;
@@ -203,9 +206,9 @@ public class NoteTapCtrl : BaseObject
             }
         }
 
-        if (_myType != TypeNote.ONLY_LYRICS && _isDelayCircle && time < 700 && _imgCircle != null)
+        if (_myType != TypeNote.ONLY_LYRICS && _isDelayCircle && time < NoteTiming.OpenMs && _imgCircle != null)
         {
-            float u = time / 700;
+            float u = time / NoteTiming.OpenMs;
             if (u <= 0)
             {
                 _imgCircle.GameObject.LocalScale = Vector3.Zero;
@@ -220,7 +223,7 @@ public class NoteTapCtrl : BaseObject
             }
         }
 
-        if (time < -300 && !_isPress)
+        if (time < -LateMs && !_isPress)
         {
             _canTap = false;
             SetTouch(false);
@@ -228,7 +231,7 @@ public class NoteTapCtrl : BaseObject
             if (_imgNote != null)
             {
                 _imgNote.Sprite = _sprNoteFade;
-                float v = -(time + 300) / 300;
+                float v = -(time + NoteTiming.LateMs) / NoteTiming.FadeMs;
                 _imgNote.GameObject.LocalScale = new Vector3(v + 0.6f, v + 0.6f, 1);
                 _imgNote.Color = Color.White.WithAlpha(0.4f - (0.25f * v));
                 if (_txtLyrics != null)
@@ -242,7 +245,7 @@ public class NoteTapCtrl : BaseObject
                 _isMiss = true;
                 UIManager.Instance?.UpdateCombo(StringDefine.MISS);
             }
-            if (time < -600)
+            if (time < -NoteTiming.GoneMs)
             {
                 ReturnToPool();
             }
@@ -300,7 +303,9 @@ public class NoteTapCtrl : BaseObject
             OnPointerEnter();
             return;
         }
-        if (!_canTap)
+        // A press that came after the note's last moment (seen late, after a long frame) is no hit:
+        // the note's own update reports the Miss.
+        if (!_canTap || TimeOfInput() < -LateMs)
         {
             return;
         }
@@ -323,7 +328,7 @@ public class NoteTapCtrl : BaseObject
                     return;
                 }
                 MainGameController.Instance?.PlayTapSound();
-                _timeBeginHold = (float)Time.GameTime;
+                _timeBeginHold = (float)(Time.GameTime - Input.EventAgeSeconds);
                 _isPress = true;
                 _coutTimeHold = 0;
                 _scaleHold = false;
@@ -357,7 +362,11 @@ public class NoteTapCtrl : BaseObject
         _isPress = false;
         SetHoldDecorations(false);
         ReturnParticle();
-        UpdateCombo();
+        // A hold whose press came too late has had its Miss: one judgement a note.
+        if (!_isMiss)
+        {
+            UpdateCombo();
+        }
     }
 
     public void OnClickOrDragNote()
@@ -370,25 +379,32 @@ public class NoteTapCtrl : BaseObject
         UpdateCombo();
     }
 
-    /// <summary>Judges by <see cref="time"/> of the last frame and reports to the HUD.</summary>
-    public void UpdateCombo() => UIManager.Instance?.UpdateCombo(Judge(_myType, time));
+    /// <summary>Judges by the song time of the touch itself and reports to the HUD.</summary>
+    public void UpdateCombo() => UIManager.Instance?.UpdateCombo(Judge(_myType, TimeOfInput()));
+
+    /// <summary>Note time minus the song time at which the input being handled happened (ms).</summary>
+    public float TimeOfInput()
+    {
+        var ctrl = MainGameController.Instance;
+        return ctrl != null ? _myBmp - ctrl.GetSongTimeOfInput() : time;
+    }
 
     /// <summary>The judgement of a touch t ms before the note's time (negative: late).</summary>
     public static string Judge(TypeNote kind, float t)
     {
         if (kind == TypeNote.VUOT_LIEN_TIEP)
         {
-            if (t > -100 && t <= 100)
+            if (t > -NoteTiming.DragPerfectMs && t <= NoteTiming.DragPerfectMs)
             {
                 return StringDefine.PERFECT;
             }
-            return t > 100 || t > -270 ? StringDefine.GREAT : StringDefine.MISS;
+            return t > NoteTiming.DragPerfectMs || t > -NoteTiming.GreatLateMs ? StringDefine.GREAT : StringDefine.MISS;
         }
-        if (t > -80 && t <= 80)
+        if (t > -NoteTiming.PerfectMs && t <= NoteTiming.PerfectMs)
         {
             return StringDefine.PERFECT;
         }
-        if ((t > 80 && t <= 450) || (t > -270 && t <= -80))
+        if ((t > NoteTiming.PerfectMs && t <= NoteTiming.GreatEarlyMs) || (t > -NoteTiming.GreatLateMs && t <= -NoteTiming.PerfectMs))
         {
             return StringDefine.GREAT;
         }
