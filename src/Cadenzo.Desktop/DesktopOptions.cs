@@ -60,7 +60,7 @@ public sealed class DesktopOptions
             switch (a)
             {
                 case "--exit-after":
-                    if (Value() is { } s && (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out o.ExitAfterSeconds) || o.ExitAfterSeconds < 0))
+                    if (Value() is { } s && (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out o.ExitAfterSeconds) || !double.IsFinite(o.ExitAfterSeconds) || o.ExitAfterSeconds < 0))
                     {
                         o.Error = "--exit-after wants a number of seconds, not \"" + s + "\"";
                     }

@@ -87,6 +87,38 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
         return new AudioClip(nameHint, data, seconds, format);
     }
 
+    /// <summary>
+    /// Checks a downloaded file by opening it as a stream, which decodes only its first frames; the
+    /// whole song is never held in memory. Main thread only (it touches the audio system's lists).
+    /// </summary>
+    public AudioClip? DecodeClipFile(string path, string nameHint)
+    {
+        byte[] head;
+        try
+        {
+            using var fs = File.OpenRead(path);
+            head = new byte[(int)Math.Min(fs.Length, 1024 * 1024)];
+            fs.ReadExactly(head);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("audio file " + path + " could not be read: " + e.Message);
+            return null;
+        }
+        if (!AudioFileProbe.TryProbe(head, out double probed, out string format))
+        {
+            return null;
+        }
+        var music = Raylib.LoadMusicStream(path);
+        if (!Raylib.IsMusicValid(music))
+        {
+            return null;
+        }
+        float seconds = Raylib.GetMusicTimeLength(music);
+        Raylib.UnloadMusicStream(music);
+        return new AudioClip(nameHint, [], seconds > 0 ? seconds : (float)probed, format);
+    }
+
     public IAudioVoice CreateVoice()
     {
         var v = new RaylibVoice(this, voice => _voices.Remove(voice));

@@ -199,7 +199,7 @@ public partial class LobbyCtrl : Component
         string? path = LobbyFiles.CachePath(StringDefine.LOCAL_SHORT_MP3_PATH, local);
         if (path != null && Services.Files.FileExists(path))
         {
-            var fromCache = Services.Web.Get("file://" + path, WebResultKind.AudioClip);
+            var fromCache = Services.Web.Download("file://" + Services.Paths.PersistentDataPath + "/Data/Data/ShortAudio/" + local, WebResultKind.AudioClip, new DownloadOptions(DownloadCaps.PreviewAudio));
             yield return fromCache;
             if (fromCache.Clip == null)
             {
@@ -215,7 +215,7 @@ public partial class LobbyCtrl : Component
             Log.Warn("preview of " + song.SongName + " has no address");
             yield break;
         }
-        var request = Services.Web.Get(url, WebResultKind.AudioClip);
+        var request = Services.Web.Download(url, WebResultKind.AudioClip, new DownloadOptions(DownloadCaps.PreviewAudio));
         yield return request;
         if (request.IsNetworkError || request.IsHttpError)
         {
