@@ -106,6 +106,8 @@ if [[ $name == signin ]]; then
     printf '{ "GameServerHost": "127.0.0.1", "GameServerPort": %s, "AccessSegment": "%s", "SignInIssuer": "%s",\n  "SignInClientId": "cadenzo-lobby", "SignInWebClientId": "cadenzo-settings", "SignInBrowser": "%s" }\n' \
         "$port" "$access" "$issuer" "$here/browser.sh" > "$out/settings.json"
     args+=(--settings "$out/settings.json")
+fi
+
 if [[ $name == import ]]; then
     # A copy under a name with a space, as a player's file would be.
     cp "$repo/content/audio/song03.mp3" "$out/My Own Song.mp3"

@@ -5,7 +5,8 @@ public static class SignInWidget
 {
     public static SignInCtrl Build(GameObject root)
     {
-        var widget = Ui.Rect(root, "SignIn", Ui.TopRight, new Vector2(-270, -249), new Vector2(460, 100));
+        // The bottom-right corner: the header and the category row are full.
+        var widget = Ui.Rect(root, "SignIn", Ui.BottomRight, new Vector2(-260, 76), new Vector2(460, 100));
         var ctrl = widget.AddComponent<SignInCtrl>();
 
         ctrl._btnLogin = Ui.Pill(widget, "btnSignIn", Ui.Spaced("SIGN IN"), Ui.Right, new Vector2(-170, 0), new Vector2(340, 88), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(30), LobbyArt.Person);
