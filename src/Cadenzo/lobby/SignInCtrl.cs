@@ -50,6 +50,15 @@ public class SignInCtrl : Component
         LoadImage(AccountView.StoredAvatar);
     }
 
+    protected internal override void Update()
+    {
+        // Escape closes the browser prompt like its CANCEL button.
+        if (_objPrompt != null && _objPrompt.ActiveSelf && Input.GetKeyDown(Key.Escape))
+        {
+            Services.SignIn.Cancel();
+        }
+    }
+
     public void GoogleSignIn_Click()
     {
         if (Services.Store.GetString(StringDefine.LOCAL_USER_NAME).Length == 0)

@@ -39,6 +39,15 @@ public class AccountSetting : Component
         LoadImage();
     }
 
+    protected internal override void Update()
+    {
+        // Escape closes the browser prompt like its CANCEL button.
+        if (_objPrompt != null && _objPrompt.ActiveSelf && Input.GetKeyDown(Key.Escape))
+        {
+            Services.SignIn.Cancel();
+        }
+    }
+
     public void OnGoogleSignIn()
     {
         if (AccountView.RefuseUnconfigured() || Services.SignIn.InProgress)

@@ -143,18 +143,26 @@ public sealed class SignInWidgetTests : IDisposable
 
     [Theory]
     [InlineData("cancel")]
+    [InlineData("escape")]
     [InlineData("refused")]
     public void A_cancelled_or_refused_sign_in_changes_nothing_and_the_button_works_again(string how)
     {
         Open();
-        if (how == "cancel")
+        if (how is "cancel" or "escape")
         {
             _browser.Follow = false;
             World.Game.Click(Widget._btnLogin!.GameObject);
             World.Game.Step(2);
             Assert.True(Widget._objPrompt!.ActiveSelf);
             Assert.True(World.StepUntilReal(() => !_browser.Opened.IsEmpty, 10000));
-            World.Game.Click(Widget._btnCancelPrompt!.GameObject);
+            if (how == "cancel")
+            {
+                World.Game.Click(Widget._btnCancelPrompt!.GameObject);
+            }
+            else
+            {
+                World.Press(Key.Escape);
+            }
             Assert.True(World.StepUntilReal(Settled, 10000));
             lock (_log)
             {
