@@ -56,9 +56,9 @@ public static partial class LobbyScene
         var account = SubPanel(go, "AccountPanel");
         AccountSettingPanel.Build(account);
         var note = SubPanel(go, "NoteConfigPanel");
-        ComingSoon(note, LobbyArt.MusicNotes, "NOTE CONFIG", "Tap effects, note skins and hit sounds are coming soon.");
+        BuildNoteConfig(note);
         var backgrounds = SubPanel(go, "BackgroundPanel");
-        ComingSoon(backgrounds, LobbyArt.Gear, "BACKGROUNDS", "More lobby backgrounds are coming soon.");
+        BuildBackgroundSetting(backgrounds);
         ctrl._listPanel.AddRange(new[] { sound, account, note, backgrounds });
         return ctrl;
     }
