@@ -197,7 +197,7 @@ public partial class LobbyCtrl : Component
             yield break;
         }
         string? path = LobbyFiles.CachePath(StringDefine.LOCAL_SHORT_MP3_PATH, local);
-        if (path != null && Services.Files.FileExists(path))
+        if (path != null && LocalFiles.Exists(path))
         {
             var fromCache = Services.Web.Download("file://" + path, WebResultKind.AudioClip, new DownloadOptions(DownloadCaps.PreviewAudio));
             yield return fromCache;
