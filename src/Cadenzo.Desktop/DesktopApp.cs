@@ -32,7 +32,11 @@ public sealed class DesktopApp
         bool vsync = _options.VSync ?? settings.VSync;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.Multisampling)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
         if (vsync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -135,6 +139,11 @@ public sealed class DesktopApp
         // Allocation is sampled once a second; the exit line reports the last whole second, which
         // is steady state unless a scene was loading then.
         var allocation = new AllocationWindow();
+        using var frameLog = _options.FrameLogPath.Length > 0 ? new FrameLog(_options.FrameLogPath) : null;
+        using var rss = frameLog != null ? new ResidentMemory() : null;
+        double nextRss = 0;
+        Scene? lastScene = null;
+        double lastFrameEnd = 0;
         while (!Raylib.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -170,6 +179,21 @@ public sealed class DesktopApp
                 screenshotTaken = renderer.CaptureWritten;
             }
             script?.AfterFrame();
+            if (frameLog != null)
+            {
+                double end = clock.Elapsed.TotalSeconds;
+                var scene = host.Scenes.ActiveScene;
+                // Resident memory once a second and whenever the scene changes.
+                long bytes = 0;
+                if (end >= nextRss || scene != lastScene)
+                {
+                    bytes = rss!.Bytes();
+                    nextRss = end + 1;
+                    lastScene = scene;
+                }
+                frameLog.Record(end, (end - lastFrameEnd) * 1000, scene.Name, renderer.Counters, bytes);
+                lastFrameEnd = end;
+            }
             if (lastFrame || device.QuitRequested || script?.ExitRequested == true)
             {
                 break;
@@ -178,6 +202,10 @@ public sealed class DesktopApp
         double seconds = clock.Elapsed.TotalSeconds;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Log.Info("ran " + renderer.FrameCount + " frames in " + seconds.ToString("0.00", inv) + " s (" + (renderer.FrameCount / Math.Max(0.001, seconds)).ToString("0.0", inv) + " fps)" + allocation.Describe());
+        if (frameLog != null)
+        {
+            Log.Info(frameLog.Summary());
+        }
         if (_options.ScreenshotPath.Length > 0 && !screenshotTaken)
         {
             Log.Error("no screenshot was written to " + _options.ScreenshotPath);

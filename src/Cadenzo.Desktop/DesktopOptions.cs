@@ -17,6 +17,7 @@ public sealed class DesktopOptions
         "  --vsync                wait for the display's refresh\n" +
         "  --uncapped             run as fast as possible (up to 1000 frames a second)\n" +
         "  --script FILE          replay timed input from FILE; exits 1 if a step failed\n" +
+        "  --frame-log FILE       write every frame's time, draw calls and overdraw to FILE, and the worst frame\n" +
         "  --settings FILE        read the game settings from FILE instead of settings.json beside the program\n" +
         "  --help                 show this text";
 
@@ -28,6 +29,7 @@ public sealed class DesktopOptions
     public string Scene = "";
     public string ScriptPath = "";
     public string SettingsPath = "";
+    public string FrameLogPath = "";
     public int Width = 1280;
     public int Height = 720;
 
@@ -87,6 +89,9 @@ public sealed class DesktopOptions
                     break;
                 case "--script":
                     o.ScriptPath = Value() ?? "";
+                    break;
+                case "--frame-log":
+                    o.FrameLogPath = Value() ?? "";
                     break;
                 case "--settings":
                     o.SettingsPath = Value() ?? "";

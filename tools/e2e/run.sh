@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs one scripted journey through the real window on a virtual display, with a fresh data folder.
-#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure   (tools/e2e/NAME.script)
+#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | roundtrips   (tools/e2e/NAME.script)
 # Screenshots, the log and the data folder go to OUTDIR. Exit code: the game's, or 3 when a check
 # after the run failed. NO_BUILD=1 skips the Release build.
 set -euo pipefail
@@ -24,7 +24,8 @@ rm -rf "$data"
 mkdir -p "$data"
 sed "s|\$OUT|$out|g" "$script" > "$out/$name.script"
 
-args=(--data-dir "$data" --script "$out/$name.script" --autoplay)
+args=(--data-dir "$data" --script "$out/$name.script" --autoplay --frame-log "$out/frames.tsv")
+if [[ -n ${SETTINGS:-} ]]; then args+=(--settings "$SETTINGS"); fi
 server_pid=""
 cleanup() { [[ -n $server_pid ]] && kill "$server_pid" 2>/dev/null || true; }
 trap cleanup EXIT
@@ -57,6 +58,7 @@ code=$?
 set -e
 grep -v -e '^ALSA' -e 'snd_' "$out/game.log" | grep -e 'script:' -e 'error' -e 'results:' -e 'ran ' || true
 echo "$name: game exit code $code"
+tail -n 1 "$out/frames.tsv" | sed "s/^# /$name: /"
 
 notes() { sqlite3 "$data/data/store.db" "SELECT int_value FROM kv WHERE key='money_note'"; }
 reward() { grep -o 'results: .*reward [0-9]*' "$out/game.log" | grep -o '[0-9]*$' | paste -sd+ | bc; }

@@ -41,6 +41,15 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
 
     public TextureCache Textures => _textures;
 
+    /// <summary>What the last frame cost the GPU: draw calls, batch flushes and covered fragments.</summary>
+    public RenderCounters Counters { get; private set; }
+
+    private RenderCounters _counting;
+    private uint _batchTexture = uint.MaxValue;
+    private bool _batchPending;
+    private int _screenWidth;
+    private int _screenHeight;
+
     public void Draw(RenderList list)
     {
         Raylib.BeginDrawing();
@@ -52,12 +61,18 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         }
         Raylib.EndDrawing();
         _textures.Sweep();
+        Counters = _counting;
         FrameCount++;
     }
 
     /// <summary>Draws a list into the back buffer without presenting it (screen captures between frames).</summary>
     public void DrawList(RenderList list)
     {
+        _screenWidth = Raylib.GetRenderWidth();
+        _screenHeight = Raylib.GetRenderHeight();
+        _counting = new RenderCounters { ScreenPixels = (long)_screenWidth * _screenHeight };
+        _batchTexture = uint.MaxValue;
+        _batchPending = false;
         _whiteTexture = Rlgl.GetTextureIdDefault();
         Rlgl.DisableBackfaceCulling();
         var items = CollectionsMarshal.AsSpan(list.Items);
@@ -70,10 +85,12 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         if (effect != null && world > 0)
         {
             EnsureWorldTarget();
+            Flushed();
             Raylib.BeginTextureMode(_worldTarget);
             Raylib.ClearBackground(background);
             DrawRange(items[..world], points);
             ResetClip();
+            Flushed();
             Raylib.EndTextureMode();
             Raylib.BeginShaderMode(effect.Shader);
             _shaders.Bind(effect, list.PostProcess!);
@@ -82,6 +99,9 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             var tex = _worldTarget.Texture;
             // Render textures come out upside down: a negative source height flips them back.
             Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, RlColor.White);
+            _counting.DrawCalls++;
+            _counting.Flushes++;
+            _counting.Fragments += (long)tex.Width * tex.Height;
             Raylib.EndShaderMode();
             Rlgl.EnableColorBlend();
         }
@@ -92,7 +112,20 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         }
         DrawRange(items[world..], points);
         ResetClip();
+        Flushed();
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Counts the batch the backend is about to send because a state change forces it out.</summary>
+    private void Flushed()
+    {
+        if (_batchPending)
+        {
+            _counting.DrawCalls++;
+            _counting.Flushes++;
+        }
+        _batchPending = false;
+        _batchTexture = uint.MaxValue;
     }
 
     private void EnsureWorldTarget()
@@ -174,6 +207,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         _clipDepth--;
         if (_clipDepth == 0)
         {
+            Flushed();
             Raylib.EndScissorMode();
             return;
         }
@@ -187,6 +221,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         int y = (int)MathF.Floor(r.Y);
         int w = (int)MathF.Ceiling(r.X + r.Width) - x;
         int h = (int)MathF.Ceiling(r.Y + r.Height) - y;
+        Flushed();
         Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
     }
 
@@ -195,6 +230,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         if (_clipDepth > 0)
         {
             _clipDepth = 0;
+            Flushed();
             Raylib.EndScissorMode();
         }
     }
@@ -291,10 +327,48 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         return new Vector2(0.5f + (0.5f * dx / m), 0.5f + (0.5f * dy / m));
     }
 
+    /// <summary>The screen area of a quad, inside the clip rectangle when one is set (an estimate for rotated quads).</summary>
+    private long CoveredPixels(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
+    {
+        float area = 0.5f * MathF.Abs(((p0.X - p2.X) * (p1.Y - p3.Y)) - ((p1.X - p3.X) * (p0.Y - p2.Y)));
+        if (area <= 0)
+        {
+            return 0;
+        }
+        float x0 = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X));
+        float x1 = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        float y0 = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y));
+        float y1 = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+        float boxArea = (x1 - x0) * (y1 - y0);
+        float cx0 = 0, cy0 = 0, cx1 = _screenWidth, cy1 = _screenHeight;
+        if (_clipDepth > 0)
+        {
+            var r = _clips[Math.Min(_clipDepth, MaxClipDepth) - 1];
+            cx0 = MathF.Max(cx0, r.X);
+            cy0 = MathF.Max(cy0, r.Y);
+            cx1 = MathF.Min(cx1, r.X + r.Width);
+            cy1 = MathF.Min(cy1, r.Y + r.Height);
+        }
+        float visible = MathF.Max(0, MathF.Min(x1, cx1) - MathF.Max(x0, cx0)) * MathF.Max(0, MathF.Min(y1, cy1) - MathF.Max(y0, cy0));
+        return boxArea <= 0 ? 0 : (long)(area * (visible / boxArea));
+    }
+
     private static Vector2 Map(Vector2 origin, Vector2 ax, Vector2 ay, float u, float v) => origin + (ax * u) + (ay * v);
 
-    private static void EmitQuad(uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RlColor c)
+    private void EmitQuad(uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RlColor c)
     {
+        if (texture != _batchTexture)
+        {
+            // A new texture ends the batch: the backend draws what it holds first.
+            if (_batchPending)
+            {
+                _counting.DrawCalls++;
+            }
+            _batchTexture = texture;
+        }
+        _batchPending = true;
+        _counting.Quads++;
+        _counting.Fragments += CoveredPixels(p0, p1, p2, p3);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
