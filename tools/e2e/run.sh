@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs one scripted journey through the real window on a virtual display, with a fresh data folder.
-#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | roundtrips   (tools/e2e/NAME.script)
+#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | roundtrips | dense   (tools/e2e/NAME.script)
 # Screenshots, the log and the data folder go to OUTDIR. Exit code: the game's, or 3 when a check
 # after the run failed. NO_BUILD=1 skips the Release build.
 set -euo pipefail
@@ -30,6 +30,11 @@ server_pid=""
 cleanup() { [[ -n $server_pid ]] && kill "$server_pid" 2>/dev/null || true; }
 trap cleanup EXIT
 
+if [[ $name == dense ]]; then
+    # Song 1's chart replaced in the cache by a generated one of 50 entries a second.
+    mkdir -p "$data/data/Data/Data/Json"
+    dotnet run -c Release --project "$repo/tools/Cadenzo.PlayBench" -v q -- --seconds 60 --rate 50 --write-chart "$data/data/Data/Data/Json/song01_normal.json"
+fi
 if [[ $name == failure ]]; then
     # A content server that refuses everything: every download fails with 500.
     port_file="$out/server.port"
