@@ -63,8 +63,9 @@ public sealed class DesktopApp
         var store = new SqliteKeyValueStore(Path.Combine(paths.PersistentDataPath, "store.db"));
         var web = new WebLoader(queue, audio);
         var device = new DesktopDevice(paths.PersistentDataPath);
-        var regular = LoadFont("sans-serif") ?? GlyphFont.Default();
-        var bold = LoadFont("sans-serif:bold");
+        var fonts = new FontCache(Path.Combine(paths.TemporaryCachePath, "fonts"));
+        var regular = LoadFont(fonts, "sans-serif") ?? GlyphFont.Default();
+        var bold = LoadFont(fonts, "sans-serif:bold");
         var renderer = new RaylibRenderer(regular, bold);
 
         GameHost? host = null;
@@ -248,10 +249,10 @@ public sealed class DesktopApp
             : "; " + _lastBytesPerFrame.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " bytes allocated per frame in the last whole second";
     }
 
-    private static GlyphFont? LoadFont(string pattern)
+    private static GlyphFont? LoadFont(FontCache cache, string pattern)
     {
-        string file = GlyphFont.FindFontFile(pattern);
-        var font = GlyphFont.Load(file);
+        string file = cache.ResolvePattern(pattern, GlyphFont.FindFontFile);
+        var font = GlyphFont.Load(file, cache);
         if (font == null)
         {
             Log.Warn(file.Length == 0

@@ -83,18 +83,42 @@ internal sealed unsafe class GlyphFont : IDisposable
     }
 
     /// <summary>Loads a TrueType face; null when the file is missing or unreadable.</summary>
-    public static GlyphFont? Load(string path)
+    public static GlyphFont? Load(string path) => Load(path, null);
+
+    /// <summary>
+    /// Loads a face, from the atlas cache when it holds this file at this size, else by rasterising
+    /// it (and then caching the atlas); null when the file is missing or unreadable.
+    /// </summary>
+    public static GlyphFont? Load(string path, FontCache? cache)
     {
         if (path.Length == 0 || !File.Exists(path))
         {
             return null;
         }
         var cps = Codepoints();
+        string entry = cache?.EntryPath(path, BaseSize, cps) ?? "";
+        if (cache?.Read(entry) is { } bytes && FontCache.TryDeserialize(bytes, out var cached))
+        {
+            if (Usable(cached))
+            {
+                return Finish(cached);
+            }
+            Raylib.UnloadFont(cached);
+        }
         var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount < 95 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        if (!Usable(font))
         {
             return null;
         }
+        cache?.TryWrite(entry, FontCache.Serialize(font));
+        return Finish(font);
+    }
+
+    private static bool Usable(Font font) =>
+        Raylib.IsFontValid(font) && font.GlyphCount >= 95 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+
+    private static GlyphFont Finish(Font font)
+    {
         // Mipmaps keep small text smooth: the atlas is drawn at a quarter of its size and less.
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);

@@ -1,0 +1,200 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+using Raylib_cs;
+
+namespace Cadenzo.Desktop;
+
+/// <summary>
+/// Keeps rasterised font atlases on disk under the cache folder, keyed by the font file (path, size
+/// and modification time), the pixel size and the character set, and remembers which file each
+/// fontconfig pattern resolved to, so a warm start runs no fc-match process and no rasteriser.
+/// A missing, stale or damaged entry is simply rebuilt.
+/// </summary>
+internal sealed unsafe class FontCache
+{
+    private const uint Magic = 0x31544E46; // "FNT1"
+    private readonly string _folder;
+
+    public FontCache(string folder) => _folder = folder;
+
+    /// <summary>The font file for a pattern: the remembered one while it still exists, else fontconfig's answer (then remembered).</summary>
+    public string ResolvePattern(string pattern, Func<string, string> lookup)
+    {
+        string memo = Path.Combine(_folder, "pattern-" + Hash(pattern) + ".txt");
+        try
+        {
+            if (File.Exists(memo))
+            {
+                string known = File.ReadAllText(memo).Trim();
+                if (known.Length > 0 && File.Exists(known))
+                {
+                    return known;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        string file = lookup(pattern);
+        if (file.Length > 0)
+        {
+            TryWrite(memo, Encoding.UTF8.GetBytes(file));
+        }
+        return file;
+    }
+
+    /// <summary>Where the atlas of a font file at a size is kept; empty when the file cannot be read.</summary>
+    public string EntryPath(string fontFile, int size, int[] codepoints)
+    {
+        try
+        {
+            var info = new FileInfo(fontFile);
+            if (!info.Exists)
+            {
+                return "";
+            }
+            var key = new StringBuilder();
+            key.Append(info.FullName).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks).Append('|').Append(size);
+            foreach (int c in codepoints)
+            {
+                key.Append(',').Append(c);
+            }
+            return Path.Combine(_folder, "atlas-" + Hash(key.ToString()) + ".bin");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>Writes a loaded font's glyph table and atlas (read back from its texture, before mipmaps).</summary>
+    public static byte[] Serialize(Font font)
+    {
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+            }
+            int pixels = image.Width * image.Height * 2;
+            int n = font.GlyphCount;
+            var bytes = new byte[24 + (n * 32) + pixels];
+            var s = bytes.AsSpan();
+            BinaryPrimitives.WriteUInt32LittleEndian(s, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(s[4..], font.BaseSize);
+            BinaryPrimitives.WriteInt32LittleEndian(s[8..], n);
+            BinaryPrimitives.WriteInt32LittleEndian(s[12..], font.GlyphPadding);
+            BinaryPrimitives.WriteInt32LittleEndian(s[16..], image.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(s[20..], image.Height);
+            for (int i = 0; i < n; i++)
+            {
+                var g = font.Glyphs[i];
+                var r = font.Recs[i];
+                var o = s[(24 + (i * 32))..];
+                BinaryPrimitives.WriteInt32LittleEndian(o, g.Value);
+                BinaryPrimitives.WriteInt32LittleEndian(o[4..], g.OffsetX);
+                BinaryPrimitives.WriteInt32LittleEndian(o[8..], g.OffsetY);
+                BinaryPrimitives.WriteInt32LittleEndian(o[12..], g.AdvanceX);
+                BinaryPrimitives.WriteSingleLittleEndian(o[16..], r.X);
+                BinaryPrimitives.WriteSingleLittleEndian(o[20..], r.Y);
+                BinaryPrimitives.WriteSingleLittleEndian(o[24..], r.Width);
+                BinaryPrimitives.WriteSingleLittleEndian(o[28..], r.Height);
+            }
+            new ReadOnlySpan<byte>(image.Data, pixels).CopyTo(s[(24 + (n * 32))..]);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Rebuilds a font from its cache bytes (GPU upload included); false when the bytes do not hold one.</summary>
+    public static bool TryDeserialize(byte[] bytes, out Font font)
+    {
+        font = default;
+        var s = bytes.AsSpan();
+        if (s.Length < 24 || BinaryPrimitives.ReadUInt32LittleEndian(s) != Magic)
+        {
+            return false;
+        }
+        int baseSize = BinaryPrimitives.ReadInt32LittleEndian(s[4..]);
+        int n = BinaryPrimitives.ReadInt32LittleEndian(s[8..]);
+        int padding = BinaryPrimitives.ReadInt32LittleEndian(s[12..]);
+        int w = BinaryPrimitives.ReadInt32LittleEndian(s[16..]);
+        int h = BinaryPrimitives.ReadInt32LittleEndian(s[20..]);
+        if (n <= 0 || n > 65536 || w <= 0 || h <= 0 || w > 16384 || h > 16384 || baseSize <= 0 || padding < 0
+            || s.Length != 24 + ((long)n * 32) + ((long)w * h * 2))
+        {
+            return false;
+        }
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        for (int i = 0; i < n; i++)
+        {
+            var o = s[(24 + (i * 32))..];
+            glyphs[i] = new GlyphInfo
+            {
+                Value = BinaryPrimitives.ReadInt32LittleEndian(o),
+                OffsetX = BinaryPrimitives.ReadInt32LittleEndian(o[4..]),
+                OffsetY = BinaryPrimitives.ReadInt32LittleEndian(o[8..]),
+                AdvanceX = BinaryPrimitives.ReadInt32LittleEndian(o[12..]),
+            };
+            recs[i] = new Rectangle(
+                BinaryPrimitives.ReadSingleLittleEndian(o[16..]),
+                BinaryPrimitives.ReadSingleLittleEndian(o[20..]),
+                BinaryPrimitives.ReadSingleLittleEndian(o[24..]),
+                BinaryPrimitives.ReadSingleLittleEndian(o[28..]));
+        }
+        fixed (byte* px = &s[24 + (n * 32)])
+        {
+            var image = new Raylib_cs.Image { Data = px, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            font = new Font
+            {
+                BaseSize = baseSize,
+                GlyphCount = n,
+                GlyphPadding = padding,
+                Glyphs = glyphs,
+                Recs = recs,
+                Texture = Raylib.LoadTextureFromImage(image),
+            };
+        }
+        return true;
+    }
+
+    public byte[]? Read(string entry)
+    {
+        try
+        {
+            return entry.Length > 0 && File.Exists(entry) ? File.ReadAllBytes(entry) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Writes through a temporary file so a crash never leaves half an entry under the final name.</summary>
+    public void TryWrite(string entry, byte[] bytes)
+    {
+        if (entry.Length == 0)
+        {
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            string tmp = entry + "." + Environment.ProcessId + ".part";
+            File.WriteAllBytes(tmp, bytes);
+            File.Move(tmp, entry, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("font cache " + entry + " could not be written: " + e.Message);
+        }
+    }
+
+    private static string Hash(string s) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(s)))[..24];
+}
