@@ -63,6 +63,7 @@ public sealed class DesktopApp
         var store = new SqliteKeyValueStore(Path.Combine(paths.PersistentDataPath, "store.db"));
         var web = new WebLoader(queue, audio);
         var device = new DesktopDevice(paths.PersistentDataPath);
+        Sprites.Disk = new ArtDiskCache(Path.Combine(paths.TemporaryCachePath, "art"), ArtDiskCache.CurrentBuild());
         var fonts = new FontCache(Path.Combine(paths.TemporaryCachePath, "fonts"));
         var regular = LoadFont(fonts, "sans-serif") ?? GlyphFont.Default();
         var bold = LoadFont(fonts, "sans-serif:bold");
@@ -118,6 +119,8 @@ public sealed class DesktopApp
         finally
         {
             host?.Dispose();
+            Sprites.Disk?.Flush();
+            Sprites.Disk = null;
             store.Dispose();
             web.Dispose();
             (audio as IDisposable)?.Dispose();
