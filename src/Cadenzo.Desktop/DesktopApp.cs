@@ -65,8 +65,9 @@ public sealed class DesktopApp
         var device = new DesktopDevice(paths.PersistentDataPath);
         Sprites.Disk = new ArtDiskCache(Path.Combine(paths.TemporaryCachePath, "art"), ArtDiskCache.CurrentBuild());
         var fonts = new FontCache(Path.Combine(paths.TemporaryCachePath, "fonts"));
-        var regular = LoadFont(fonts, "sans-serif") ?? GlyphFont.Default();
-        var bold = LoadFont(fonts, "sans-serif:bold");
+        var regular = LoadFont(fonts, "sans-serif", false) ?? GlyphFont.Default();
+        // Outlined text is bold: only the bold face carries outlined glyphs.
+        var bold = LoadFont(fonts, "sans-serif:bold", true);
         var renderer = new RaylibRenderer(regular, bold);
 
         GameHost? host = null;
@@ -252,10 +253,10 @@ public sealed class DesktopApp
             : "; " + _lastBytesPerFrame.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " bytes allocated per frame in the last whole second";
     }
 
-    private static GlyphFont? LoadFont(FontCache cache, string pattern)
+    private static GlyphFont? LoadFont(FontCache cache, string pattern, bool outlined)
     {
         string file = cache.ResolvePattern(pattern, GlyphFont.FindFontFile);
-        var font = GlyphFont.Load(file, cache);
+        var font = GlyphFont.Load(file, cache, outlined);
         if (font == null)
         {
             Log.Warn(file.Length == 0

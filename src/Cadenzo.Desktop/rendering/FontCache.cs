@@ -13,7 +13,7 @@ namespace Cadenzo.Desktop;
 /// </summary>
 internal sealed unsafe class FontCache
 {
-    private const uint Magic = 0x31544E46; // "FNT1"
+    private const uint Magic = 0x32544E46; // "FNT2": the atlas holds the outlined copy below the glyphs
     private readonly string _folder;
 
     public FontCache(string folder) => _folder = folder;
@@ -68,8 +68,8 @@ internal sealed unsafe class FontCache
         }
     }
 
-    /// <summary>Writes a loaded font's glyph table and atlas (read back from its texture, before mipmaps).</summary>
-    public static byte[] Serialize(Font font)
+    /// <summary>Reads a font's atlas back from its texture as grey-alpha pixels (two bytes a pixel).</summary>
+    public static byte[] ReadAtlas(Font font, out int width, out int height)
     {
         var image = Raylib.LoadImageFromTexture(font.Texture);
         try
@@ -78,37 +78,115 @@ internal sealed unsafe class FontCache
             {
                 Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
             }
-            int pixels = image.Width * image.Height * 2;
-            int n = font.GlyphCount;
-            var bytes = new byte[24 + (n * 32) + pixels];
-            var s = bytes.AsSpan();
-            BinaryPrimitives.WriteUInt32LittleEndian(s, Magic);
-            BinaryPrimitives.WriteInt32LittleEndian(s[4..], font.BaseSize);
-            BinaryPrimitives.WriteInt32LittleEndian(s[8..], n);
-            BinaryPrimitives.WriteInt32LittleEndian(s[12..], font.GlyphPadding);
-            BinaryPrimitives.WriteInt32LittleEndian(s[16..], image.Width);
-            BinaryPrimitives.WriteInt32LittleEndian(s[20..], image.Height);
-            for (int i = 0; i < n; i++)
-            {
-                var g = font.Glyphs[i];
-                var r = font.Recs[i];
-                var o = s[(24 + (i * 32))..];
-                BinaryPrimitives.WriteInt32LittleEndian(o, g.Value);
-                BinaryPrimitives.WriteInt32LittleEndian(o[4..], g.OffsetX);
-                BinaryPrimitives.WriteInt32LittleEndian(o[8..], g.OffsetY);
-                BinaryPrimitives.WriteInt32LittleEndian(o[12..], g.AdvanceX);
-                BinaryPrimitives.WriteSingleLittleEndian(o[16..], r.X);
-                BinaryPrimitives.WriteSingleLittleEndian(o[20..], r.Y);
-                BinaryPrimitives.WriteSingleLittleEndian(o[24..], r.Width);
-                BinaryPrimitives.WriteSingleLittleEndian(o[28..], r.Height);
-            }
-            new ReadOnlySpan<byte>(image.Data, pixels).CopyTo(s[(24 + (n * 32))..]);
-            return bytes;
+            width = image.Width;
+            height = image.Height;
+            return new ReadOnlySpan<byte>(image.Data, width * height * 2).ToArray();
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>A font's glyph table and its grey-alpha atlas as cache bytes.</summary>
+    public static byte[] Serialize(Font font, byte[] atlas, int width, int height)
+    {
+        int n = font.GlyphCount;
+        var bytes = new byte[24 + (n * 32) + atlas.Length];
+        var s = bytes.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(s, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], font.BaseSize);
+        BinaryPrimitives.WriteInt32LittleEndian(s[8..], n);
+        BinaryPrimitives.WriteInt32LittleEndian(s[12..], font.GlyphPadding);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(s[20..], height);
+        for (int i = 0; i < n; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            var o = s[(24 + (i * 32))..];
+            BinaryPrimitives.WriteInt32LittleEndian(o, g.Value);
+            BinaryPrimitives.WriteInt32LittleEndian(o[4..], g.OffsetX);
+            BinaryPrimitives.WriteInt32LittleEndian(o[8..], g.OffsetY);
+            BinaryPrimitives.WriteInt32LittleEndian(o[12..], g.AdvanceX);
+            BinaryPrimitives.WriteSingleLittleEndian(o[16..], r.X);
+            BinaryPrimitives.WriteSingleLittleEndian(o[20..], r.Y);
+            BinaryPrimitives.WriteSingleLittleEndian(o[24..], r.Width);
+            BinaryPrimitives.WriteSingleLittleEndian(o[28..], r.Height);
+        }
+        atlas.CopyTo(s[(24 + (n * 32))..]);
+        return bytes;
+    }
+
+    /// <summary>Replaces a font's texture with one made from grey-alpha pixels.</summary>
+    public static void Upload(ref Font font, byte[] atlas, int width, int height)
+    {
+        fixed (byte* px = atlas)
+        {
+            var image = new Raylib_cs.Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            if (font.Texture.Id != 0)
+            {
+                Raylib.UnloadTexture(font.Texture);
+            }
+            font.Texture = Raylib.LoadTextureFromImage(image);
+        }
+    }
+
+    /// <summary>
+    /// The atlas with an outlined copy of itself below it, at half the resolution (an outline is soft
+    /// anyway): each glyph's coverage grown by <paramref name="radius"/> half-size pixels (a round max
+    /// filter), so outlined text is one extra pass of quads on the same texture instead of eight offset
+    /// copies. The result is <paramref name="width"/> x (height + height / 2).
+    /// </summary>
+    public static byte[] WithOutline(byte[] atlas, int width, int height, int radius)
+    {
+        int hw = width / 2;
+        int hh = height / 2;
+        var result = new byte[width * (height + hh) * 2];
+        atlas.CopyTo(result, 0);
+        // Half-size coverage: the max of each 2 x 2 block keeps thin strokes.
+        var alpha = new byte[hw * hh];
+        for (int y = 0; y < hh; y++)
+        {
+            for (int x = 0; x < hw; x++)
+            {
+                int o = (((2 * y) * width) + (2 * x)) * 2;
+                int a = Math.Max(Math.Max(atlas[o + 1], atlas[o + 3]), Math.Max(atlas[o + (width * 2) + 1], atlas[o + (width * 2) + 3]));
+                alpha[(y * hw) + x] = (byte)a;
+            }
+        }
+        var disc = new List<(int Dx, int Dy)>();
+        for (int dy = -radius; dy <= radius; dy++)
+        {
+            for (int dx = -radius; dx <= radius; dx++)
+            {
+                if ((dx * dx) + (dy * dy) <= (radius * radius) + radius)
+                {
+                    disc.Add((dx, dy));
+                }
+            }
+        }
+        int outline = width * height * 2;
+        Parallel.For(0, hh, y =>
+        {
+            for (int x = 0; x < hw; x++)
+            {
+                int best = 0;
+                foreach (var (dx, dy) in disc)
+                {
+                    int xx = x + dx;
+                    int yy = y + dy;
+                    if (xx >= 0 && yy >= 0 && xx < hw && yy < hh && alpha[(yy * hw) + xx] > best)
+                    {
+                        best = alpha[(yy * hw) + xx];
+                    }
+                }
+                int o = outline + (((y * width) + x) * 2);
+                result[o] = 255;
+                result[o + 1] = (byte)best;
+            }
+        });
+        return result;
     }
 
     /// <summary>Rebuilds a font from its cache bytes (GPU upload included); false when the bytes do not hold one.</summary>
@@ -148,19 +226,15 @@ internal sealed unsafe class FontCache
                 BinaryPrimitives.ReadSingleLittleEndian(o[24..]),
                 BinaryPrimitives.ReadSingleLittleEndian(o[28..]));
         }
-        fixed (byte* px = &s[24 + (n * 32)])
+        font = new Font
         {
-            var image = new Raylib_cs.Image { Data = px, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            font = new Font
-            {
-                BaseSize = baseSize,
-                GlyphCount = n,
-                GlyphPadding = padding,
-                Glyphs = glyphs,
-                Recs = recs,
-                Texture = Raylib.LoadTextureFromImage(image),
-            };
-        }
+            BaseSize = baseSize,
+            GlyphCount = n,
+            GlyphPadding = padding,
+            Glyphs = glyphs,
+            Recs = recs,
+        };
+        Upload(ref font, s[(24 + (n * 32))..].ToArray(), w, h);
         return true;
     }
 
