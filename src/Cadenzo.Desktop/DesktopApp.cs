@@ -10,6 +10,9 @@ public sealed class DesktopApp
     public const string ShowcaseSceneName = "Showcase";
     private const float MaxFrameSeconds = 0.25f;
 
+    // The exit line's input figures leave out the first seconds (start-up, scene loading).
+    private const double PollingFiguresFrom = 5.0;
+
     private readonly DesktopOptions _options;
     private readonly IReadOnlyList<ScriptStep> _script;
 
@@ -55,7 +58,9 @@ public sealed class DesktopApp
         {
             refresh = 60;
         }
-        Raylib.SetTargetFPS(vsync ? refresh : 1000);
+        // The loop paces frames itself, so the wait can be spent reading input (see Loop).
+        Raylib.SetTargetFPS(0);
+        int targetFps = vsync ? refresh : 1000;
 
         var paths = AppPaths.FromArgs(_options.PathArgs());
         var queue = new MainThreadQueue();
@@ -108,7 +113,7 @@ public sealed class DesktopApp
                 device.SetScreenSize(w, h);
                 host.Scenes.LoadSceneNow(start);
                 var script = LaunchOptions.Scripted ? new ScriptedInput(_script, renderer, settings) : null;
-                exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(settings), script, refresh);
+                exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(settings), script, targetFps);
             }
         }
         catch (Exception e)
@@ -133,10 +138,13 @@ public sealed class DesktopApp
         return exitCode;
     }
 
-    private int Loop(GameHost host, DesktopDevice device, RaylibAudioSystem? audio, RaylibRenderer renderer, InputReader input, ScriptedInput? script, int refresh)
+    private int Loop(GameHost host, DesktopDevice device, RaylibAudioSystem? audio, RaylibRenderer renderer, InputReader input, ScriptedInput? script, int targetFps)
     {
         var clock = Stopwatch.StartNew();
-        double previous = -1.0 / refresh;
+        double frameSeconds = 1.0 / targetFps;
+        double previous = -frameSeconds;
+        // Input is polled again just before drawing, so presses during the updates get their own time.
+        renderer.BeforeDraw = input.Sample;
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         bool hadFocus = false;
@@ -153,6 +161,10 @@ public sealed class DesktopApp
         {
             double now = clock.Elapsed.TotalSeconds;
             allocation.Sample(now, renderer.FrameCount);
+            if (now >= PollingFiguresFrom && previous < PollingFiguresFrom)
+            {
+                input.ResetPollingFigures();
+            }
             float dt = Math.Clamp((float)(now - previous), 0f, MaxFrameSeconds);
             previous = now;
 
@@ -203,10 +215,11 @@ public sealed class DesktopApp
             {
                 break;
             }
+            WaitForNextFrame(clock, now + frameSeconds, input);
         }
         double seconds = clock.Elapsed.TotalSeconds;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Log.Info("ran " + renderer.FrameCount + " frames in " + seconds.ToString("0.00", inv) + " s (" + (renderer.FrameCount / Math.Max(0.001, seconds)).ToString("0.0", inv) + " fps)" + allocation.Describe());
+        Log.Info("ran " + renderer.FrameCount + " frames in " + seconds.ToString("0.00", inv) + " s (" + (renderer.FrameCount / Math.Max(0.001, seconds)).ToString("0.0", inv) + " fps)" + allocation.Describe() + input.DescribePolling());
         if (frameLog != null)
         {
             Log.Info(frameLog.Summary());
@@ -222,6 +235,32 @@ public sealed class DesktopApp
             return script.Failures > 0 ? 1 : 0;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Waits for the next frame's start, polling input about once a millisecond meanwhile. With VSync
+    /// the presentation has usually waited already and this returns at once.
+    /// </summary>
+    private static void WaitForNextFrame(Stopwatch clock, double due, InputReader input)
+    {
+        input.Sample();
+        while (true)
+        {
+            double left = due - clock.Elapsed.TotalSeconds;
+            if (left <= 0)
+            {
+                return;
+            }
+            if (left > 0.0015)
+            {
+                Thread.Sleep(1);
+                input.Sample();
+            }
+            else
+            {
+                Thread.SpinWait(200);
+            }
+        }
     }
 
     /// <summary>Managed bytes the main thread allocated per frame during the last whole second.</summary>

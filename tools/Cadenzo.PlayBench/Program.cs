@@ -4,7 +4,7 @@ using System.Text;
 
 // Headless play of a generated dense chart with autoplay: per-frame update time, bytes allocated
 // per frame during play, and the loading time of a 10,000-note chart.
-// Usage: dotnet run -c Release --project tools/Cadenzo.PlayBench [-- --seconds 180 --rate 12] [--write-chart FILE]
+// Usage: dotnet run -c Release --project tools/Cadenzo.PlayBench [-- --seconds 180 --rate 12 --fps 60] [--write-chart FILE]
 namespace Cadenzo.PlayBench;
 
 internal static class Program
@@ -20,12 +20,13 @@ internal static class Program
             File.WriteAllText(args[write + 1], DenseChart(seconds, rate));
             return 0;
         }
+        int fps = Math.Max(1, IntArg(args, "--fps", 60));
         Log.ToConsole = false;
         var root = Path.Combine(Path.GetTempPath(), "cadenzo-playbench-" + Environment.ProcessId);
         try
         {
             LoadBench(root);
-            PlayBench(root, seconds, rate);
+            PlayBench(root, seconds, rate, fps);
         }
         finally
         {
@@ -145,7 +146,7 @@ internal static class Program
         return Json.ToJson(data);
     }
 
-    private static void PlayBench(string root, int seconds, int rate)
+    private static void PlayBench(string root, int seconds, int rate, int fps)
     {
         using var game = new BenchGame(root);
         string chart = DenseChart(seconds, rate);
@@ -173,9 +174,9 @@ internal static class Program
         }
         var player = game.Player;
         player.Duration = (seconds * 1000) + 6000;
-        const float dt = 1f / 60f;
-        int frames = (int)((seconds + 5) * 60);
-        int warm = 10 * 60;
+        float dt = 1f / fps;
+        int frames = (seconds + 5) * fps;
+        int warm = 10 * fps;
         var times = new List<double>(frames);
         var allocs = new List<long>(frames);
         var drawTimes = new List<double>(frames);
@@ -206,7 +207,7 @@ internal static class Program
             }
         }
         var hud = UIManager.Instance!;
-        Console.WriteLine($"play: {seconds} s at {rate} entries/s, {counted} counted notes; judged {hud.TotalPerfect} Perfect, {hud.TotalGreat} Great, {hud.TotalBad} Bad, {hud.TotalMiss} Miss; score {hud.CountScore}");
+        Console.WriteLine($"play: {seconds} s at {rate} entries/s and {fps} fps, {counted} counted notes; judged {hud.TotalPerfect} Perfect, {hud.TotalGreat} Great, {hud.TotalBad} Bad, {hud.TotalMiss} Miss; score {hud.CountScore}");
         Report("update per frame (no drawing), first half", times, allocs);
         Report("update + draw list per frame, second half", drawTimes, drawAllocs);
     }
@@ -284,7 +285,7 @@ internal sealed class BenchGame : IDisposable
             Audio = new QuietAudio(Audio),
             Device = new DesktopDevice(Paths.PersistentDataPath, () => true),
             Clock = new FixedClock(new DateTime(2026, 12, 23)),
-            Analytics = new EventLogAnalytics(Paths.PersistentDataPath),
+            Analytics = new EventLogAnalytics(Path.Combine(Paths.PersistentDataPath, EventLogAnalytics.DefaultFileName)),
             Share = new FolderShareSheet(Paths.PicturesPath),
             Capture = null!,
             Settings = new GameSettings(),

@@ -50,8 +50,12 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
     private int _screenWidth;
     private int _screenHeight;
 
+    /// <summary>Called as a frame starts drawing (the desktop polls input there).</summary>
+    public Action? BeforeDraw;
+
     public void Draw(RenderList list)
     {
+        BeforeDraw?.Invoke();
         Raylib.BeginDrawing();
         DrawList(list);
         if (CapturePath != null)

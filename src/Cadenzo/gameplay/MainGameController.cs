@@ -362,7 +362,7 @@ public partial class MainGameController : Component
         }
         if (mediaPlayer != null)
         {
-            _songPosInBeats = mediaPlayer.CurrentPosition;
+            _songPosInBeats = ReadPlayer();
         }
         if (_queueNotes.Count == 0)
         {
@@ -375,25 +375,29 @@ public partial class MainGameController : Component
                 _queueWaitTap.RemoveAt(i);
             }
         }
-        ReleaseHead();
+        // Every entry that is due goes this frame, in chart order, so slow frames lose none.
+        while (_queueNotes.Count > 0 && ReleaseHead())
+        {
+        }
     }
 
-    private void ReleaseHead()
+    /// <summary>Releases, discards or keeps the head entry; false when it stays for a later frame.</summary>
+    private bool ReleaseHead()
     {
         var note = _queueNotes.Peek();
         if (note.BMPNote < _songPosInBeats || note.TypeNote == TypeNote.CHECK_POINT)
         {
             _queueNotes.Dequeue();
-            return;
+            return true;
         }
         if (note.BMPNote - _songPosInBeats > ReleaseAheadMs)
         {
-            return;
+            return false;
         }
         var pools = BasePools.Instance;
         if (pools == null)
         {
-            return;
+            return false;
         }
         if ((int)note.TypeNote < 11)
         {
@@ -401,7 +405,7 @@ public partial class MainGameController : Component
             var tap = obj?.GetComponent<NoteTapCtrl>();
             if (obj == null || tap == null)
             {
-                return;
+                return false;
             }
             var parent = note.TypeNote == TypeNote.ONLY_LYRICS ? _parentLyrics : _parentTapNote;
             obj.SetParent(parent);
@@ -429,19 +433,20 @@ public partial class MainGameController : Component
             }
             _queueNotes.Dequeue();
             _prevNote = note;
-            return;
+            return true;
         }
         var geoObj = pools.GetObject(ObjectName.GEOMETRY);
         var geo = geoObj?.GetComponent<GeometryCtrl>();
         if (geoObj == null || geo == null)
         {
-            return;
+            return false;
         }
         geoObj.SetParent(_parentGemetry);
         geoObj.LocalScale = Vector3.One;
         geoObj.WorldPosition = Vector3.Zero;
         geo.InitGeo(note);
         _queueNotes.Dequeue();
+        return true;
     }
 
     /// <summary>An arrow reached its target: on to the next waiting note of the chain, or back to the pool.</summary>
@@ -515,7 +520,20 @@ public partial class MainGameController : Component
 
     public void PlayTapSound() => _soundPool?.Play(_fileID, _tapVolume, -1, 1, 0, 1);
 
+    /// <summary>The song clock of this frame (ms): what notes, arrows, lines and figures animate by.</summary>
     public float GetCurrentSongPos() => _songPosInBeats;
+
+    /// <summary>
+    /// The song time at this very moment (ms), read from the player rather than left from the frame's
+    /// start; while paused, before play and after the end it is the frame's frozen clock.
+    /// </summary>
+    public float ReadSongTime() => _isPause || !_isReady || _isEnded || mediaPlayer == null ? _songPosInBeats : ReadPlayer();
+
+    /// <summary>The song time at which the input being handled happened: a read now, less the input's age.</summary>
+    public float GetSongTimeOfInput() => ReadSongTime() - (float)(Input.EventAgeSeconds * 1000.0);
+
+    // The one place the player's position becomes song time.
+    private float ReadPlayer() => (float)mediaPlayer!.PositionMs;
 
     public float GetLenghSong() => _lenghSong;
 

@@ -53,7 +53,7 @@ public class PlayTests
     }
 
     [Fact]
-    public void Release_loop_takes_one_entry_per_frame_two_seconds_ahead_and_drops_late_ones()
+    public void Release_loop_takes_every_due_entry_in_chart_order_two_seconds_ahead_and_drops_late_ones()
     {
         var chart = new ChartBuilder()
             .Add(1, TypeNote.CHECK_POINT, 90_000)
@@ -61,30 +61,33 @@ public class PlayTests
             .Add(3, TypeNote.NHAN_BINH_THUONG, 1100)
             .Add(4, TypeNote.NHAN_BINH_THUONG, 5000)
             .Add(5, TypeNote.NHAN_BINH_THUONG, 5001)
+            .Add(6, TypeNote.SAO_VANG, 5200, end: 6000)
+            .Add(7, TypeNote.NHAN_BINH_THUONG, 5300)
+            .Add(8, TypeNote.NHAN_BINH_THUONG, 9000)
             .Json();
         using var h = new PlayHarness(chart);
         h.StartPlay();
-        Assert.Equal(5, h.Ctrl.QueuedNoteCount);
+        Assert.Equal(8, h.Ctrl.QueuedNoteCount);
 
-        // Frame 1: the checkpoint goes at once, however far ahead it lies.
+        // One frame: the checkpoint goes however far ahead it lies, and both taps already behind the
+        // clock are dropped, never shown; 5000 is 3000 ahead and waits.
         h.At(2000);
-        Assert.Equal(4, h.Ctrl.QueuedNoteCount);
-        // Frames 2 and 3: both taps are behind the clock: dropped, one per frame, never shown.
-        h.At(2000);
-        Assert.Equal(3, h.Ctrl.QueuedNoteCount);
-        h.At(2000);
-        Assert.Equal(2, h.Ctrl.QueuedNoteCount);
+        Assert.Equal(5, h.Ctrl.QueuedNoteCount);
         Assert.Empty(NoteTapCtrl.Active);
 
-        // 5000 is 3000 ahead of 2000: waits; at 3000 it is exactly 2000 ahead and goes.
-        h.At(2999);
-        Assert.Equal(2, h.Ctrl.QueuedNoteCount);
+        // At 3000, 5000 is exactly 2000 ahead and goes; 5001 waits.
         h.At(3000);
+        Assert.Equal(4, h.Ctrl.QueuedNoteCount);
+        Assert.Equal(new[] { 4 }, NoteTapCtrl.Active.Select(n => n.MyID));
+
+        // A long frame later everything within 2000 ms goes at once, in chart order: each new note is
+        // drawn behind the ones before it.
+        h.At(3500);
         Assert.Equal(1, h.Ctrl.QueuedNoteCount);
-        Assert.Single(NoteTapCtrl.Active);
-        h.At(3001);
-        Assert.Equal(0, h.Ctrl.QueuedNoteCount);
-        Assert.Equal(2, NoteTapCtrl.Active.Count);
+        Assert.Equal(new[] { 4, 5, 7 }, NoteTapCtrl.Active.Select(n => n.MyID));
+        Assert.Single(h.Live<GeometryCtrl>());
+        var container = h.NoteById(4)!.GameObject.Parent!;
+        Assert.Equal(new[] { 7, 5, 4 }, container.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<NoteTapCtrl>()!.MyID));
 
         // Dropped entries are never judged.
         Assert.Equal(0, h.Hud.TotalMiss + h.Hud.TotalPerfect + h.Hud.TotalGreat + h.Hud.TotalBad);
@@ -123,7 +126,7 @@ public class PlayTests
     [InlineData(TypeNote.NHAN_BINH_THUONG, 3400, "Bad")]
     [InlineData(TypeNote.VUOT_LIEN_TIEP, 3500, "Great")]
     [InlineData(TypeNote.VUOT_LIEN_TIEP, 4280, "Miss")]
-    public void A_touch_in_play_is_judged_by_the_last_frame_time(TypeNote kind, int at, string expected)
+    public void A_touch_in_play_is_judged_by_the_song_time_of_the_touch(TypeNote kind, int at, string expected)
     {
         using var h = new PlayHarness(OneNote(kind));
         h.StartPlay();
