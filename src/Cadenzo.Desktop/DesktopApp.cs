@@ -111,6 +111,7 @@ public sealed class DesktopApp
                 int h = Raylib.GetScreenHeight();
                 host.SetScreenSize(w, h);
                 device.SetScreenSize(w, h);
+                host.Scenes.SceneLoaded += _ => ReleaseLastScene(renderer);
                 host.Scenes.LoadSceneNow(start);
                 var script = LaunchOptions.Scripted ? new ScriptedInput(_script, renderer, settings) : null;
                 exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(settings), script, targetFps);
@@ -261,6 +262,19 @@ public sealed class DesktopApp
                 Thread.SpinWait(200);
             }
         }
+    }
+
+    /// <summary>
+    /// A scene change is where the last scene's objects and pictures become garbage: collect them and
+    /// free their GPU copies now, while the transition covers the screen, so memory does not climb
+    /// from visit to visit.
+    /// </summary>
+    private static void ReleaseLastScene(RaylibRenderer renderer)
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        renderer.Textures.SweepNow();
     }
 
     /// <summary>Managed bytes the main thread allocated per frame during the last whole second.</summary>

@@ -133,6 +133,12 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             return;
         }
+        SweepNow();
+    }
+
+    /// <summary>Frees at once the textures whose pictures were collected (after a scene change).</summary>
+    public void SweepNow()
+    {
         _framesSinceSweep = 0;
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
