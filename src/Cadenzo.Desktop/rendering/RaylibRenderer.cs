@@ -253,13 +253,11 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             EmitQuad(_whiteTexture, it.C3, new Vector2(0, 0), it.C0, new Vector2(0, 1), it.C1, new Vector2(1, 1), it.C2, new Vector2(1, 0), color);
             return;
         }
-        var tex = _textures.Get(it.Texture);
-        float iw = 1f / tex.Width;
-        float ih = 1f / tex.Height;
-        float u0 = it.Source.X * iw;
-        float u1 = (it.Source.X + it.Source.Z) * iw;
-        float vTop = it.Source.Y * ih;
-        float vBottom = (it.Source.Y + it.Source.W) * ih;
+        var tex = _textures.Locate(it.Texture);
+        float u0 = (tex.X + it.Source.X) * tex.InvWidth;
+        float u1 = (tex.X + it.Source.X + it.Source.Z) * tex.InvWidth;
+        float vTop = (tex.Y + it.Source.Y) * tex.InvHeight;
+        float vBottom = (tex.Y + it.Source.Y + it.Source.W) * tex.InvHeight;
         // Corners run lower-left, lower-right, upper-right, upper-left of the source picture.
         EmitQuad(tex.Id, it.C3, new Vector2(u0, vTop), it.C0, new Vector2(u0, vBottom), it.C1, new Vector2(u1, vBottom), it.C2, new Vector2(u1, vTop), color);
     }
@@ -277,12 +275,12 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         float u0 = 0, u1 = 1, vTop = 0, vBottom = 1;
         if (it.Texture != null)
         {
-            var tex = _textures.Get(it.Texture);
+            var tex = _textures.Locate(it.Texture);
             texId = tex.Id;
-            u0 = it.Source.X / tex.Width;
-            u1 = (it.Source.X + it.Source.Z) / tex.Width;
-            vTop = it.Source.Y / tex.Height;
-            vBottom = (it.Source.Y + it.Source.W) / tex.Height;
+            u0 = (tex.X + it.Source.X) * tex.InvWidth;
+            u1 = (tex.X + it.Source.X + it.Source.Z) * tex.InvWidth;
+            vTop = (tex.Y + it.Source.Y) * tex.InvHeight;
+            vBottom = (tex.Y + it.Source.Y + it.Source.W) * tex.InvHeight;
         }
         var origin = it.C0;
         var ax = it.C1 - it.C0;
