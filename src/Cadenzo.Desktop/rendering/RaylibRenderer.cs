@@ -181,13 +181,18 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         }
     }
 
-    // Clipping: a stack of scissor rectangles, each the intersection with the one below.
+    // Clipping: a stack of rectangles, each the intersection with the one below. Axis-aligned quads
+    // (sprites, glyphs) are cut on the CPU, so a mask costs no flush; only a turned or free-form shape
+    // that crosses a mask's edge switches the backend's scissor on (one flush).
+
+    private bool _scissorOn;
+    private Rectangle _scissorRect;
 
     private void PushClip(Rectangle r)
     {
         if (_clipDepth > 0)
         {
-            var top = _clips[_clipDepth - 1];
+            var top = _clips[Math.Min(_clipDepth, MaxClipDepth) - 1];
             float x0 = Math.Max(r.X, top.X);
             float y0 = Math.Max(r.Y, top.Y);
             float x1 = Math.Min(r.X + r.Width, top.X + top.Width);
@@ -199,44 +204,110 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             _clips[_clipDepth] = r;
         }
         _clipDepth++;
-        ApplyClip();
     }
 
     private void PopClip()
     {
-        if (_clipDepth == 0)
+        if (_clipDepth > 0)
         {
-            return;
+            _clipDepth--;
         }
-        _clipDepth--;
-        if (_clipDepth == 0)
+    }
+
+    private void ResetClip()
+    {
+        _clipDepth = 0;
+        ScissorOff();
+    }
+
+    private void ScissorOff()
+    {
+        if (_scissorOn)
         {
             Flushed();
             Raylib.EndScissorMode();
-            return;
+            _scissorOn = false;
         }
-        ApplyClip();
     }
 
-    private void ApplyClip()
+    private void ScissorTo(Rectangle r)
     {
-        var r = _clips[Math.Min(_clipDepth, MaxClipDepth) - 1];
+        if (_scissorOn && r.Equals(_scissorRect))
+        {
+            return;
+        }
         int x = (int)MathF.Floor(r.X);
         int y = (int)MathF.Floor(r.Y);
         int w = (int)MathF.Ceiling(r.X + r.Width) - x;
         int h = (int)MathF.Ceiling(r.Y + r.Height) - y;
         Flushed();
         Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+        _scissorOn = true;
+        _scissorRect = r;
     }
 
-    private void ResetClip()
+    /// <summary>
+    /// Fits a quad to the clip rectangle: false when nothing of it shows. An axis-aligned quad is cut
+    /// to the rectangle, its texture coordinates following; any other shape crossing the edge turns
+    /// the scissor on instead.
+    /// </summary>
+    private bool Clip(ref Vector2 p0, ref Vector2 t0, ref Vector2 p1, ref Vector2 t1, ref Vector2 p2, ref Vector2 t2, ref Vector2 p3, ref Vector2 t3)
     {
-        if (_clipDepth > 0)
+        if (_clipDepth == 0)
         {
-            _clipDepth = 0;
-            Flushed();
-            Raylib.EndScissorMode();
+            ScissorOff();
+            return true;
         }
+        var c = _clips[Math.Min(_clipDepth, MaxClipDepth) - 1];
+        float cx1 = c.X + c.Width;
+        float cy1 = c.Y + c.Height;
+        float x0 = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X));
+        float x1 = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        float y0 = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y));
+        float y1 = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+        if (x1 <= c.X || x0 >= cx1 || y1 <= c.Y || y0 >= cy1)
+        {
+            return false;
+        }
+        bool inside = x0 >= c.X && x1 <= cx1 && y0 >= c.Y && y1 <= cy1;
+        if (_scissorOn && !(x0 >= _scissorRect.X && x1 <= _scissorRect.X + _scissorRect.Width && y0 >= _scissorRect.Y && y1 <= _scissorRect.Y + _scissorRect.Height))
+        {
+            // A scissor left from another mask would cut this quad wrongly.
+            ScissorOff();
+        }
+        if (inside)
+        {
+            return true;
+        }
+        bool aligned = (p0.X == p1.X && p2.X == p3.X && p0.Y == p3.Y && p1.Y == p2.Y)
+            || (p0.Y == p1.Y && p2.Y == p3.Y && p0.X == p3.X && p1.X == p2.X);
+        var e1 = p1 - p0;
+        var e2 = p3 - p0;
+        float det = (e1.X * e2.Y) - (e1.Y * e2.X);
+        if (!aligned || MathF.Abs(det) < 1e-6f)
+        {
+            ScissorTo(c);
+            return true;
+        }
+        // Texture coordinates are affine over the rectangle: map each cut corner back through it.
+        var o = p0;
+        var ot = t0;
+        var du = t1 - t0;
+        var dv = t3 - t0;
+        Vector2 Cut(ref Vector2 p)
+        {
+            var q = new Vector2(Math.Clamp(p.X, c.X, cx1), Math.Clamp(p.Y, c.Y, cy1));
+            var d = q - o;
+            float a = ((d.X * e2.Y) - (d.Y * e2.X)) / det;
+            float b = ((e1.X * d.Y) - (e1.Y * d.X)) / det;
+            p = q;
+            return ot + (du * a) + (dv * b);
+        }
+        t0 = Cut(ref p0);
+        t1 = Cut(ref p1);
+        t2 = Cut(ref p2);
+        t3 = Cut(ref p3);
+        return true;
     }
 
     // Quads.
@@ -359,6 +430,10 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
 
     private void EmitQuad(uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RlColor c)
     {
+        if (!Clip(ref p0, ref t0, ref p1, ref t1, ref p2, ref t2, ref p3, ref t3))
+        {
+            return;
+        }
         if (texture != _batchTexture)
         {
             // A new texture ends the batch: the backend draws what it holds first.
