@@ -78,12 +78,12 @@ public static class LobbyFiles
             target.Texture = kept;
             yield break;
         }
-        if (path != null && File.Exists(path))
+        if (path != null && Services.Files.FileExists(path))
         {
             Texture2D? cached = null;
             try
             {
-                cached = Texture2D.Decode(File.ReadAllBytes(path), poster.LocalUrl);
+                cached = Texture2D.Decode(Services.Files.ReadAllBytes(path), poster.LocalUrl);
             }
             catch (Exception e)
             {
