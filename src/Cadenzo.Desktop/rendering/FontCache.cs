@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Raylib_cs;
@@ -13,7 +14,7 @@ namespace Cadenzo.Desktop;
 /// </summary>
 internal sealed unsafe class FontCache
 {
-    private const uint Magic = 0x32544E46; // "FNT2": the atlas holds the outlined copy below the glyphs
+    private const uint Magic = 0x33544E46; // "FNT3": the atlas with its mipmap chain
     private readonly string _folder;
 
     public FontCache(string folder) => _folder = folder;
@@ -118,18 +119,86 @@ internal sealed unsafe class FontCache
         return bytes;
     }
 
-    /// <summary>Replaces a font's texture with one made from grey-alpha pixels.</summary>
-    public static void Upload(ref Font font, byte[] atlas, int width, int height)
+    /// <summary>Replaces a font's texture with one made from grey-alpha pixels: one level, or a whole mipmap chain.</summary>
+    public static void Upload(ref Font font, ReadOnlySpan<byte> atlas, int width, int height)
     {
-        fixed (byte* px = atlas)
+        int levels = atlas.Length == ChainBytes(width, height) ? Levels(width, height) : 1;
+        if (font.Texture.Id != 0)
         {
-            var image = new Raylib_cs.Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            if (font.Texture.Id != 0)
-            {
-                Raylib.UnloadTexture(font.Texture);
-            }
-            font.Texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadTexture(font.Texture);
         }
+        fixed (byte* px = &MemoryMarshal.GetReference(atlas))
+        {
+            uint id = Rlgl.LoadTexture(px, width, height, PixelFormat.UncompressedGrayAlpha, levels);
+            font.Texture = new Raylib_cs.Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
+        }
+    }
+
+    /// <summary>Mipmap levels down to one pixel, each side halved (never below one), as the GPU would make them.</summary>
+    public static int Levels(int width, int height)
+    {
+        int n = 1;
+        while (width > 1 || height > 1)
+        {
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Bytes of a grey-alpha mipmap chain.</summary>
+    public static long ChainBytes(int width, int height)
+    {
+        long total = 0;
+        for (int i = Levels(width, height); i > 0; i--)
+        {
+            total += (long)width * height * 2;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// The atlas followed by its smaller levels (2 x 2 averages), made once and kept in the cache, so
+    /// a start uploads them instead of having the GPU driver make them (slow under software GL).
+    /// </summary>
+    public static byte[] WithMipmaps(byte[] atlas, int width, int height)
+    {
+        var chain = new byte[ChainBytes(width, height)];
+        atlas.AsSpan(0, width * height * 2).CopyTo(chain);
+        int src = 0;
+        int sw = width, sh = height;
+        int dst = sw * sh * 2;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2);
+            int dh = Math.Max(1, sh / 2);
+            int s0 = src, d0 = dst, w0 = sw, h0 = sh;
+            Parallel.For(0, dh, y =>
+            {
+                int y0 = Math.Min(2 * y, h0 - 1);
+                int y1 = Math.Min((2 * y) + 1, h0 - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w0 - 1);
+                    int x1 = Math.Min((2 * x) + 1, w0 - 1);
+                    int a = s0 + (((y0 * w0) + x0) * 2);
+                    int b = s0 + (((y0 * w0) + x1) * 2);
+                    int c = s0 + (((y1 * w0) + x0) * 2);
+                    int d = s0 + (((y1 * w0) + x1) * 2);
+                    int o = d0 + (((y * dw) + x) * 2);
+                    chain[o] = (byte)((chain[a] + chain[b] + chain[c] + chain[d] + 2) / 4);
+                    chain[o + 1] = (byte)((chain[a + 1] + chain[b + 1] + chain[c + 1] + chain[d + 1] + 2) / 4);
+                }
+            });
+            src = dst;
+            dst += dw * dh * 2;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
     }
 
     /// <summary>
@@ -204,7 +273,7 @@ internal sealed unsafe class FontCache
         int w = BinaryPrimitives.ReadInt32LittleEndian(s[16..]);
         int h = BinaryPrimitives.ReadInt32LittleEndian(s[20..]);
         if (n <= 0 || n > 65536 || w <= 0 || h <= 0 || w > 16384 || h > 16384 || baseSize <= 0 || padding < 0
-            || s.Length != 24 + ((long)n * 32) + ((long)w * h * 2))
+            || s.Length != 24 + ((long)n * 32) + ChainBytes(w, h))
         {
             return false;
         }
@@ -234,7 +303,7 @@ internal sealed unsafe class FontCache
             Glyphs = glyphs,
             Recs = recs,
         };
-        Upload(ref font, s[(24 + (n * 32))..].ToArray(), w, h);
+        Upload(ref font, s[(24 + (n * 32))..], w, h);
         return true;
     }
 

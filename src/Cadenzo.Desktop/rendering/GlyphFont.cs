@@ -126,8 +126,9 @@ internal sealed unsafe class GlyphFont : IDisposable
             int radius = Math.Min(font.GlyphPadding, OutlinePixels) / 2;
             atlas = FontCache.WithOutline(atlas, w, h, radius);
             h += h / 2;
-            FontCache.Upload(ref font, atlas, w, h);
         }
+        atlas = FontCache.WithMipmaps(atlas, w, h);
+        FontCache.Upload(ref font, atlas, w, h);
         cache?.TryWrite(entry, FontCache.Serialize(font, atlas, w, h));
         return Finish(font, outlined);
     }
@@ -138,7 +139,10 @@ internal sealed unsafe class GlyphFont : IDisposable
     private static GlyphFont Finish(Font font, bool outlined)
     {
         // Mipmaps keep small text smooth: the atlas is drawn at a quarter of its size and less.
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        if (font.Texture.Mipmaps <= 1)
+        {
+            Raylib.GenTextureMipmaps(ref font.Texture);
+        }
         Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return new GlyphFont(font, owned: true, outlined);
     }
