@@ -85,40 +85,20 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         var background = ToRl(list.Background);
         Raylib.ClearBackground(background);
 
-        ShaderCache.Entry? effect = list.PostProcess != null ? _shaders.Get(list.PostProcess) : null;
-        if (effect != null && world > 0)
-        {
-            EnsureWorldTarget();
-            Flushed();
-            Raylib.BeginTextureMode(_worldTarget);
-            Raylib.ClearBackground(background);
-            DrawRange(items[..world], points);
-            ResetClip();
-            Flushed();
-            Raylib.EndTextureMode();
-            Raylib.BeginShaderMode(effect.Shader);
-            _shaders.Bind(effect, list.PostProcess!);
-            // A copy, not a blend: translucent drawing left the target's alpha below one in places.
-            Rlgl.DisableColorBlend();
-            var tex = _worldTarget.Texture;
-            // Render textures come out upside down: a negative source height flips them back.
-            Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, RlColor.White);
-            _counting.DrawCalls++;
-            _counting.Flushes++;
-            _counting.Fragments += (long)tex.Width * tex.Height;
-            Raylib.EndShaderMode();
-            Rlgl.EnableColorBlend();
-        }
-        else
+        int onScreen = Math.Clamp(list.OnScreenItemCount, world, items.Length);
+        DrawOffscreenPasses(list, items, points);
+        if (!DrawWorldThroughEffect(list, items[..world], points, background))
         {
             DrawRange(items[..world], points);
             ResetClip();
         }
-        DrawRange(items[world..], points);
+        DrawRange(items[world..onScreen], points);
         ResetClip();
+        ShowOffscreenTargets(list);
         Flushed();
         Rlgl.DrawRenderBatchActive();
     }
+
 
     /// <summary>Counts the batch the backend is about to send because a state change forces it out.</summary>
     private void Flushed()
@@ -132,21 +112,14 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         _batchTexture = uint.MaxValue;
     }
 
-    private void EnsureWorldTarget()
+    /// <summary>Counts a picture drawn by the library itself (a render target shown or copied): its own batch.</summary>
+    private void DrawnByLibrary(long pixels)
     {
-        int w = Math.Max(1, Raylib.GetRenderWidth());
-        int h = Math.Max(1, Raylib.GetRenderHeight());
-        if (_hasWorldTarget && _worldTarget.Texture.Width == w && _worldTarget.Texture.Height == h)
-        {
-            return;
-        }
-        if (_hasWorldTarget)
-        {
-            Raylib.UnloadRenderTexture(_worldTarget);
-        }
-        _worldTarget = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_worldTarget.Texture, TextureFilter.Bilinear);
-        _hasWorldTarget = true;
+        Flushed();
+        _counting.DrawCalls++;
+        _counting.Flushes++;
+        _counting.Quads++;
+        _counting.Fragments += pixels;
     }
 
     private void DrawRange(ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points)

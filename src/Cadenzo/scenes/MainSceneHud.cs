@@ -112,7 +112,7 @@ public static partial class MainScene
         play.GameObject.SetActive(false);
         loading._btnPlay = play;
 
-        var cancel = Ui.Pill(card.GameObject, "CancelButton", Ui.Spaced("CANCEL"), Ui.Bottom, new Vector2(-320, 64), new Vector2(240, 76), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(28));
+        var cancel = Ui.Pill(card.GameObject, "CancelButton", Ui.Spaced("cancel"), Ui.Bottom, new Vector2(-320, 64), new Vector2(240, 76), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(28));
         loading._btnCancel = cancel;
         return loading;
     }
