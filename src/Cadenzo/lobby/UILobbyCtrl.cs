@@ -95,7 +95,7 @@ public partial class UILobbyCtrl : Component
     }
 
     /// <summary>Counts a counter from the number it shows to the total over half a second.</summary>
-    private static void CountTo(Text? counter, int total)
+    internal static void CountTo(Text? counter, int total)
     {
         if (counter == null)
         {
@@ -177,21 +177,31 @@ public partial class UILobbyCtrl : Component
     /// <summary>Opens the daily-reward panel by itself once per run, when a whole day has passed and claims remain.</summary>
     public void InitDailyReward()
     {
+        if (DailyRewardDue())
+        {
+            _pnDailyReward?.SetActive(true);
+        }
+    }
+
+    /// <summary>The rule both lobby screens share: true (and the run marked) when the panel is to open by itself.</summary>
+    public static bool DailyRewardDue()
+    {
         string stored = Services.Store.GetString(StringDefine.KEY_DAY_OPEN_APP, "");
         if (!DateTime.TryParseExact(stored, StringDefine.DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out var lastClaim))
         {
             Log.Warn("the last daily-reward date \"" + stored + "\" cannot be read; the panel is not opened by itself");
-            return;
+            return false;
         }
         int days = (Services.Clock.Now.Date - lastClaim.Date).Days;
         if (days < 1)
         {
-            return;
+            return false;
         }
         if (Services.Store.GetInt(StringDefine.KEY_TOTAL_DAY_CLAIM, 0) <= 6 && Services.Store.GetInt(StringDefine.KEY_LUANCH_APP, 0) == 0)
         {
-            _pnDailyReward?.SetActive(true);
             Services.Store.SetInt(StringDefine.KEY_LUANCH_APP, 1);
+            return true;
         }
+        return false;
     }
 }
