@@ -125,7 +125,7 @@ public partial class DataReader : Component
             Log.Info("no game server is set; the new and top-of-the-week lists stay empty");
             return;
         }
-        string url = "http://" + host + ":6868/SongPlayNewAndTopWeek/" + Services.Settings.AccessSegment;
+        string url = GameServerAddress.Url("SongPlayNewAndTopWeek");
         TopListRequest = Services.Web.Get(url);
         StartCoroutine(IEReadTopList(TopListRequest));
     }
@@ -254,8 +254,8 @@ public partial class DataReader : Component
     /// <summary>Sends one telemetry event; fire and forget.</summary>
     public void PushInfo(string key, string value)
     {
-        string host = Services.Settings.TelemetryHost;
-        if (string.IsNullOrEmpty(host))
+        string url = GameServerAddress.TelemetryUrl();
+        if (url.Length == 0)
         {
             Log.Info("telemetry " + key + " not sent: no telemetry host is set");
             return;
@@ -270,7 +270,7 @@ public partial class DataReader : Component
             new("event_key", key),
             new("events", value),
         };
-        Services.Web.PostForm("http://" + host + ":82/checking", fields);
+        Services.Web.PostForm(url, fields);
     }
 
     /// <summary>

@@ -5,6 +5,6 @@ public class TopSong
 {
     public List<int> newUpdateSongIds = new();
     public List<int> topWeekSongIds = new();
-    public bool error;
+    public int error;
     public string msg = "";
 }

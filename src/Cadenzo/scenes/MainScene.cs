@@ -90,6 +90,20 @@ public static partial class MainScene
         {
             new GameObject("SoundManager").AddComponent<SoundManager>();
         }
+        EnsureServerKeepers();
+    }
+
+    /// <summary>The catalogue keeper and the game-server client, after the song records they follow.</summary>
+    private static void EnsureServerKeepers()
+    {
+        if (ConfigLoader.Instance == null)
+        {
+            new GameObject("ConfigLoader").AddComponent<ConfigLoader>();
+        }
+        if (ApiLinker.Instance == null)
+        {
+            new GameObject("ApiLinker").AddComponent<ApiLinker>();
+        }
     }
 
     /// <summary>The hit sounds, named like their files in the packaged assets' Audio folder.</summary>

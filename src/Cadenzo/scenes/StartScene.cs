@@ -3,7 +3,7 @@ namespace Cadenzo;
 /// <summary>The start-up scene: the start-up screen and the objects that live for the whole run.</summary>
 public static class StartScene
 {
-    /// <summary>Root of the long-lived keepers (song records, menu sounds, adverts).</summary>
+    /// <summary>Root of the long-lived keepers (song records, catalogue, game-server client, menu sounds, adverts).</summary>
     public const string KeepersName = "Keepers";
 
     public static void Build(Scene scene)
@@ -26,6 +26,9 @@ public static class StartScene
         var keepers = new GameObject(KeepersName);
         keepers.AddComponent<KeepAcrossScenes>();
         keepers.AddComponent<DataReader>();
+        // After the song records: their first-run step runs when they are created, before this one starts.
+        new GameObject("ConfigLoader", keepers).AddComponent<ConfigLoader>();
+        new GameObject("ApiLinker", keepers).AddComponent<ApiLinker>();
 
         var sounds = new GameObject("SoundManager", keepers);
         sounds.AddComponent<AudioSource>();

@@ -66,16 +66,19 @@ public class DataReaderTests
     public void Top_lists_come_from_the_game_server()
     {
         using var server = new LoopbackServer();
-        server.MapText("/SongPlayNewAndTopWeek/abcdefghijklmno", "{\"newUpdateSongIds\":[3,4],\"topWeekSongIds\":[1],\"error\":false,\"msg\":\"\"}");
+        server.MapText("/SongPlayNewAndTopWeek/abcdefghijklmno", "{\"newUpdateSongIds\":[3,4],\"topWeekSongIds\":[1],\"error\":0,\"msg\":\"\"}");
         using var g = new TestGame(s =>
         {
             s.GameServerHost = "127.0.0.1";
+            s.GameServerPort = server.Port;
             s.AccessSegment = "abcdefghijklmno";
         });
-        // The server's port is fixed at 6868 by the game; point the request at the loopback port instead.
         var r = PlayHarness.StartReader(g, List((1, 0)));
-        Assert.Equal("http://127.0.0.1:6868/SongPlayNewAndTopWeek/abcdefghijklmno", r.TopListRequest!.Url);
         Assert.Empty(r.GetTopWeek());
+        Assert.True(g.StepUntilReal(() => r.TopListRequest!.IsDone));
+        g.Step();
+        Assert.Equal(new[] { 1 }, r.GetTopWeek());
+        Assert.Equal(new[] { 3, 4 }, r.GetNewUpdate());
     }
 
     [Theory]

@@ -7,7 +7,7 @@ namespace Cadenzo.Tests.Support;
 /// </summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(Action<GameSettings>? configure = null, MemoryKeyValueStore? store = null, DateTime? today = null, bool freshInstall = false)
+    public TestGame(Action<GameSettings>? configure = null, MemoryKeyValueStore? store = null, DateTime? today = null, bool freshInstall = false, Func<bool>? networkReachable = null)
     {
         Log.ToConsole = false;
         LaunchOptions.Reset();
@@ -26,7 +26,7 @@ public sealed class TestGame : IDisposable
         Audio = new HeadlessAudioSystem(queue, Paths.AssetsPath, () => Time.RealTime);
         Audio.MediaPlayerFactory = () => new ManualMediaPlayer();
         Web = new WebLoader(queue, Audio);
-        Device = new DesktopDevice(Paths.PersistentDataPath, () => true);
+        Device = new DesktopDevice(Paths.PersistentDataPath, networkReachable ?? (() => true));
         Analytics = new EventLogAnalytics(Paths.PersistentDataPath);
         Share = new FolderShareSheet(Paths.PicturesPath);
         var settings = new GameSettings { PrimaryAdsLoadSeconds = 0.5f, SecondaryAdsLoadSeconds = 0.5f };
@@ -87,6 +87,22 @@ public sealed class TestGame : IDisposable
     public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
 
     public bool StepUntil(Func<bool> condition, double maxSeconds = 30) => Host.StepUntil(condition, maxSeconds);
+
+    /// <summary>Steps frames while real time passes (for answers from real servers) until the condition holds.</summary>
+    public bool StepUntilReal(Func<bool> condition, double maxRealSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds >= maxRealSeconds)
+            {
+                return false;
+            }
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
 
     public GameObject? Find(string path) => Host.Find(path);
 

@@ -10,13 +10,22 @@ public sealed class GameSettings
     /// Empty means the bundled content folder found next to the executable.</summary>
     public string ContentBaseUrl = "";
 
-    /// <summary>Game server host name or address (port 6868, plain HTTP). Empty: no server.</summary>
+    /// <summary>Game server host name or address. Empty: no server.</summary>
     public string GameServerHost = "";
 
-    /// <summary>Telemetry host (port 82, path /checking). Empty: telemetry is not sent.</summary>
+    /// <summary>Game server port; a server of one's own can use one that needs no privileges.</summary>
+    public int GameServerPort = 6868;
+
+    /// <summary>"http" (the protocol's own) or "https" behind a terminating proxy.</summary>
+    public string GameServerScheme = "http";
+
+    /// <summary>Telemetry host (path /checking). Empty: telemetry is not sent.</summary>
     public string TelemetryHost = "";
 
-    /// <summary>The 15-character token that follows every game-server endpoint name.</summary>
+    public int TelemetryPort = 82;
+
+    /// <summary>The 15-character token that follows every game-server endpoint name; a secret of the
+    /// deployment, never written to the log.</summary>
     public string AccessSegment = "";
 
     public string SignInClientId = "";

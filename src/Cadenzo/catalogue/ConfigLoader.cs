@@ -1,0 +1,290 @@
+namespace Cadenzo;
+
+/// <summary>
+/// Keeper of the song catalogue and the player's progress as the carousel screen sees it: unlocks,
+/// hard modes, best scores per mode, favourites, the picked song and the two balances (read from the
+/// store at every use, flushed at every change). Unlocks and balance changes go to the game server.
+/// The first instance stays registered and survives scene changes.
+/// </summary>
+public class ConfigLoader : Component
+{
+    public const string CatalogueFile = "catalogue.json";
+
+    private static ConfigLoader? _instance;
+    private static bool _screenLogged;
+
+    /// <summary>The catalogue asset; null: read assets/catalogue.json at start.</summary>
+    public SongListData? _songConfig;
+
+    private List<SongData> _dataSong = new();
+    private List<SongData> _songFavorite = new();
+    private SongMode _songMode = SongMode.HARD;
+    private int _idSongPicked;
+    private bool _isTrial;
+
+    public static ConfigLoader? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
+
+    public List<SongData> DataSong => _dataSong;
+
+    public SongMode SongMode
+    {
+        get => _songMode;
+        set => _songMode = value;
+    }
+
+    public bool IsTrial => _isTrial;
+
+    protected override void Awake()
+    {
+        if (Instance != null)
+        {
+            return;
+        }
+        _instance = this;
+        GameObject.DontDestroyOnLoad();
+    }
+
+    protected override void Start()
+    {
+        if (_instance != this)
+        {
+            return;
+        }
+        _songConfig ??= ReadCatalogue();
+        _songConfig.ListSong ??= new List<SongData>();
+        _songConfig.ListSong.RemoveAll(s => s == null);
+        _dataSong = _songConfig.ListSong;
+        _songFavorite = new List<SongData>();
+        InitApp();
+        Services.Device.KeepScreenOn = true;
+        if (!_screenLogged)
+        {
+            // A desktop screen does not dim during play; the request is kept for devices that do.
+            Log.Info("screen kept awake");
+            _screenLogged = true;
+        }
+        _songMode = SongMode.HARD;
+        // The local event log needs no readiness check: collection is on from the start.
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    protected internal override void OnApplicationQuit()
+    {
+        if (_instance != this)
+        {
+            return;
+        }
+        foreach (var s in _dataSong)
+        {
+            s.IsOpened = false;
+            s.HasBuyHardMode = false;
+        }
+    }
+
+    private static SongListData ReadCatalogue()
+    {
+        string path = Path.Combine(Services.Paths.AssetsPath, CatalogueFile);
+        if (!AssetText.TryRead(path, out string text, out string readError))
+        {
+            Log.Error("catalogue " + path + " could not be read: " + readError);
+            return new SongListData();
+        }
+        if (!Json.TryFromJson<SongListData>(text, out var data, out var error) || data == null)
+        {
+            Log.Error("catalogue " + path + " is not valid: " + error);
+            return new SongListData();
+        }
+        return data;
+    }
+
+    /// <summary>First-run defaults, the analytics event and the load pass.</summary>
+    public void InitApp()
+    {
+        var store = Services.Store;
+        string analyticsEvent;
+        if (store.GetInt(StringDefine.KEY_FIRST_OPEN_APP) == 0)
+        {
+            string today = GameDate.FormatDay(Services.Clock.Now);
+            store.SetString(StringDefine.KEY_DAY_OPEN_APP, today);
+            store.SetString(StringDefine.KEY_DAY_INSTALL, today);
+            store.SetInt(StringDefine.KEY_FIRST_OPEN_APP, 1);
+            store.SetInt(StringDefine.KEY_MONEY_NOTE, 300);
+            store.SetInt(StringDefine.KEY_MONEY_GEM, 50);
+            store.SetInt(StringDefine.COUNT_RATE, 1);
+            store.Flush();
+            analyticsEvent = "First_Open_Game";
+        }
+        else
+        {
+            analyticsEvent = "User_Active_Daily";
+        }
+        Services.Analytics.LogEvent(analyticsEvent);
+        store.SetInt(StringDefine.KEY_LUANCH_APP, 0);
+
+        foreach (var s in _dataSong)
+        {
+            int id = s.ID;
+            if (s.TypeOpen == SongTypeOpen.FREE || store.GetInt(StringDefine.KEY_HAS_BUY + id) != 0 || s.IsVIP)
+            {
+                s.IsOpened = true;
+            }
+            if (s.IsOpened)
+            {
+                s.HasBuyHardMode = store.GetInt(StringDefine.KEY_HAS_BUY_HARD_MODE + id) != 0 || s.PriceHard <= 0;
+            }
+            s.HightScoreNormal = store.GetInt(StringDefine.HighScoreKey(SongMode.NORMAL, id));
+            s.HightScoreHard = store.GetInt(StringDefine.HighScoreKey(SongMode.HARD, id));
+        }
+        _idSongPicked = store.GetInt(StringDefine.SONG_ID);
+    }
+
+    public void RefreshData() => InitApp();
+
+    public void LoadGame() => InitApp();
+
+    public SongData GetSong(int index) => _dataSong[index];
+
+    public SongData? GetSongById(int id) => _dataSong.Find(s => s.ID == id);
+
+    public int GetTotalSong() => _dataSong.Count;
+
+    /// <summary>Catalogue index of the song; 0 (the first song) when there is none.</summary>
+    public int GetIndexByID(int id) => Math.Max(0, _dataSong.FindIndex(s => s.ID == id));
+
+    /// <summary>Stores the score as the picked song's best in the current mode, without comparing.</summary>
+    public void UpdateHightScoreSong(int score)
+    {
+        Services.Store.SetInt(StringDefine.HighScoreKey(_songMode, _idSongPicked), score);
+        var s = GetSongById(_idSongPicked);
+        if (s == null)
+        {
+            return;
+        }
+        if (_songMode == SongMode.HARD)
+        {
+            s.HightScoreHard = score;
+        }
+        else
+        {
+            s.HightScoreNormal = score;
+        }
+        SendUpdateSong(_idSongPicked);
+    }
+
+    /// <summary>Unlocks hard mode; the caller has taken the price.</summary>
+    public void UnLockHardMode(int id)
+    {
+        var s = GetSongById(id);
+        if (s == null)
+        {
+            return;
+        }
+        s.HasBuyHardMode = true;
+        Services.Store.SetInt(StringDefine.KEY_HAS_BUY_HARD_MODE + id, 1);
+        Services.Store.Flush();
+        SendUpdateSong(id);
+    }
+
+    /// <summary>Unlocks a song; the caller has taken the price.</summary>
+    public void OpenNewSong(int id)
+    {
+        var s = GetSongById(id);
+        if (s == null)
+        {
+            return;
+        }
+        s.IsOpened = true;
+        Services.Store.SetInt(StringDefine.KEY_HAS_BUY + id, 1);
+        Services.Store.Flush();
+        SendUpdateSong(id);
+    }
+
+    public void SendUpdateSong(int id)
+    {
+        var s = GetSongById(id);
+        if (s == null)
+        {
+            return;
+        }
+        bool hasBuy = Services.Store.GetInt(StringDefine.KEY_HAS_BUY + id) != 0;
+        ApiLinker.Instance?.RequestUpdateSong(id, s.HightScoreNormal, s.HightScoreHard, hasBuy, s.HasBuyHardMode, CallBackUpdateSong);
+    }
+
+    public void CallBackUpdateSong(string js)
+    {
+    }
+
+    /// <summary>Rebuilds the favourites, in catalogue order, from the store.</summary>
+    public void InitSongFavorite()
+    {
+        _songFavorite.Clear();
+        foreach (var s in _dataSong)
+        {
+            if (Services.Store.GetInt(StringDefine.KEY_FAVORITE + s.ID) != 0)
+            {
+                _songFavorite.Add(s);
+            }
+        }
+    }
+
+    public int GetTotalSongFavorite() => _songFavorite.Count;
+
+    public SongData GetSongFavorite(int index) => _songFavorite[index];
+
+    public SongData? GetSongFavoriteByID(int id) => _songFavorite.Find(s => s.ID == id);
+
+    public int GetIndexFavoriteByID(int id) => Math.Max(0, _songFavorite.FindIndex(s => s.ID == id));
+
+    public void SaveSongPicked(int id, bool isTrial)
+    {
+        _idSongPicked = id;
+        _isTrial = isTrial;
+        Services.Store.SetInt(StringDefine.SONG_ID, id);
+    }
+
+    public SongData? GetSongPicked() => GetSongById(_idSongPicked);
+
+    public int GetMoneyNote() => Services.Store.GetInt(StringDefine.KEY_MONEY_NOTE);
+
+    public int GetMoneyGem() => Services.Store.GetInt(StringDefine.KEY_MONEY_GEM);
+
+    public void SetMoneyNote(int note)
+    {
+        Services.Store.SetInt(StringDefine.KEY_MONEY_NOTE, note);
+        Services.Store.Flush();
+        ApiLinker.Instance?.RequestUpdateMoney(GetMoneyGem(), note, CallBackSendMoney);
+    }
+
+    public void SetMoneyGem(int gem)
+    {
+        Services.Store.SetInt(StringDefine.KEY_MONEY_GEM, gem);
+        Services.Store.Flush();
+        ApiLinker.Instance?.RequestUpdateMoney(gem, GetMoneyNote(), CallBackSendMoney);
+    }
+
+    /// <summary>Adds a signed amount; no lower bound (spenders check the balance first).</summary>
+    public int AddMoneyNote(int note)
+    {
+        int v = GetMoneyNote() + note;
+        SetMoneyNote(v);
+        return v;
+    }
+
+    public int AddMoneyGem(int gem)
+    {
+        int v = GetMoneyGem() + gem;
+        SetMoneyGem(v);
+        return v;
+    }
+
+    public void CallBackSendMoney(string js)
+    {
+    }
+}
