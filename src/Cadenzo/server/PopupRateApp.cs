@@ -22,13 +22,6 @@ public class PopupRateApp : Component
     private int _totalRate;
     private bool _hooked;
 
-    /// <summary>The review record sent to the game server; keys in this order.</summary>
-    public class Rate
-    {
-        public int rate;
-        public string review = "";
-    }
-
     public int TotalRate => _totalRate;
 
     /// <summary>The rule of every lobby start: shows the prompt on every fifth visit until a rating is sent.</summary>
@@ -92,12 +85,14 @@ public class PopupRateApp : Component
             LoadingCtrl.Instance?.ShowNotify(NoCommentText);
             return;
         }
-        string json = Json.ToJson(new Rate { rate = _totalRate, review = comment });
-        ApiLinker.Instance?.RequestPost(ApiLinker.Instance.ReviewUrl(), json, null);
+        ApiLinker.Instance?.RequestPost(GameServerAddress.Url("add_review"), ReviewJson(_totalRate, comment), null);
         Services.Store.SetInt(StringDefine.HAS_RATE, 1);
         _myAnim?.Play(StateHide);
         StartCoroutine(IEDeactive());
     }
+
+    /// <summary>The review record as JSON, rate before review.</summary>
+    public static string ReviewJson(int rate, string comment) => Json.ToJson(new Rate { rate = rate, review = comment });
 
     public IEnumerator IEDeactive()
     {

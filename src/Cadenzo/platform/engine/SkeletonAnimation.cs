@@ -7,7 +7,7 @@ namespace Cadenzo.Platform;
 public sealed class SkeletonAnimation : Component
 {
     private readonly Dictionary<string, SkeletonClip> _clips = new();
-    private readonly Dictionary<string, (GameObject Bone, Vector3 Rest, Graphic? Graphic, Color RestTint)> _bones = new();
+    private readonly Dictionary<string, (GameObject Bone, Vector3 RestPos, Graphic? Graphic, Color RestTint)> _bones = new();
     private SkeletonClip? _current;
     private Action? _onComplete;
     private float _time;
@@ -87,7 +87,7 @@ public sealed class SkeletonAnimation : Component
                 continue;
             }
             var k = SkeletonClip.Sample(keys, t);
-            b.Bone.LocalPosition = b.Rest + new Vector3(k.Offset, 0);
+            b.Bone.LocalPosition = b.RestPos + new Vector3(k.Offset, 0);
             b.Bone.LocalRotation = k.Rotation;
             b.Bone.LocalScale = new Vector3(k.Scale, k.Scale, 1);
             if (b.Graphic != null)
