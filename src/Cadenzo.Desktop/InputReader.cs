@@ -64,6 +64,19 @@ internal sealed class InputReader
         }
         Array.Clear(_tapped);
         input.Wheel += Raylib.GetMouseWheelMove();
+        // Ctrl+V types the clipboard's text into whatever field has the focus.
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            string clip = Raylib.GetClipboardText_() ?? "";
+            foreach (char ch in clip)
+            {
+                if (!char.IsControl(ch))
+                {
+                    input.TypedChars.Add(ch);
+                }
+            }
+        }
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
         {
             if (cp < 0x10000)

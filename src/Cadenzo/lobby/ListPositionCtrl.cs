@@ -59,6 +59,8 @@ public class ListPositionCtrl : Component
 
     public bool CanSwipe => _canSwipe;
 
+    public bool IsSetUp => _setUp;
+
     /// <summary>True while input is read: dragging allowed and the block after the last refresh over.</summary>
     public bool AcceptsInput => _canSwipe && Time.SceneTime - _timeShowSong > InputBlockSeconds;
 

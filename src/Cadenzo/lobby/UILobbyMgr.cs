@@ -93,6 +93,8 @@ public partial class UILobbyMgr : Component
     protected override void Start()
     {
         this.RegisterListener(EventID.SceneLoadDone, FadingDone);
+        // Every lobby visit starts clear: only a pick made on this screen plays a hard chart.
+        PlayPick.Clear();
         bool hard = ConfigLoader.Instance?.SongMode == SongMode.HARD;
         _imgModeHard?.SetActive(hard);
         _imgModeNormal?.SetActive(!hard);
@@ -149,8 +151,14 @@ public partial class UILobbyMgr : Component
         if (ctrl != null)
         {
             // The first opening sets the column up; later ones refill it from the stored song.
-            ctrl.SetUp();
-            ctrl.UpdateListSong();
+            if (ctrl.IsSetUp)
+            {
+                ctrl.UpdateListSong();
+            }
+            else
+            {
+                ctrl.SetUp();
+            }
         }
         _timeShowSong = Time.SceneTime;
         _songSelected = null;
@@ -404,6 +412,8 @@ public partial class UILobbyMgr : Component
     public static void PlayPicked(int id)
     {
         _returnToCarousel = true;
+        var c = ConfigLoader.Instance;
+        PlayPick.Set(id, c?.SongMode == SongMode.HARD, c?.IsTrial ?? false);
         DataReader.Instance?.SetSongSelected(id);
         Instance?._songPlayer?.Stop();
         if (LoadingCtrl.Instance != null)

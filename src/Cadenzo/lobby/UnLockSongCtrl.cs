@@ -30,6 +30,9 @@ public class UnLockSongCtrl : Component
     public Text? _txtNameSongBuy;
     public Text? _txtNameSongUnlock;
 
+    /// <summary>Caption under the title picture, saying which of the two offers it is.</summary>
+    public Text? _txtTitle;
+
     private SongData? _songSelected;
     private bool _scrollName;
     private float _width;
@@ -91,6 +94,10 @@ public class UnLockSongCtrl : Component
         {
             _imgTitleUnlock.Sprite = song.IsOpened ? _sprUnlockHard : _sprUnlockSong;
             _imgTitleUnlock.SetNativeSize();
+        }
+        if (_txtTitle != null)
+        {
+            _txtTitle.Value = song.IsOpened ? "UNLOCK HARD MODE" : "UNLOCK THIS SONG";
         }
         _animPopup?.SetTrigger("buy");
     }

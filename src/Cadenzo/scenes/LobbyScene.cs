@@ -10,6 +10,8 @@ public static partial class LobbyScene
 
     public static void Build(Scene scene)
     {
+        // First, so that it counts the visit for the rating prompt before the frame marks the tutorial seen.
+        var carousel = BuildCarouselScreen();
         var canvas = Ui.Canvas("LobbyCanvas");
         var root = canvas.GameObject;
 
@@ -45,6 +47,7 @@ public static partial class LobbyScene
 
         var daily = BuildDailyReward(root);
         frame._pnDailyReward = daily;
+        carousel._objDailyReward = daily;
 
         var tutorial = BuildTutorial(root, out var lesson);
         frame._pnTutorial = tutorial;
@@ -98,11 +101,13 @@ public static partial class LobbyScene
         var brand = Ui.Text(nav.GameObject, "Brand", "CADENZO", 26, Color.White, Ui.Center, new Vector2(0, 326), new Vector2(160, 36));
         brand.Bold = true;
 
-        NavButton(nav.GameObject, "btnSongs", LobbyArt.MusicNotes, "SONGS", 150, true);
-        var shop = NavButton(nav.GameObject, "btnShop", LobbyArt.Bag, "SHOP", -20, false);
+        NavButton(nav.GameObject, "btnSongs", LobbyArt.MusicNotes, "SONGS", 190, true);
+        var carousel = NavButton(nav.GameObject, "btnCarousel", LobbyArt.Disc, "CAROUSEL", 45, false);
+        carousel.OnClick.AddListener(() => UILobbyMgr.Instance?.Show());
+        var shop = NavButton(nav.GameObject, "btnShop", LobbyArt.Bag, "SHOP", -100, false);
         shop.OnClick.AddListener(() => UILobbyCtrl.Instance?.OnClickAddNote());
-        frame._btnSetting = NavButton(nav.GameObject, "btnSetting", LobbyArt.Gear, "SETTINGS", -190, false);
-        var account = NavButton(nav.GameObject, "btnAccount", LobbyArt.Person, "ACCOUNT", -360, false);
+        frame._btnSetting = NavButton(nav.GameObject, "btnSetting", LobbyArt.Gear, "SETTINGS", -245, false);
+        var account = NavButton(nav.GameObject, "btnAccount", LobbyArt.Person, "ACCOUNT", -390, false);
         account.OnClick.AddListener(() => UILobbyCtrl.Instance?.OnClickAccount());
     }
 

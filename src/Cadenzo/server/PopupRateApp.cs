@@ -32,7 +32,9 @@ public class PopupRateApp : Component
         {
             return false;
         }
-        int c = store.GetInt(StringDefine.COUNT_RATE, 0);
+        // The catalogue's first run writes 1; when the song records' first run came first it is never
+        // written, and the prompt would open over the first visit's tutorial. Unset counts as that 1.
+        int c = store.HasKey(StringDefine.COUNT_RATE) ? store.GetInt(StringDefine.COUNT_RATE, 0) : 1;
         store.SetInt(StringDefine.COUNT_RATE, c + 1);
         return c % 5 == 0;
     }
