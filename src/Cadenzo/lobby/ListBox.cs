@@ -51,6 +51,12 @@ public class ListBox : Component
 
     public bool IsSliding => _keepSliding;
 
+    public int SlidingFramesLeft => _slidingFramesLeft;
+
+    public Vector3 SlidingDistanceLeft => _slidingDistanceLeft;
+
+    public bool NeedsAlignToCenter => _needToAlignToCenter;
+
     public bool IsSelected => _isSelected;
 
     public bool IsFading => _fading;
