@@ -27,7 +27,7 @@ public sealed class TestGame : IDisposable
         Audio.MediaPlayerFactory = () => new ManualMediaPlayer();
         Web = new WebLoader(queue, Audio);
         Device = new DesktopDevice(Paths.PersistentDataPath, networkReachable ?? (() => true));
-        Analytics = new EventLogAnalytics(Paths.PersistentDataPath);
+        Analytics = new EventLogAnalytics(Path.Combine(Paths.PersistentDataPath, EventLogAnalytics.DefaultFileName));
         Share = new FolderShareSheet(Paths.PicturesPath);
         var settings = new GameSettings { PrimaryAdsLoadSeconds = 0.5f, SecondaryAdsLoadSeconds = 0.5f };
         configure?.Invoke(settings);
