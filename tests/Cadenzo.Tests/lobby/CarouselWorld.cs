@@ -9,11 +9,14 @@ namespace Cadenzo.Tests.Lobby;
 /// </summary>
 public sealed class CarouselWorld : IDisposable
 {
-    public CarouselWorld(IEnumerable<SongData> songs, Action<MemoryKeyValueStore>? seed = null, bool adsReady = false, bool open = true)
+    public CarouselWorld(IEnumerable<SongData> songs, Action<MemoryKeyValueStore>? seed = null, bool adsReady = false, bool open = true, Action<GameSettings>? configure = null)
     {
-        Lobby = new LobbyWorld(seed: seed, adsReady: adsReady);
+        Lobby = new LobbyWorld(seed: seed, adsReady: adsReady, configure: configure);
         var go = new GameObject("ConfigLoader");
         Catalogue = go.AddComponent<ConfigLoader>();
+        var api = new GameObject("ApiLinker");
+        api.AddComponent<ApiLinker>();
+        api.DontDestroyOnLoad();
         Catalogue._songConfig = new SongListData { ListSong = songs.ToList() };
         Game.Step();
         OpenLobby();
