@@ -211,7 +211,7 @@ public partial class UIManager
     }
 
     /// <summary>A hard play's best goes under the catalogue's hard key, only when it beats the stored one.</summary>
-    private static int StoreHardBest(int id, int score)
+    internal static int StoreHardBest(int id, int score)
     {
         var catalogue = ConfigLoader.Instance;
         int stored = Services.Store.GetInt(StringDefine.HighScoreKey(SongMode.HARD, id), 0);
