@@ -58,7 +58,7 @@ internal static class Program
             sb.Append(CultureInfo.InvariantCulture, $"{{\"Id\":{id},\"TypeNote\":{kind},\"BMPNote\":{ms},\"Lyric\":\"{lyric}\",\"BeginNote\":{begin},\"Position\":{{\"x\":{x},\"y\":{y}}},\"BMPEnd\":{end}}}");
             id++;
         }
-        string[] syllables = { "la", "na", "oh", "sky", "we", "go", "" , "" };
+        string[] syllables = { "la", "na", "oh", "sky", "we", "go", "", "" };
         int count = (int)(seconds * 1000 / gap);
         for (int i = 0; i < count; i++)
         {

@@ -3,27 +3,17 @@ namespace Cadenzo;
 /// <summary>Pictures of the carousel screen: stars, title banners, the hard-mode flame and sparkles.</summary>
 public static class CarouselArt
 {
-    private static readonly Dictionary<string, Sprite> _cache = new();
+    /// <summary>The colour of hard mode.</summary>
+    public static readonly Color Hard = Theme.Orange;
 
-    public static readonly Color Hard = Color.FromHex("#ff6a3d");
+    private static Sprite Cached(string key, int w, int h, Action<Paint> draw) => Sprites.Get("carousel/" + key, w, h, draw);
 
-    private static Sprite Cached(string key, int w, int h, Action<Paint> draw)
-    {
-        if (_cache.TryGetValue(key, out var s))
-        {
-            return s;
-        }
-        var p = new Paint(w, h);
-        draw(p);
-        s = p.ToSprite(key);
-        _cache[key] = s;
-        return s;
-    }
+    private static Sprite ForScene(string key, int w, int h, Action<Paint> draw) => Sprites.ForScene("carousel/" + key, w, h, draw);
 
     public static Sprite StarPicked => Cached("star-on", 96, 96, p =>
     {
-        p.Glow(48, 50, 46, LobbyArt.Gold.WithAlpha(0.5f), 2f);
-        p.Polygon(48, 50, 40, 5, LobbyArt.Gold, -90, 17);
+        p.Glow(48, 50, 46, Theme.Gold.WithAlpha(0.5f), 2f);
+        p.Polygon(48, 50, 40, 5, Theme.Gold, -90, 17);
     });
 
     public static Sprite StarNone => Cached("star-off", 96, 96, p =>
@@ -42,22 +32,22 @@ public static class CarouselArt
     });
 
     /// <summary>Title banner of the unlock dialog: a ribbon with the lock (song) or the flame (hard mode).</summary>
-    public static Sprite Banner(bool hard) => Cached(hard ? "banner-hard" : "banner-song", 520, 120, p =>
+    public static Sprite Banner(bool hard) => ForScene(hard ? "banner-hard" : "banner-song", 520, 120, p =>
     {
-        var from = hard ? Hard : LobbyArt.Accent;
-        var to = hard ? Color.FromHex("#ffb13d") : LobbyArt.Accent2;
+        var from = hard ? Hard : Theme.Pink;
+        var to = hard ? Theme.Gold : Theme.Violet;
         p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 2, 2, 516, 116, 58), (x, _) => Color.Lerp(from, to, x / 520f));
         p.Circle(60, 60, 44, Color.White.WithAlpha(0.18f));
     });
 
     /// <summary>The carousel box: a wide card fading from violet to ink.</summary>
-    public static Sprite BoxCard => Cached("box-card", 600, 190, p =>
+    public static Sprite BoxCard => ForScene("box-card", 600, 190, p =>
     {
-        p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 1, 1, 598, 188, 40), (x, _) => Color.Lerp(LobbyArt.PanelLight, LobbyArt.Panel, x / 600f));
+        p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 1, 1, 598, 188, 40), (x, _) => Color.Lerp(Theme.PanelLight, Theme.Panel, x / 600f));
         p.RoundedRectOutline(1, 1, 598, 188, 40, 3, Color.White.WithAlpha(0.16f));
     });
 
-    public static Sprite BoxShade => Cached("box-shade", 600, 190, p => p.RoundedRect(1, 1, 598, 188, 40, Color.White));
+    public static Sprite BoxShade => ForScene("box-shade", 600, 190, p => p.RoundedRect(1, 1, 598, 188, 40, Color.White));
 
     public static Sprite ArrowUp => Cached("arrow-up", 64, 64, p =>
         p.Shape((x, y) => Paint.PolygonDistance(x, y, new[] { new Vector2(32, 14), new Vector2(54, 46), new Vector2(10, 46) }) - 2, Color.White));

@@ -162,6 +162,8 @@ public partial class UIManager : Component
         if (_txtStatusCombo != null)
         {
             _txtStatusCombo.Sprite = sprite;
+            // An image without a sprite is a flat block: the badge shows only with a picture.
+            _txtStatusCombo.Enabled = sprite != null;
         }
     }
 

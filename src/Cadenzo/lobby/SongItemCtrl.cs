@@ -92,7 +92,7 @@ public class SongItemCtrl : Component
         }
         if (_imgLabelRank != null)
         {
-            _imgLabelRank.Color = LobbyArt.RankColors[band];
+            _imgLabelRank.Color = Theme.RankColors[band];
         }
     }
 

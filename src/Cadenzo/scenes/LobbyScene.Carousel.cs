@@ -31,7 +31,7 @@ public static partial class LobbyScene
             }
         }
         BuildVideoBackground(screen);
-        Ui.Fill(screen, "Dim", null, Ink(0.3f)).RaycastTarget = false;
+        Ui.Fill(screen, "Dim", null, Ink(0.3f));
 
         var fx = screen.AddComponent<MotionFXCtrl>();
         var top = BuildCarouselTopBar(screen, mgr, out fx._animTopbar);
@@ -39,8 +39,7 @@ public static partial class LobbyScene
         var column = BuildColumn(screen, out fx._animLeftbar);
         var info = BuildInfoPanel(screen, mgr, out fx._animRightbar);
         _ = info;
-        var hint = Ui.Text(screen, "Hint", "Drag the column or use the wheel  \u2022  \u2191 \u2193 move  \u2022  Enter play  \u2022  H mode  \u2022  Esc back", 24, LobbyArt.TextDim, Ui.Bottom, new Vector2(0, 34), new Vector2(1600, 36));
-        hint.RaycastTarget = false;
+        var hint = Ui.Text(screen, "Hint", "Drag the column or use the wheel  \u2022  \u2191 \u2193 move  \u2022  Enter play  \u2022  H mode  \u2022  Esc back", 24, Theme.TextDim, Ui.Bottom, new Vector2(0, 34), new Vector2(1600, 36));
 
         mgr._animShop = BuildCarouselShop(screen, mgr);
         mgr._unlockSongCtrl = BuildUnlockDialog(screen);
@@ -55,7 +54,6 @@ public static partial class LobbyScene
         var go = Ui.Stretch(screen, "VideoBackground");
         var raw = go.AddComponent<RawImage>();
         raw.Color = Color.White.WithAlpha(0.8f);
-        raw.RaycastTarget = false;
         var player = go.AddComponent<VideoPlayer>();
         player.ClipPath = Path.Combine(Services.Paths.AssetsPath, CarouselClipFile);
         player.StillPath = Path.Combine(Services.Paths.AssetsPath, CarouselStillFile);
@@ -81,15 +79,12 @@ public static partial class LobbyScene
         bar.Rect.AnchorMax = new Vector2(1, 1);
         bar.Rect.SizeDelta = new Vector2(0, 148);
         anim = Bar(bar, new Vector2(0, 200));
-        var back = Ui.Image(bar, "btnBack", Ui.RoundedSprite(96, 96, 48), Color.White.WithAlpha(0.12f), Ui.Left, new Vector2(90, 0), new Vector2(96, 96));
-        Ui.Image(back.GameObject, "Icon", LobbyArt.Back, Color.White, Ui.Center, Vector2.Zero, new Vector2(56, 56)).RaycastTarget = false;
-        var backButton = back.GameObject.AddComponent<UIButton>();
-        backButton.TargetGraphic = back;
+        var backButton = Ui.IconButton(bar, "btnBack", LobbyArt.Back, Ui.Left, new Vector2(90, 0), new Vector2(96, 96), Color.White.WithAlpha(0.12f), new Vector2(56, 56), 48);
         backButton.OnClick.AddListener(() => UILobbyMgr.Instance?.Hide());
         var title = Ui.Text(bar, "Title", "SONG CAROUSEL", 56, Color.White, Ui.Left, new Vector2(180 + 350, 8), new Vector2(700, 80), TextAnchor.MiddleLeft);
         title.Bold = true;
         title.Outline = true;
-        Ui.Text(bar, "Subtitle", "Spin the column, pick a song and its difficulty", 26, LobbyArt.TextDim, Ui.Left, new Vector2(180 + 350, -40), new Vector2(700, 36), TextAnchor.MiddleLeft).RaycastTarget = false;
+        Ui.Text(bar, "Subtitle", "Spin the column, pick a song and its difficulty", 26, Theme.TextDim, Ui.Left, new Vector2(180 + 350, -40), new Vector2(700, 36), TextAnchor.MiddleLeft);
 
         var counters = Ui.Rect(bar, "Counters", Ui.Right, new Vector2(-360, 0), new Vector2(680, 92));
         mgr._txtMoneyNote = CurrencyPill(counters, "Notes", LobbyArt.NoteIcon, new Vector2(-172, 0), out var addNote);
@@ -106,17 +101,14 @@ public static partial class LobbyScene
         var ctrl = area.AddComponent<ListPositionCtrl>();
         ctrl.alignToCenter = true;
 
-        var strip = Ui.Image(screen, "LeftBar", Ui.RoundedSprite(16, 620, 8), LobbyArt.Accent.WithAlpha(0.8f), Ui.Left, new Vector2(40, -40), new Vector2(16, 620));
-        strip.RaycastTarget = false;
+        var strip = Ui.Image(screen, "LeftBar", Ui.RoundedSprite(16, 620, 8), Theme.Pink.WithAlpha(0.8f), Ui.Left, new Vector2(40, -40), new Vector2(16, 620));
         leftBar = Bar(strip.GameObject, new Vector2(-120, 0));
 
         // The centre mark the chosen box settles on.
-        var mark = Ui.Image(area, "CentreGlow", LobbyArt.SoftGlow, LobbyArt.Accent2.WithAlpha(0.45f), Ui.Center, new Vector2(-20, 0), new Vector2(760, 300));
-        mark.RaycastTarget = false;
+        var mark = Ui.Image(area, "CentreGlow", LobbyArt.SoftGlow, Theme.Violet.WithAlpha(0.45f), Ui.Center, new Vector2(-20, 0), new Vector2(760, 300));
 
         // Boxes leaving at either end are clipped below the top bar and above the hint line.
         var clip = Ui.Rect(area, "Clip", Ui.Center, new Vector2(0, -40), new Vector2(1100, 880));
-        clip.AddComponent<Image>().Color = Color.Clear;
         clip.AddComponent<RectMask>();
         var column = Ui.Rect(clip, "Column", Ui.Center, new Vector2(0, 40), new Vector2(960, 1080));
         for (int i = 0; i < CarouselBoxes; i++)
@@ -145,87 +137,78 @@ public static partial class LobbyScene
         var container = Ui.Rect(go, "Container", Ui.Center, Vector2.Zero, new Vector2(600, 190));
         box.Container = container;
         var card = Ui.Image(container, "Card", CarouselArt.BoxCard, Color.White, Ui.Center, Vector2.Zero, new Vector2(600, 190));
-        card.RaycastTarget = false;
-        var disc = Ui.Image(container, "Disc", LobbyArt.Disc, LobbyArt.Accent2, Ui.Center, new Vector2(-218, 0), new Vector2(120, 120));
-        disc.RaycastTarget = false;
-        Ui.Image(disc.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(70, 70)).RaycastTarget = false;
+        var disc = Ui.Image(container, "Disc", LobbyArt.Disc, Theme.Violet, Ui.Center, new Vector2(-218, 0), new Vector2(120, 120));
+        Ui.Image(disc.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(70, 70));
         var name = Ui.Text(container, "txtName", "", 40, Color.White, Ui.Center, new Vector2(40, 22), new Vector2(380, 60), TextAnchor.MiddleLeft);
         name.Bold = true;
         box.content = name;
-        Ui.Text(container, "LevelCaption", "LEVEL", 24, LobbyArt.TextDim, Ui.Center, new Vector2(-90, -40), new Vector2(120, 40), TextAnchor.MiddleLeft).RaycastTarget = false;
-        var level = Ui.Text(container, "txtLevel", "", 36, LobbyArt.Gold, Ui.Center, new Vector2(10, -40), new Vector2(100, 48), TextAnchor.MiddleLeft);
+        Ui.Text(container, "LevelCaption", "LEVEL", 24, Theme.TextDim, Ui.Center, new Vector2(-90, -40), new Vector2(120, 40), TextAnchor.MiddleLeft);
+        var level = Ui.Text(container, "txtLevel", "", 36, Theme.Gold, Ui.Center, new Vector2(10, -40), new Vector2(100, 48), TextAnchor.MiddleLeft);
         level.Bold = true;
         box.Level = level;
 
         var mask = Ui.Image(container, "MaskLock", CarouselArt.BoxShade, Ink(0.6f), Ui.Center, Vector2.Zero, new Vector2(600, 190));
-        mask.RaycastTarget = false;
         var lockIcon = Ui.Image(mask.GameObject, "Lock", LobbyArt.Lock, Color.White, Ui.Center, new Vector2(236, 0), new Vector2(72, 72));
-        lockIcon.RaycastTarget = false;
         box.ObjMaskLock = mask.GameObject;
         box._imgMask = mask;
 
         var shade = Ui.Image(container, "Shade", CarouselArt.BoxShade, Ink(0.75f), Ui.Center, Vector2.Zero, new Vector2(600, 190));
-        shade.RaycastTarget = false;
         box._cvGroup = shade.GameObject.AddComponent<CanvasGroup>();
         return box;
     }
 
     private static GameObject BuildInfoPanel(GameObject screen, UILobbyMgr mgr, out Animator? rightBar)
     {
-        var card = Ui.Image(screen, "InfoPanel", LobbyArt.Card((int)InfoWidth, 820, 48, LobbyArt.PanelLight.WithAlpha(0.9f), LobbyArt.Ink.WithAlpha(0.9f)), Color.White, Ui.Right, new Vector2(-(InfoWidth / 2) - 70, -50), new Vector2(InfoWidth, 820));
+        var card = Ui.Image(screen, "InfoPanel", LobbyArt.Card((int)InfoWidth, 820, 48, Theme.PanelLight.WithAlpha(0.9f), Theme.Night.WithAlpha(0.9f)), Color.White, Ui.Right, new Vector2(-(InfoWidth / 2) - 70, -50), new Vector2(InfoWidth, 820));
         var c = card.GameObject;
         rightBar = Bar(c, new Vector2(900, 0));
 
         // Poster with the two turning decorations behind it.
         var deco = c.AddComponent<RotateDisc>();
-        var ring = Ui.Image(c, "Ring", LobbyArt.RingSprite, LobbyArt.Cyan.WithAlpha(0.5f), Ui.Center, new Vector2(-200, 140), new Vector2(400, 400));
-        ring.RaycastTarget = false;
+        var ring = Ui.Image(c, "Ring", LobbyArt.RingSprite, Theme.Teal.WithAlpha(0.5f), Ui.Center, new Vector2(-200, 140), new Vector2(400, 400));
         deco._circleRotate = ring.GameObject;
-        var star = Ui.Image(c, "Emblem", CarouselArt.Sparkle, LobbyArt.Gold, Ui.Center, new Vector2(-40, 300), new Vector2(90, 90));
-        star.RaycastTarget = false;
+        var star = Ui.Image(c, "Emblem", CarouselArt.Sparkle, Theme.Gold, Ui.Center, new Vector2(-40, 300), new Vector2(90, 90));
         deco._girlRotate = star.GameObject;
         var poster = Ui.Rect(c, "Poster", Ui.Center, new Vector2(-200, 140), new Vector2(300, 300));
         var raw = poster.AddComponent<RawImage>();
         raw.Texture = LobbyArt.CoverPlaceholder;
-        raw.RaycastTarget = false;
         mgr._imgPoster = raw;
         var mask = Ui.Image(poster, "MaskLock", Ui.RoundedSprite(300, 300, 24), Ink(0.65f), Ui.Center, Vector2.Zero, new Vector2(300, 300));
-        mask.RaycastTarget = false;
-        Ui.Image(mask.GameObject, "Lock", LobbyArt.Lock, Color.White, Ui.Center, Vector2.Zero, new Vector2(110, 110)).RaycastTarget = false;
+        Ui.Image(mask.GameObject, "Lock", LobbyArt.Lock, Color.White, Ui.Center, Vector2.Zero, new Vector2(110, 110));
         mgr._objMaskLock = mask.GameObject;
         mask.GameObject.SetActive(false);
 
         const float infoX = 190;
-        var stt = Ui.Text(c, "txtSttSong", "0 / 0", 28, LobbyArt.Cyan, Ui.Center, new Vector2(infoX, 300), new Vector2(360, 40), TextAnchor.MiddleLeft);
+        var stt = Ui.Text(c, "txtSttSong", "0 / 0", 28, Theme.Teal, Ui.Center, new Vector2(infoX, 300), new Vector2(360, 40), TextAnchor.MiddleLeft);
         stt.Bold = true;
         mgr._txtSttSong = stt;
         var name = Ui.Text(c, "txtNameSongSelected", "", 44, Color.White, Ui.Center, new Vector2(infoX, 236), new Vector2(380, 70), TextAnchor.MiddleLeft);
         name.Bold = true;
         mgr._txtNameSongSelected = name;
-        mgr._txtArtist = Ui.Text(c, "txtArtist", "Artist: ", 28, LobbyArt.TextDim, Ui.Center, new Vector2(infoX, 180), new Vector2(380, 40), TextAnchor.MiddleLeft);
-        Ui.Text(c, "BestCaption", "BEST SCORE", 24, LobbyArt.Cyan, Ui.Center, new Vector2(infoX, 110), new Vector2(380, 36), TextAnchor.MiddleLeft).Bold = true;
+        mgr._txtArtist = Ui.Text(c, "txtArtist", "Artist: ", 28, Theme.TextDim, Ui.Center, new Vector2(infoX, 180), new Vector2(380, 40), TextAnchor.MiddleLeft);
+        Ui.Text(c, "BestCaption", "BEST SCORE", 24, Theme.Teal, Ui.Center, new Vector2(infoX, 110), new Vector2(380, 36), TextAnchor.MiddleLeft).Bold = true;
         var best = Ui.Text(c, "txtBestScore", "0", 56, Color.White, Ui.Center, new Vector2(infoX, 62), new Vector2(380, 66), TextAnchor.MiddleLeft);
         best.Bold = true;
         mgr._txtBestScore = best;
-        Ui.Text(c, "LevelCaption", "LEVEL", 24, LobbyArt.Cyan, Ui.Center, new Vector2(infoX, 6), new Vector2(380, 36), TextAnchor.MiddleLeft).Bold = true;
-        var level = Ui.Text(c, "txtLevelMode", "", 44, LobbyArt.Gold, Ui.Center, new Vector2(infoX, -38), new Vector2(380, 56), TextAnchor.MiddleLeft);
+        Ui.Text(c, "LevelCaption", "LEVEL", 24, Theme.Teal, Ui.Center, new Vector2(infoX, 6), new Vector2(380, 36), TextAnchor.MiddleLeft).Bold = true;
+        var level = Ui.Text(c, "txtLevelMode", "", 44, Theme.Gold, Ui.Center, new Vector2(infoX, -38), new Vector2(380, 56), TextAnchor.MiddleLeft);
         level.Bold = true;
         mgr._txtLevelMode = level;
 
         mgr._skelFavorite = BuildFavoriteButton(c, new Vector2(InfoWidth / 2 - 76, 340));
 
         // Mode toggle and list switch: one picture of each pair is shown.
-        var mode = PillButton(c, "btnChangeMode", "", Ui.Center, new Vector2(-190, -150), new Vector2(340, 88), LobbyArt.PillDefault(340, 88), 30);
-        mgr._imgModeNormal = ToggleFace(mode.GameObject, "imgModeNormal", "NORMAL", LobbyArt.Cyan, LobbyArt.MusicNotes);
+        var mode = Ui.Pill(c, "btnChangeMode", "", Ui.Center, new Vector2(-190, -150), new Vector2(340, 88), LobbyArt.PillDefault(340, 88), Theme.ButtonText.Sized(30));
+        mgr._imgModeNormal = ToggleFace(mode.GameObject, "imgModeNormal", "NORMAL", Theme.Teal, LobbyArt.MusicNotes);
         mgr._imgModeHard = ToggleFace(mode.GameObject, "imgModeHard", "HARD", CarouselArt.Hard, CarouselArt.Flame);
         mode.OnClick.AddListener(() => UILobbyMgr.Instance?.OnClickChangeMode());
-        var list = PillButton(c, "btnShowListSong", "", Ui.Center, new Vector2(190, -150), new Vector2(340, 88), LobbyArt.PillDefault(340, 88), 30);
-        mgr._imgAllSongSelected = ToggleFace(list.GameObject, "imgAllSong", "ALL SONGS", LobbyArt.Accent2, LobbyArt.MusicNotes);
-        mgr._imgFavSongSelected = ToggleFace(list.GameObject, "imgFavSong", "FAVOURITES", LobbyArt.Accent, LobbyArt.Heart);
+        var list = Ui.Pill(c, "btnShowListSong", "", Ui.Center, new Vector2(190, -150), new Vector2(340, 88), LobbyArt.PillDefault(340, 88), Theme.ButtonText.Sized(30));
+        mgr._imgAllSongSelected = ToggleFace(list.GameObject, "imgAllSong", "ALL SONGS", Theme.Violet, LobbyArt.MusicNotes);
+        mgr._imgFavSongSelected = ToggleFace(list.GameObject, "imgFavSong", "FAVOURITES", Theme.Pink, LobbyArt.Heart);
         mgr._imgFavSongSelected.SetActive(false);
         list.OnClick.AddListener(() => UILobbyMgr.Instance?.OnClickShowListSong());
 
-        var play = ActionButton(c, "btnStartGame", "PLAY", LobbyArt.PlayTriangle, new Vector2(0, -290), new Vector2(520, 112), LobbyArt.Cyan, Color.FromHex("#2f8cff"), 44);
+        var play = Ui.Pill(c, "btnStartGame", "PLAY", Ui.Center, new Vector2(0, -290), new Vector2(520, 112), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(44), LobbyArt.PlayTriangle);
         play.OnClick.AddListener(() => UILobbyMgr.Instance?.StartGame());
         return c;
     }
@@ -233,11 +216,10 @@ public static partial class LobbyScene
     private static GameObject ToggleFace(GameObject button, string name, string caption, Color color, Sprite icon)
     {
         var face = Ui.Rect(button, name, Ui.Center, Vector2.Zero, new Vector2(340, 88));
-        Ui.Image(face, "Dot", LobbyArt.Disc, color, Ui.Center, new Vector2(-120, 0), new Vector2(64, 64)).RaycastTarget = false;
-        Ui.Image(face, "Icon", icon, Color.White, Ui.Center, new Vector2(-120, 0), new Vector2(40, 40)).RaycastTarget = false;
+        Ui.Image(face, "Dot", LobbyArt.Disc, color, Ui.Center, new Vector2(-120, 0), new Vector2(64, 64));
+        Ui.Image(face, "Icon", icon, Color.White, Ui.Center, new Vector2(-120, 0), new Vector2(40, 40));
         var t = Ui.Text(face, "Text", caption, 30, Color.White, Ui.Center, new Vector2(30, 0), new Vector2(240, 60));
         t.Bold = true;
-        t.RaycastTarget = false;
         return face;
     }
 
@@ -245,23 +227,19 @@ public static partial class LobbyScene
     private static SkeletonAnimation BuildFavoriteButton(GameObject parent, Vector2 position)
     {
         var back = Ui.Image(parent, "btnFavorite", Ui.RoundedSprite(110, 110, 55), Color.White.WithAlpha(0.08f), Ui.Center, position, new Vector2(110, 110));
-        var button = back.GameObject.AddComponent<UIButton>();
-        button.TargetGraphic = back;
+        var button = Ui.MakeButton<UIButton>(back);
         button.OnClick.AddListener(() => UILobbyMgr.Instance?.OnClickBookMarkSong());
         var skeletonGo = Ui.Rect(back.GameObject, "Skeleton", Ui.Center, Vector2.Zero, new Vector2(110, 110));
         var skel = skeletonGo.AddComponent<SkeletonAnimation>();
         var heart = Ui.Image(skeletonGo, "Heart", LobbyArt.Heart, Color.White, Ui.Center, Vector2.Zero, new Vector2(70, 70));
-        heart.RaycastTarget = false;
-        var left = Ui.Image(skeletonGo, "SparkleL", CarouselArt.Sparkle, LobbyArt.Gold, Ui.Center, new Vector2(-30, 20), new Vector2(30, 30));
-        left.RaycastTarget = false;
-        var right = Ui.Image(skeletonGo, "SparkleR", CarouselArt.Sparkle, LobbyArt.Gold, Ui.Center, new Vector2(30, 24), new Vector2(26, 26));
-        right.RaycastTarget = false;
+        var left = Ui.Image(skeletonGo, "SparkleL", CarouselArt.Sparkle, Theme.Gold, Ui.Center, new Vector2(-30, 20), new Vector2(30, 30));
+        var right = Ui.Image(skeletonGo, "SparkleR", CarouselArt.Sparkle, Theme.Gold, Ui.Center, new Vector2(30, 24), new Vector2(26, 26));
         skel.AddBone("heart", heart.GameObject);
         skel.AddBone("sparkleL", left.GameObject);
         skel.AddBone("sparkleR", right.GameObject);
 
         var grey = Color.White.WithAlpha(0.45f);
-        var pink = LobbyArt.Accent;
+        var pink = Theme.Pink;
         var hidden = Color.White.WithAlpha(0);
         skel.AddClip(new SkeletonClip(UILobbyMgr.AnimNormal)
             .Key("heart", 0, Vector2.Zero, 0, 1f, grey).Key("heart", 1.2f, Vector2.Zero, 0, 0.94f, grey).Key("heart", 2.4f, Vector2.Zero, 0, 1f, grey)

@@ -11,10 +11,10 @@ public static partial class LobbyScene
         var anim = panel.AddComponent<Animator>();
         var backdrop = Backdrop(panel, 0.7f);
         backdrop.GameObject.AddComponent<Button>().OnClick.AddListener(() => UILobbyMgr.Instance?.OnClickHideShop());
-        var card = Ui.Image(panel, "Card", LobbyArt.Card(1100, 560, 48, LobbyArt.PanelLight, LobbyArt.Ink), Color.White, Ui.Center, Vector2.Zero, new Vector2(1100, 560));
+        var card = Ui.Image(panel, "Card", LobbyArt.Card(1100, 560, 48, Theme.PanelLight, Theme.Night), Color.White, Ui.Center, Vector2.Zero, new Vector2(1100, 560));
         var c = card.GameObject;
         Ui.Text(c, "Title", "SHOP", 56, Color.White, Ui.Center, new Vector2(0, 220), new Vector2(900, 80)).Bold = true;
-        Ui.Text(c, "Text", "Short of notes or gems? Watch an advert for free currency.", 28, LobbyArt.TextDim, Ui.Center, new Vector2(0, 160), new Vector2(1000, 44));
+        Ui.Text(c, "Text", "Short of notes or gems? Watch an advert for free currency.", 28, Theme.TextDim, Ui.Center, new Vector2(0, 160), new Vector2(1000, 44));
         var notes = ShopOffer(c, "OfferNotes", LobbyArt.NoteIcon, "+" + ShopCtrl.NotesPerAdvert, new Vector2(-250, -40));
         notes.OnClick.AddListener(() => AdsManager.Instance?.ShowAds(() =>
         {
@@ -39,19 +39,15 @@ public static partial class LobbyScene
 
     private static UIButton ShopOffer(GameObject card, string name, Sprite icon, string amount, Vector2 position)
     {
-        var offer = Ui.Image(card, name, LobbyArt.Card(420, 300, 36, LobbyArt.Panel, LobbyArt.Ink), Color.White, Ui.Center, position, new Vector2(420, 300));
-        Ui.Image(offer.GameObject, "Icon", icon, Color.White, Ui.Center, new Vector2(-110, 50), new Vector2(120, 120)).RaycastTarget = false;
-        Ui.Text(offer.GameObject, "Amount", amount, 56, LobbyArt.Gold, Ui.Center, new Vector2(70, 50), new Vector2(200, 80)).Bold = true;
-        return ActionButton(offer.GameObject, "btnWatch", "WATCH AN ADVERT", LobbyArt.Advert, new Vector2(0, -80), new Vector2(360, 92), LobbyArt.Cyan, Color.FromHex("#2f8cff"), 26);
+        var offer = Ui.Image(card, name, LobbyArt.Card(420, 300, 36, Theme.Panel, Theme.Night), Color.White, Ui.Center, position, new Vector2(420, 300));
+        Ui.Image(offer.GameObject, "Icon", icon, Color.White, Ui.Center, new Vector2(-110, 50), new Vector2(120, 120));
+        Ui.Text(offer.GameObject, "Amount", amount, 56, Theme.Gold, Ui.Center, new Vector2(70, 50), new Vector2(200, 80)).Bold = true;
+        return Ui.Pill(offer.GameObject, "btnWatch", "WATCH AN ADVERT", Ui.Center, new Vector2(0, -80), new Vector2(360, 92), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(26), LobbyArt.Advert);
     }
 
     private static UIButton CloseButton(GameObject parent, Vector2 position)
     {
-        var close = Ui.Image(parent, "btnClose", Ui.RoundedSprite(76, 76, 38), Color.White.WithAlpha(0.1f), Ui.Center, position, new Vector2(76, 76));
-        Ui.Image(close.GameObject, "Icon", LobbyArt.Cross, Color.White, Ui.Center, Vector2.Zero, new Vector2(48, 48)).RaycastTarget = false;
-        var b = close.GameObject.AddComponent<UIButton>();
-        b.TargetGraphic = close;
-        return b;
+        return Ui.IconButton(parent, "btnClose", LobbyArt.Cross, Ui.Center, position, new Vector2(76, 76), Color.White.WithAlpha(0.1f), new Vector2(48, 48), 38);
     }
 
     private static void PopIn(CanvasGroup group, GameObject card)
@@ -80,11 +76,10 @@ public static partial class LobbyScene
         ctrl._animPopup = anim;
         Backdrop(panel, 0.7f);
 
-        var offer = Ui.Image(panel, "Offer", LobbyArt.Card(980, 640, 48, LobbyArt.PanelLight, LobbyArt.Ink), Color.White, Ui.Center, Vector2.Zero, new Vector2(980, 640)).GameObject;
+        var offer = Ui.Image(panel, "Offer", LobbyArt.Card(980, 640, 48, Theme.PanelLight, Theme.Night), Color.White, Ui.Center, Vector2.Zero, new Vector2(980, 640)).GameObject;
         ctrl._sprUnlockSong = CarouselArt.Banner(false);
         ctrl._sprUnlockHard = CarouselArt.Banner(true);
         var banner = Ui.Image(offer, "imgTitleUnlock", ctrl._sprUnlockSong, Color.White, Ui.Center, new Vector2(0, 250), new Vector2(520, 120));
-        banner.RaycastTarget = false;
         ctrl._imgTitleUnlock = banner;
         var caption = Ui.Text(banner.GameObject, "Caption", "UNLOCK THIS SONG", 38, Color.White, Ui.Center, new Vector2(30, 0), new Vector2(440, 70));
         caption.Bold = true;
@@ -92,7 +87,6 @@ public static partial class LobbyScene
 
         // The name scrolls inside a clipped window when it is long.
         var window = Ui.Rect(offer, "NameWindow", Ui.Center, new Vector2(0, 130), new Vector2(560, 80));
-        window.AddComponent<Image>().Color = Color.Clear;
         window.AddComponent<RectMask>();
         var name = Ui.Text(window, "txtNameSongBuy", "", 52, Color.White, Ui.Center, Vector2.Zero, new Vector2(560, 80));
         name.Bold = true;
@@ -100,21 +94,21 @@ public static partial class LobbyScene
 
         ctrl._sprNote = LobbyArt.NoteIcon;
         ctrl._sprGem = LobbyArt.GemIcon;
-        ctrl._sprEnable = GradientPill(400, 104, CarouselArt.Hard, Color.FromHex("#ffb13d"));
-        ctrl._sprDisable = GradientPill(400, 104, Color.FromHex("#4a4566"), Color.FromHex("#3a3652"));
+        ctrl._sprEnable = Ui.PillFace(400, 104, CarouselArt.Hard, Theme.Gold);
+        ctrl._sprDisable = Ui.PillFace(400, 104, Theme.Secondary, Theme.SecondaryDeep);
 
-        ctrl._btnUnlockSong = PriceButton(offer, "btnUnlockSong", new Vector2(-220, -10), LobbyArt.NoteIcon, "UNLOCK", GradientPill(400, 104, LobbyArt.Accent2, LobbyArt.Accent));
+        ctrl._btnUnlockSong = PriceButton(offer, "btnUnlockSong", new Vector2(-220, -10), LobbyArt.NoteIcon, "UNLOCK", Ui.PillFace(400, 104, Theme.Violet, Theme.Pink));
         ctrl._btnUnlockHard = PriceButton(offer, "btnUnlockHard", new Vector2(220, -10), LobbyArt.NoteIcon, "HARD MODE", ctrl._sprEnable);
-        ctrl._btnWatchAds = ActionButton(offer, "btnWatchAds", "TRY ONCE", LobbyArt.Advert, new Vector2(0, -150), new Vector2(400, 96), Color.FromHex("#3a3370"), Color.FromHex("#4d4590"), 32);
-        Ui.Text(offer, "TryNote", "Watch an advert to play it once in the chosen mode", 24, LobbyArt.TextDim, Ui.Center, new Vector2(0, -230), new Vector2(900, 36)).RaycastTarget = false;
+        ctrl._btnWatchAds = Ui.Pill(offer, "btnWatchAds", "TRY ONCE", Ui.Center, new Vector2(0, -150), new Vector2(400, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(32), LobbyArt.Advert);
+        Ui.Text(offer, "TryNote", "Watch an advert to play it once in the chosen mode", 24, Theme.TextDim, Ui.Center, new Vector2(0, -230), new Vector2(900, 36));
         ctrl._btnHideBuy = CloseButton(offer, new Vector2(490 - 66, 320 - 66));
 
-        var done = Ui.Image(panel, "Done", LobbyArt.Card(900, 520, 48, LobbyArt.PanelLight, LobbyArt.Ink), Color.White, Ui.Center, Vector2.Zero, new Vector2(900, 520)).GameObject;
+        var done = Ui.Image(panel, "Done", LobbyArt.Card(900, 520, 48, Theme.PanelLight, Theme.Night), Color.White, Ui.Center, Vector2.Zero, new Vector2(900, 520)).GameObject;
         done.SetActive(false);
-        Ui.Image(done, "Flame", CarouselArt.Flame, CarouselArt.Hard, Ui.Center, new Vector2(0, 150), new Vector2(130, 130)).RaycastTarget = false;
-        Ui.Text(done, "Title", "UNLOCKED!", 60, LobbyArt.Gold, Ui.Center, new Vector2(0, 40), new Vector2(800, 80)).Bold = true;
+        Ui.Image(done, "Flame", CarouselArt.Flame, CarouselArt.Hard, Ui.Center, new Vector2(0, 150), new Vector2(130, 130));
+        Ui.Text(done, "Title", "UNLOCKED!", 60, Theme.Gold, Ui.Center, new Vector2(0, 40), new Vector2(800, 80)).Bold = true;
         ctrl._txtNameSongUnlock = Ui.Text(done, "txtNameSongUnlock", "", 38, Color.White, Ui.Center, new Vector2(0, -40), new Vector2(840, 60));
-        ctrl._btnHideDone = Ui.Button(done, "btnHideDone", "O K", Ui.Center, new Vector2(0, -160), new Vector2(320, 96), LobbyArt.Accent2, 40);
+        ctrl._btnHideDone = Ui.Button(done, "btnHideDone", "O K", Ui.Center, new Vector2(0, -160), new Vector2(320, 96), Theme.Violet, 40);
 
         anim.AddState("buy", _ =>
         {
@@ -151,12 +145,10 @@ public static partial class LobbyScene
         var img = Ui.Image(parent, name, sprite, Color.White, Ui.Center, position, new Vector2(400, 104));
         var price = Ui.Text(img.GameObject, "txtPrice", "0", 44, Color.White, Ui.Center, new Vector2(60, 12), new Vector2(160, 60), TextAnchor.MiddleLeft);
         price.Bold = true;
-        Ui.Image(img.GameObject, "Icon", icon, Color.White, Ui.Center, new Vector2(10, 12), new Vector2(56, 56)).RaycastTarget = false;
+        Ui.Image(img.GameObject, "Icon", icon, Color.White, Ui.Center, new Vector2(10, 12), new Vector2(56, 56));
         var t = Ui.Text(img.GameObject, "Caption", caption, 24, Color.White.WithAlpha(0.85f), Ui.Center, new Vector2(0, -30), new Vector2(360, 32));
         t.Bold = true;
-        var b = img.GameObject.AddComponent<UIButton>();
-        b.TargetGraphic = img;
-        return b;
+        return Ui.MakeButton<UIButton>(img);
     }
 
     private static GameObject BuildCarouselHint(GameObject screen)
@@ -165,12 +157,12 @@ public static partial class LobbyScene
         hint.AddComponent<SwipeSong>();
         var backdrop = Backdrop(hint, 0.55f);
         backdrop.GameObject.AddComponent<Button>().OnClick.AddListener(() => hint.SetActive(false));
-        var card = Ui.Image(hint, "Card", LobbyArt.Card(900, 420, 48, LobbyArt.PanelLight, LobbyArt.Ink), Color.White, Ui.Center, new Vector2(-300, 0), new Vector2(900, 420)).GameObject;
+        var card = Ui.Image(hint, "Card", LobbyArt.Card(900, 420, 48, Theme.PanelLight, Theme.Night), Color.White, Ui.Center, new Vector2(-300, 0), new Vector2(900, 420)).GameObject;
         Ui.Text(card, "Title", "HOW TO CHOOSE", 48, Color.White, Ui.Center, new Vector2(0, 140), new Vector2(800, 70)).Bold = true;
-        Ui.Text(card, "Line1", "Drag the column up or down, or turn the wheel", 30, LobbyArt.TextDim, Ui.Center, new Vector2(0, 60), new Vector2(840, 44));
-        Ui.Text(card, "Line2", "The song in the middle plays a short preview", 30, LobbyArt.TextDim, Ui.Center, new Vector2(0, 10), new Vector2(840, 44));
-        Ui.Text(card, "Line3", "Switch NORMAL / HARD, then press PLAY", 30, LobbyArt.TextDim, Ui.Center, new Vector2(0, -40), new Vector2(840, 44));
-        var ok = Ui.Button(card, "btnGotIt", "GOT IT", Ui.Center, new Vector2(0, -140), new Vector2(300, 90), LobbyArt.Accent2, 36);
+        Ui.Text(card, "Line1", "Drag the column up or down, or turn the wheel", 30, Theme.TextDim, Ui.Center, new Vector2(0, 60), new Vector2(840, 44));
+        Ui.Text(card, "Line2", "The song in the middle plays a short preview", 30, Theme.TextDim, Ui.Center, new Vector2(0, 10), new Vector2(840, 44));
+        Ui.Text(card, "Line3", "Switch NORMAL / HARD, then press PLAY", 30, Theme.TextDim, Ui.Center, new Vector2(0, -40), new Vector2(840, 44));
+        var ok = Ui.Button(card, "btnGotIt", "GOT IT", Ui.Center, new Vector2(0, -140), new Vector2(300, 90), Theme.Violet, 36);
         ok.OnClick.AddListener(() => hint.SetActive(false));
         return hint;
     }
@@ -184,28 +176,25 @@ public static partial class LobbyScene
         var popup = panel.AddComponent<PopupRateApp>();
         popup._myAnim = anim;
         Backdrop(panel, 0.7f);
-        var card = Ui.Image(panel, "Card", LobbyArt.Card(1000, 660, 48, LobbyArt.PanelLight, LobbyArt.Ink), Color.White, Ui.Center, Vector2.Zero, new Vector2(1000, 660)).GameObject;
+        var card = Ui.Image(panel, "Card", LobbyArt.Card(1000, 660, 48, Theme.PanelLight, Theme.Night), Color.White, Ui.Center, Vector2.Zero, new Vector2(1000, 660)).GameObject;
         Ui.Text(card, "Title", "ENJOYING CADENZO?", 52, Color.White, Ui.Center, new Vector2(0, 250), new Vector2(900, 76)).Bold = true;
-        Ui.Text(card, "Text", "Rate the game and tell us what you think", 30, LobbyArt.TextDim, Ui.Center, new Vector2(0, 190), new Vector2(900, 44));
+        Ui.Text(card, "Text", "Rate the game and tell us what you think", 30, Theme.TextDim, Ui.Center, new Vector2(0, 190), new Vector2(900, 44));
         popup._noneStar = CarouselArt.StarNone;
         popup._pickStar = CarouselArt.StarPicked;
         for (int i = 0; i < 5; i++)
         {
             var img = Ui.Image(card, "Star" + i, popup._noneStar, Color.White, Ui.Center, new Vector2((i - 2) * 130, 80), new Vector2(110, 110));
-            var b = img.GameObject.AddComponent<Button>();
-            b.TargetGraphic = img;
-            popup._listStar.Add(b);
+            popup._listStar.Add(Ui.MakeButton<Button>(img));
         }
         var box = Ui.Image(card, "Comment", Ui.RoundedSprite(800, 150, 24), Color.White.WithAlpha(0.08f), Ui.Center, new Vector2(0, -80), new Vector2(800, 150));
+        box.RaycastTarget = true;
         var input = box.GameObject.AddComponent<InputField>();
         input.CharacterLimit = 200;
         input.TextComponent = Ui.Text(box.GameObject, "Text", "", 30, Color.White, Ui.Center, Vector2.Zero, new Vector2(760, 130), TextAnchor.UpperLeft);
-        input.TextComponent.RaycastTarget = false;
-        input.Placeholder = Ui.Text(box.GameObject, "Placeholder", "Click here and write a comment (Ctrl+V pastes)", 28, LobbyArt.TextDim.WithAlpha(0.7f), Ui.Center, Vector2.Zero, new Vector2(760, 130), TextAnchor.UpperLeft);
-        input.Placeholder.RaycastTarget = false;
+        input.Placeholder = Ui.Text(box.GameObject, "Placeholder", "Click here and write a comment (Ctrl+V pastes)", 28, Theme.TextDim.WithAlpha(0.7f), Ui.Center, Vector2.Zero, new Vector2(760, 130), TextAnchor.UpperLeft);
         popup._inputComment = input;
         popup._btnCancle = Ui.Button(card, "btnCancle", "C A N C E L", Ui.Center, new Vector2(-210, -240), new Vector2(340, 96), Color.White.WithAlpha(0.14f), 32);
-        popup._btnSend = ActionButton(card, "btnSend", "S E N D", null, new Vector2(210, -240), new Vector2(340, 96), LobbyArt.Accent2, LobbyArt.Accent, 32);
+        popup._btnSend = Ui.Pill(card, "btnSend", "S E N D", Ui.Center, new Vector2(210, -240), new Vector2(340, 96), Theme.Violet, Theme.Pink, Theme.ButtonText.Sized(32));
         anim.AddState(PopupRateApp.StateAppear, _ => PopIn(group, card));
         anim.AddState(PopupRateApp.StateHide, _ => FadeOut(group, card));
         return panel;

@@ -13,19 +13,18 @@ public static partial class LobbyScene
         var panel = ctrl.GameObject;
         var backdrop = Backdrop(panel, 0.95f);
         backdrop.RaycastTarget = true;
-        var stripImg = Ui.Image(panel, "Strip", LobbyArt.Card(380, 1000, 48, LobbyArt.PanelLight, LobbyArt.Panel), Color.White, Ui.Left, new Vector2(StripX, 0), new Vector2(380, 1000));
+        var stripImg = Ui.Image(panel, "Strip", LobbyArt.Card(380, 1000, 48, Theme.PanelLight, Theme.Panel), Color.White, Ui.Left, new Vector2(StripX, 0), new Vector2(380, 1000));
         strip = stripImg.GameObject;
         var back = Ui.Image(strip, "btnBack", Ui.RoundedSprite(96, 96, 48), Color.White.WithAlpha(0.1f), Ui.Center, new Vector2(-110, 410), new Vector2(96, 96));
-        Ui.Image(back.GameObject, "Icon", LobbyArt.Back, Color.White, Ui.Center, Vector2.Zero, new Vector2(56, 56)).RaycastTarget = false;
-        ctrl._btnBack = back.GameObject.AddComponent<UIButton>();
-        ctrl._btnBack.TargetGraphic = back;
-        var caption = Ui.Text(strip, "Caption", name, 30, LobbyArt.TextDim, Ui.Center, new Vector2(40, 410), new Vector2(200, 50), TextAnchor.MiddleLeft);
+        Ui.Image(back.GameObject, "Icon", LobbyArt.Back, Color.White, Ui.Center, Vector2.Zero, new Vector2(56, 56));
+        ctrl._btnBack = Ui.MakeButton<UIButton>(back);
+        var caption = Ui.Text(strip, "Caption", name, 30, Theme.TextDim, Ui.Center, new Vector2(40, 410), new Vector2(200, 50), TextAnchor.MiddleLeft);
         caption.Bold = true;
         ctrl._sprSelected = LobbyArt.PillSelected(320, 88);
         ctrl._sprNonSelect = LobbyArt.PillDefault(320, 88);
         for (int i = 0; i < captions.Length; i++)
         {
-            ctrl._listButton.Add(PillButton(strip, "btnCategory" + i, captions[i], Ui.Center, new Vector2(0, 270 - (i * 116)), new Vector2(320, 88), ctrl._sprNonSelect, 30));
+            ctrl._listButton.Add(Ui.Pill(strip, "btnCategory" + i, captions[i], Ui.Center, new Vector2(0, 270 - (i * 116)), new Vector2(320, 88), ctrl._sprNonSelect, Theme.ButtonText.Sized(30)));
         }
         ctrl._transformNavigation = strip;
         _ = root;
@@ -34,16 +33,16 @@ public static partial class LobbyScene
 
     private static GameObject SubPanel(GameObject panel, string name)
     {
-        var card = Ui.Image(panel, name, LobbyArt.Card(1180, 720, 48, LobbyArt.PanelLight.WithAlpha(0.9f), LobbyArt.Panel.WithAlpha(0.9f)), Color.White, Ui.Center, new Vector2(210, -70), new Vector2(1180, 720));
+        var card = Ui.Image(panel, name, LobbyArt.Card(1180, 720, 48, Theme.PanelLight.WithAlpha(0.9f), Theme.Panel.WithAlpha(0.9f)), Color.White, Ui.Center, new Vector2(210, -70), new Vector2(1180, 720));
         card.GameObject.SetActive(false);
         return card.GameObject;
     }
 
     private static void ComingSoon(GameObject sub, Sprite icon, string title, string text)
     {
-        Ui.Image(sub, "Icon", icon, LobbyArt.Accent2, Ui.Center, new Vector2(0, 120), new Vector2(150, 150)).RaycastTarget = false;
+        Ui.Image(sub, "Icon", icon, Theme.Violet, Ui.Center, new Vector2(0, 120), new Vector2(150, 150));
         Ui.Text(sub, "Title", title, 48, Color.White, Ui.Center, new Vector2(0, -20), new Vector2(1000, 70)).Bold = true;
-        Ui.Text(sub, "Text", text, 32, LobbyArt.TextDim, Ui.Center, new Vector2(0, -90), new Vector2(1000, 50));
+        Ui.Text(sub, "Text", text, 32, Theme.TextDim, Ui.Center, new Vector2(0, -90), new Vector2(1000, 50));
     }
 
     private static SettingCtrl BuildSettingsPanel(GameObject root)
@@ -70,10 +69,10 @@ public static partial class LobbyScene
     private static void BuildSoundSetting(GameObject sub)
     {
         var s = sub.AddComponent<SoundSetting>();
-        Ui.Text(sub, "Heading", "VOLUME", 30, LobbyArt.Cyan, Ui.Center, new Vector2(0, 270), new Vector2(1000, 44)).Bold = true;
+        Ui.Text(sub, "Heading", "VOLUME", 30, Theme.Teal, Ui.Center, new Vector2(0, 270), new Vector2(1000, 44)).Bold = true;
         s._containerBgm = VolumeRow(sub, "Music", "MUSIC", 110, out s._btnPrevBgm, out s._btnNextBgm);
         s._containerSfx = VolumeRow(sub, "Effects", "EFFECTS", -100, out s._btnPrevSfx, out s._btnNextSfx);
-        Ui.Text(sub, "Note", "Music sets the song and preview volume; effects set taps and menu sounds.", 26, LobbyArt.TextDim, Ui.Center, new Vector2(0, -270), new Vector2(1100, 40));
+        Ui.Text(sub, "Note", "Music sets the song and preview volume; effects set taps and menu sounds.", 26, Theme.TextDim, Ui.Center, new Vector2(0, -270), new Vector2(1100, 40));
     }
 
     private static GameObject VolumeRow(GameObject sub, string name, string caption, float y, out UIButton? prev, out UIButton? next)
@@ -86,23 +85,22 @@ public static partial class LobbyScene
         // Dim slots behind the marks show the full range.
         for (int i = 0; i < SoundSetting.MaxStep; i++)
         {
-            Ui.Image(sub, name + "Slot" + i, LobbyArt.BarMark, Color.White.WithAlpha(0.1f), Ui.Center, new Vector2(110 - 252 + (i * 56), y), new Vector2(40, 72)).RaycastTarget = false;
+            Ui.Image(sub, name + "Slot" + i, LobbyArt.BarMark, Color.White.WithAlpha(0.1f), Ui.Center, new Vector2(110 - 252 + (i * 56), y), new Vector2(40, 72));
         }
         container.SetAsLastSibling();
         for (int i = 0; i < SoundSetting.MaxStep; i++)
         {
-            var c = Color.Lerp(LobbyArt.Cyan, LobbyArt.Accent, i / 9f);
-            Ui.Image(container, "Mark" + i, LobbyArt.BarMark, c, Ui.Center, new Vector2(-252 + (i * 56), 0), new Vector2(40, 72)).RaycastTarget = false;
+            var c = Color.Lerp(Theme.Teal, Theme.Pink, i / 9f);
+            Ui.Image(container, "Mark" + i, LobbyArt.BarMark, c, Ui.Center, new Vector2(-252 + (i * 56), 0), new Vector2(40, 72));
         }
         return container;
     }
 
     private static UIButton ArrowButton(GameObject parent, string name, Sprite arrow, Vector2 position)
     {
-        var back = Ui.Image(parent, name, Ui.RoundedSprite(88, 88, 44), LobbyArt.Accent2, Ui.Center, position, new Vector2(88, 88));
-        Ui.Image(back.GameObject, "Icon", arrow, Color.White, Ui.Center, Vector2.Zero, new Vector2(52, 52)).RaycastTarget = false;
-        var b = back.GameObject.AddComponent<UIButton>();
-        b.TargetGraphic = back;
+        var back = Ui.Image(parent, name, Ui.RoundedSprite(88, 88, 44), Theme.Violet, Ui.Center, position, new Vector2(88, 88));
+        Ui.Image(back.GameObject, "Icon", arrow, Color.White, Ui.Center, Vector2.Zero, new Vector2(52, 52));
+        var b = Ui.MakeButton<UIButton>(back);
         return b;
     }
 
@@ -123,13 +121,12 @@ public static partial class LobbyScene
 
     private static UIButton Offer(GameObject sub, Sprite icon, string title, string text, string amount)
     {
-        var glow = Ui.Image(sub, "Glow", LobbyArt.SoftGlow, LobbyArt.Accent2.WithAlpha(0.6f), Ui.Center, new Vector2(-330, 30), new Vector2(420, 420));
-        glow.RaycastTarget = false;
-        Ui.Image(sub, "Icon", icon, Color.White, Ui.Center, new Vector2(-330, 30), new Vector2(240, 240)).RaycastTarget = false;
-        Ui.Text(sub, "Amount", amount, 54, LobbyArt.Gold, Ui.Center, new Vector2(-330, -160), new Vector2(300, 70)).Bold = true;
+        var glow = Ui.Image(sub, "Glow", LobbyArt.SoftGlow, Theme.Violet.WithAlpha(0.6f), Ui.Center, new Vector2(-330, 30), new Vector2(420, 420));
+        Ui.Image(sub, "Icon", icon, Color.White, Ui.Center, new Vector2(-330, 30), new Vector2(240, 240));
+        Ui.Text(sub, "Amount", amount, 54, Theme.Gold, Ui.Center, new Vector2(-330, -160), new Vector2(300, 70)).Bold = true;
         Ui.Text(sub, "Title", title, 56, Color.White, Ui.Center, new Vector2(190, 120), new Vector2(620, 80), TextAnchor.MiddleLeft).Bold = true;
-        Ui.Text(sub, "Text", text, 30, LobbyArt.TextDim, Ui.Center, new Vector2(190, 40), new Vector2(620, 50), TextAnchor.MiddleLeft);
-        return ActionButton(sub, "btnWatch", "WATCH AN ADVERT", LobbyArt.Advert, new Vector2(160, -110), new Vector2(560, 110), LobbyArt.Cyan, Color.FromHex("#2f8cff"), 34);
+        Ui.Text(sub, "Text", text, 30, Theme.TextDim, Ui.Center, new Vector2(190, 40), new Vector2(620, 50), TextAnchor.MiddleLeft);
+        return Ui.Pill(sub, "btnWatch", "WATCH AN ADVERT", Ui.Center, new Vector2(160, -110), new Vector2(560, 110), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(34), LobbyArt.Advert);
     }
 
     /// <summary>The daily-reward panel, built inactive; the lobby frame opens it by itself once a day.</summary>
