@@ -38,6 +38,7 @@ public class ListBox : Component
     private bool _isSelected;
     private bool _isUpdateInfo;
     private bool _fading;
+    private Tween? _flyTween;
 
     public bool keepSliding
     {
@@ -116,6 +117,23 @@ public class ListBox : Component
             GameObject.LocalPosition = new Vector3(x, 0, 0);
             UpdateYPosition();
         }
+    }
+
+    /// <summary>
+    /// Puts the box back in its starting place before a refill, so the refilled column shows songs in
+    /// order whatever drags came before; the box at the centre then reports its new song.
+    /// </summary>
+    public void ResetPosition()
+    {
+        _keepSliding = false;
+        _needToAlignToCenter = false;
+        _isSelected = false;
+        _isUpdateInfo = false;
+        _fading = false;
+        StopAllCoroutines();
+        _flyTween?.Kill();
+        _flyTween = null;
+        InitialPosition();
     }
 
     /// <summary>Fills the box from the stored song: the centre box shows it, the others its neighbours.</summary>
@@ -237,8 +255,13 @@ public class ListBox : Component
         var p = GameObject.LocalPosition;
         GameObject.LocalPosition = new Vector3(x - FlyInDistance, p.Y, p.Z);
         yield return new WaitForSeconds(delay);
-        var q = GameObject.LocalPosition;
-        GameObject.TweenLocalPosition(new Vector3(x, q.Y, q.Z), FlyInSeconds).SetEase(Ease.OutBack);
+        // Only x is tweened: a move in the tween's last moments changes y and must not be undone.
+        var go = GameObject;
+        _flyTween = Tweens.Value(go.LocalPosition.X, x, FlyInSeconds, v =>
+        {
+            var q = go.LocalPosition;
+            go.LocalPosition = new Vector3(v, q.Y, q.Z);
+        }, go).SetEase(Ease.OutBack);
         yield return new WaitForSeconds(FlyInSeconds - delay);
         _fading = false;
     }

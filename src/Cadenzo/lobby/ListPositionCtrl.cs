@@ -252,6 +252,10 @@ public class ListPositionCtrl : Component
         _timeShowSong = Time.SceneTime;
         foreach (var box in listBoxes)
         {
+            box.ResetPosition();
+        }
+        foreach (var box in listBoxes)
+        {
             box.InitialContent();
         }
     }

@@ -143,9 +143,9 @@ public static partial class LobbyScene
     private static UIButton PriceButton(GameObject parent, string name, Vector2 position, Sprite icon, string caption, Sprite sprite)
     {
         var img = Ui.Image(parent, name, sprite, Color.White, Ui.Center, position, new Vector2(400, 104));
-        var price = Ui.Text(img.GameObject, "txtPrice", "0", 44, Color.White, Ui.Center, new Vector2(60, 12), new Vector2(160, 60), TextAnchor.MiddleLeft);
-        price.Bold = true;
-        Ui.Image(img.GameObject, "Icon", icon, Color.White, Ui.Center, new Vector2(10, 12), new Vector2(56, 56));
+        var price = Ui.Text(img.GameObject, "txtPrice", "0", Theme.Figure.Sized(44).Left, Ui.Center, new Vector2(40, 12), new Vector2(120, 60));
+        price.Outline = false;
+        Ui.Image(img.GameObject, "Icon", icon, Color.White, Ui.Center, new Vector2(-50, 12), new Vector2(56, 56));
         var t = Ui.Text(img.GameObject, "Caption", caption, 24, Color.White.WithAlpha(0.85f), Ui.Center, new Vector2(0, -30), new Vector2(360, 32));
         t.Bold = true;
         return Ui.MakeButton<UIButton>(img);

@@ -126,6 +126,23 @@ public class CarouselTests
     }
 
     [Fact]
+    public void A_refill_after_drags_puts_the_stored_song_back_at_the_centre_in_order_and_reports_it_at_once()
+    {
+        using var w = new CarouselWorld(CarouselWorld.Songs(10), s => s.SetInt(StringDefine.SONG_ID, 3));
+        w.Settle();
+        w.Drag(LeftMiddle, LeftMiddle + new Vector2(0, -260), 5);
+        w.Game.StepSeconds(2);
+        Assert.NotEqual(3, w.Screen.SongSelected!.ID);
+        w.Ctrl.UpdateListSong();
+        w.Game.Step(2);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, ShownIndices(w));
+        Assert.Equal(3, w.Screen.SongSelected!.ID);
+        w.Settle();
+        Assert.All(w.Ctrl.listBoxes, b => Assert.False(b.IsFading));
+        Assert.Equal(new[] { 540f, 270f, 0f, -270f, -540f }, w.BoxesTopDown.Select(b => MathF.Round(b.GameObject.LocalPosition.Y)).ToArray());
+    }
+
+    [Fact]
     public void Drags_are_ignored_in_the_first_two_seconds_on_the_right_half_and_while_a_panel_covers_the_column()
     {
         using var w = new CarouselWorld(CarouselWorld.Songs(10));
