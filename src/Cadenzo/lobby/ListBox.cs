@@ -40,12 +40,12 @@ public class ListBox : Component
     private bool _fading;
     private Tween? _flyTween;
 
-    public bool keepSliding
+    public bool KeepSliding
     {
         set => _keepSliding = value;
     }
 
-    public bool needToAlignToCenter
+    public bool NeedToAlignToCenter
     {
         set => _needToAlignToCenter = value;
     }

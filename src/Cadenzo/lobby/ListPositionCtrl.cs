@@ -154,7 +154,7 @@ public class ListPositionCtrl : Component
             _dragging = true;
             foreach (var box in listBoxes)
             {
-                box.keepSliding = false;
+                box.KeepSliding = false;
             }
         }
         else if (Input.GetPointer(0) && _dragging)
@@ -190,7 +190,7 @@ public class ListPositionCtrl : Component
             foreach (var box in listBoxes)
             {
                 box.SetSlidingDistance(d, frames);
-                box.needToAlignToCenter = true;
+                box.NeedToAlignToCenter = true;
             }
             _alignToCenterDistance = new Vector3(float.NaN, float.NaN, 0);
         }
