@@ -277,7 +277,7 @@ internal sealed class BenchGame : IDisposable
             Audio = new QuietAudio(Audio),
             Device = new DesktopDevice(Paths.PersistentDataPath, () => true),
             Clock = new FixedClock(new DateTime(2026, 12, 23)),
-            Analytics = new EventLogAnalytics(Paths.PersistentDataPath),
+            Analytics = new EventLogAnalytics(Path.Combine(Paths.PersistentDataPath, EventLogAnalytics.DefaultFileName)),
             Share = new FolderShareSheet(Paths.PicturesPath),
             Capture = null!,
             Settings = new GameSettings(),

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs one scripted journey through the real window on a virtual display, with a fresh data folder.
-#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | carousel   (tools/e2e/NAME.script)
+#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | carousel   (tools/e2e/NAME.script)
 # Screenshots, the log and the data folder go to OUTDIR. Exit code: the game's, or 3 when a check
 # after the run failed. NO_BUILD=1 skips the Release build.
 set -euo pipefail
@@ -78,6 +78,33 @@ PY
     args+=(--settings "$out/settings.json")
 fi
 
+if [[ $name == server ]]; then
+    # The game server of our own on a free loopback port, with a fresh SQLite file; plays are
+    # reported to it before the game starts, as other players would have done during the week.
+    access=e2eaccess123456
+    if [[ ${NO_BUILD:-0} != 1 ]]; then
+        dotnet build "$repo/server/Cadenzo.Server" -c Release -v q -nologo >/dev/null
+    fi
+    port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+    dotnet "$repo/server/Cadenzo.Server/bin/Release/net10.0/Cadenzo.Server.dll" --urls "http://127.0.0.1:$port" \
+        --Cadenzo:AccessSegment=$access --Cadenzo:Database="$out/server.db" \
+        --Cadenzo:NewSongIds:0=5 --Cadenzo:NewSongIds:1=9 > "$out/server.log" 2>&1 &
+    server_pid=$!
+    for _ in $(seq 100); do curl -fs "http://127.0.0.1:$port/SongPlayNewAndTopWeek/$access" >/dev/null && break; sleep 0.1; done
+    play() { # song, score: one single-song update, percent-encoded as the game sends it
+        local body
+        body=$(python3 -c 'import sys
+j="{\"email_id\":\"friend@example.com\",\"song_id\":%s,\"highscore_normal\":%s,\"highscore_hard\":0,\"has_buy\":true,\"is_open\":false}" % (sys.argv[1], sys.argv[2])
+print("".join(c if (0x20 < ord(c) < 0x7f and c not in "@&;:<=>?\"\x27/\\!#%+$,{}|^[]`") else "%%%02x" % ord(c) for c in j))' "$1" "$2")
+        curl -fs -X POST -H 'content-Type: application/json; charset=UTF-8' --data-binary "$body" \
+            "http://127.0.0.1:$port/update_song/$access" >/dev/null
+    }
+    for s in 3 3 3 7 7 11; do play $s 500000; done
+    echo "server: $(curl -fs "http://127.0.0.1:$port/SongPlayNewAndTopWeek/$access")"
+    printf '{ "GameServerHost": "127.0.0.1", "GameServerPort": %s, "AccessSegment": "%s" }\n' "$port" "$access" > "$out/settings.json"
+    args+=(--settings "$out/settings.json")
+fi
+
 set +e
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" "${args[@]}" > "$out/stdout.log" 2> "$out/game.log"
 code=$?
@@ -118,5 +145,9 @@ case $name in
         echo "carousel: review request: ${review:-none}"
         [[ $review == *'%7b%22rate%22%3a4%2c%22review%22%3a%22nice%22%7d'* ]] || { echo "carousel: REVIEW NOT RECEIVED" >&2; code=3; }
         ;;
+    server)
+        if grep -q "$access" "$out/game.log" "$out/server.log"; then
+            echo "server: the access segment appears in a log" >&2; code=3
+        fi ;;
 esac
 exit $code

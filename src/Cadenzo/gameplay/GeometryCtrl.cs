@@ -42,15 +42,9 @@ public class GeometryCtrl : BaseObject
         _isLyric = note.TypeNote == TypeNote.LYRIC_TO;
         _imgHinhHoc?.GameObject.SetActive(!_isLyric);
         _txtLyric?.GameObject.SetActive(_isLyric);
-        // Out of sight until "show" plays.
-        if (_animHinh != null)
-        {
-            _animHinh.GameObject.LocalScale = Vector3.Zero;
-        }
-        if (_animLyric != null)
-        {
-            _animLyric.GameObject.LocalScale = Vector3.Zero;
-        }
+        // Out of sight until "show" plays, with nothing left over from the object's last use.
+        ResetMotion(_animHinh);
+        ResetMotion(_animLyric);
         if (_isLyric)
         {
             if (_txtLyric != null)
@@ -99,23 +93,36 @@ public class GeometryCtrl : BaseObject
         }
         float clock = MainGameController.Instance?.GetCurrentSongPos() ?? 0;
         var anim = _isLyric ? _animLyric : _animHinh;
+        if (clock > _endBmp)
+        {
+            if (_isApear)
+            {
+                // Its end passed before it could show: it is never shown, so there is nothing to hide.
+                anim?.GameObject.SetActive(false);
+            }
+            else
+            {
+                anim?.SetTrigger("hide");
+            }
+            _isDone = true;
+            _returnAt = Time.GameTime + 0.3;
+            return;
+        }
         if (_isApear && _myBmp - clock < 500)
         {
             anim?.SetTrigger("show");
             _isApear = false;
         }
-        if (clock > _endBmp)
+    }
+
+    private static void ResetMotion(Animator? anim)
+    {
+        if (anim == null)
         {
-            bool wasShown = !_isApear;
-            anim?.SetTrigger("hide");
-            if (!wasShown)
-            {
-                // Its time passed before it could show: it stays out of sight.
-                anim?.GameObject.SetActive(false);
-            }
-            _isDone = true;
-            _returnAt = Time.GameTime + 0.3;
+            return;
         }
+        anim.GameObject.GetComponent<StateMotion>()?.Clear();
+        anim.GameObject.LocalScale = Vector3.Zero;
     }
 
     public void OnListenGamePause(object? param) => _isPause = true;

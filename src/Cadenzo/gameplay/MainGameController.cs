@@ -37,6 +37,8 @@ public partial class MainGameController : Component
     private Action? _onCompletion;
     private ISoundPool? _soundPool;
     private bool _musicStopped;
+    // The end was reached or play was ended at once: nothing restarts the song.
+    private bool _isEnded;
 
     public Song? song;
     public IMediaPlayer? mediaPlayer;
@@ -139,21 +141,13 @@ public partial class MainGameController : Component
             ShowCannotPlay();
             yield break;
         }
-        if (!LoadChart(request.Text))
+        if (!LoadChart(request.Text, out int total))
         {
             // The cache is only ever filled by whole downloads, so a broken file came from elsewhere:
             // set it aside so the next visit fetches the chart again instead of failing for ever.
             SetAsideBrokenChart(StringDefine.LOCAL_JSON_PATH + chartName);
             ShowCannotPlay();
             yield break;
-        }
-        int total = 0;
-        foreach (var n in _dataNote.Notes)
-        {
-            if ((int)n.TypeNote < 4)
-            {
-                total++;
-            }
         }
         if (!PreparePlayChecked())
         {
@@ -163,29 +157,77 @@ public partial class MainGameController : Component
     }
 
     /// <summary>Parses chart text, converts positions to scene coordinates and queues every entry in file order.</summary>
-    public bool LoadChart(string text)
+    public bool LoadChart(string text) => LoadChart(text, out _);
+
+    /// <summary>
+    /// As <see cref="LoadChart(string)"/>, with the number of entries that count as notes. A chart that cannot
+    /// be played (not JSON, a member of the wrong type, a time or place that is not a finite number, a kind
+    /// charts do not use) is refused whole and nothing is queued; null entries carry nothing and are dropped.
+    /// </summary>
+    public bool LoadChart(string text, out int total)
     {
+        total = 0;
         if (!Json.TryFromJson<DataNote>(text, out var data, out var error) || data == null)
         {
             Log.Error("Error Cmnr : the chart is not valid JSON: " + (error.Length > 0 ? error : "empty"));
             return false;
         }
         data.Notes ??= new List<Note>();
+        int dropped = 0;
+        for (int i = 0; i < data.Notes.Count; i++)
+        {
+            var n = data.Notes[i];
+            if (n == null)
+            {
+                dropped++;
+                continue;
+            }
+            string? problem = Problem(n);
+            if (problem != null)
+            {
+                Log.Error("Error Cmnr : chart entry " + i + " (Id " + n.Id + ") " + problem);
+                return false;
+            }
+        }
+        if (dropped > 0)
+        {
+            Log.Warn("empty chart entries skipped: " + dropped);
+            data.Notes.RemoveAll(n => n == null);
+        }
         _dataNote = data;
         _queueNotes.Clear();
         _notesById.Clear();
         foreach (var n in data.Notes)
         {
-            if (n == null)
-            {
-                continue;
-            }
             n.Lyric ??= "";
             n.Position = ToScenePosition(n.Position);
             _queueNotes.Enqueue(n);
             _notesById.TryAdd(n.Id, n);
+            if ((int)n.TypeNote < 4)
+            {
+                total++;
+            }
         }
         return true;
+    }
+
+    private static string? Problem(Note n)
+    {
+        if (!float.IsFinite(n.BMPNote) || !float.IsFinite(n.BMPEnd))
+        {
+            return "has a time that is not a finite number";
+        }
+        if (!float.IsFinite(n.Position.X) || !float.IsFinite(n.Position.Y))
+        {
+            return "has a position that is not a finite number";
+        }
+        int kind = (int)n.TypeNote;
+        // Kinds 0 to 5 are notes; 11 and above are figures (an unknown figure falls back to the first picture).
+        if (kind < 0 || (kind > 5 && kind < 11))
+        {
+            return "has kind " + kind + ", which charts do not use";
+        }
+        return null;
     }
 
     /// <summary>Chart field (512 x 384, origin top-left, y down) to scene coordinates (origin at the centre, y up).</summary>
@@ -241,6 +283,7 @@ public partial class MainGameController : Component
             ShowCannotPlay();
             return false;
         }
+        player.Volume = SoundSetting.MusicVolume01();
         mediaPlayer = player;
         _musicStopped = false;
         _lenghSong = player.Duration > 0 ? player.Duration : 1;
@@ -291,13 +334,14 @@ public partial class MainGameController : Component
 
     protected internal override void Update()
     {
-        if (_isPause || !_isReady)
+        if (_isPause || !_isReady || _isEnded)
         {
             return;
         }
         if (Input.GetKeyDown(Key.Space))
         {
             _isPause = true;
+            _isEnded = true;
             UIManager.Instance?.ShowEndGame();
         }
         if (mediaPlayer != null)
@@ -402,9 +446,15 @@ public partial class MainGameController : Component
 
     public void SetPause(bool isPause)
     {
+        // A song that has ended stays ended: the players would start a stopped song from its beginning.
+        if (_isEnded)
+        {
+            return;
+        }
         _isPause = isPause;
         if (!isPause)
         {
+            ApplyMusicVolume();
             mediaPlayer?.Start();
             return;
         }
@@ -419,6 +469,7 @@ public partial class MainGameController : Component
     /// <summary>The song reached its end: results, the clock stops, music and hit sound are released.</summary>
     public void StoppedStrings(int musicID)
     {
+        _isEnded = true;
         UIManager.Instance?.ShowEndGame();
         _isReady = false;
         StopMusic();
@@ -434,6 +485,15 @@ public partial class MainGameController : Component
             _soundPool.Release();
             _soundPool.Dispose();
             _soundPool = null;
+        }
+    }
+
+    /// <summary>Sets the song player to the stored music step (step / 10).</summary>
+    public void ApplyMusicVolume()
+    {
+        if (mediaPlayer != null)
+        {
+            mediaPlayer.Volume = SoundSetting.MusicVolume01();
         }
     }
 

@@ -294,6 +294,12 @@ public class NoteTapCtrl : BaseObject
 
     public void OnPointerDown()
     {
+        // A press that lands on a drag note enters it, as a finger landing on it does.
+        if (_myType == TypeNote.VUOT_LIEN_TIEP)
+        {
+            OnPointerEnter();
+            return;
+        }
         if (!_canTap)
         {
             return;
@@ -311,6 +317,11 @@ public class NoteTapCtrl : BaseObject
                 }
                 break;
             case TypeNote.HOLD_1_NOTE_CO_LYRICS:
+                // Held already (another key or the mouse): the hold and its particle stay as they are.
+                if (_isPress)
+                {
+                    return;
+                }
                 MainGameController.Instance?.PlayTapSound();
                 _timeBeginHold = (float)Time.GameTime;
                 _isPress = true;

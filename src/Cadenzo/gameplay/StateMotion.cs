@@ -69,6 +69,29 @@ public sealed class StateMotion : Component
         Apply(clip, 0);
     }
 
+    /// <summary>
+    /// Stops the motion in progress and takes the triggers fired so far as seen, so a pooled object's
+    /// next use replays nothing of its last one.
+    /// </summary>
+    public void Clear()
+    {
+        _playing = null;
+        _t = 0;
+        _animator ??= GameObject.GetComponent<Animator>();
+        if (_animator == null)
+        {
+            return;
+        }
+        if (_seen.Length != Clips.Count)
+        {
+            _seen = new int[Clips.Count];
+        }
+        for (int i = 0; i < Clips.Count; i++)
+        {
+            _seen[i] = _animator.TriggerCount(Clips[i].Trigger);
+        }
+    }
+
     /// <summary>Moves the rest position (objects that are placed before each play).</summary>
     public void SetRest(Vector3 local)
     {

@@ -206,6 +206,10 @@ public class LobbyCtrl : Component
     private IEnumerator IEPreview(Song song, int token)
     {
         string local = song.Mp3Short.LocalUrl;
+        if (LobbyFiles.IsRefusedName(local))
+        {
+            yield break;
+        }
         string? path = LobbyFiles.CachePath(StringDefine.LOCAL_SHORT_MP3_PATH, local);
         if (path != null && File.Exists(path))
         {

@@ -12,18 +12,33 @@ public static class LobbyFiles
     /// <summary>The address a song asset is fetched from (resolved by the song records).</summary>
     public static string ResolveUrl(DataLink link) => DataReader.ResolveUrl(link);
 
-    /// <summary>The cache file of an asset, or null when the name would leave its folder.</summary>
-    public static string? CachePath(string folder, string localName)
+    // Names already reported as refused, so each is logged once per run however often it is shown.
+    private static readonly HashSet<string> _refusedNames = new(StringComparer.Ordinal);
+
+    /// <summary>The cache file of an asset, or null when there is no usable name.</summary>
+    public static string? CachePath(string folder, string localName) =>
+        StringDefine.IsSafeFileName(localName) ? folder + localName : null;
+
+    /// <summary>
+    /// A name that would leave its cache folder: such an asset is neither fetched nor saved. Logged
+    /// once per name per run. An empty name is not refused: the asset is fetched but not kept.
+    /// </summary>
+    public static bool IsRefusedName(string localName)
     {
-        if (!StringDefine.IsSafeFileName(localName))
+        if (localName.Length == 0 || StringDefine.IsSafeFileName(localName))
         {
-            if (localName.Length > 0)
-            {
-                Log.Warn("cache file name \"" + localName + "\" is not a plain file name; not cached");
-            }
-            return null;
+            return false;
         }
-        return folder + localName;
+        bool first;
+        lock (_refusedNames)
+        {
+            first = _refusedNames.Add(localName);
+        }
+        if (first)
+        {
+            Log.Warn("cache file name \"" + localName + "\" would leave its folder; it is not fetched");
+        }
+        return true;
     }
 
     public static void SaveImage(string localName, byte[] bytes) => Save(StringDefine.LOCAL_THUMNAIL_PATH, localName, bytes);
@@ -53,6 +68,10 @@ public static class LobbyFiles
     /// </summary>
     public static IEnumerator IELoadCover(RawImage target, DataLink poster, bool reportFailure)
     {
+        if (IsRefusedName(poster.LocalUrl))
+        {
+            yield break;
+        }
         string? path = CachePath(StringDefine.LOCAL_THUMNAIL_PATH, poster.LocalUrl);
         if (path != null && File.Exists(path))
         {

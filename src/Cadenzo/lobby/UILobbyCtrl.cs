@@ -186,13 +186,8 @@ public partial class UILobbyCtrl : Component
     /// <summary>The rule both lobby screens share: true (and the run marked) when the panel is to open by itself.</summary>
     public static bool DailyRewardDue()
     {
-        string stored = Services.Store.GetString(StringDefine.KEY_DAY_OPEN_APP, "");
-        if (!DateTime.TryParseExact(stored, StringDefine.DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out var lastClaim))
-        {
-            Log.Warn("the last daily-reward date \"" + stored + "\" cannot be read; the panel is not opened by itself");
-            return false;
-        }
-        int days = (Services.Clock.Now.Date - lastClaim.Date).Days;
+        // The panel's own rule: an unreadable date counts as long ago, so the reward is not lost.
+        int days = DailyRewardMgr.DaysSinceLastClaim();
         if (days < 1)
         {
             return false;

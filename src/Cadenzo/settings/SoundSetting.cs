@@ -65,6 +65,7 @@ public class SoundSetting : Component
     public void OnUpdatePercentBGM()
     {
         Services.Store.SetInt(StringDefine.KEY_VOLUME_MUSIC, _music);
+        MainGameController.Instance?.ApplyMusicVolume();
         ShowMarks(_containerBgm, _music);
     }
 

@@ -81,6 +81,24 @@ public class DataReaderTests
         Assert.Equal(new[] { 3, 4 }, r.GetNewUpdate());
     }
 
+    [Fact]
+    public void Telemetry_goes_to_the_configured_host_and_port_as_an_ordered_form()
+    {
+        using var server = new LoopbackServer();
+        server.MapText("/checking", "ok");
+        using var g = new TestGame(s =>
+        {
+            s.TelemetryHost = "127.0.0.1";
+            s.TelemetryPort = server.Port;
+        });
+        var r = PlayHarness.StartReader(g, List((1, 0)));
+        r.PushInfo("Buy_Song", "Neon Tide & co");
+        Assert.True(g.StepUntilReal(() => server.Requests.Count == 2));
+        var sent = server.Requests.Select(q => q.BodyText).ToArray();
+        Assert.Contains(sent, b => b.StartsWith("app_name=Quillhaven&device_id=", StringComparison.Ordinal) && b.EndsWith("&platform=Android&event_key=User_Login&events=1", StringComparison.Ordinal));
+        Assert.Contains(sent, b => b.EndsWith("&event_key=Buy_Song&events=Neon+Tide+%26+co", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("", "audio/a.mp3", "/content/audio/a.mp3")]
     [InlineData("http://host:8080/base", "audio/a.mp3", "http://host:8080/base/audio/a.mp3")]

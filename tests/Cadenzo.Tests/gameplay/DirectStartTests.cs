@@ -36,5 +36,7 @@ public class DirectStartTests
         Assert.True(player.IsDisposed);
         Assert.True(pool.IsReleased);
         Assert.NotNull(DataReader.Instance);
+        Assert.Equal(12, ConfigLoader.Instance?.GetTotalSong());
+        Assert.NotNull(ApiLinker.Instance);
     }
 }

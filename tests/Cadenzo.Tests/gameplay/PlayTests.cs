@@ -379,6 +379,159 @@ public class PlayTests
         Assert.Equal(1, h.Hud.TotalMiss);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_song_that_has_ended_stays_ended_through_focus_changes_and_pause_resume(bool endedBySpace)
+    {
+        var chart = new ChartBuilder().Add(1, TypeNote.NHAN_BINH_THUONG, 4000).Add(2, TypeNote.NHAN_BINH_THUONG, 9000).Json();
+        using var h = new PlayHarness(chart);
+        h.StartPlay();
+        h.RunTo(3000);
+        if (endedBySpace)
+        {
+            h.Game.Host.PressKey(Key.Space);
+        }
+        else
+        {
+            h.Player.FireCompletion();
+        }
+        h.Game.Step();
+        Assert.True(h.Hud._objEndGame!.ActiveSelf);
+        var before = (h.Player.StartCount, h.Player.PauseCount, h.Player.IsPlaying, h.Ctrl.GetCurrentSongPos());
+
+        // Going to the background opens the pause panel over the results; its resume starts nothing.
+        h.Game.Host.SetApplicationPaused(true);
+        h.Game.Step();
+        h.Game.Host.SetApplicationPaused(false);
+        h.Game.Step();
+        Assert.True(h.Hud._animPause!.GameObject.ActiveSelf);
+        h.Hud.OnClickResume();
+        h.Game.StepSeconds(3.5);
+        h.Ctrl.SetPause(true);
+        h.Ctrl.SetPause(false);
+        h.Player.Position = 8000;
+        h.Game.Step(3);
+
+        // The player is left alone and the release loop stays stopped: the later note never comes.
+        Assert.Equal(before, (h.Player.StartCount, h.Player.PauseCount, h.Player.IsPlaying, h.Ctrl.GetCurrentSongPos()));
+        Assert.Null(h.NoteById(2));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_press_with_the_pointer_already_resting_on_a_drag_note_hits_it(int pointer)
+    {
+        using var h = new PlayHarness(new ChartBuilder().Add(1, TypeNote.VUOT_LIEN_TIEP, 4000, 100, 100).Json());
+        h.StartPlay();
+        h.RunTo(3950);
+        var note = h.NoteById(1)!;
+        var screen = Camera.Main!.WorldToScreenPoint(note.GameObject.WorldPosition);
+        // Resting over it without a press does nothing.
+        h.Game.Host.MovePointer(screen);
+        h.Game.Step();
+        Assert.Same(note, h.NoteById(1));
+        h.Game.Host.PointerDown(screen, pointer);
+        h.Game.Step();
+        h.Game.Host.PointerUp(pointer);
+        h.Game.Step();
+        Assert.Null(h.NoteById(1));
+        Assert.Equal((1, 0), (h.Hud.TotalPerfect, h.Hud.TotalMiss));
+        Assert.Single(h.Audio.SoundPools[^1].Plays);
+    }
+
+    [Theory]
+    [InlineData(0, 1, true)]
+    [InlineData(0, 1, false)]
+    [InlineData(1, 2, true)]
+    [InlineData(2, 0, false)]
+    public void A_second_press_on_a_held_note_is_ignored_and_the_hold_owns_one_particle(int first, int second, bool firstLetGoFirst)
+    {
+        // Two holds at one place, so the second note may reuse the first one's object.
+        var chart = new ChartBuilder().Add(1, TypeNote.HOLD_1_NOTE_CO_LYRICS, 4000, 200, 200).Add(2, TypeNote.HOLD_1_NOTE_CO_LYRICS, 6500, 200, 200).Json();
+        using var h = new PlayHarness(chart);
+        h.StartPlay();
+        var pools = BasePools.Instance!;
+        int idle = pools.IdleCount(ObjectName.HOLD_PARTICLE);
+        h.RunTo(3800);
+        var screen = Camera.Main!.WorldToScreenPoint(h.NoteById(1)!.GameObject.WorldPosition);
+
+        h.Game.Host.PointerDown(screen, first);
+        h.Game.Step();
+        h.Game.StepSeconds(0.1);
+        h.Game.Host.PointerDown(screen, second);
+        h.Game.Step();
+        Assert.Equal(idle - 1, pools.IdleCount(ObjectName.HOLD_PARTICLE));
+        h.Game.Host.PointerUp(firstLetGoFirst ? first : second);
+        h.Game.Step();
+        h.Game.Host.PointerUp(firstLetGoFirst ? second : first);
+        h.Game.Step();
+        h.Game.StepSeconds(1);
+        h.RunTo(7200);
+
+        // One judgement for the first hold, the Miss of the untouched second one, every particle back.
+        Assert.Equal(1, h.Hud.TotalPerfect + h.Hud.TotalGreat + h.Hud.TotalBad);
+        Assert.Equal(1, h.Hud.TotalMiss);
+        Assert.Equal(idle, pools.IdleCount(ObjectName.HOLD_PARTICLE));
+        Assert.DoesNotContain(h.Live<BaseObject>(), b => b.Name == ObjectName.HOLD_PARTICLE);
+    }
+
+    private static bool Visible(Graphic g) =>
+        g.GameObject.ActiveInHierarchy && g.GameObject.LocalScale.X > 0.01f && g.Color.A > 0.01f;
+
+    [Fact]
+    public void A_figure_is_visible_only_between_its_show_and_its_hide_and_a_reused_object_carries_no_motion()
+    {
+        // Figure 1 has no end time: its end has passed when it is released, so it never shows. Three big
+        // lyrics take the other pooled objects; figure 5 then reuses figure 1's object.
+        var chart = new ChartBuilder()
+            .Add(1, TypeNote.BAN_CO, 3000)
+            .Add(2, TypeNote.LYRIC_TO, 3500, lyric: "a", end: 30_000)
+            .Add(3, TypeNote.LYRIC_TO, 3600, lyric: "b", end: 30_000)
+            .Add(4, TypeNote.LYRIC_TO, 3700, lyric: "c", end: 30_000)
+            .Add(5, TypeNote.HINH_TRON, 7500, end: 9000)
+            .Json();
+        using var h = new PlayHarness(chart);
+        h.StartPlay();
+        int p = h.Player.Position;
+        var shownAt = new List<int>();
+        while (p < 9600)
+        {
+            p += 16;
+            h.At(p);
+            foreach (var g in h.Live<GeometryCtrl>())
+            {
+                if (!g.IsLyric && Visible(g._imgHinhHoc!))
+                {
+                    shownAt.Add(p);
+                }
+            }
+        }
+        Assert.NotEmpty(shownAt);
+        Assert.InRange(shownAt.Min(), 7000, 7020);
+        Assert.InRange(shownAt.Max(), 9000, 9350);
+    }
+
+    [Fact]
+    public void The_song_plays_at_the_music_step_and_follows_a_change_made_during_a_pause()
+    {
+        using var h = new PlayHarness(new ChartBuilder().Add(1, TypeNote.NHAN_BINH_THUONG, 9000).Json(), g => g.Store.SetInt(StringDefine.KEY_VOLUME_MUSIC, 4));
+        h.StartPlay();
+        Assert.Equal(0.4f, h.Player.Volume, 3);
+
+        h.Hud.OnClickPause();
+        var sound = new GameObject("Sound").AddComponent<SoundSetting>();
+        h.Game.Step();
+        sound.OnClickPrevBgm();
+        Assert.Equal(0.3f, h.Player.Volume, 3);
+        h.Hud.OnClickResume();
+        h.Game.StepSeconds(3.2);
+        Assert.True(h.Player.IsPlaying);
+        Assert.Equal(0.3f, h.Player.Volume, 3);
+    }
+
     [Fact]
     public void Pause_freezes_notes_and_the_end_notice_stops_the_clock_and_releases_audio()
     {

@@ -75,14 +75,24 @@ public class LobbyFrameTests
         Assert.False(daily.ActiveSelf);
     }
 
-    [Fact]
-    public void An_unreadable_claim_date_opens_nothing_and_keeps_the_lobby_working()
+    [Theory]
+    [InlineData("2020-04-20")]
+    [InlineData("")]
+    [InlineData("31/12/2020 00:00:00")]
+    public void An_unreadable_claim_date_counts_as_long_ago_so_the_lobby_offers_the_reward(string stored)
     {
         using var w = new LobbyWorld(new[] { LobbyWorld.MakeSong(1) });
-        w.Store.SetString(StringDefine.KEY_DAY_OPEN_APP, "2020-04-20");
+        w.Store.SetString(StringDefine.KEY_DAY_OPEN_APP, stored);
         w.OpenLobby();
-        Assert.False(w.Frame._pnDailyReward!.ActiveSelf);
+        Assert.True(w.Frame._pnDailyReward!.ActiveSelf);
         Assert.Single(w.List.Items);
+
+        var daily = w.Frame._pnDailyReward.GetComponentInChildren<DailyRewardMgr>()!;
+        w.Game.Step();
+        Assert.Same(daily._listDay[0], daily.Today);
+        daily.OnClickClaim();
+        Assert.Equal((150, true), w.Loader.Rewards.Single());
+        Assert.Equal(GameDate.FormatDay(w.Game.Clock.Now), w.Store.GetString(StringDefine.KEY_DAY_OPEN_APP));
     }
 
     [Fact]

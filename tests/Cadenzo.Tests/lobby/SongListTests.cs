@@ -164,6 +164,64 @@ public class SongListTests
     }
 
     [Fact]
+    public void Top_week_and_new_categories_fill_from_the_game_server_answer()
+    {
+        using var server = new LoopbackServer();
+        server.MapText("/SongPlayNewAndTopWeek/abcdefghijklmno", "{\"newUpdateSongIds\":[3,4],\"topWeekSongIds\":[2],\"error\":0,\"msg\":\"\"}", contentType: "application/json");
+        using var w = new LobbyWorld(FourSongs(), configure: s =>
+        {
+            s.GameServerHost = "127.0.0.1";
+            s.GameServerPort = server.Port;
+            s.AccessSegment = "abcdefghijklmno";
+        });
+        Assert.True(w.StepUntilReal(() => w.Reader.TopListRequest is { IsDone: true }));
+        w.Game.Step(2);
+        w.OpenLobby();
+
+        w.Game.Click(w.List._btnCategory[1].GameObject);
+        w.Game.Step(5);
+        Assert.Equal(new[] { 2 }, w.List.Items.Where(i => i.GameObject.ActiveSelf).Select(i => i.MyID()));
+        w.Game.Click(w.List._btnCategory[2].GameObject);
+        w.Game.Step(5);
+        Assert.Equal(new[] { 3, 4 }, w.List.Items.Where(i => i.GameObject.ActiveSelf).Select(i => i.MyID()));
+        Assert.Equal("/SongPlayNewAndTopWeek/abcdefghijklmno", server.Requests.Single().PathAndQuery);
+    }
+
+    [Fact]
+    public void Cover_and_preview_names_that_would_leave_their_folder_are_refused_before_any_request()
+    {
+        using var server = new LoopbackServer();
+        server.Map("p.png", new LoopbackRoute { Body = LobbyWorld.Png(), ContentType = "image/png" });
+        server.Map("s.mp3", new LoopbackRoute { Body = TestAudio.Mp3(1.0), ContentType = "audio/mpeg" });
+        var song = LobbyWorld.MakeSong(1);
+        song.Poster = new DataLink { LocalUrl = "../escaping_cover.png", SeverUrl = server.Url("p.png") };
+        song.Mp3Short = new DataLink { LocalUrl = "..\\escaping_preview.mp3", SeverUrl = server.Url("s.mp3") };
+        var lines = new List<string>();
+        Log.Sink = lines.Add;
+        try
+        {
+            using var w = new LobbyWorld(new[] { song });
+            w.OpenLobby();
+            w.Game.Click(w.Item(1).GameObject);
+            w.Detail.OnClickClose();
+            w.Game.StepSeconds(0.6);
+            w.Game.Click(w.Item(1).GameObject);
+            w.OpenLobby();
+            w.StepUntilReal(() => false, 300);
+
+            Assert.Empty(server.Requests);
+            Assert.Single(lines, l => l.Contains("../escaping_cover.png", StringComparison.Ordinal));
+            Assert.Single(lines, l => l.Contains("escaping_preview.mp3", StringComparison.Ordinal));
+            Assert.Empty(w.Game.Audio.VoicePlays);
+            Assert.Empty(w.Loader.Dialogs);
+        }
+        finally
+        {
+            Log.Sink = null;
+        }
+    }
+
+    [Fact]
     public void Failing_content_server_raises_one_network_dialog_and_the_lobby_stays_usable()
     {
         using var server = new LoopbackServer();

@@ -58,7 +58,7 @@ public class ApiLinkerTests
         api.RequestUpdateMoney(5, 300, null);
         api.RequestListTop(7, null);
         api.RequestListAllSong(null);
-        api.RequestPost(GameServerAddress.Url("add_review"), Cadenzo.Platform.Json.ToJson(new Rate { rate = 4, review = "Très \"bien\", vraiment" }), null);
+        api.RequestPost(GameServerAddress.Url("add_review"), Cadenzo.Platform.Json.ToJson(new Rate { rate = 4, review = "Très \"bien\", l'été" }), null);
         Settle(g, server, 7);
 
         var byPath = server.Requests.ToDictionary(r => r.Path.Split('/')[1]);
@@ -72,7 +72,7 @@ public class ApiLinkerTests
             ("update_money", "POST", "/update_money/" + Access, "{\"email_id\":\"p@example.com\",\"gem\":5,\"note\":300}"),
             ("user_top_score", "GET", "/user_top_score/" + Access + "/p@example.com/7", ""),
             ("UserSongs", "GET", "/UserSongs/" + Access + "/p@example.com", ""),
-            ("add_review", "POST", "/add_review/" + Access, "{\"rate\":4,\"review\":\"Très \\\"bien\\\", vraiment\"}"),
+            ("add_review", "POST", "/add_review/" + Access, "{\"rate\":4,\"review\":\"Très \\\"bien\\\", l'été\"}"),
         };
         foreach (var (endpoint, method, path, body) in expected)
         {
@@ -92,7 +92,7 @@ public class ApiLinkerTests
             }
             Assert.Null(r.Header("Authorization"));
         }
-        Assert.Contains("%20vraiment", byPath["add_review"].BodyText);
+        Assert.EndsWith("%2c%20l%27%c3%a9t%c3%a9%22%7d", byPath["add_review"].BodyText);
         Assert.Contains("Tr%c3%a8s%20%5c%22bien", byPath["add_review"].BodyText);
     }
 

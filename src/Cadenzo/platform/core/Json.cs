@@ -39,8 +39,9 @@ public static class Json
             error = "";
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or FormatException or OverflowException or InvalidOperationException or NotSupportedException)
         {
+            // Converters may throw more than the parser's own exception; all of them mean bad input here.
             value = default;
             error = e.Message;
             return false;

@@ -31,11 +31,11 @@ public sealed class Vector2JsonConverter : JsonConverter<Vector2>
             reader.Read();
             if (name == "x")
             {
-                v.X = reader.TokenType == JsonTokenType.String ? float.Parse(reader.GetString()!, System.Globalization.CultureInfo.InvariantCulture) : reader.GetSingle();
+                v.X = ReadNumber(ref reader, name);
             }
             else if (name == "y")
             {
-                v.Y = reader.TokenType == JsonTokenType.String ? float.Parse(reader.GetString()!, System.Globalization.CultureInfo.InvariantCulture) : reader.GetSingle();
+                v.Y = ReadNumber(ref reader, name);
             }
             else
             {
@@ -43,6 +43,22 @@ public sealed class Vector2JsonConverter : JsonConverter<Vector2>
             }
         }
         throw new JsonException("unterminated position");
+    }
+
+    // A number, or text holding one (as the other members allow); anything else is a JSON error, so
+    // callers see one kind of failure.
+    private static float ReadNumber(ref Utf8JsonReader reader, string name)
+    {
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float n))
+        {
+            return n;
+        }
+        if (reader.TokenType == JsonTokenType.String
+            && float.TryParse(reader.GetString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float t))
+        {
+            return t;
+        }
+        throw new JsonException("position member " + name + " is not a number");
     }
 
     public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)

@@ -1,0 +1,175 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Cadenzo.Server;
+
+/// <summary>
+/// The server's storage: one schema and one set of queries for SQLite and PostgreSQL (only the
+/// identity column and the migration lock differ). Every write runs in its own transaction; the
+/// process keeps no state, so several instances can share one PostgreSQL database.
+/// </summary>
+public sealed class GameDatabase
+{
+    private readonly string _connectionString;
+
+    // SQLite takes one writer at a time; queueing writers here instead of in its busy loop keeps the
+    // latency of a single instance even. Other processes on the same file still meet its lock.
+    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+
+    private GameDatabase(bool postgres, string connectionString)
+    {
+        IsPostgres = postgres;
+        _connectionString = connectionString;
+    }
+
+    public bool IsPostgres { get; }
+
+    public static GameDatabase Sqlite(string file)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        var cs = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, DefaultTimeout = 30 };
+        return new GameDatabase(false, cs.ToString());
+    }
+
+    /// <summary>PostgreSQL; without a pool size of its own each instance keeps at most 20 connections,
+    /// so several instances fit in the server's default 100.</summary>
+    public static GameDatabase Postgres(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.MaxPoolSize = 20;
+        }
+        return new GameDatabase(true, builder.ConnectionString);
+    }
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        DbConnection connection = IsPostgres ? new NpgsqlConnection(_connectionString) : new SqliteConnection(_connectionString);
+        await connection.OpenAsync(ct).ConfigureAwait(false);
+        if (!IsPostgres)
+        {
+            await ExecAsync(connection, null, "PRAGMA busy_timeout = 30000").ConfigureAwait(false);
+        }
+        return connection;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction, committed when it returns.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        if (IsPostgres)
+        {
+            return await WriteCoreAsync(work, ct).ConfigureAwait(false);
+        }
+        await _sqliteWriter.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            return await WriteCoreAsync(work, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            _sqliteWriter.Release();
+        }
+    }
+
+    private async Task<T> WriteCoreAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct).ConfigureAwait(false);
+        T result = await work(connection, tx).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return result;
+    }
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        return await work(connection).ConfigureAwait(false);
+    }
+
+    /// <summary>Brings the schema up to date; safe when several instances start at once.</summary>
+    public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        if (!IsPostgres)
+        {
+            await using var c = await OpenAsync(ct).ConfigureAwait(false);
+            await ExecAsync(c, null, "PRAGMA journal_mode = WAL").ConfigureAwait(false);
+        }
+        await WriteAsync(async (c, tx) =>
+        {
+            if (IsPostgres)
+            {
+                await ExecAsync(c, tx, "SELECT pg_advisory_xact_lock(5708)").ConfigureAwait(false);
+            }
+            await ExecAsync(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)").ConfigureAwait(false);
+            object? current = await ScalarAsync(c, tx, "SELECT MAX(version) FROM schema_version").ConfigureAwait(false);
+            int version = current is null or DBNull ? 0 : Convert.ToInt32(current, System.Globalization.CultureInfo.InvariantCulture);
+            var steps = Migrations();
+            for (int i = version; i < steps.Count; i++)
+            {
+                foreach (string sql in steps[i])
+                {
+                    await ExecAsync(c, tx, sql).ConfigureAwait(false);
+                }
+                await ExecAsync(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ("v", i + 1)).ConfigureAwait(false);
+            }
+            return steps.Count;
+        }, ct).ConfigureAwait(false);
+    }
+
+    private List<string[]> Migrations()
+    {
+        string identity = IsPostgres ? "integer GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
+        return new List<string[]>
+        {
+            new[]
+            {
+                "CREATE TABLE accounts (id " + identity + ", email text NOT NULL UNIQUE, user_id text NOT NULL DEFAULT '', " +
+                "username text NOT NULL DEFAULT '', avatar text NOT NULL DEFAULT '', gem integer NOT NULL DEFAULT 0, " +
+                "note integer NOT NULL DEFAULT 0, created_at bigint NOT NULL, updated_at bigint NOT NULL)",
+                "CREATE TABLE song_progress (email text NOT NULL, song_id integer NOT NULL, highscore_normal integer NOT NULL, " +
+                "highscore_hard integer NOT NULL, has_buy integer NOT NULL, is_open integer NOT NULL, updated_at bigint NOT NULL, " +
+                "PRIMARY KEY (email, song_id))",
+                "CREATE INDEX song_progress_song ON song_progress (song_id)",
+                "CREATE TABLE song_events (song_id integer NOT NULL, at_unix bigint NOT NULL)",
+                "CREATE INDEX song_events_at ON song_events (at_unix)",
+                "CREATE TABLE reviews (rate integer NOT NULL, review text NOT NULL, at_unix bigint NOT NULL)",
+                "CREATE TABLE telemetry (app_name text NOT NULL, device_id text NOT NULL, version text NOT NULL, " +
+                "platform text NOT NULL, event_key text NOT NULL, events text NOT NULL, at_unix bigint NOT NULL)",
+            },
+        };
+    }
+
+    public static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    public static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        return await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+    }
+
+    public static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+}

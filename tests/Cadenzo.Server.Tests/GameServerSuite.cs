@@ -1,0 +1,208 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Cadenzo.Server.Tests;
+
+/// <summary>The protocol through real HTTP against the real server; run once per storage backend.</summary>
+public abstract class GameServerSuite : IDisposable
+{
+    private readonly Backend? _backend;
+    private readonly string _skipReason = "";
+
+    protected GameServerSuite(bool postgres)
+    {
+        _backend = postgres ? Backend.Postgres(out _skipReason) : Backend.Sqlite();
+        if (_backend == null)
+        {
+            Console.WriteLine("PostgreSQL server tests skipped: " + _skipReason);
+        }
+    }
+
+    public void Dispose()
+    {
+        _backend?.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    private Backend Db
+    {
+        get
+        {
+            Skip.If(_backend == null, _skipReason);
+            return _backend!;
+        }
+    }
+
+    private static JsonElement Parse(string text) => JsonDocument.Parse(text).RootElement;
+
+    private static string Song(string email, int id, int normal, int hard, bool buy = false, bool open = false) =>
+        "{\"email_id\":\"" + email + "\",\"song_id\":" + id + ",\"highscore_normal\":" + normal + ",\"highscore_hard\":" + hard +
+        ",\"has_buy\":" + (buy ? "true" : "false") + ",\"is_open\":" + (open ? "true" : "false") + "}";
+
+    [SkippableFact]
+    public async Task Login_creates_an_account_once_then_knows_it()
+    {
+        await using var s = await RunningServer.StartAsync(Db);
+        const string login = "{\"email_id\":\"g-1\",\"email\":\"ana@example.com\",\"username\":\"Ana\",\"avatar\":\"http://a/p.png\"}";
+        var first = Parse(await s.Text(await s.PostJson("login_em", login)));
+        var again = Parse(await s.Text(await s.PostJson("login_em", login.Replace("\"Ana\"", "\"Ana B\"", StringComparison.Ordinal))));
+        Assert.Equal((0, 0, "Ana"), (first.GetProperty("status").GetInt32(), first.GetProperty("error").GetInt32(), first.GetProperty("nickname").GetString()));
+        Assert.Equal((1, "Ana B"), (again.GetProperty("status").GetInt32(), again.GetProperty("nickname").GetString()));
+        Assert.Equal(first.GetProperty("userId").GetInt32(), again.GetProperty("userId").GetInt32());
+        Assert.Equal(new[] { "userId", "nickname", "gem", "note", "status", "error", "msg" }, first.EnumerateObject().Select(p => p.Name));
+    }
+
+    [SkippableFact]
+    public async Task Progress_keeps_best_scores_and_balances_are_the_last_reported()
+    {
+        await using var s = await RunningServer.StartAsync(Db);
+        const string me = "bo@example.com";
+        Assert.Equal(HttpStatusCode.OK, (await s.PostJson("update_song", Song(me, 3, 900, 100, buy: true))).StatusCode);
+        await s.PostJson("update_song", Song(me, 3, 500, 700));
+        await s.PostJson("update_song_all", "{\"email\":\"" + me + "\",\"songs\":[" + Song("", 3, 10, 10) + "," + Song("", 8, 40, 0, buy: true, open: true) + "]}");
+        await s.PostJson("update_money", "{\"email_id\":\"" + me + "\",\"gem\":50,\"note\":300}");
+        var okAnswer = await s.PostJson("update_money", "{\"email_id\":\"" + me + "\",\"gem\":5,\"note\":-20}");
+        Assert.Equal("{\"error\":0,\"msg\":\"ok\"}", await s.Text(okAnswer));
+
+        var songs = Parse(await s.Client.GetStringAsync("UserSongs/" + RunningServer.Access + "/" + me));
+        Assert.Equal((0, 5, -20), (songs.GetProperty("error").GetInt32(), songs.GetProperty("gem").GetInt32(), songs.GetProperty("note").GetInt32()));
+        var list = songs.GetProperty("songs").EnumerateArray().Select(e => (
+            e.GetProperty("song_id").GetInt32(), e.GetProperty("highscore_normal").GetInt32(), e.GetProperty("highscore_hard").GetInt32(),
+            e.GetProperty("has_buy").GetBoolean(), e.GetProperty("is_open").GetBoolean())).ToArray();
+        Assert.Equal(new[] { (3, 900, 700, true, false), (8, 40, 0, true, true) }, list);
+
+        var unknown = Parse(await s.Client.GetStringAsync("UserSongs/" + RunningServer.Access + "/nobody@example.com"));
+        Assert.Equal((1, 0), (unknown.GetProperty("error").GetInt32(), unknown.GetProperty("songs").GetArrayLength()));
+    }
+
+    [SkippableFact]
+    public async Task Top_of_the_week_counts_plays_of_the_last_seven_days_and_new_songs_are_configured()
+    {
+        var time = new MovableTime();
+        await using var s = await RunningServer.StartAsync(Db, time, "--Cadenzo:NewSongIds:0=9", "--Cadenzo:NewSongIds:1=4");
+        await s.PostJson("update_song", Song("a@x.org", 1, 1, 1));
+        await s.PostJson("update_song", Song("a@x.org", 1, 2, 2));
+        await s.PostJson("update_song", Song("b@x.org", 1, 3, 3));
+        time.Now = time.Now.AddDays(3);
+        await s.PostJson("update_song", Song("a@x.org", 2, 1, 1));
+        await s.PostJson("update_song", Song("b@x.org", 2, 1, 1));
+        await s.PostJson("update_song", Song("b@x.org", 5, 1, 1));
+        // A full upload is a sync, not a play.
+        await s.PostJson("update_song_all", "{\"email\":\"c@x.org\",\"songs\":[" + Song("", 6, 1, 1) + "]}");
+
+        string top = await s.Client.GetStringAsync("SongPlayNewAndTopWeek/" + RunningServer.Access);
+        Assert.Equal("{\"newUpdateSongIds\":[9,4],\"topWeekSongIds\":[1,2,5],\"error\":0,\"msg\":\"\"}", top);
+        time.Now = time.Now.AddDays(5);
+        Assert.Equal("[2,5]", Parse(await s.Client.GetStringAsync("SongPlayNewAndTopWeek/" + RunningServer.Access)).GetProperty("topWeekSongIds").GetRawText());
+    }
+
+    [SkippableFact]
+    public async Task Top_scores_rank_players_by_their_better_mode()
+    {
+        await using var s = await RunningServer.StartAsync(Db);
+        await s.PostJson("login_em", "{\"email_id\":\"1\",\"email\":\"c@x.org\",\"username\":\"Cy\",\"avatar\":\"\"}");
+        await s.PostJson("update_song", Song("a@x.org", 7, 100, 900));
+        await s.PostJson("update_song", Song("c@x.org", 7, 800, 0));
+        await s.PostJson("update_song", Song("b@x.org", 7, 950, 10));
+        var anon = Parse(await s.Client.GetStringAsync("user_top_score/" + RunningServer.Access + "/-1/7"));
+        Assert.Equal(new[] { 950, 100, 800 }, anon.GetProperty("top").EnumerateArray().Select(e => e.GetProperty("highscore_normal").GetInt32()));
+        Assert.Equal(JsonValueKind.Null, anon.GetProperty("mine").ValueKind);
+        var mine = Parse(await s.Client.GetStringAsync("user_top_score/" + RunningServer.Access + "/c@x.org/7")).GetProperty("mine");
+        Assert.Equal((3, "Cy"), (mine.GetProperty("rank").GetInt32(), mine.GetProperty("nickname").GetString()));
+    }
+
+    [SkippableFact]
+    public async Task A_wrong_access_segment_is_404_and_its_value_is_not_logged()
+    {
+        await using var s = await RunningServer.StartAsync(Db);
+        const string wrong = "wrongsegment999";
+        var posts = new[] { "login_em", "update_song", "update_song_all", "update_money", "add_review" };
+        foreach (string e in posts)
+        {
+            Assert.Equal(HttpStatusCode.NotFound, (await s.PostRaw(e + "/" + wrong, PercentBody.Encode(Song("a@x.org", 1, 1, 1)))).StatusCode);
+        }
+        foreach (string path in new[] { "user_top_score/" + wrong + "/-1/1", "UserSongs/" + wrong + "/a@x.org", "SongPlayNewAndTopWeek/" + wrong, "SongPlayNewAndTopWeek/" })
+        {
+            Assert.Equal(HttpStatusCode.NotFound, (await s.Client.GetAsync(path)).StatusCode);
+        }
+        Assert.Equal(8, s.Logs.Lines.Count(l => l.Contains("wrong access segment", StringComparison.Ordinal)));
+        Assert.DoesNotContain(s.Logs.Lines, l => l.Contains(wrong, StringComparison.Ordinal) || l.Contains(RunningServer.Access, StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public async Task Bad_bodies_get_400_or_413_with_a_reason_and_change_nothing()
+    {
+        await using var s = await RunningServer.StartAsync(Db, null, "--Cadenzo:MaxBodyBytes=4096");
+        string path = "update_song/" + RunningServer.Access;
+        var cases = new (string Body, int Status, string Reason)[]
+        {
+            (Song("a@x.org", 1, 5, 5), 400, "not percent-encoded"),
+            (PercentBody.Encode("not json"), 400, "not valid JSON"),
+            ("%7b%22song_id%22%3a1%zz", 400, "broken percent escape"),
+            ("%ff%fe", 400, "not UTF-8"),
+            (PercentBody.Encode("null"), 400, "not a JSON object"),
+            (PercentBody.Encode("[1,2]"), 400, "not valid JSON"),
+            (PercentBody.Encode(Song("a@x.org", 1, 5, 5).Replace("\"song_id\":1", "\"song_id\":\"1\"", StringComparison.Ordinal)), 400, "$.song_id"),
+            (PercentBody.Encode(Song("a@x.org", 1, 5, 5).Replace("false", "0", StringComparison.Ordinal)), 400, "$.has_buy"),
+            (PercentBody.Encode(Song("a@x.org", 1, 5, 5).Replace("\"song_id\":1", "\"song_id\":99999999999", StringComparison.Ordinal)), 400, "$.song_id"),
+            (PercentBody.Encode(Song("a@x.org", 1, -5, 5)), 400, "out of range"),
+            (PercentBody.Encode(Song("a@x.org", 1, 5, 2_000_000)), 400, "out of range"),
+            (PercentBody.Encode(Song("", 1, 5, 5)), 400, "email_id is required"),
+            (PercentBody.Encode(Song(new string('a', 300), 1, 5, 5)), 400, "longer than 254"),
+            (PercentBody.Encode("{\"email_id\":\"a@x.org\",\"pad\":\"" + new string('x', 5000) + "\"}"), 413, "larger than 4096"),
+        };
+        foreach (var (body, status, reason) in cases)
+        {
+            HttpResponseMessage response;
+            try
+            {
+                response = await s.PostRaw(path, body);
+            }
+            catch (HttpRequestException e)
+            {
+                throw new InvalidOperationException(body[..Math.Min(60, body.Length)] + " failed to send", e);
+            }
+            string text = await s.Text(response);
+            Assert.True(status == (int)response.StatusCode, body[..Math.Min(60, body.Length)] + " -> " + (int)response.StatusCode + " " + text);
+            Assert.Contains(reason, Parse(text).GetProperty("msg").GetString(), StringComparison.Ordinal);
+        }
+        var review = await s.PostJson("add_review", "{\"rate\":0,\"review\":\"meh\"}");
+        Assert.Equal(HttpStatusCode.BadRequest, review.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await s.PostJson("add_review", "{\"rate\":5,\"review\":\"Good game\"}")).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await s.Client.GetAsync("user_top_score/" + RunningServer.Access + "/-1/abc")).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await s.PostJson("update_song_all", "{\"email\":\"a@x.org\",\"songs\":[null]}")).StatusCode);
+        Assert.Equal("[]", Parse(await s.Client.GetStringAsync("SongPlayNewAndTopWeek/" + RunningServer.Access)).GetProperty("topWeekSongIds").GetRawText());
+        Assert.DoesNotContain(s.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public async Task Two_instances_over_one_database_lose_no_concurrent_update()
+    {
+        var db = Db;
+        await using var a = await RunningServer.StartAsync(db);
+        await using var b = await RunningServer.StartAsync(db);
+        const string me = "race@x.org";
+        var sends = new List<Task<HttpResponseMessage>>();
+        for (int i = 1; i <= 120; i++)
+        {
+            var server = i % 2 == 0 ? a : b;
+            int song = (i % 12) + 1;
+            sends.Add(server.PostJson("update_song", Song(me, song, i * 10, 1000 - i, buy: i % 5 == 0)));
+        }
+        var answers = await Task.WhenAll(sends);
+        Assert.True(answers.All(r => r.StatusCode == HttpStatusCode.OK), string.Join("\n", a.Logs.Lines.Concat(b.Logs.Lines).Where(l => l.StartsWith("Error", StringComparison.Ordinal)).Take(2)));
+
+        var songs = Parse(await a.Client.GetStringAsync("UserSongs/" + RunningServer.Access + "/" + me)).GetProperty("songs").EnumerateArray().ToArray();
+        Assert.Equal(12, songs.Length);
+        foreach (var e in songs)
+        {
+            int song = e.GetProperty("song_id").GetInt32();
+            var mine = Enumerable.Range(1, 120).Where(i => (i % 12) + 1 == song).ToArray();
+            Assert.Equal(mine.Max() * 10, e.GetProperty("highscore_normal").GetInt32());
+            Assert.Equal(1000 - mine.Min(), e.GetProperty("highscore_hard").GetInt32());
+            Assert.Equal(mine.Any(i => i % 5 == 0), e.GetProperty("has_buy").GetBoolean());
+        }
+        // Every play was counted: twelve songs with ten plays each, ties by id.
+        Assert.Equal("[1,2,3,4,5,6,7,8,9,10]", Parse(await b.Client.GetStringAsync("SongPlayNewAndTopWeek/" + RunningServer.Access)).GetProperty("topWeekSongIds").GetRawText());
+    }
+}

@@ -1,0 +1,92 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Cadenzo.Server.Tests;
+
+/// <summary>The parts beside the protocol: telemetry, static content, the request limit.</summary>
+public sealed class ServerPartsTests : IDisposable
+{
+    private readonly Backend _db = Backend.Sqlite();
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "cadenzo-content-" + Guid.NewGuid().ToString("N")[..12]);
+
+    public void Dispose()
+    {
+        _db.Dispose();
+        if (Directory.Exists(_content))
+        {
+            Directory.Delete(_content, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Telemetry_and_content_are_served_on_their_own_addresses()
+    {
+        Directory.CreateDirectory(Path.Combine(_content, "audio"));
+        await File.WriteAllBytesAsync(Path.Combine(_content, "audio", "a.mp3"), Enumerable.Range(0, 100).Select(i => (byte)i).ToArray());
+        await using var s = await RunningServer.StartAsync(_db, null,
+            "--Cadenzo:TelemetryUrls=http://127.0.0.1:0", "--Cadenzo:ContentUrls=http://127.0.0.1:0", "--Cadenzo:ContentRoot=" + _content);
+        using var http = new HttpClient();
+
+        string telemetry = s.App.Addresses["telemetry"].TrimEnd('/');
+        var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["app_name"] = "Quillhaven",
+            ["device_id"] = "d1",
+            ["version"] = "1.0.0",
+            ["platform"] = "Android",
+            ["event_key"] = "Buy_Song",
+            ["events"] = "Neon Tide",
+        });
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(telemetry + "/checking", form)).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsync(telemetry + "/checking", new StringContent("{}"))).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(telemetry + "/SongPlayNewAndTopWeek/" + RunningServer.Access)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Client.PostAsync("checking", form)).StatusCode);
+
+        using (var c = new SqliteConnection("Data Source=" + _db.Setting.Split('=', 2)[1]))
+        {
+            c.Open();
+            using var cmd = new SqliteCommand("SELECT event_key || '=' || events FROM telemetry", c);
+            Assert.Equal("Buy_Song=Neon Tide", cmd.ExecuteScalar());
+        }
+
+        string content = s.App.Addresses["content"].TrimEnd('/');
+        var ranged = new HttpRequestMessage(HttpMethod.Get, content + "/audio/a.mp3");
+        ranged.Headers.Range = new RangeHeaderValue(10, 13);
+        var part = await http.SendAsync(ranged);
+        Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal(new byte[] { 10, 11, 12, 13 }, await part.Content.ReadAsByteArrayAsync());
+        Assert.Equal(100, (await http.GetByteArrayAsync(content + "/audio/a.mp3")).Length);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(content + "/../" + Path.GetFileName(_content) + "/audio/a.mp3")).StatusCode);
+    }
+
+    [Fact]
+    public async Task An_account_check_registered_by_sign_in_can_refuse_a_request()
+    {
+        await using var s = await RunningServer.StartAsync(_db, null, b => b.Services.AddSingleton<IAccountCheck>(new OnlyAccount("me@x.org")));
+        const string song = "{\"email_id\":\"EMAIL\",\"song_id\":1,\"highscore_normal\":5,\"highscore_hard\":5,\"has_buy\":false,\"is_open\":false}";
+        Assert.Equal(HttpStatusCode.Forbidden, (await s.PostJson("update_song", song.Replace("EMAIL", "other@x.org", StringComparison.Ordinal))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await s.PostJson("update_song", song.Replace("EMAIL", "me@x.org", StringComparison.Ordinal))).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await s.Client.GetAsync("UserSongs/" + RunningServer.Access + "/other@x.org")).StatusCode);
+        Assert.Equal("[1]", System.Text.Json.JsonDocument.Parse(await s.Client.GetStringAsync("SongPlayNewAndTopWeek/" + RunningServer.Access)).RootElement.GetProperty("topWeekSongIds").GetRawText());
+    }
+
+    [Fact]
+    public async Task Requests_beyond_the_limit_of_one_client_get_429()
+    {
+        await using var s = await RunningServer.StartAsync(_db, null, "--Cadenzo:RequestsPerMinute=3");
+        var codes = new List<HttpStatusCode>();
+        for (int i = 0; i < 5; i++)
+        {
+            codes.Add((await s.Client.GetAsync("SongPlayNewAndTopWeek/" + RunningServer.Access)).StatusCode);
+        }
+        Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests }, codes);
+    }
+
+    private sealed class OnlyAccount(string email) : IAccountCheck
+    {
+        public Task<bool> MayActForAsync(HttpContext context, string claimed) => Task.FromResult(claimed == email);
+    }
+}
