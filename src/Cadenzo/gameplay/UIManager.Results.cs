@@ -136,7 +136,7 @@ public partial class UIManager
         }
     }
 
-    private static bool SelectedSongIsOpen() => DataReader.Instance?.GetSongSelected()?.IsOpen ?? false;
+    private static bool SelectedSongIsOpen() => DataReader.Instance?.GetSongSelected() is { IsOpen: true } s && !PlayPick.IsTrial(s.ID);
 
     /// <summary>Shows the results panel: counts, score, rank, best score and reward.</summary>
     public void ShowEndGame()
@@ -187,7 +187,8 @@ public partial class UIManager
         {
             Log.Warn("results without a selected song: best score and reward are not stored");
         }
-        _btnRetry?.GameObject.SetActive(song?.IsOpen ?? false);
+        // A try-out plays once: no retry.
+        _btnRetry?.GameObject.SetActive(song != null && song.IsOpen && !PlayPick.IsTrial(song.ID));
 
         int rank = RankOf(_countScore);
         LastRank = rank;

@@ -96,7 +96,8 @@ public static partial class LobbyScene
 
     private static GameObject BuildColumn(GameObject screen, out Animator? leftBar)
     {
-        var area = Ui.Rect(screen, "CarouselArea", Ui.Left, new Vector2(560, -40), new Vector2(960, 1080));
+        // The column keeps to the middle of the left half, the half its drags are read on.
+        var area = Ui.Rect(screen, "CarouselArea", new Vector2(0.25f, 0.5f), new Vector2(20, -40), new Vector2(960, 1080));
         area.AddComponent<ListBank>();
         var ctrl = area.AddComponent<ListPositionCtrl>();
         ctrl.alignToCenter = true;
@@ -159,8 +160,9 @@ public static partial class LobbyScene
 
     private static GameObject BuildInfoPanel(GameObject screen, UILobbyMgr mgr, out Animator? rightBar)
     {
-        var card = Ui.Image(screen, "InfoPanel", LobbyArt.Card((int)InfoWidth, 820, 48, Theme.PanelLight.WithAlpha(0.9f), Theme.Night.WithAlpha(0.9f)), Color.White, Ui.Right, new Vector2(-(InfoWidth / 2) - 70, -50), new Vector2(InfoWidth, 820));
+        var card = Ui.Image(screen, "InfoPanel", LobbyArt.Card((int)InfoWidth, 820, 48, Theme.PanelLight.WithAlpha(0.9f), Theme.Night.WithAlpha(0.9f)), Color.White, new Vector2(0.75f, 0.5f), new Vector2(0, -50), new Vector2(InfoWidth, 820));
         var c = card.GameObject;
+        c.AddComponent<FitToShare>().Width = InfoWidth;
         rightBar = Bar(c, new Vector2(900, 0));
 
         // Poster with the two turning decorations behind it.
@@ -178,31 +180,33 @@ public static partial class LobbyScene
         mgr._objMaskLock = mask.GameObject;
         mask.GameObject.SetActive(false);
 
-        const float infoX = 190;
-        var stt = Ui.Text(c, "txtSttSong", "0 / 0", 28, Theme.Teal, Ui.Center, new Vector2(infoX, 300), new Vector2(360, 40), TextAnchor.MiddleLeft);
-        stt.Bold = true;
-        mgr._txtSttSong = stt;
-        var name = Ui.Text(c, "txtNameSongSelected", "", 44, Color.White, Ui.Center, new Vector2(infoX, 236), new Vector2(380, 70), TextAnchor.MiddleLeft);
-        name.Bold = true;
-        mgr._txtNameSongSelected = name;
-        mgr._txtArtist = Ui.Text(c, "txtArtist", "Artist: ", 28, Theme.TextDim, Ui.Center, new Vector2(infoX, 180), new Vector2(380, 40), TextAnchor.MiddleLeft);
-        Ui.Text(c, "BestCaption", "BEST SCORE", 24, Theme.Teal, Ui.Center, new Vector2(infoX, 110), new Vector2(380, 36), TextAnchor.MiddleLeft).Bold = true;
-        var best = Ui.Text(c, "txtBestScore", "0", 56, Color.White, Ui.Center, new Vector2(infoX, 62), new Vector2(380, 66), TextAnchor.MiddleLeft);
-        best.Bold = true;
-        mgr._txtBestScore = best;
-        Ui.Text(c, "LevelCaption", "LEVEL", 24, Theme.Teal, Ui.Center, new Vector2(infoX, 6), new Vector2(380, 36), TextAnchor.MiddleLeft).Bold = true;
-        var level = Ui.Text(c, "txtLevelMode", "", 44, Theme.Gold, Ui.Center, new Vector2(infoX, -38), new Vector2(380, 56), TextAnchor.MiddleLeft);
-        level.Bold = true;
-        mgr._txtLevelMode = level;
+        // The song's facts flow down a column beside the poster.
+        var facts = Ui.Rect(c, "Facts", Ui.Center, new Vector2(190, 140), new Vector2(380, 380));
+        var column = facts.AddComponent<LayoutGroup>();
+        column.Axis = LayoutAxis.Column;
+        column.Spacing = Theme.SpaceXs;
+        column.CrossAlign = LayoutAlign.Stretch;
+        var caption = Theme.Caption.Colored(Theme.Teal).Left;
+        mgr._txtSttSong = Ui.Text(facts, "txtSttSong", "0 / 0", caption.Sized(28), Ui.Center, Vector2.Zero, new Vector2(380, 38));
+        mgr._txtNameSongSelected = Ui.Text(facts, "txtNameSongSelected", "", Theme.Heading.Sized(44).Left, Ui.Center, Vector2.Zero, new Vector2(380, 60));
+        mgr._txtArtist = Ui.Text(facts, "txtArtist", "Artist: ", Theme.BodyDim.Sized(28).Left, Ui.Center, Vector2.Zero, new Vector2(380, 40));
+        Ui.Text(facts, "BestCaption", "BEST SCORE", caption, Ui.Center, Vector2.Zero, new Vector2(380, 34));
+        mgr._txtBestScore = Ui.Text(facts, "txtBestScore", "0", Theme.Heading.Sized(56).Left, Ui.Center, Vector2.Zero, new Vector2(380, 64));
+        Ui.Text(facts, "LevelCaption", "LEVEL", caption, Ui.Center, Vector2.Zero, new Vector2(380, 34));
+        mgr._txtLevelMode = Ui.Text(facts, "txtLevelMode", "", Theme.Heading.Sized(44).Colored(Theme.Gold).Left, Ui.Center, Vector2.Zero, new Vector2(380, 56));
 
         mgr._skelFavorite = BuildFavoriteButton(c, new Vector2(InfoWidth / 2 - 76, 340));
 
-        // Mode toggle and list switch: one picture of each pair is shown.
-        var mode = Ui.Pill(c, "btnChangeMode", "", Ui.Center, new Vector2(-190, -150), new Vector2(340, 88), LobbyArt.PillDefault(340, 88), Theme.ButtonText.Sized(30));
+        // Mode toggle and list switch side by side: one picture of each pair is shown.
+        var toggles = Ui.Rect(c, "Toggles", Ui.Center, new Vector2(0, -150), new Vector2(InfoWidth - 100, 88));
+        var row = toggles.AddComponent<LayoutGroup>();
+        row.Spacing = Theme.SpaceL;
+        row.Align = LayoutAlign.Center;
+        var mode = Ui.Pill(toggles, "btnChangeMode", "", Ui.Center, Vector2.Zero, new Vector2(340, 88), LobbyArt.PillDefault(340, 88), Theme.ButtonText.Sized(30));
         mgr._imgModeNormal = ToggleFace(mode.GameObject, "imgModeNormal", "NORMAL", Theme.Teal, LobbyArt.MusicNotes);
         mgr._imgModeHard = ToggleFace(mode.GameObject, "imgModeHard", "HARD", CarouselArt.Hard, CarouselArt.Flame);
         mode.OnClick.AddListener(() => UILobbyMgr.Instance?.OnClickChangeMode());
-        var list = Ui.Pill(c, "btnShowListSong", "", Ui.Center, new Vector2(190, -150), new Vector2(340, 88), LobbyArt.PillDefault(340, 88), Theme.ButtonText.Sized(30));
+        var list = Ui.Pill(toggles, "btnShowListSong", "", Ui.Center, Vector2.Zero, new Vector2(340, 88), LobbyArt.PillDefault(340, 88), Theme.ButtonText.Sized(30));
         mgr._imgAllSongSelected = ToggleFace(list.GameObject, "imgAllSong", "ALL SONGS", Theme.Violet, LobbyArt.MusicNotes);
         mgr._imgFavSongSelected = ToggleFace(list.GameObject, "imgFavSong", "FAVOURITES", Theme.Pink, LobbyArt.Heart);
         mgr._imgFavSongSelected.SetActive(false);

@@ -97,8 +97,13 @@ public static partial class LobbyScene
         ctrl._sprEnable = Ui.PillFace(400, 104, CarouselArt.Hard, Theme.Gold);
         ctrl._sprDisable = Ui.PillFace(400, 104, Theme.Secondary, Theme.SecondaryDeep);
 
-        ctrl._btnUnlockSong = PriceButton(offer, "btnUnlockSong", new Vector2(-220, -10), LobbyArt.NoteIcon, "UNLOCK", Ui.PillFace(400, 104, Theme.Violet, Theme.Pink));
-        ctrl._btnUnlockHard = PriceButton(offer, "btnUnlockHard", new Vector2(220, -10), LobbyArt.NoteIcon, "HARD MODE", ctrl._sprEnable);
+        // The two offers share a row; once the song is bought the hard-mode offer moves to the middle.
+        var offers = Ui.Rect(offer, "Offers", Ui.Center, new Vector2(0, -10), new Vector2(900, 104));
+        var row = offers.AddComponent<LayoutGroup>();
+        row.Spacing = Theme.SpaceL;
+        row.Align = LayoutAlign.Center;
+        ctrl._btnUnlockSong = PriceButton(offers, "btnUnlockSong", Vector2.Zero, LobbyArt.NoteIcon, "UNLOCK", Ui.PillFace(400, 104, Theme.Violet, Theme.Pink));
+        ctrl._btnUnlockHard = PriceButton(offers, "btnUnlockHard", Vector2.Zero, LobbyArt.NoteIcon, "HARD MODE", ctrl._sprEnable);
         ctrl._btnWatchAds = Ui.Pill(offer, "btnWatchAds", "TRY ONCE", Ui.Center, new Vector2(0, -150), new Vector2(400, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(32), LobbyArt.Advert);
         Ui.Text(offer, "TryNote", "Watch an advert to play it once in the chosen mode", 24, Theme.TextDim, Ui.Center, new Vector2(0, -230), new Vector2(900, 36));
         ctrl._btnHideBuy = CloseButton(offer, new Vector2(490 - 66, 320 - 66));

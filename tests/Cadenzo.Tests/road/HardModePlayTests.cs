@@ -81,4 +81,30 @@ public class HardModePlayTests
         Assert.Equal(best + 1000, UIManager.StoreHardBest(id, best));
         Assert.Equal(best + 1000, g.Store.GetInt(StringDefine.HighScoreKey(SongMode.HARD, id)));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_try_out_plays_once_pays_its_reward_and_keeps_its_best_without_a_retry(bool hard)
+    {
+        const int storedNormal = 4321;
+        using var g = new TestGame();
+        RoadScenes.RegisterResultsScene(g.Host);
+        RoadScenes.StartThen(g, "ResultsTest");
+        var reader = DataReader.Instance!;
+        RoadScenes.SetSongs(reader, (6, true, storedNormal));
+        g.Store.SetInt(StringDefine.SongRecordHighScoreKey(6), storedNormal);
+        ConfigLoader.Instance!.SongMode = hard ? SongMode.HARD : SongMode.NORMAL;
+        ConfigLoader.Instance.SaveSongPicked(6, true);
+        reader.SetSongSelected(6);
+        PlayPick.Set(6, hard, trial: true);
+        var ui = UIManager.Instance!;
+        ui.SetPlayCounts(totalNote: 10, perfect: 10, great: 0, bad: 0, maxCombo: 10, score: 999998);
+        ui.ShowEndGame();
+        Assert.Equal(18, ui.LastReward);
+        Assert.False(ui._btnRetry!.GameObject.ActiveSelf);
+        Assert.Equal(hard ? 1000000 : 0, g.Store.GetInt(StringDefine.HighScoreKey(SongMode.HARD, 6)));
+        Assert.Equal(hard ? storedNormal : 1000000, g.Store.GetInt(StringDefine.SongRecordHighScoreKey(6)));
+        Assert.Equal(hard ? "SONG 6" + PlayPick.HardSuffix.ToUpperInvariant() : "SONG 6", ui._txtSongNameEndGame!.Value);
+    }
 }
