@@ -10,6 +10,14 @@ public sealed class DesktopApp
     public const string ShowcaseSceneName = "Showcase";
     private const float MaxFrameSeconds = 0.25f;
 
+    /// <summary>Exit codes: the data folder cannot be used; another instance holds it; the save cannot be opened.</summary>
+    public const int ExitDataFolder = 3;
+    public const int ExitAlreadyRunning = 4;
+    public const int ExitSaveProblem = 5;
+
+    // The exit line's input figures leave out the first seconds (start-up, scene loading).
+    private const double PollingFiguresFrom = 5.0;
+
     private readonly DesktopOptions _options;
     private readonly IReadOnlyList<ScriptStep> _script;
 
@@ -31,6 +39,38 @@ public sealed class DesktopApp
         var settings = GameSettings.Load(settingsPath);
         bool vsync = _options.VSync ?? settings.VSync;
 
+        var paths = AppPaths.FromArgs(_options.PathArgs());
+        string folderProblem = DataFolderLock.PrepareFolders(paths.PersistentDataPath, paths.TemporaryCachePath);
+        if (folderProblem.Length > 0)
+        {
+            Console.Error.WriteLine("Cadenzo: " + folderProblem);
+            return ExitDataFolder;
+        }
+        using var folderLock = DataFolderLock.TryAcquire(paths.PersistentDataPath, out string lockProblem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine("Cadenzo: " + lockProblem);
+            return ExitAlreadyRunning;
+        }
+        string cache = Path.Combine(paths.PersistentDataPath, "Data", "Data");
+        CacheFiles.RemoveStaleParts([Path.Combine(cache, "Json"), Path.Combine(cache, "Audio"), Path.Combine(cache, "ShortAudio"), Path.Combine(cache, "Thumnail")]);
+        var queue = new MainThreadQueue();
+        IKeyValueStore store;
+        string saveProblem = "";
+        try
+        {
+            var sqlite = new SqliteKeyValueStore(Path.Combine(paths.PersistentDataPath, "store.db"));
+            store = sqlite;
+            sqlite.FlushFailed += reason => queue.Post(() => LoadingCtrl.Instance?.ShowNotify("Progress not saved: " + reason));
+        }
+        catch (StoreUnavailableException e)
+        {
+            // Nothing is written anywhere: the player is told why and quits; the file stays as it is.
+            Log.Error(e.Message);
+            saveProblem = e.Reason;
+            store = new MemoryKeyValueStore();
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (vsync)
@@ -51,12 +91,11 @@ public sealed class DesktopApp
         {
             refresh = 60;
         }
-        Raylib.SetTargetFPS(vsync ? refresh : 1000);
+        // The loop paces frames itself, so the wait can be spent reading input (see Loop).
+        Raylib.SetTargetFPS(0);
+        int targetFps = vsync ? refresh : 1000;
 
-        var paths = AppPaths.FromArgs(_options.PathArgs());
-        var queue = new MainThreadQueue();
         var audio = RaylibAudioSystem.Create(queue, paths.AssetsPath);
-        var store = new SqliteKeyValueStore(Path.Combine(paths.PersistentDataPath, "store.db"));
         var web = new WebLoader(queue, audio);
         var device = new DesktopDevice(paths.PersistentDataPath);
         var regular = LoadFont("sans-serif") ?? GlyphFont.Default();
@@ -85,7 +124,12 @@ public sealed class DesktopApp
             GameScenes.RegisterAll(host.Scenes);
             host.Scenes.Register(ShowcaseSceneName, new SceneBuilder(ShowcaseScene.Build));
             // A song given on the command line opens the play scene straight away.
-            string start = LaunchOptions.StartScene.Length > 0 ? LaunchOptions.StartScene
+            if (saveProblem.Length > 0)
+            {
+                host.Scenes.Register(SaveProblemScene.Name, SaveProblemScene.Builder(saveProblem));
+            }
+            string start = saveProblem.Length > 0 ? SaveProblemScene.Name
+                : LaunchOptions.StartScene.Length > 0 ? LaunchOptions.StartScene
                 : LaunchOptions.PlaySongId > 0 ? StringDefine.SCENE_MAIN
                 : GameScenes.Startup;
             if (!host.Scenes.HasScene(start))
@@ -99,9 +143,17 @@ public sealed class DesktopApp
                 int h = Raylib.GetScreenHeight();
                 host.SetScreenSize(w, h);
                 device.SetScreenSize(w, h);
+                if (_options.ImportFiles.Count > 0)
+                {
+                    SongImports.Enqueue(_options.ImportFiles.Select(Path.GetFullPath));
+                }
                 host.Scenes.LoadSceneNow(start);
                 var script = LaunchOptions.Scripted ? new ScriptedInput(_script, renderer, settings) : null;
-                exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(settings), script, refresh);
+                exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(settings), script, targetFps);
+                if (saveProblem.Length > 0 && exitCode == 0)
+                {
+                    exitCode = ExitSaveProblem;
+                }
             }
         }
         catch (Exception e)
@@ -124,10 +176,13 @@ public sealed class DesktopApp
         return exitCode;
     }
 
-    private int Loop(GameHost host, DesktopDevice device, RaylibAudioSystem? audio, RaylibRenderer renderer, InputReader input, ScriptedInput? script, int refresh)
+    private int Loop(GameHost host, DesktopDevice device, RaylibAudioSystem? audio, RaylibRenderer renderer, InputReader input, ScriptedInput? script, int targetFps)
     {
         var clock = Stopwatch.StartNew();
-        double previous = -1.0 / refresh;
+        double frameSeconds = 1.0 / targetFps;
+        double previous = -frameSeconds;
+        // Input is polled again just before drawing, so presses during the updates get their own time.
+        renderer.BeforeDraw = input.Sample;
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         bool hadFocus = false;
@@ -139,6 +194,10 @@ public sealed class DesktopApp
         {
             double now = clock.Elapsed.TotalSeconds;
             allocation.Sample(now, renderer.FrameCount);
+            if (now >= PollingFiguresFrom && previous < PollingFiguresFrom)
+            {
+                input.ResetPollingFigures();
+            }
             float dt = Math.Clamp((float)(now - previous), 0f, MaxFrameSeconds);
             previous = now;
 
@@ -157,6 +216,10 @@ public sealed class DesktopApp
             host.SetApplicationPaused(Raylib.IsWindowMinimized() || (hadFocus && !focused));
 
             input.Read(host.Input);
+            if (Raylib.IsFileDropped())
+            {
+                SongImports.Enqueue(Raylib.GetDroppedFiles());
+            }
             script?.BeforeFrame(host, now);
             bool lastFrame = _options.ExitAfterSeconds >= 0 && now >= _options.ExitAfterSeconds;
             if (lastFrame && _options.ScreenshotPath.Length > 0)
@@ -174,10 +237,11 @@ public sealed class DesktopApp
             {
                 break;
             }
+            WaitForNextFrame(clock, now + frameSeconds, input);
         }
         double seconds = clock.Elapsed.TotalSeconds;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Log.Info("ran " + renderer.FrameCount + " frames in " + seconds.ToString("0.00", inv) + " s (" + (renderer.FrameCount / Math.Max(0.001, seconds)).ToString("0.0", inv) + " fps)" + allocation.Describe());
+        Log.Info("ran " + renderer.FrameCount + " frames in " + seconds.ToString("0.00", inv) + " s (" + (renderer.FrameCount / Math.Max(0.001, seconds)).ToString("0.0", inv) + " fps)" + allocation.Describe() + input.DescribePolling());
         if (_options.ScreenshotPath.Length > 0 && !screenshotTaken)
         {
             Log.Error("no screenshot was written to " + _options.ScreenshotPath);
@@ -189,6 +253,32 @@ public sealed class DesktopApp
             return script.Failures > 0 ? 1 : 0;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Waits for the next frame's start, polling input about once a millisecond meanwhile. With VSync
+    /// the presentation has usually waited already and this returns at once.
+    /// </summary>
+    private static void WaitForNextFrame(Stopwatch clock, double due, InputReader input)
+    {
+        input.Sample();
+        while (true)
+        {
+            double left = due - clock.Elapsed.TotalSeconds;
+            if (left <= 0)
+            {
+                return;
+            }
+            if (left > 0.0015)
+            {
+                Thread.Sleep(1);
+                input.Sample();
+            }
+            else
+            {
+                Thread.SpinWait(200);
+            }
+        }
     }
 
     /// <summary>Managed bytes the main thread allocated per frame during the last whole second.</summary>
@@ -220,15 +310,33 @@ public sealed class DesktopApp
             : "; " + _lastBytesPerFrame.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " bytes allocated per frame in the last whole second";
     }
 
+    // The regular and bold faces may name the same file: one log line for it is enough.
+    private static readonly HashSet<string> _refusedFonts = new(StringComparer.Ordinal);
+
     private static GlyphFont? LoadFont(string pattern)
     {
         string file = GlyphFont.FindFontFile(pattern);
+        if (file.Length == 0)
+        {
+            Log.Warn("no font file found for \"" + pattern + "\"; using the built-in font");
+            return null;
+        }
+        // The native loader trusts every offset in the file: a damaged one is refused before it gets there.
+        if (_refusedFonts.Contains(file))
+        {
+            return null;
+        }
+        string problem = FontFileCheck.Problem(file);
+        if (problem.Length > 0)
+        {
+            _refusedFonts.Add(file);
+            Log.Warn("font " + file + " is damaged (" + problem + "); using the built-in font");
+            return null;
+        }
         var font = GlyphFont.Load(file);
         if (font == null)
         {
-            Log.Warn(file.Length == 0
-                ? "no font file found for \"" + pattern + "\"; using the built-in font"
-                : "font " + file + " could not be loaded; using the built-in font");
+            Log.Warn("font " + file + " could not be loaded; using the built-in font");
         }
         return font;
     }

@@ -2,16 +2,25 @@ using Raylib_cs;
 
 namespace Cadenzo.Desktop;
 
-/// <summary>Copies Raylib's input of this frame into the host's input frame.</summary>
+/// <summary>
+/// Copies Raylib's input into the host's input frame, with the time of every press and release.
+/// Raylib only learns about input when it polls (once a frame inside EndDrawing) and gives no event
+/// times, so the reader polls again whenever the loop has a moment (before drawing, after presenting,
+/// and about once a millisecond while it waits for the next frame); <see cref="InputPollDating"/> dates
+/// each change between the two polls that saw it.
+/// </summary>
 internal sealed class InputReader
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] _keys = BuildKeyTable();
 
     private readonly KeyboardKey _tap1;
     private readonly KeyboardKey _tap2;
+    private readonly InputPollDating _dating = new();
 
     // Keys pressed and released again between two polls; each counts as held for one frame.
     private readonly bool[] _tapped = new bool[512];
+    private readonly List<char> _chars = new();
+    private float _wheel;
 
     public InputReader(GameSettings settings)
     {
@@ -35,12 +44,10 @@ internal sealed class InputReader
         return fallback;
     }
 
-    public void Read(InputFrame input)
+    /// <summary>Polls Raylib now and notes what changed since the last poll, and when.</summary>
+    public void Sample()
     {
-        var mouse = Raylib.GetMousePosition();
-        bool touching = Raylib.GetTouchPointCount() > 0;
-        input.PointerPosition = touching ? Raylib.GetTouchPosition(0) : mouse;
-        input.PointerHeld[0] = Raylib.IsMouseButtonDown(MouseButton.Left) || touching;
+        // What the last poll queued (keys, characters, wheel) goes before the next poll clears it.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             if (k > 0 && k < _tapped.Length && !Raylib.IsKeyDown((KeyboardKey)k))
@@ -48,8 +55,37 @@ internal sealed class InputReader
                 _tapped[k] = true;
             }
         }
-        input.PointerHeld[1] = Held(_tap1);
-        input.PointerHeld[2] = Held(_tap2);
+        for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+        {
+            AddChar(cp);
+        }
+        _wheel += Raylib.GetMouseWheelMove();
+        Raylib.PollInputEvents();
+        double now = MonotonicClock.Seconds();
+
+        bool touching = Raylib.GetTouchPointCount() > 0;
+        var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        Span<bool> held = stackalloc bool[InputFrame.MaxPointers];
+        held[0] = Raylib.IsMouseButtonDown(MouseButton.Left) || touching;
+        held[1] = Held(_tap1);
+        held[2] = Held(_tap2);
+        _dating.Poll(now, position, held);
+    }
+
+    /// <summary>How closely presses were dated: the mean error of a press at a random moment, and the bound 99 % fall within.</summary>
+    public string DescribePolling() => _dating.MeanErrorMs <= 0
+        ? ""
+        : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"; presses dated to {_dating.MeanErrorMs:0.00} ms on average, 99 % within {_dating.P99ErrorMs:0.0} ms");
+
+    /// <summary>Starts the polling figures afresh (after start-up, whose long frames say nothing about play).</summary>
+    public void ResetPollingFigures() => _dating.ResetFigures();
+
+    /// <summary>Polls once more and writes the frame's input.</summary>
+    public void Read(InputFrame input)
+    {
+        Sample();
+        _dating.WriteTo(input);
         for (int i = 0; i < _keys.Length; i++)
         {
             var (key, rl) = _keys[i];
@@ -63,13 +99,15 @@ internal sealed class InputReader
             }
         }
         Array.Clear(_tapped);
-        input.Wheel += Raylib.GetMouseWheelMove();
+        input.Wheel += _wheel;
+        _wheel = 0;
+        input.TypedChars.AddRange(_chars);
+        _chars.Clear();
         // Ctrl+V types the clipboard's text into whatever field has the focus.
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
         {
-            string clip = Raylib.GetClipboardText_() ?? "";
-            foreach (char ch in clip)
+            foreach (char ch in Raylib.GetClipboardText_() ?? "")
             {
                 if (!char.IsControl(ch))
                 {
@@ -77,18 +115,19 @@ internal sealed class InputReader
                 }
             }
         }
-        for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+    }
+
+    private void AddChar(int cp)
+    {
+        if (cp < 0x10000)
         {
-            if (cp < 0x10000)
-            {
-                input.TypedChars.Add((char)cp);
-            }
-            else if (cp <= 0x10FFFF)
-            {
-                int v = cp - 0x10000;
-                input.TypedChars.Add((char)(0xD800 + (v >> 10)));
-                input.TypedChars.Add((char)(0xDC00 + (v & 0x3FF)));
-            }
+            _chars.Add((char)cp);
+        }
+        else if (cp <= 0x10FFFF)
+        {
+            int v = cp - 0x10000;
+            _chars.Add((char)(0xD800 + (v >> 10)));
+            _chars.Add((char)(0xDC00 + (v & 0x3FF)));
         }
     }
 

@@ -4,7 +4,7 @@ using System.Text;
 
 // Headless play of a generated dense chart with autoplay: per-frame update time, bytes allocated
 // per frame during play, and the loading time of a 10,000-note chart.
-// Usage: dotnet run -c Release --project tools/Cadenzo.PlayBench [-- --seconds 180 --rate 12]
+// Usage: dotnet run -c Release --project tools/Cadenzo.PlayBench [-- --seconds 180 --rate 12 --fps 60]
 namespace Cadenzo.PlayBench;
 
 internal static class Program
@@ -13,12 +13,13 @@ internal static class Program
     {
         int seconds = IntArg(args, "--seconds", 180);
         int rate = IntArg(args, "--rate", 12);
+        int fps = Math.Max(1, IntArg(args, "--fps", 60));
         Log.ToConsole = false;
         var root = Path.Combine(Path.GetTempPath(), "cadenzo-playbench-" + Environment.ProcessId);
         try
         {
             LoadBench(root);
-            PlayBench(root, seconds, rate);
+            PlayBench(root, seconds, rate, fps);
         }
         finally
         {
@@ -138,7 +139,7 @@ internal static class Program
         return Json.ToJson(data);
     }
 
-    private static void PlayBench(string root, int seconds, int rate)
+    private static void PlayBench(string root, int seconds, int rate, int fps)
     {
         using var game = new BenchGame(root);
         string chart = DenseChart(seconds, rate);
@@ -166,9 +167,9 @@ internal static class Program
         }
         var player = game.Player;
         player.Duration = (seconds * 1000) + 6000;
-        const float dt = 1f / 60f;
-        int frames = (int)((seconds + 5) * 60);
-        int warm = 10 * 60;
+        float dt = 1f / fps;
+        int frames = (seconds + 5) * fps;
+        int warm = 10 * fps;
         var times = new List<double>(frames);
         var allocs = new List<long>(frames);
         var drawTimes = new List<double>(frames);
@@ -199,7 +200,7 @@ internal static class Program
             }
         }
         var hud = UIManager.Instance!;
-        Console.WriteLine($"play: {seconds} s at {rate} entries/s, {counted} counted notes; judged {hud.TotalPerfect} Perfect, {hud.TotalGreat} Great, {hud.TotalBad} Bad, {hud.TotalMiss} Miss; score {hud.CountScore}");
+        Console.WriteLine($"play: {seconds} s at {rate} entries/s and {fps} fps, {counted} counted notes; judged {hud.TotalPerfect} Perfect, {hud.TotalGreat} Great, {hud.TotalBad} Bad, {hud.TotalMiss} Miss; score {hud.CountScore}");
         Report("update per frame (no drawing), first half", times, allocs);
         Report("update + draw list per frame, second half", drawTimes, drawAllocs);
     }

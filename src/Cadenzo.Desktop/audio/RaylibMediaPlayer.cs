@@ -4,10 +4,16 @@ namespace Cadenzo.Desktop;
 
 /// <summary>
 /// The song player over a Raylib music stream. The stream's own position moves in steps of a device
-/// period; <see cref="SmoothPositionClock"/> turns it into a smooth, monotonic position.
+/// period; <see cref="SmoothPositionClock"/> turns it into a smooth, monotonic position. A sampler
+/// thread shows the clock the device's position about once a millisecond, so the clock learns when
+/// each step happened to within a millisecond however slowly the game's frames run. Every call into
+/// the stream, from either thread, holds <c>_gate</c>.
 /// </summary>
 internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
 {
+    private readonly object _gate = new();
+    private readonly Thread _sampler;
+    private volatile bool _disposed;
     private readonly MainThreadQueue _queue;
     private readonly Action<RaylibMediaPlayer> _onDispose;
     private readonly SmoothPositionClock _clock;
@@ -24,6 +30,8 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         _queue = queue;
         _onDispose = onDispose;
         _clock = new SmoothPositionClock(this);
+        _sampler = new Thread(SampleLoop) { IsBackground = true, Name = "song clock sampler" };
+        _sampler.Start();
     }
 
     public event Action? Completion;
@@ -37,27 +45,35 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         get => _volume;
         set
         {
-            _volume = Math.Clamp(value, 0, 1);
-            if (_loaded)
+            lock (_gate)
             {
-                Raylib.SetMusicVolume(_music, _volume);
+                _volume = Math.Clamp(value, 0, 1);
+                if (_loaded)
+                {
+                    Raylib.SetMusicVolume(_music, _volume);
+                }
             }
         }
     }
 
-    public int CurrentPosition
+    public int CurrentPosition => (int)PositionMs;
+
+    public double PositionMs
     {
         get
         {
-            if (!_loaded)
+            lock (_gate)
             {
-                return 0;
+                if (!_loaded)
+                {
+                    return 0;
+                }
+                if (_ended)
+                {
+                    return Duration;
+                }
+                return Math.Clamp(_clock.PositionMs, 0, Duration);
             }
-            if (_ended)
-            {
-                return Duration;
-            }
-            return (int)Math.Clamp(_clock.PositionMs, 0, Duration);
         }
     }
 
@@ -67,11 +83,22 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
 
     public void SetDataSource(string path)
     {
-        Unload();
+        lock (_gate)
+        {
+            Unload();
+        }
         _path = path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? path["file://".Length..] : path;
     }
 
     public bool Prepare()
+    {
+        lock (_gate)
+        {
+            return PrepareLocked();
+        }
+    }
+
+    private bool PrepareLocked()
     {
         Unload();
         if (!File.Exists(_path))
@@ -93,6 +120,16 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
     }
 
     public void Start()
+    {
+        lock (_gate)
+        {
+            StartLocked();
+            // The clock starts its line at the moment the stream starts.
+            _clock.Sample();
+        }
+    }
+
+    private void StartLocked()
     {
         if (!_loaded)
         {
@@ -121,41 +158,69 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
 
     public void Pause()
     {
-        if (!_playing)
+        lock (_gate)
         {
-            return;
+            if (!_playing)
+            {
+                return;
+            }
+            Raylib.PauseMusicStream(_music);
+            _playing = false;
+            _paused = true;
+            _clock.Sample();
         }
-        Raylib.PauseMusicStream(_music);
-        _playing = false;
-        _paused = true;
     }
 
     public void Stop()
     {
-        if (_loaded)
+        lock (_gate)
         {
-            Raylib.StopMusicStream(_music);
+            if (_loaded)
+            {
+                Raylib.StopMusicStream(_music);
+            }
+            _playing = false;
+            _paused = false;
+            _ended = false;
+            _clock.Reset();
         }
-        _playing = false;
-        _paused = false;
-        _ended = false;
-        _clock.Reset();
     }
 
     /// <summary>Feeds the stream and notices its end; called once a frame.</summary>
     public void Tick()
     {
-        if (!_playing)
+        lock (_gate)
         {
-            return;
-        }
-        Raylib.UpdateMusicStream(_music);
-        if (!Raylib.IsMusicStreamPlaying(_music))
-        {
+            if (!_playing)
+            {
+                return;
+            }
+            Raylib.UpdateMusicStream(_music);
+            if (Raylib.IsMusicStreamPlaying(_music))
+            {
+                return;
+            }
             _playing = false;
             _paused = false;
             _ended = true;
-            _queue.Post(() => Completion?.Invoke());
+        }
+        _queue.Post(() => Completion?.Invoke());
+    }
+
+    private void SampleLoop()
+    {
+        while (!_disposed)
+        {
+            bool playing;
+            lock (_gate)
+            {
+                playing = _playing && _loaded;
+                if (playing)
+                {
+                    _clock.Sample();
+                }
+            }
+            Thread.Sleep(playing ? 1 : 10);
         }
     }
 
@@ -176,7 +241,12 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
 
     public void Dispose()
     {
-        Unload();
+        _disposed = true;
+        _sampler.Join();
+        lock (_gate)
+        {
+            Unload();
+        }
         _onDispose(this);
     }
 }

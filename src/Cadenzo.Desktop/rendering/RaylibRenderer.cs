@@ -41,8 +41,12 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
 
     public TextureCache Textures => _textures;
 
+    /// <summary>Called as a frame starts drawing (the desktop polls input there).</summary>
+    public Action? BeforeDraw;
+
     public void Draw(RenderList list)
     {
+        BeforeDraw?.Invoke();
         Raylib.BeginDrawing();
         DrawList(list);
         if (CapturePath != null)

@@ -2,8 +2,9 @@ namespace Cadenzo;
 
 /// <summary>
 /// Plays a song by itself: every note is pressed at its exact time (holds are kept pressed until they
-/// complete, drag notes are entered), so a whole song can be watched. Runs after the notes' updates,
-/// so each note's time is the one of this frame.
+/// complete, drag notes are entered), so a whole song can be watched. Runs after the notes' updates;
+/// a note whose time fell inside the frame is pressed with the age it would have had, so it is judged
+/// at its exact time whatever the frame rate.
 /// </summary>
 public sealed class AutoPlay : Component
 {
@@ -26,6 +27,7 @@ public sealed class AutoPlay : Component
             {
                 continue;
             }
+            Input.EventAgeSeconds = Math.Max(0, (ctrl.ReadSongTime() - note.NoteTime) / 1000.0);
             switch (note.MyType)
             {
                 case TypeNote.NHAN_BINH_THUONG:
@@ -40,6 +42,7 @@ public sealed class AutoPlay : Component
                     note.OnPointerEnter();
                     break;
             }
+            Input.EventAgeSeconds = 0;
         }
     }
 }

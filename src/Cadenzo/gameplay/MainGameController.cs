@@ -53,6 +53,9 @@ public partial class MainGameController : Component
     /// <summary>Chart entries not yet released.</summary>
     public int QueuedNoteCount => _queueNotes.Count;
 
+    /// <summary>The identifiers still queued, head first (tests and the log read it).</summary>
+    internal IEnumerable<int> QueuedIds() => _queueNotes.Select(n => n.Id);
+
     /// <summary>The note skin in use.</summary>
     public SkinNote CurrentSkin => _currentSkin;
 
@@ -83,8 +86,8 @@ public partial class MainGameController : Component
         }
         this.RegisterListener(EventID.SceneLoadDone, FadingDone);
         song = DataReader.Instance?.GetSongSelected();
-        // Without the scene loader there is no opening fade to wait for (direct start, tests).
-        if (LoadingCtrl.Instance == null)
+        // Without a scene change through the loader there is no opening fade to wait for (direct start, tests).
+        if (LoadingCtrl.Instance is not { HasChangedScene: true })
         {
             _fadingDone = true;
         }
@@ -133,7 +136,7 @@ public partial class MainGameController : Component
             ShowCannotPlay();
             yield break;
         }
-        var request = Services.Web.Get("file://" + StringDefine.LOCAL_JSON_PATH + chartName);
+        var request = Services.Web.Download("file://" + StringDefine.LOCAL_JSON_PATH + chartName, WebResultKind.Text, new DownloadOptions(DownloadCaps.Chart));
         yield return request;
         if (!request.Succeeded)
         {
@@ -156,7 +159,7 @@ public partial class MainGameController : Component
         UIManager.Instance?.SetTotalNote(total, s.SongName);
     }
 
-    /// <summary>Parses chart text, converts positions to scene coordinates and queues every entry in file order.</summary>
+    /// <summary>Parses chart text, converts positions to scene coordinates and queues every entry in time order.</summary>
     public bool LoadChart(string text) => LoadChart(text, out _);
 
     /// <summary>
@@ -197,6 +200,7 @@ public partial class MainGameController : Component
         _dataNote = data;
         _queueNotes.Clear();
         _notesById.Clear();
+        SortByTime(data.Notes);
         foreach (var n in data.Notes)
         {
             n.Lyric ??= "";
@@ -228,6 +232,40 @@ public partial class MainGameController : Component
             return "has kind " + kind + ", which charts do not use";
         }
         return null;
+    }
+
+    /// <summary>
+    /// The release looks only at the head of the queue, so an entry earlier than the one before it
+    /// would be held back, and an entry far in the future would hold back every later note: entries
+    /// are put in time order (ties keep their file order), with a log line.
+    /// </summary>
+    internal static void SortByTime(List<Note> notes)
+    {
+        // A checkpoint is dropped as soon as it reaches the head, so it never holds anything back:
+        // it keeps its place just before the entry that follows it.
+        var keys = new float[notes.Count];
+        float next = float.PositiveInfinity;
+        for (int i = notes.Count - 1; i >= 0; i--)
+        {
+            if (notes[i].TypeNote != TypeNote.CHECK_POINT)
+            {
+                next = notes[i].BMPNote;
+            }
+            keys[i] = next;
+        }
+        bool ordered = true;
+        for (int i = 1; i < keys.Length && ordered; i++)
+        {
+            ordered = keys[i] >= keys[i - 1];
+        }
+        if (ordered)
+        {
+            return;
+        }
+        var sorted = notes.Select((n, i) => (n, i)).OrderBy(p => keys[p.i]).Select(p => p.n).ToList();
+        notes.Clear();
+        notes.AddRange(sorted);
+        Log.Warn("chart: entries out of time order sorted by time");
     }
 
     /// <summary>Chart field (512 x 384, origin top-left, y down) to scene coordinates (origin at the centre, y up).</summary>
@@ -346,7 +384,7 @@ public partial class MainGameController : Component
         }
         if (mediaPlayer != null)
         {
-            _songPosInBeats = mediaPlayer.CurrentPosition;
+            _songPosInBeats = ReadPlayer();
         }
         if (_queueNotes.Count == 0)
         {
@@ -359,25 +397,29 @@ public partial class MainGameController : Component
                 _queueWaitTap.RemoveAt(i);
             }
         }
-        ReleaseHead();
+        // Every entry that is due goes this frame, in chart order, so slow frames lose none.
+        while (_queueNotes.Count > 0 && ReleaseHead())
+        {
+        }
     }
 
-    private void ReleaseHead()
+    /// <summary>Releases, discards or keeps the head entry; false when it stays for a later frame.</summary>
+    private bool ReleaseHead()
     {
         var note = _queueNotes.Peek();
         if (note.BMPNote < _songPosInBeats || note.TypeNote == TypeNote.CHECK_POINT)
         {
             _queueNotes.Dequeue();
-            return;
+            return true;
         }
         if (note.BMPNote - _songPosInBeats > ReleaseAheadMs)
         {
-            return;
+            return false;
         }
         var pools = BasePools.Instance;
         if (pools == null)
         {
-            return;
+            return false;
         }
         if ((int)note.TypeNote < 11)
         {
@@ -385,7 +427,7 @@ public partial class MainGameController : Component
             var tap = obj?.GetComponent<NoteTapCtrl>();
             if (obj == null || tap == null)
             {
-                return;
+                return false;
             }
             var parent = note.TypeNote == TypeNote.ONLY_LYRICS ? _parentLyrics : _parentTapNote;
             obj.SetParent(parent);
@@ -413,19 +455,20 @@ public partial class MainGameController : Component
             }
             _queueNotes.Dequeue();
             _prevNote = note;
-            return;
+            return true;
         }
         var geoObj = pools.GetObject(ObjectName.GEOMETRY);
         var geo = geoObj?.GetComponent<GeometryCtrl>();
         if (geoObj == null || geo == null)
         {
-            return;
+            return false;
         }
         geoObj.SetParent(_parentGemetry);
         geoObj.LocalScale = Vector3.One;
         geoObj.WorldPosition = Vector3.Zero;
         geo.InitGeo(note);
         _queueNotes.Dequeue();
+        return true;
     }
 
     /// <summary>An arrow reached its target: on to the next waiting note of the chain, or back to the pool.</summary>
@@ -499,7 +542,20 @@ public partial class MainGameController : Component
 
     public void PlayTapSound() => _soundPool?.Play(_fileID, _tapVolume, -1, 1, 0, 1);
 
+    /// <summary>The song clock of this frame (ms): what notes, arrows, lines and figures animate by.</summary>
     public float GetCurrentSongPos() => _songPosInBeats;
+
+    /// <summary>
+    /// The song time at this very moment (ms), read from the player rather than left from the frame's
+    /// start; while paused, before play and after the end it is the frame's frozen clock.
+    /// </summary>
+    public float ReadSongTime() => _isPause || !_isReady || _isEnded || mediaPlayer == null ? _songPosInBeats : ReadPlayer();
+
+    /// <summary>The song time at which the input being handled happened: a read now, less the input's age.</summary>
+    public float GetSongTimeOfInput() => ReadSongTime() - (float)(Input.EventAgeSeconds * 1000.0);
+
+    // The one place the player's position becomes song time.
+    private float ReadPlayer() => (float)mediaPlayer!.PositionMs;
 
     public float GetLenghSong() => _lenghSong;
 

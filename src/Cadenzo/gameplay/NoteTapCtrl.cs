@@ -10,6 +10,9 @@ public class NoteTapCtrl : BaseObject
 {
     private const float TimeHold = 0.7f;
 
+    // How long after its time a note can still be pressed (ms).
+    private const float LateMs = 300;
+
     /// <summary>Notes released and not yet returned (autoplay walks them).</summary>
     public static readonly List<NoteTapCtrl> Active = new();
 
@@ -37,7 +40,7 @@ public class NoteTapCtrl : BaseObject
     private float _coutTimeHold;
     private TypeNote _myType;
 
-    /// <summary>Note time minus the song clock (ms), as of the last frame; positive while early.</summary>
+    /// <summary>Note time minus the frame's song clock (ms); positive while early. Touches are judged by their own time.</summary>
     public float time;
 
     private bool _scaleHold;
@@ -220,7 +223,7 @@ public class NoteTapCtrl : BaseObject
             }
         }
 
-        if (time < -300 && !_isPress)
+        if (time < -LateMs && !_isPress)
         {
             _canTap = false;
             SetTouch(false);
@@ -300,7 +303,9 @@ public class NoteTapCtrl : BaseObject
             OnPointerEnter();
             return;
         }
-        if (!_canTap)
+        // A press that came after the note's last moment (seen late, after a long frame) is no hit:
+        // the note's own update reports the Miss.
+        if (!_canTap || TimeOfInput() < -LateMs)
         {
             return;
         }
@@ -323,7 +328,7 @@ public class NoteTapCtrl : BaseObject
                     return;
                 }
                 MainGameController.Instance?.PlayTapSound();
-                _timeBeginHold = (float)Time.GameTime;
+                _timeBeginHold = (float)(Time.GameTime - Input.EventAgeSeconds);
                 _isPress = true;
                 _coutTimeHold = 0;
                 _scaleHold = false;
@@ -357,7 +362,11 @@ public class NoteTapCtrl : BaseObject
         _isPress = false;
         SetHoldDecorations(false);
         ReturnParticle();
-        UpdateCombo();
+        // A hold whose press came too late has had its Miss: one judgement a note.
+        if (!_isMiss)
+        {
+            UpdateCombo();
+        }
     }
 
     public void OnClickOrDragNote()
@@ -370,8 +379,15 @@ public class NoteTapCtrl : BaseObject
         UpdateCombo();
     }
 
-    /// <summary>Judges by <see cref="time"/> of the last frame and reports to the HUD.</summary>
-    public void UpdateCombo() => UIManager.Instance?.UpdateCombo(Judge(_myType, time));
+    /// <summary>Judges by the song time of the touch itself and reports to the HUD.</summary>
+    public void UpdateCombo() => UIManager.Instance?.UpdateCombo(Judge(_myType, TimeOfInput()));
+
+    /// <summary>Note time minus the song time at which the input being handled happened (ms).</summary>
+    public float TimeOfInput()
+    {
+        var ctrl = MainGameController.Instance;
+        return ctrl != null ? _myBmp - ctrl.GetSongTimeOfInput() : time;
+    }
 
     /// <summary>The judgement of a touch t ms before the note's time (negative: late).</summary>
     public static string Judge(TypeNote kind, float t)

@@ -1,7 +1,7 @@
 namespace Cadenzo;
 
 /// <summary>The lobby's song list: one item per song record, category filters, and the preview of the chosen song.</summary>
-public class LobbyCtrl : Component
+public partial class LobbyCtrl : Component
 {
     public SongItemCtrl? _songItem;
     public SongDetailPanel? _songDetail;
@@ -164,6 +164,7 @@ public class LobbyCtrl : Component
             1 => DataReader.Instance?.GetTopWeek(),
             2 => DataReader.Instance?.GetNewUpdate(),
             3 => DataReader.Instance?.GetFavorite(),
+            MySongsCategory => DataReader.Instance?.GetMySongs(),
             _ => null,
         };
         if (ids == null)
@@ -196,6 +197,7 @@ public class LobbyCtrl : Component
         {
             3 => "No favourites yet: tap the heart on a song to keep it here.",
             1 or 2 => "This list comes from the game server and is empty for now.",
+            MySongsCategory => MySongsEmptyText,
             _ => "",
         };
         _txtEmpty.Value = text;
@@ -213,7 +215,7 @@ public class LobbyCtrl : Component
         string? path = LobbyFiles.CachePath(StringDefine.LOCAL_SHORT_MP3_PATH, local);
         if (path != null && File.Exists(path))
         {
-            var fromCache = Services.Web.Get("file://" + Services.Paths.PersistentDataPath + "/Data/Data/ShortAudio/" + local, WebResultKind.AudioClip);
+            var fromCache = Services.Web.Download("file://" + Services.Paths.PersistentDataPath + "/Data/Data/ShortAudio/" + local, WebResultKind.AudioClip, new DownloadOptions(DownloadCaps.PreviewAudio));
             yield return fromCache;
             if (fromCache.Clip == null)
             {
@@ -229,7 +231,7 @@ public class LobbyCtrl : Component
             Log.Warn("preview of " + song.SongName + " has no address");
             yield break;
         }
-        var request = Services.Web.Get(url, WebResultKind.AudioClip);
+        var request = Services.Web.Download(url, WebResultKind.AudioClip, new DownloadOptions(DownloadCaps.PreviewAudio));
         yield return request;
         if (request.IsNetworkError || request.IsHttpError)
         {

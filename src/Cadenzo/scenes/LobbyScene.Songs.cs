@@ -7,7 +7,7 @@ public static partial class LobbyScene
     public const float ItemHeight = 540f;
     private const int CoverSize = 300;
 
-    public static readonly string[] CategoryCaptions = { "ALL SONGS", "TOP WEEK", "NEW", "FAVOURITES" };
+    public static readonly string[] CategoryCaptions = { "ALL SONGS", "TOP WEEK", "NEW", "FAVOURITES", "MY SONGS" };
 
     private static LobbyCtrl BuildSongList(GameObject root, out List<UIButton> categories)
     {

@@ -123,6 +123,9 @@ public static partial class MainScene
         var play = Ui.Pill(card.GameObject, "PlayButton", "P L A Y", Ui.Bottom, new Vector2(170, 110), new Vector2(420, 110), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(48));
         play.GameObject.SetActive(false);
         loading._btnPlay = play;
+
+        var cancel = Ui.Pill(card.GameObject, "CancelButton", "C A N C E L", Ui.Bottom, new Vector2(-320, 64), new Vector2(240, 76), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(28));
+        loading._btnCancel = cancel;
         return loading;
     }
 

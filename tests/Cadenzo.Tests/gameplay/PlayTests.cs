@@ -53,7 +53,38 @@ public class PlayTests
     }
 
     [Fact]
-    public void Release_loop_takes_one_entry_per_frame_two_seconds_ahead_and_drops_late_ones()
+    public void Out_of_order_times_are_sorted_so_a_far_future_entry_blocks_nothing()
+    {
+        var chart = new ChartBuilder()
+            .Add(1, TypeNote.NHAN_BINH_THUONG, 1000)
+            .Add(2, TypeNote.CHECK_POINT, 900_000)
+            .Add(3, TypeNote.NHAN_BINH_THUONG, 900_000)
+            .Add(4, TypeNote.NHAN_BINH_THUONG, 2000)
+            .Add(5, TypeNote.NHAN_BINH_THUONG, 3000)
+            .Add(6, TypeNote.NHAN_BINH_THUONG, 3000)
+            .Json();
+        var log = new List<string>();
+        Log.Sink = log.Add;
+        try
+        {
+            using var h = new PlayHarness(chart);
+            h.StartPlay();
+            // Time order, ties in file order; the checkpoint stays just before the entry after it.
+            Assert.Equal(new[] { 1, 4, 5, 6, 2, 3 }, h.Ctrl.QueuedIds().ToArray());
+            Assert.Contains(log, l => l.Contains("chart:", StringComparison.Ordinal) && l.Contains("sorted", StringComparison.Ordinal));
+
+            // The far-future entry no longer holds back the note at 2000: both due entries go at once.
+            h.At(0);
+            Assert.Equal(new[] { 5, 6, 2, 3 }, h.Ctrl.QueuedIds().ToArray());
+        }
+        finally
+        {
+            Log.Sink = null;
+        }
+    }
+
+    [Fact]
+    public void Release_loop_takes_every_due_entry_in_chart_order_two_seconds_ahead_and_drops_late_ones()
     {
         var chart = new ChartBuilder()
             .Add(1, TypeNote.CHECK_POINT, 90_000)
@@ -61,30 +92,33 @@ public class PlayTests
             .Add(3, TypeNote.NHAN_BINH_THUONG, 1100)
             .Add(4, TypeNote.NHAN_BINH_THUONG, 5000)
             .Add(5, TypeNote.NHAN_BINH_THUONG, 5001)
+            .Add(6, TypeNote.SAO_VANG, 5200, end: 6000)
+            .Add(7, TypeNote.NHAN_BINH_THUONG, 5300)
+            .Add(8, TypeNote.NHAN_BINH_THUONG, 9000)
             .Json();
         using var h = new PlayHarness(chart);
         h.StartPlay();
-        Assert.Equal(5, h.Ctrl.QueuedNoteCount);
+        Assert.Equal(8, h.Ctrl.QueuedNoteCount);
 
-        // Frame 1: the checkpoint goes at once, however far ahead it lies.
+        // One frame: the checkpoint goes however far ahead it lies, and both taps already behind the
+        // clock are dropped, never shown; 5000 is 3000 ahead and waits.
         h.At(2000);
-        Assert.Equal(4, h.Ctrl.QueuedNoteCount);
-        // Frames 2 and 3: both taps are behind the clock: dropped, one per frame, never shown.
-        h.At(2000);
-        Assert.Equal(3, h.Ctrl.QueuedNoteCount);
-        h.At(2000);
-        Assert.Equal(2, h.Ctrl.QueuedNoteCount);
+        Assert.Equal(5, h.Ctrl.QueuedNoteCount);
         Assert.Empty(NoteTapCtrl.Active);
 
-        // 5000 is 3000 ahead of 2000: waits; at 3000 it is exactly 2000 ahead and goes.
-        h.At(2999);
-        Assert.Equal(2, h.Ctrl.QueuedNoteCount);
+        // At 3000, 5000 is exactly 2000 ahead and goes; 5001 waits.
         h.At(3000);
+        Assert.Equal(4, h.Ctrl.QueuedNoteCount);
+        Assert.Equal(new[] { 4 }, NoteTapCtrl.Active.Select(n => n.MyID));
+
+        // A long frame later everything within 2000 ms goes at once, in chart order: each new note is
+        // drawn behind the ones before it.
+        h.At(3500);
         Assert.Equal(1, h.Ctrl.QueuedNoteCount);
-        Assert.Single(NoteTapCtrl.Active);
-        h.At(3001);
-        Assert.Equal(0, h.Ctrl.QueuedNoteCount);
-        Assert.Equal(2, NoteTapCtrl.Active.Count);
+        Assert.Equal(new[] { 4, 5, 7 }, NoteTapCtrl.Active.Select(n => n.MyID));
+        Assert.Single(h.Live<GeometryCtrl>());
+        var container = h.NoteById(4)!.GameObject.Parent!;
+        Assert.Equal(new[] { 7, 5, 4 }, container.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<NoteTapCtrl>()!.MyID));
 
         // Dropped entries are never judged.
         Assert.Equal(0, h.Hud.TotalMiss + h.Hud.TotalPerfect + h.Hud.TotalGreat + h.Hud.TotalBad);
@@ -123,7 +157,7 @@ public class PlayTests
     [InlineData(TypeNote.NHAN_BINH_THUONG, 3400, "Bad")]
     [InlineData(TypeNote.VUOT_LIEN_TIEP, 3500, "Great")]
     [InlineData(TypeNote.VUOT_LIEN_TIEP, 4280, "Miss")]
-    public void A_touch_in_play_is_judged_by_the_last_frame_time(TypeNote kind, int at, string expected)
+    public void A_touch_in_play_is_judged_by_the_song_time_of_the_touch(TypeNote kind, int at, string expected)
     {
         using var h = new PlayHarness(OneNote(kind));
         h.StartPlay();
@@ -253,9 +287,10 @@ public class PlayTests
         Assert.True(line.GameObject.ActiveInHierarchy);
         h.At(5300);
         Assert.False(line.GameObject.ActiveInHierarchy);
-        // The second pair is split by a lyric-only note of another time: no line.
+        // The lyric-only note between the second pair is out of time order: the loader sorts it after
+        // them, so they are consecutive and get their line.
         h.RunTo(7500);
-        Assert.Empty(h.Live<LineConnectCtrl>());
+        Assert.Single(h.Live<LineConnectCtrl>());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Cadenzo.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Cadenzo.Tests.Platform;
@@ -11,193 +12,127 @@ public sealed class SmoothPositionClockTests
         _output = output;
     }
 
-    /// <summary>
-    /// A device that reports its position once per period: the value is a whole number of periods,
-    /// delivered with jitter in timing; during a stall no report arrives while the audio runs on.
-    /// </summary>
-    private sealed class SteppedDevice : IRawPositionSource
+    public static IEnumerable<object[]> ReadRatesAndSteps()
     {
-        private readonly Func<double> _now;
-        private readonly double _stepMs;
-        private readonly double _jitterMs;
-        private readonly Random _random;
-        private readonly List<(double From, double To)> _stalls = new();
-        private double _startedAt = double.NaN;
-        private double _pausedAtMs;
-        private long _nextStep = 1;
-        private double _nextReportAt;
-
-        private readonly double _rate;
-
-        /// <param name="rate">The device's clock against the monotonic one (1.0002: 200 ppm fast).</param>
-        public SteppedDevice(Func<double> now, double stepMs, double jitterMs, int seed, double rate = 1.0)
+        int seed = 1;
+        foreach (double step in new[] { 10.0, 25.0 })
         {
-            _rate = rate;
-            _now = now;
-            _stepMs = stepMs;
-            _jitterMs = jitterMs;
-            _random = new Random(seed);
-        }
-
-        public double RawMs { get; private set; }
-
-        public bool IsRunning { get; private set; }
-
-        /// <summary>The position really heard now.</summary>
-        public double TrueMs => IsRunning ? _pausedAtMs + ((_now() - _startedAt) * 1000.0 * _rate) : _pausedAtMs;
-
-        public double PositionMs
-        {
-            get
+            foreach (double hz in new[] { 30.0, 42.0, 60.0, 144.0, 240.0 })
             {
-                if (IsRunning)
-                {
-                    double t = _now();
-                    while (t >= _nextReportAt)
-                    {
-                        bool stalled = _stalls.Any(s => _nextReportAt >= s.From && _nextReportAt < s.To);
-                        if (!stalled)
-                        {
-                            // After a stall the device reports how far it really got.
-                            RawMs = _pausedAtMs + (_nextStep * _stepMs);
-                        }
-                        _nextStep++;
-                        ScheduleNext();
-                    }
-                }
-                return RawMs;
+                // Half the cases run a device 0.1 % fast, half 0.1 % slow.
+                yield return new object[] { hz, step, seed % 2 == 0 ? 1.001 : 0.999, seed++ };
             }
         }
-
-        public void StallBetween(double from, double to) => _stalls.Add((from, to));
-
-        public void Start()
-        {
-            _startedAt = _now();
-            IsRunning = true;
-            _nextStep = 1;
-            ScheduleNext();
-        }
-
-        public void Pause()
-        {
-            // Once stopped, the device reports exactly how far it played.
-            _pausedAtMs = TrueMs;
-            RawMs = _pausedAtMs;
-            IsRunning = false;
-        }
-
-        public void Stop()
-        {
-            _pausedAtMs = 0;
-            RawMs = 0;
-            IsRunning = false;
-        }
-
-        private void ScheduleNext() =>
-            _nextReportAt = _startedAt + ((_nextStep * _stepMs / _rate) + ((_random.NextDouble() * 2 - 1) * _jitterMs)) / 1000.0;
     }
 
     [Theory]
-    [InlineData(10.0, 1, 1.0)]
-    [InlineData(25.0, 2, 1.0)]
-    [InlineData(10.0, 3, 1.0002)]
-    [InlineData(25.0, 4, 0.9998)]
-    public void TracksTheTruePositionWithinOneMillisecondAndNeverStepsBack(double stepMs, int seed, double deviceRate)
+    [MemberData(nameof(ReadRatesAndSteps))]
+    public void With_the_sampler_the_error_is_small_at_any_read_rate_and_never_steps_back(double readHz, double stepMs, double rate, int seed)
     {
-        double now = 1.0;
-        var device = new SteppedDevice(() => now, stepMs, jitterMs: 2.0, seed, deviceRate);
-        device.StallBetween(now + 10.0, now + 10.1);
-        var clock = new SmoothPositionClock(device, () => now);
-        var random = new Random(seed + 100);
-        var errors = new List<double>();
-        double previous = double.MinValue;
+        // A 100 ms device stall at 10 s and a 100 ms frame at 20 s are part of every run.
+        var setup = new ClockSimulation.Setup(readHz, stepMs, Rate: rate, Seed: seed);
+        var time = new SimTime { Now = 1.0 };
+        var device = new SteppedDevice(time, stepMs, setup.JitterMs, seed, rate);
+        var clock = new SmoothPositionClock(device, time.Seconds);
 
-        device.Start();
-        double start = now;
-        while (now - start < 30.0)
+        var e = ClockSimulation.Run(setup, time, device, () => clock.PositionMs, clock.Sample);
+
+        _output.WriteLine($"{readHz} Hz, {stepMs} ms steps, rate {rate}: median {e.MedianMs:0.000}, p99 {e.P99Ms:0.000}, max {e.MaxMs:0.000} (at {e.MaxAtSeconds:0.000} s), bias {e.MeanBiasMs:0.000} ms");
+        Assert.Equal(0, e.BackwardSteps);
+        Assert.True(e.P99Ms <= 1.0, $"p99 {e.P99Ms:0.000} ms");
+        Assert.True(e.MaxMs <= 2.0, $"max {e.MaxMs:0.000} ms");
+        Assert.InRange(e.MeanBiasMs, -0.3, 0.3);
+        Assert.InRange(clock.Rate, rate - 0.0003, rate + 0.0003);
+    }
+
+    [Fact]
+    public void Read_often_enough_it_needs_no_sampler()
+    {
+        var setup = new ClockSimulation.Setup(240, 10, Rate: 1.001, Seed: 11);
+        var time = new SimTime { Now = 1.0 };
+        var device = new SteppedDevice(time, 10, setup.JitterMs, 11, 1.001);
+        var clock = new SmoothPositionClock(device, time.Seconds);
+
+        var e = ClockSimulation.Run(setup, time, device, () => clock.PositionMs, null);
+
+        Assert.Equal(0, e.BackwardSteps);
+        Assert.True(e.P99Ms <= 1.0, $"p99 {e.P99Ms:0.000} ms");
+    }
+
+    /// <summary>One reading 46 ms off at 3 s; the device pauses at 5 s for a second, seeks ahead at 10 s and back at 15 s.</summary>
+    [Theory]
+    [InlineData(60.0, 25.0)]
+    [InlineData(30.0, 10.0)]
+    public void A_glitch_is_ignored_and_after_a_resume_or_a_seek_it_is_within_two_ms_in_100_ms(double readHz, double stepMs)
+    {
+        var setup = new ClockSimulation.Setup(readHz, stepMs, Seconds: 20, Seed: 3) { DeviceStallAt = -1, ReadHitchAt = 100 };
+        var time = new SimTime { Now = 1.0 };
+        var device = new SteppedDevice(time, stepMs, setup.JitterMs, 3);
+        var clock = new SmoothPositionClock(device, time.Seconds);
+        double frozen = -1;
+        var pausedReads = new List<double>();
+        double lastChange = 0;
+        int stage = 0;
+        void Act(double since)
         {
-            double position = clock.PositionMs;
-            Assert.True(position >= previous, $"stepped back from {previous} to {position} at {now - start:0.000} s");
-            previous = position;
-            if (now - start > 0.5)
+            if (since >= 3 && since < 3.02)
             {
-                errors.Add(Math.Abs(position - device.TrueMs));
+                device.GlitchOnceMs = 46;
             }
-            // About 240 readings a second, not exactly evenly spaced.
-            now += (1.0 / 240.0) + ((random.NextDouble() - 0.5) * 0.0005);
+            if (stage == 0 && since >= 5)
+            {
+                device.Pause();
+                clock.Sample();
+                stage++;
+            }
+            else if (stage == 1 && since >= 6)
+            {
+                frozen = pausedReads[0];
+                device.Start();
+                clock.Sample();
+                lastChange = since;
+                stage++;
+            }
+            else if (stage == 2 && since >= 10)
+            {
+                device.Seek(device.TrueMs + 30_000);
+                lastChange = since;
+                stage++;
+            }
+            else if (stage == 3 && since >= 15)
+            {
+                device.Seek(1000);
+                lastChange = since;
+                stage++;
+            }
+        }
+        bool Counts(double since)
+        {
+            if (stage == 1)
+            {
+                pausedReads.Add(clock.PositionMs);
+            }
+            return stage != 1 && since - lastChange >= 0.1;
         }
 
-        errors.Sort();
-        double p99 = errors[(int)(errors.Count * 0.99)];
-        _output.WriteLine($"step {stepMs} ms, rate {deviceRate}: median {errors[errors.Count / 2]:0.000} ms, p99 {p99:0.000} ms, worst {errors[^1]:0.000} ms");
-        Assert.True(p99 <= 1.0, $"99th percentile error {p99:0.000} ms");
-        Assert.True(errors[^1] < clock.ResyncThresholdMs, $"worst error {errors[^1]:0.000} ms");
+        var e = ClockSimulation.Run(setup, time, device, () => clock.PositionMs, clock.Sample, Act, Counts);
+
+        Assert.All(pausedReads, p => Assert.Equal(frozen, p));
+        Assert.True(e.MaxMs <= 2.0, $"max {e.MaxMs:0.000} ms");
+        // Only the seek back goes back.
+        Assert.Equal(1, e.BackwardSteps);
+        Assert.InRange(clock.PositionMs, 5000, 6100);
     }
 
     [Fact]
-    public void StandsStillWhilePausedAndResumesWithoutGoingBack()
+    public void A_device_that_stops_reporting_is_followed_a_little_then_held()
     {
-        double now = 0;
-        var device = new SteppedDevice(() => now, 20.0, jitterMs: 1.0, seed: 5);
-        var clock = new SmoothPositionClock(device, () => now);
-        Assert.Equal(0, clock.PositionMs);
-        device.Start();
-        double last = 0;
-        for (; now < 2.0; now += 0.004)
-        {
-            last = clock.PositionMs;
-        }
-        device.Pause();
-        double frozen = clock.PositionMs;
-        Assert.True(frozen >= last);
-        for (int i = 0; i < 100; i++)
-        {
-            now += 0.01;
-            Assert.Equal(frozen, clock.PositionMs);
-        }
-        device.Start();
-        var errors = new List<double>();
-        double previous = frozen;
-        for (double until = now + 2.0; now < until; now += 0.004)
-        {
-            double p = clock.PositionMs;
-            Assert.True(p >= previous);
-            previous = p;
-            errors.Add(Math.Abs(p - device.TrueMs));
-        }
-        Assert.True(errors.Skip(errors.Count / 2).Max() < 2.0, "error after resuming: " + errors.Max());
-        Assert.InRange(previous, 3900, 4100);
-    }
-
-    [Fact]
-    public void AStopBackToZeroIsFollowed()
-    {
-        double now = 0;
-        var device = new SteppedDevice(() => now, 10.0, jitterMs: 0.5, seed: 6);
-        var clock = new SmoothPositionClock(device, () => now);
-        device.Start();
-        for (; now < 1.0; now += 0.005)
-        {
-            _ = clock.PositionMs;
-        }
-        Assert.True(clock.PositionMs > 900);
-        device.Stop();
-        Assert.Equal(0, clock.PositionMs);
-        device.Start();
-        now += 0.5;
-        Assert.InRange(clock.PositionMs, 0, 520);
-    }
-
-    [Fact]
-    public void ADeviceThatStopsReportingDoesNotRunAwayForEver()
-    {
-        double now = 0;
-        var device = new SteppedDevice(() => now, 10.0, jitterMs: 0.5, seed: 7);
+        var time = new SimTime();
+        var device = new SteppedDevice(time, 10.0, jitterMs: 0.5, seed: 7);
         device.StallBetween(1.0, 100.0);
-        var clock = new SmoothPositionClock(device, () => now);
+        var clock = new SmoothPositionClock(device, time.Seconds);
         device.Start();
-        for (; now < 5.0; now += 0.005)
+        for (; time.Now < 5.0; time.Now += 0.005)
         {
             _ = clock.PositionMs;
         }

@@ -34,6 +34,7 @@ public sealed class EventSystem
 
     internal void Process(Scene active, Scene persistent)
     {
+        Input.EventAgeSeconds = 0;
         var pos = Input.PointerPosition;
         var delta = pos - _lastPosition;
         _lastPosition = pos;
@@ -55,7 +56,9 @@ public sealed class EventSystem
                 _dragTargets[id] = FindHandler<IDragHandler>(hit, out _);
                 e.PressTarget = _pressTargets[id];
                 e.Dragging = false;
+                Input.EventAgeSeconds = Input.PointerEdgeAge(id);
                 down?.OnPointerDown(e);
+                Input.EventAgeSeconds = 0;
             }
             if (Input.GetPointer(id) && _dragTargets[id] != null)
             {
@@ -75,7 +78,9 @@ public sealed class EventSystem
                 e.Dragging = _dragging[id];
                 if (_pressTargets[id] is { } pt && !pt.IsDestroyed)
                 {
+                    Input.EventAgeSeconds = Input.PointerEdgeAge(id);
                     pt.GetComponentInSelfHandler<IPointerUpHandler>()?.OnPointerUp(e);
+                    Input.EventAgeSeconds = 0;
                 }
                 if (_dragging[id])
                 {
@@ -123,7 +128,9 @@ public sealed class EventSystem
         }
         _hoverHandler = handler;
         _hovered = hit;
+        Input.EventAgeSeconds = Input.PointerMoveAge;
         handler?.OnPointerEnter(_hoverEvent);
+        Input.EventAgeSeconds = 0;
     }
 
     private static T? FindHandler<T>(GameObject? start, out GameObject? owner)

@@ -40,6 +40,12 @@ public sealed class GameHost : IDisposable
     /// <summary>When true (tests), real time advances with frame durations instead of the wall clock.</summary>
     public bool RealTimeFollowsFrames;
 
+    /// <summary>
+    /// The clock input times are measured on (seconds): the backend stamps presses and moves with it,
+    /// and a press is aged against it when it is handled. Tests may drive it by hand.
+    /// </summary>
+    public Func<double> InputClock = MonotonicClock.Seconds;
+
     /// <summary>Draws the frame between the updates and the end-of-frame waits, when set.</summary>
     public IFrameRenderer? Renderer;
 
@@ -83,7 +89,7 @@ public sealed class GameHost : IDisposable
         Time.RealTime = RealTimeFollowsFrames ? Time.RealTime + deltaSeconds : _realClock.Elapsed.TotalSeconds;
 
         Services.MainThread.Drain();
-        Platform.Input.Apply(Input);
+        Platform.Input.Apply(Input, InputClock);
         Input.ClearTransient();
         Events.Process(Scenes.ActiveScene, Scene.Persistent);
         Engine.RunStarts();

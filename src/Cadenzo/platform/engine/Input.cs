@@ -10,6 +10,9 @@ public static class Input
     private static readonly HashSet<Key> _keysDown = new();
     private static readonly HashSet<Key> _keysUp = new();
     private static readonly List<char> _typed = new();
+    private static readonly double[] _edgeTime = new double[InputFrame.MaxPointers];
+    private static double _movedTime;
+    private static Func<double> _clock = MonotonicClock.Seconds;
 
     /// <summary>Pointer position in screen pixels, y down.</summary>
     public static Vector2 PointerPosition { get; private set; }
@@ -26,14 +29,31 @@ public static class Input
 
     public static bool GetPointerUp(int id) => _up[id];
 
+    /// <summary>
+    /// How long ago the input being handled happened, in seconds: set while a pointer event is
+    /// dispatched (from when the backend saw the change), 0 otherwise. Code that presses on its own
+    /// behalf (autoplay) sets it for the press it makes and puts it back to 0.
+    /// </summary>
+    public static double EventAgeSeconds { get; set; }
+
+    /// <summary>Seconds since a pointer's held state changed (its press or release).</summary>
+    public static double PointerEdgeAge(int id) => Math.Max(0, _clock() - _edgeTime[id]);
+
+    /// <summary>Seconds since the pointer reached its position in this frame (from the frame's start when it did not move).</summary>
+    public static double PointerMoveAge => Math.Max(0, _clock() - _movedTime);
+
     public static bool GetKey(Key key) => _keysHeld.Contains(key);
 
     public static bool GetKeyDown(Key key) => _keysDown.Contains(key);
 
     public static bool GetKeyUp(Key key) => _keysUp.Contains(key);
 
-    internal static void Apply(InputFrame frame)
+    internal static void Apply(InputFrame frame, Func<double> clock)
     {
+        _clock = clock;
+        double at = clock();
+        // A pointer that did not move this frame "enters" what moved under it as the frame starts.
+        _movedTime = frame.PointerPosition != PointerPosition ? Stamp(frame.PointerMovedTime, at) : at;
         PointerPosition = frame.PointerPosition;
         for (int i = 0; i < InputFrame.MaxPointers; i++)
         {
@@ -41,6 +61,10 @@ public static class Input
             _down[i] = now && !_held[i];
             _up[i] = !now && _held[i];
             _held[i] = now;
+            if (_down[i] || _up[i])
+            {
+                _edgeTime[i] = Stamp(frame.PointerEdgeTime[i], at);
+            }
         }
         _keysDown.Clear();
         _keysUp.Clear();
@@ -68,8 +92,14 @@ public static class Input
         _typed.AddRange(frame.TypedChars);
     }
 
+    // A change no later than now; unknown times are now.
+    private static double Stamp(double t, double now) => double.IsNaN(t) ? now : Math.Min(t, now);
+
     internal static void Reset()
     {
+        Array.Clear(_edgeTime);
+        _movedTime = 0;
+        EventAgeSeconds = 0;
         Array.Clear(_held);
         Array.Clear(_down);
         Array.Clear(_up);

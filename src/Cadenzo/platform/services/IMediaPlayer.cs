@@ -20,6 +20,9 @@ public interface IMediaPlayer : IDisposable
     /// <summary>Current position in whole milliseconds; smooth and monotonic while playing.</summary>
     int CurrentPosition { get; }
 
+    /// <summary>The same position read at this moment, with its fraction of a millisecond.</summary>
+    double PositionMs => CurrentPosition;
+
     bool IsPlaying { get; }
 
     /// <summary>Raised on the main thread (through the main-thread queue) when the end of the song is reached.</summary>

@@ -51,6 +51,15 @@ public sealed class SilentMediaPlayer : IMediaPlayer
         }
     }
 
+    public double PositionMs
+    {
+        get
+        {
+            CheckEnd();
+            return CurrentMs();
+        }
+    }
+
     public void SetDataSource(string path)
     {
         _path = path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? path["file://".Length..] : path;
