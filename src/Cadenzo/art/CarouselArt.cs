@@ -49,6 +49,14 @@ public static class CarouselArt
 
     public static Sprite BoxShade => ForScene("box-shade", 600, 190, p => p.RoundedRect(1, 1, 598, 188, 40, Color.White));
 
+    /// <summary>The navigation icon: a column of three cards, the middle one forward.</summary>
+    public static Sprite ColumnIcon => Cached("column-icon", 96, 96, p =>
+    {
+        p.RoundedRect(22, 8, 52, 18, 8, Color.White.WithAlpha(0.55f));
+        p.RoundedRect(10, 34, 76, 28, 10, Color.White);
+        p.RoundedRect(22, 70, 52, 18, 8, Color.White.WithAlpha(0.55f));
+    });
+
     public static Sprite ArrowUp => Cached("arrow-up", 64, 64, p =>
         p.Shape((x, y) => Paint.PolygonDistance(x, y, new[] { new Vector2(32, 14), new Vector2(54, 46), new Vector2(10, 46) }) - 2, Color.White));
 

@@ -102,7 +102,7 @@ public static partial class LobbyScene
         brand.Bold = true;
 
         NavButton(nav.GameObject, "btnSongs", LobbyArt.MusicNotes, "SONGS", 190, true);
-        var carousel = NavButton(nav.GameObject, "btnCarousel", LobbyArt.Disc, "CAROUSEL", 45, false);
+        var carousel = NavButton(nav.GameObject, "btnCarousel", CarouselArt.ColumnIcon, "CAROUSEL", 45, false);
         carousel.OnClick.AddListener(() => UILobbyMgr.Instance?.Show());
         var shop = NavButton(nav.GameObject, "btnShop", LobbyArt.Bag, "SHOP", -100, false);
         shop.OnClick.AddListener(() => UILobbyCtrl.Instance?.OnClickAddNote());

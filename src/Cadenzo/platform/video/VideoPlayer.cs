@@ -41,7 +41,7 @@ public sealed class VideoPlayer : Component
             return;
         }
         _preparing = true;
-        _request = Services.Web.Get("file://" + ClipPath);
+        _request = Services.Web.Get("file://" + ClipPath, WebResultKind.Bytes);
     }
 
     public void Play()
@@ -142,6 +142,6 @@ public sealed class VideoPlayer : Component
         IsStill = true;
         _preparing = true;
         IsPrepared = false;
-        _stillRequest = Services.Web.Get("file://" + StillPath);
+        _stillRequest = Services.Web.Get("file://" + StillPath, WebResultKind.Bytes);
     }
 }
