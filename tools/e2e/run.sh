@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs one scripted journey through the real window on a virtual display, with a fresh data folder.
-#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import | carousel   (tools/e2e/NAME.script)
+#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import | cosmetics | carousel   (tools/e2e/NAME.script)
 # Screenshots, the log and the data folder go to OUTDIR. Exit code: the game's, or 3 when a check
 # after the run failed. NO_BUILD=1 skips the Release build.
 set -euo pipefail
@@ -129,7 +129,14 @@ set -e
 grep -v -e '^ALSA' -e 'snd_' "$out/game.log" | grep -e 'script:' -e 'error' -e 'results:' -e 'ran ' || true
 echo "$name: game exit code $code"
 
-notes() { sqlite3 "$data/data/store.db" "SELECT int_value FROM kv WHERE key='money_note'"; }
+stored() { sqlite3 "$data/data/store.db" "SELECT int_value FROM kv WHERE key='$1'"; }
+notes() { stored money_note; }
+check_stored() {
+    local key=$1 expected=$2 actual
+    actual=$(stored "$key")
+    echo "$name: $key = ${actual:-unset}, expected $expected"
+    [[ $actual == "$expected" ]] || { echo "$name: STORED VALUE MISMATCH" >&2; code=3; }
+}
 reward() { grep -o 'results: .*reward [0-9]*' "$out/game.log" | grep -o '[0-9]*$' | paste -sd+ | bc; }
 check_balance() {
     local expected=$1 actual
@@ -160,5 +167,15 @@ case $name in
         if grep -q "$access" "$out/game.log" "$out/server.log"; then
             echo "server: the access segment appears in a log" >&2; code=3
         fi ;;
+    cosmetics)
+        r=$(reward); echo "cosmetics: reward granted ${r:-none}, a note skin and a background bought for 100 each"
+        check_balance $((200 - 100 - 100 + ${r:-0}))
+        check_stored "note_skin_Candy Gem" 1
+        check_stored note_skin_selected 1
+        check_stored background_2 1
+        check_stored background_selected 2
+        check_stored screen_ripple 1
+        grep -q 'playing with note skin "Candy Gem" and background "Sunset Boulevard"' "$out/game.log" \
+            || { echo "cosmetics: play did not report the bought skin and background" >&2; code=3; } ;;
 esac
 exit $code

@@ -89,16 +89,8 @@ public static class Ui
         return img;
     }
 
-    public static Text Text(GameObject parent, string name, string value, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 size, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var go = Rect(parent, name, anchor, position, size);
-        var t = go.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = fontSize;
-        t.Color = color;
-        t.Alignment = align;
-        return t;
-    }
+    public static Text Text(GameObject parent, string name, string value, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 size, TextAnchor align = TextAnchor.MiddleCenter) =>
+        Text(parent, name, value, new TextStyle(fontSize, color, Align: align), anchor, position, size);
 
     /// <summary>A text in the given style.</summary>
     public static Text Text(GameObject parent, string name, string value, TextStyle style, Vector2 anchor, Vector2 position, Vector2 size)
@@ -169,6 +161,25 @@ public static class Ui
         Image(back.GameObject, "Icon", icon, Color.White, Center, Vector2.Zero, iconSize);
         return MakeButton<UIButton>(back);
     }
+
+    /// <summary>Makes an object flow its active children along an axis (see <see cref="LayoutGroup"/>).</summary>
+    public static LayoutGroup Flow(GameObject go, LayoutAxis axis, float spacing, LayoutAlign align = LayoutAlign.Start, LayoutAlign cross = LayoutAlign.Center)
+    {
+        var group = go.AddComponent<LayoutGroup>();
+        group.Axis = axis;
+        group.Spacing = spacing;
+        group.Align = align;
+        group.CrossAlign = cross;
+        return group;
+    }
+
+    /// <summary>A new object anchored like <see cref="Rect"/> that flows its children left to right.</summary>
+    public static LayoutGroup Row(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float spacing, LayoutAlign align = LayoutAlign.Center) =>
+        Flow(Rect(parent, name, anchor, position, size), LayoutAxis.Row, spacing, align);
+
+    /// <summary>A new object anchored like <see cref="Rect"/> that flows its children top to bottom.</summary>
+    public static LayoutGroup Column(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float spacing, LayoutAlign align = LayoutAlign.Center) =>
+        Flow(Rect(parent, name, anchor, position, size), LayoutAxis.Column, spacing, align);
 
     /// <summary>Spaced capitals for captions: "PLAY NOW" gives "P L A Y  N O W".</summary>
     public static string Spaced(string words)

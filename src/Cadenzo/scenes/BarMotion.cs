@@ -6,11 +6,11 @@ namespace Cadenzo;
 /// </summary>
 public class BarMotion : Component
 {
-    public Animator? _anim;
-    public CanvasGroup? _group;
+    public Animator? Anim;
+    public CanvasGroup? Group;
 
     /// <summary>Where the bar waits while faded out, relative to its place.</summary>
-    public Vector2 _awayOffset;
+    public Vector2 AwayOffset;
 
     private Vector3 _home;
     private float _shown;
@@ -18,23 +18,23 @@ public class BarMotion : Component
     protected override void Awake()
     {
         _home = GameObject.LocalPosition;
-        if (_anim != null)
+        if (Anim != null)
         {
-            _anim.AddState(MotionFXCtrl.FadeIn, _ => _shown = 0);
-            _anim.AddTrigger(MotionFXCtrl.FadeIn, MotionFXCtrl.FadeIn);
+            Anim.AddState(MotionFXCtrl.FadeIn, _ => _shown = 0);
+            Anim.AddTrigger(MotionFXCtrl.FadeIn, MotionFXCtrl.FadeIn);
         }
     }
 
     protected internal override void Update()
     {
-        bool wanted = _anim == null || _anim.GetBool(MotionFXCtrl.Fade) || _anim.CurrentState == MotionFXCtrl.FadeIn;
+        bool wanted = Anim == null || Anim.GetBool(MotionFXCtrl.Fade) || Anim.CurrentState == MotionFXCtrl.FadeIn;
         float target = wanted ? 1 : 0;
         _shown += (target - _shown) * Math.Min(1, Time.DeltaTime * 6);
         float k = 1 - _shown;
-        GameObject.LocalPosition = _home + new Vector3(_awayOffset * k * k, 0);
-        if (_group != null)
+        GameObject.LocalPosition = _home + new Vector3(AwayOffset * k * k, 0);
+        if (Group != null)
         {
-            _group.Alpha = _shown;
+            Group.Alpha = _shown;
         }
     }
 }

@@ -13,35 +13,25 @@ public static class DailyRewardPanel
         var mgr = root.AddComponent<DailyRewardMgr>();
         SharedUi.Dimmer(root);
         var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(1740, 700), 60).GameObject;
-        var title = Ui.Text(panel, "Title", "D A I L Y  R E W A R D", 58, Theme.Gold, Ui.Top, new Vector2(0, -86), new Vector2(1400, 84));
-        title.Bold = true;
+        var title = Ui.Text(panel, "Title", Ui.Spaced("DAILY REWARD"), new TextStyle(58, Theme.Gold, Bold: true), Ui.Top, new Vector2(0, -86), new Vector2(1400, 84));
         Ui.Text(panel, "Subtitle", "Come back every day for a gift", 32, Theme.TextSoft, Ui.Top, new Vector2(0, -150), new Vector2(1400, 50));
 
         var claimed = TileSprite(Theme.PanelLight, Color.FromHex("#1d1840"), Theme.PanelEdge);
         var today = TileSprite(Color.FromHex("#ffe27a"), Color.FromHex("#ff9d2e"), Color.White);
         var normal = TileSprite(Theme.PanelEdge, Color.FromHex("#251d57"), Theme.Violet);
 
-        var row = Ui.Rect(panel, "Days", Ui.Center, new Vector2(0, -60), new Vector2(1640, TileH));
+        var row = Ui.Row(panel, "Days", Ui.Center, new Vector2(0, -60), new Vector2(1640, TileH), 14).GameObject;
         for (int i = 0; i < 7; i++)
         {
             var (amount, isNote) = DailyRewardMgr.RewardOfClaim(i + 1);
-            float x = (i - 3) * (TileW + 14);
-            mgr._listDay.Add(Tile(row, i, x, normal, amount, isNote));
+            mgr._listDay.Add(Tile(row, i, normal, amount, isNote));
         }
 
-        var close = Ui.Pill(panel, "BtnClose", "C L O S E", Ui.Bottom, new Vector2(0, 70), new Vector2(340, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(36));
+        var close = Ui.Pill(panel, "BtnClose", Ui.Spaced("CLOSE"), Ui.Bottom, new Vector2(0, 70), new Vector2(340, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(36));
         close.OnClick.AddListener(mgr.OnClickClose);
 
         var anim = root.AddComponent<Animator>();
-        anim.AddState("show", a =>
-        {
-            var p = a.GameObject.Find("Panel")!;
-            var dim = a.GameObject.Find("Dim")!.GetComponent<Image>()!;
-            p.LocalScale = new Vector3(0.7f, 0.7f, 1);
-            p.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
-            dim.Color = dim.Color.WithAlpha(0);
-            dim.TweenAlpha(Theme.Dim.A, 0.25f);
-        });
+        anim.AddState("show", a => SharedUi.PopIn(a.GameObject, 0.7f));
         anim.AddState("hide", HideClip);
         anim.AddTrigger("show", "show");
         anim.AddTrigger("hide", "hide");
@@ -62,18 +52,16 @@ public static class DailyRewardPanel
         a.GameObject.GetComponent<DailyRewardMgr>()?.DeActiveMe();
     }
 
-    private static GameObject Tile(GameObject row, int index, float x, Sprite face, int amount, bool isNote)
+    private static GameObject Tile(GameObject row, int index, Sprite face, int amount, bool isNote)
     {
-        var img = Ui.Image(row, "Day" + (index + 1), face, Color.White, Ui.Center, new Vector2(x, 0), new Vector2(TileW, TileH));
+        var img = Ui.Image(row, "Day" + (index + 1), face, Color.White, Ui.Center, Vector2.Zero, new Vector2(TileW, TileH));
         var tile = img.GameObject;
         var button = Ui.MakeButton<Button>(img);
-        var day = Ui.Text(tile, "txtDay", "D A Y  " + (index + 1), 28, Color.White, Ui.Top, new Vector2(0, -36), new Vector2(TileW, 44));
-        day.Bold = true;
+        var day = Ui.Text(tile, "txtDay", Ui.Spaced("DAY") + "  " + (index + 1), new TextStyle(28, Color.White, Bold: true), Ui.Top, new Vector2(0, -36), new Vector2(TileW, 44));
         var ring = Ui.Image(tile, "circleRotate", SharedUiArt.DashedRing, Color.White, Ui.Center, new Vector2(0, 10), new Vector2(170, 170));
         ring.GameObject.SetActive(false);
         var icon = Ui.Image(tile, "iconReward", isNote ? SharedUiArt.NoteIcon : SharedUiArt.GemIcon, Color.White, Ui.Center, new Vector2(0, 10), new Vector2(110, 110));
-        var qty = Ui.Text(tile, "txtQuantity", amount.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, Color.White, Ui.Bottom, new Vector2(0, 44), new Vector2(TileW, 56));
-        qty.Bold = true;
+        var qty = Ui.Text(tile, "txtQuantity", amount.ToString(System.Globalization.CultureInfo.InvariantCulture), new TextStyle(40, Color.White, Bold: true), Ui.Bottom, new Vector2(0, 44), new Vector2(TileW, 56));
         var mask = Ui.Image(tile, "mask", Ui.RoundedSprite(TileW, TileH, 30), new Color(0.02f, 0.01f, 0.08f, 0.55f), Ui.Center, Vector2.Zero, new Vector2(TileW, TileH));
         Ui.Image(mask.GameObject, "check", SharedUiArt.Check, Color.White, Ui.Center, new Vector2(0, 10), new Vector2(96, 96));
         mask.GameObject.SetActive(false);

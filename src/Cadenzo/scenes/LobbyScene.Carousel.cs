@@ -66,9 +66,9 @@ public static partial class LobbyScene
     {
         var anim = bar.AddComponent<Animator>();
         var motion = bar.AddComponent<BarMotion>();
-        motion._anim = anim;
-        motion._group = bar.AddComponent<CanvasGroup>();
-        motion._awayOffset = awayOffset;
+        motion.Anim = anim;
+        motion.Group = bar.AddComponent<CanvasGroup>();
+        motion.AwayOffset = awayOffset;
         return anim;
     }
 
@@ -86,9 +86,9 @@ public static partial class LobbyScene
         title.Outline = true;
         Ui.Text(bar, "Subtitle", "Spin the column, pick a song and its difficulty", 26, Theme.TextDim, Ui.Left, new Vector2(180 + 350, -40), new Vector2(700, 36), TextAnchor.MiddleLeft);
 
-        var counters = Ui.Rect(bar, "Counters", Ui.Right, new Vector2(-360, 0), new Vector2(680, 92));
-        mgr._txtMoneyNote = CurrencyPill(counters, "Notes", LobbyArt.NoteIcon, new Vector2(-172, 0), out var addNote);
-        mgr._txtMoneyGem = CurrencyPill(counters, "Gems", LobbyArt.GemIcon, new Vector2(172, 0), out var addGem);
+        var counters = Ui.Row(bar, "Counters", Ui.Right, new Vector2(-360, 0), new Vector2(680, 92), Theme.SpaceM).GameObject;
+        mgr._txtMoneyNote = CurrencyPill(counters, "Notes", LobbyArt.NoteIcon, out var addNote);
+        mgr._txtMoneyGem = CurrencyPill(counters, "Gems", LobbyArt.GemIcon, out var addGem);
         addNote?.OnClick.AddListener(() => UILobbyMgr.Instance?.OnClickShowShop());
         addGem?.OnClick.AddListener(() => UILobbyMgr.Instance?.OnClickShowShop());
         return bar;

@@ -7,6 +7,9 @@ public static partial class LobbyScene
     public const float ItemHeight = 540f;
     private const int CoverSize = 300;
 
+    /// <summary>Gap between song cards and at both ends of the row.</summary>
+    private const float SongGap = 36f;
+
     public static readonly string[] CategoryCaptions = { "ALL SONGS", "TOP WEEK", "NEW", "FAVOURITES", "MY SONGS" };
 
     private static LobbyCtrl BuildSongList(GameObject root, out List<UIButton> categories)
@@ -19,9 +22,10 @@ public static partial class LobbyScene
         lobby._sprDefault = LobbyArt.PillDefault(270, 76);
 
         categories = new List<UIButton>();
+        var row = Ui.Row(list, "Categories", Ui.TopLeft, new Vector2(230 + 575, -250), new Vector2(1150, 76), 20, LayoutAlign.Start).GameObject;
         for (int i = 0; i < CategoryCaptions.Length; i++)
         {
-            var b = Ui.Pill(list, "btnCategory" + i, CategoryCaptions[i], Ui.TopLeft, new Vector2(230 + 135 + (i * 290), -250), new Vector2(270, 76), i == 0 ? lobby._sprSelect : lobby._sprDefault, Theme.ButtonText.Sized(28));
+            var b = Ui.Pill(row, "btnCategory" + i, CategoryCaptions[i], Ui.Center, Vector2.Zero, new Vector2(270, 76), i == 0 ? lobby._sprSelect : lobby._sprDefault, Theme.ButtonText.Sized(28));
             categories.Add(b);
         }
         lobby._btnCategory = categories;
@@ -43,6 +47,10 @@ public static partial class LobbyScene
         var contentGo = new GameObject("Content", viewportGo);
         var content = contentGo.AddComponent<RectTransform>();
         content.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(ItemWidth, 620));
+        var songRow = Ui.Flow(contentGo, LayoutAxis.Row, SongGap);
+        songRow.Padding = new Insets(SongGap, SongGap, 0, 0);
+        songRow.FitContent = true;
+        lobby._songRow = songRow;
         scroll.Viewport = viewport;
         scroll.Content = content;
         lobby._scrollSong = scroll;
@@ -76,31 +84,25 @@ public static partial class LobbyScene
         Ui.Image(cover, "Corners", LobbyArt.CornerMask(CoverSize, 26, Theme.PanelLight.WithAlpha(0.94f), Theme.Night.WithAlpha(0.94f), (ItemHeight / 2) - 86 - (CoverSize / 2), ItemHeight), Color.White, Ui.Center, Vector2.Zero, new Vector2(CoverSize, CoverSize));
 
         var markNew = Ui.Image(go, "MarkNew", LobbyArt.NewBadge, Color.White, Ui.Center, new Vector2(-96, 214), new Vector2(120, 52));
-        var newText = Ui.Text(markNew.GameObject, "Text", "NEW", 26, Color.White, Ui.Center, Vector2.Zero, new Vector2(120, 52));
-        newText.Bold = true;
+        var newText = Ui.Text(markNew.GameObject, "Text", "NEW", new TextStyle(26, Color.White, Bold: true), Ui.Center, Vector2.Zero, new Vector2(120, 52));
         item._markNew = markNew.GameObject;
 
-        var name = Ui.Text(go, "txtSongName", "Song", 32, Color.White, Ui.Center, new Vector2(0, -102), new Vector2(310, 46));
-        name.Bold = true;
+        var name = Ui.Text(go, "txtSongName", "Song", new TextStyle(32, Color.White, Bold: true), Ui.Center, new Vector2(0, -102), new Vector2(310, 46));
         item._txtSongName = name;
         item._txtArtist = Ui.Text(go, "txtArtist", "", 24, Theme.TextDim, Ui.Center, new Vector2(0, -144), new Vector2(310, 36));
 
         var price = Ui.Image(go, "PriceGroup", LobbyArt.PillDefault(220, 64), Color.White, Ui.Center, new Vector2(0, -212), new Vector2(220, 64));
         var iconNote = Ui.Image(price.GameObject, "iconNote", LobbyArt.NoteIcon, Color.White, Ui.Center, new Vector2(-50, 0), new Vector2(48, 48));
         var iconRuby = Ui.Image(price.GameObject, "iconRuby", LobbyArt.GemIcon, Color.White, Ui.Center, new Vector2(-50, 0), new Vector2(48, 48));
-        var txtPrice = Ui.Text(price.GameObject, "txtPrice", "0", 34, Theme.Gold, Ui.Center, new Vector2(34, 0), new Vector2(110, 56), TextAnchor.MiddleLeft);
-        txtPrice.Bold = true;
+        var txtPrice = Ui.Text(price.GameObject, "txtPrice", "0", new TextStyle(34, Theme.Gold, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(34, 0), new Vector2(110, 56));
         item._iconNote = iconNote.GameObject;
         item._iconRuby = iconRuby.GameObject;
         item._txtPrice = txtPrice;
 
         var rankGroup = Ui.Rect(go, "RankGroup", Ui.Center, new Vector2(0, -212), new Vector2(220, 64), active: false);
         var label = Ui.Image(rankGroup, "LabelRank", Ui.RoundedSprite(220, 64, 32), Theme.RankColors[4], Ui.Center, Vector2.Zero, new Vector2(220, 64));
-        var rankCaption = Ui.Text(rankGroup, "Caption", "RANK", 24, Color.White, Ui.Center, new Vector2(-40, 0), new Vector2(100, 50));
-        rankCaption.Bold = true;
-        var rank = Ui.Text(rankGroup, "txtRank", "D", 42, Color.White, Ui.Center, new Vector2(56, 0), new Vector2(60, 60));
-        rank.Bold = true;
-        rank.Outline = true;
+        var rankCaption = Ui.Text(rankGroup, "Caption", "RANK", new TextStyle(24, Color.White, Bold: true), Ui.Center, new Vector2(-40, 0), new Vector2(100, 50));
+        var rank = Ui.Text(rankGroup, "txtRank", "D", new TextStyle(42, Color.White, Bold: true, Outline: true), Ui.Center, new Vector2(56, 0), new Vector2(60, 60));
         item._txtRank = rank;
         item._imgLabelRank = label;
 
@@ -139,39 +141,34 @@ public static partial class LobbyScene
         Ui.Image(lockSign.GameObject, "Icon", LobbyArt.Lock, Color.White, Ui.Center, new Vector2(0, 4), new Vector2(96, 96));
         panel._objLock = lockSign.GameObject;
         var markNew = Ui.Image(poster, "MarkNew", LobbyArt.NewBadge, Color.White, Ui.Center, new Vector2(-150, 196), new Vector2(120, 52));
-        Ui.Text(markNew.GameObject, "Text", "NEW", 26, Color.White, Ui.Center, Vector2.Zero, new Vector2(120, 52)).Bold = true;
+        Ui.Text(markNew.GameObject, "Text", "NEW", new TextStyle(26, Color.White, Bold: true), Ui.Center, Vector2.Zero, new Vector2(120, 52));
         panel._markNew = markNew.GameObject;
 
         const float infoX = 250;
-        var name = Ui.Text(c, "txtSongName", "", 58, Color.White, Ui.Center, new Vector2(infoX, 224), new Vector2(640, 80), TextAnchor.MiddleLeft);
-        name.Bold = true;
+        var name = Ui.Text(c, "txtSongName", "", new TextStyle(58, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(infoX, 224), new Vector2(640, 80));
         panel._txtSongName = name;
         panel._txtSongAuth = Ui.Text(c, "txtSongAuth", "", 36, Theme.TextDim, Ui.Center, new Vector2(infoX, 160), new Vector2(640, 50), TextAnchor.MiddleLeft);
         Ui.Image(c, "Clock", LobbyArt.Clock, Theme.TextDim, Ui.Center, new Vector2(infoX - 300, 100), new Vector2(40, 40));
         panel._txtDuration = Ui.Text(c, "txtDuration", "", 32, Theme.TextDim, Ui.Center, new Vector2(infoX + 30, 100), new Vector2(580, 44), TextAnchor.MiddleLeft);
-        var label = Ui.Text(c, "txtLabel", "BEST SCORE", 28, Theme.Teal, Ui.Center, new Vector2(infoX, 22), new Vector2(640, 40), TextAnchor.MiddleLeft);
-        label.Bold = true;
+        var label = Ui.Text(c, "txtLabel", "BEST SCORE", new TextStyle(28, Theme.Teal, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(infoX, 22), new Vector2(640, 40));
         panel._txtLabel = label;
-        var best = Ui.Text(c, "txtBestScore", "0", 76, Color.White, Ui.Center, new Vector2(infoX, -52), new Vector2(640, 96), TextAnchor.MiddleLeft);
-        best.Bold = true;
+        var best = Ui.Text(c, "txtBestScore", "0", new TextStyle(76, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(infoX, -52), new Vector2(640, 96));
         panel._txtBestScore = best;
         var rank = Ui.Image(c, "imgRank", panel._listRanks[0], Color.White, Ui.Center, new Vector2(470, -20), new Vector2(192, 192));
         panel._imgRank = rank;
 
-        panel._btnPlay = Ui.Pill(c, "btnPlay", "PLAY", Ui.Center, new Vector2(infoX, -222), new Vector2(420, 104), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(40), LobbyArt.PlayTriangle);
-        var buy = Ui.Pill(c, "btnBuy", "", Ui.Center, new Vector2(infoX - 150, -222), new Vector2(330, 104), Theme.Violet, Theme.Pink, Theme.ButtonText.Sized(40));
+        // Play for an open song; buy and a try after an advert side by side for a locked one.
+        var actions = Ui.Row(c, "Actions", Ui.Center, new Vector2(infoX, -222), new Vector2(680, 104), 20).GameObject;
+        panel._btnPlay = Ui.Pill(actions, "btnPlay", "PLAY", Ui.Center, Vector2.Zero, new Vector2(420, 104), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(40), LobbyArt.PlayTriangle);
+        var buy = Ui.Pill(actions, "btnBuy", "", Ui.Center, Vector2.Zero, new Vector2(330, 104), Theme.Violet, Theme.Pink, Theme.ButtonText.Sized(40));
         Ui.Image(buy.GameObject, "iconNote", LobbyArt.NoteIcon, Color.White, Ui.Center, new Vector2(-80, 0), new Vector2(64, 64));
         Ui.Image(buy.GameObject, "iconGem", LobbyArt.GemIcon, Color.White, Ui.Center, new Vector2(-80, 0), new Vector2(64, 64));
-        var price = Ui.Text(buy.GameObject, "txtPrice", "-0", 42, Color.White, Ui.Center, new Vector2(40, 0), new Vector2(170, 80), TextAnchor.MiddleLeft);
-        price.Bold = true;
+        var price = Ui.Text(buy.GameObject, "txtPrice", "-0", new TextStyle(42, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(40, 0), new Vector2(170, 80));
         panel._btnBuy = buy;
-        panel._btnWatchAds = Ui.Pill(c, "btnWatchAds", "TRY ONCE", Ui.Center, new Vector2(infoX + 200, -222), new Vector2(330, 104), Color.FromHex("#3a3370"), Color.FromHex("#4d4590"), Theme.ButtonText.Sized(32), LobbyArt.Advert);
+        panel._btnWatchAds = Ui.Pill(actions, "btnWatchAds", "TRY ONCE", Ui.Center, Vector2.Zero, new Vector2(330, 104), Color.FromHex("#3a3370"), Color.FromHex("#4d4590"), Theme.ButtonText.Sized(32), LobbyArt.Advert);
 
-        var heart = Ui.Image(c, "btnFavorite", LobbyArt.Heart, SongDetailPanel.NotFavoriteColor, Ui.Center, new Vector2(w / 2f - 170, h / 2f - 66), new Vector2(76, 76));
-        panel._btnFavorite = Ui.MakeButton<UIButton>(heart);
-        var close = Ui.Image(c, "btnClose", Ui.RoundedSprite(76, 76, 38), Color.White.WithAlpha(0.1f), Ui.Center, new Vector2(w / 2f - 66, h / 2f - 66), new Vector2(76, 76));
-        Ui.Image(close.GameObject, "Icon", LobbyArt.Cross, Color.White, Ui.Center, Vector2.Zero, new Vector2(48, 48));
-        panel._btnClose = Ui.MakeButton<UIButton>(close);
+        panel._btnFavorite = Ui.IconButton(c, "btnFavorite", LobbyArt.Heart, SongDetailPanel.NotFavoriteColor, Ui.Center, new Vector2(w / 2f - 170, h / 2f - 66), new Vector2(76, 76));
+        panel._btnClose = Ui.IconButton(c, "btnClose", LobbyArt.Cross, Ui.Center, new Vector2(w / 2f - 66, h / 2f - 66), new Vector2(76, 76), Color.White.WithAlpha(0.1f), new Vector2(48, 48), 38);
 
         var playGo = panel._btnPlay.GameObject;
         var buyGo = buy.GameObject;

@@ -25,12 +25,11 @@ public static partial class LobbyScene
         var card = Ui.Panel(start, "Card", Ui.Center, Vector2.Zero, new Vector2(980, 580), face: LobbyArt.Card(980, 580, Theme.RadiusPanel, Theme.PanelLight, Theme.Night));
         var logo = Ui.Image(card.GameObject, "Logo", LobbyArt.Disc, Theme.Pink, Ui.Center, new Vector2(0, 170), new Vector2(130, 130));
         Ui.Image(logo.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(78, 78));
-        Ui.Text(card.GameObject, "Title", "WELCOME TO CADENZO", 56, Color.White, Ui.Center, new Vector2(0, 44), new Vector2(900, 80)).Bold = true;
+        Ui.Text(card.GameObject, "Title", "WELCOME TO CADENZO", new TextStyle(56, Color.White, Bold: true), Ui.Center, new Vector2(0, 44), new Vector2(900, 80));
         Ui.Text(card.GameObject, "Text", "Four moves are all you need. Learn them in a few seconds.", 32, Theme.TextDim, Ui.Center, new Vector2(0, -28), new Vector2(900, 50));
         var startButton = Ui.Pill(card.GameObject, "btnStart", "LEARN TO PLAY", Ui.Center, new Vector2(0, -140), new Vector2(460, 104), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(36), LobbyArt.PlayTriangle);
         startButton.OnClick.AddListener(play.OnClickStart);
-        var skip = Ui.Text(card.GameObject, "btnSkip", "SKIP", 28, Theme.TextDim, Ui.Center, new Vector2(0, -236), new Vector2(200, 50));
-        skip.Bold = true;
+        var skip = Ui.Text(card.GameObject, "btnSkip", "SKIP", new TextStyle(28, Theme.TextDim, Bold: true), Ui.Center, new Vector2(0, -236), new Vector2(200, 50));
         skip.RaycastTarget = true;
         var skipButton = skip.GameObject.AddComponent<UIButton>();
         skipButton.OnClick.AddListener(() => panel.SetActive(false));
@@ -42,10 +41,8 @@ public static partial class LobbyScene
         Backdrop(lesson, 0.82f);
         var card = Ui.Panel(lesson, "Card", Ui.Center, Vector2.Zero, new Vector2(1120, 760), face: LobbyArt.Card(1120, 760, Theme.RadiusPanel, Theme.PanelLight, Theme.Night));
         var c = card.GameObject;
-        var step = Ui.Text(c, "txtStep", "1 / 4", 28, Theme.Teal, Ui.Center, new Vector2(0, 320), new Vector2(400, 40));
-        step.Bold = true;
-        var caption = Ui.Text(c, "txtGesture", "TAP", 64, Color.White, Ui.Center, new Vector2(0, 260), new Vector2(1000, 86));
-        caption.Bold = true;
+        var step = Ui.Text(c, "txtStep", "1 / 4", new TextStyle(28, Theme.Teal, Bold: true), Ui.Center, new Vector2(0, 320), new Vector2(400, 40));
+        var caption = Ui.Text(c, "txtGesture", "TAP", new TextStyle(64, Color.White, Bold: true), Ui.Center, new Vector2(0, 260), new Vector2(1000, 86));
         var hint = Ui.Text(c, "txtHint", "", 32, Theme.TextDim, Ui.Center, new Vector2(0, 196), new Vector2(1000, 50));
 
         var stage = Ui.Rect(c, "Stage", Ui.Center, new Vector2(0, -20), new Vector2(900, 360));
@@ -56,8 +53,7 @@ public static partial class LobbyScene
         var hold = Ui.Image(stage, "HoldFill", LobbyArt.RingSprite, Theme.Gold, Ui.Center, Vector2.Zero, new Vector2(150, 150));
         hold.FillMethod = FillMethod.Radial360;
         var finger = Ui.Image(stage, "Finger", LobbyArt.Disc, Color.White.WithAlpha(0.85f), Ui.Center, Vector2.Zero, new Vector2(64, 64));
-        var ready = Ui.Text(stage, "Ready", "YOU ARE READY!", 60, Theme.Gold, Ui.Center, Vector2.Zero, new Vector2(900, 90));
-        ready.Bold = true;
+        var ready = Ui.Text(stage, "Ready", "YOU ARE READY!", new TextStyle(60, Theme.Gold, Bold: true), Ui.Center, Vector2.Zero, new Vector2(900, 90));
 
         var next = Ui.Pill(c, "btnNext", "NEXT", Ui.Center, new Vector2(170, -290), new Vector2(340, 100), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(36), LobbyArt.ArrowRight);
         next.OnClick.AddListener(ctrl.OnNextAnim);

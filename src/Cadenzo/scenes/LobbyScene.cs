@@ -68,27 +68,23 @@ public static partial class LobbyScene
 
     private static void BuildHeader(GameObject root)
     {
-        var title = Ui.Text(root, "Title", "CHOOSE YOUR SONG", 62, Color.White, Ui.TopLeft, new Vector2(230 + 450, -96), new Vector2(900, 84), TextAnchor.MiddleLeft);
-        title.Bold = true;
-        title.Outline = true;
+        var title = Ui.Text(root, "Title", "CHOOSE YOUR SONG", new TextStyle(62, Color.White, Bold: true, Outline: true, Align: TextAnchor.MiddleLeft), Ui.TopLeft, new Vector2(230 + 450, -96), new Vector2(900, 84));
         Ui.Text(root, "Subtitle", "Pick a track and play it to the beat", 30, Theme.TextDim, Ui.TopLeft, new Vector2(230 + 450, -152), new Vector2(900, 44), TextAnchor.MiddleLeft);
     }
 
     private static void BuildCurrencyBar(GameObject root, UILobbyCtrl frame)
     {
-        var bar = Ui.Rect(root, "CurrencyBar", Ui.TopRight, new Vector2(-360, -96), new Vector2(680, 92));
-        frame._txtMoneyNote = CurrencyPill(bar, "Notes", LobbyArt.NoteIcon, new Vector2(-172, 0), out frame._btnAddNote);
-        frame._txtMoneyGem = CurrencyPill(bar, "Gems", LobbyArt.GemIcon, new Vector2(172, 0), out frame._btnAddGem);
+        var bar = Ui.Row(root, "CurrencyBar", Ui.TopRight, new Vector2(-360, -96), new Vector2(680, 92), Theme.SpaceM).GameObject;
+        frame._txtMoneyNote = CurrencyPill(bar, "Notes", LobbyArt.NoteIcon, out frame._btnAddNote);
+        frame._txtMoneyGem = CurrencyPill(bar, "Gems", LobbyArt.GemIcon, out frame._btnAddGem);
     }
 
-    private static Text CurrencyPill(GameObject bar, string name, Sprite icon, Vector2 position, out UIButton? plus)
+    private static Text CurrencyPill(GameObject bar, string name, Sprite icon, out UIButton? plus)
     {
-        var pill = Ui.Image(bar, name, LobbyArt.Card(320, 88, 44, Theme.PanelLight.WithAlpha(0.95f), Theme.Panel.WithAlpha(0.95f), 0.22f), Color.White, Ui.Center, position, new Vector2(320, 88));
+        var pill = Ui.Image(bar, name, LobbyArt.Card(320, 88, 44, Theme.PanelLight.WithAlpha(0.95f), Theme.Panel.WithAlpha(0.95f), 0.22f), Color.White, Ui.Center, Vector2.Zero, new Vector2(320, 88));
         Ui.Image(pill.GameObject, "Icon", icon, Color.White, Ui.Center, new Vector2(-112, 0), new Vector2(72, 72));
-        var counter = Ui.Text(pill.GameObject, "txtMoney", "0", 42, Color.White, Ui.Center, new Vector2(-2, 0), new Vector2(150, 60), TextAnchor.MiddleLeft);
-        counter.Bold = true;
-        var add = Ui.Image(pill.GameObject, "btnAdd", LobbyArt.Plus, Theme.Pink, Ui.Center, new Vector2(112, 0), new Vector2(62, 62));
-        plus = Ui.MakeButton<UIButton>(add);
+        var counter = Ui.Text(pill.GameObject, "txtMoney", "0", new TextStyle(42, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(-2, 0), new Vector2(150, 60));
+        plus = Ui.IconButton(pill.GameObject, "btnAdd", LobbyArt.Plus, Theme.Pink, Ui.Center, new Vector2(112, 0), new Vector2(62, 62));
         return counter;
     }
 
@@ -97,27 +93,26 @@ public static partial class LobbyScene
         var nav = Ui.Image(root, "LeftNavigation", LobbyArt.Card(168, 1000, 48, Theme.PanelLight.WithAlpha(0.92f), Theme.Night.WithAlpha(0.92f)), Color.White, Ui.Left, new Vector2(NavigationX, 0), new Vector2(168, 1000));
         frame._leftNavigation = nav.GameObject;
         var logo = Ui.Image(nav.GameObject, "Logo", LobbyArt.Disc, Theme.Pink, Ui.Center, new Vector2(0, 404), new Vector2(108, 108));
-        Ui.Image(logo.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(64, 64));
-        var brand = Ui.Text(nav.GameObject, "Brand", "CADENZO", 26, Color.White, Ui.Center, new Vector2(0, 326), new Vector2(160, 36));
-        brand.Bold = true;
+        var notes = Ui.Image(logo.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(64, 64));
+        notes.GameObject.AddComponent<AutoRotate>();
+        var brand = Ui.Text(nav.GameObject, "Brand", "CADENZO", new TextStyle(26, Color.White, Bold: true), Ui.Center, new Vector2(0, 326), new Vector2(160, 36));
 
-        NavButton(nav.GameObject, "btnSongs", LobbyArt.MusicNotes, "SONGS", 190, true);
-        var carousel = NavButton(nav.GameObject, "btnCarousel", CarouselArt.ColumnIcon, "CAROUSEL", 45, false);
+        // Each button carries its label under it, inside the gap to the next one.
+        var buttons = Ui.Column(nav.GameObject, "Buttons", Ui.Center, new Vector2(0, -84), new Vector2(160, 760), 40, LayoutAlign.Start).GameObject;
+        NavButton(buttons, "btnSongs", LobbyArt.MusicNotes, "SONGS", true);
+        var carousel = NavButton(buttons, "btnCarousel", CarouselArt.ColumnIcon, "CAROUSEL", false);
         carousel.OnClick.AddListener(() => UILobbyMgr.Instance?.Show());
-        var shop = NavButton(nav.GameObject, "btnShop", LobbyArt.Bag, "SHOP", -100, false);
+        var shop = NavButton(buttons, "btnShop", LobbyArt.Bag, "SHOP", false);
         shop.OnClick.AddListener(() => UILobbyCtrl.Instance?.OnClickAddNote());
-        frame._btnSetting = NavButton(nav.GameObject, "btnSetting", LobbyArt.Gear, "SETTINGS", -245, false);
-        var account = NavButton(nav.GameObject, "btnAccount", LobbyArt.Person, "ACCOUNT", -390, false);
+        frame._btnSetting = NavButton(buttons, "btnSetting", LobbyArt.Gear, "SETTINGS", false);
+        var account = NavButton(buttons, "btnAccount", LobbyArt.Person, "ACCOUNT", false);
         account.OnClick.AddListener(() => UILobbyCtrl.Instance?.OnClickAccount());
     }
 
-    private static UIButton NavButton(GameObject nav, string name, Sprite icon, string label, float y, bool current)
+    private static UIButton NavButton(GameObject column, string name, Sprite icon, string label, bool current)
     {
-        var back = Ui.Image(nav, name, Ui.RoundedSprite(120, 120, 34), current ? Theme.Violet : Color.White.WithAlpha(0.07f), Ui.Center, new Vector2(0, y + 16), new Vector2(120, 120));
-        Ui.Image(back.GameObject, "Icon", icon, Color.White, Ui.Center, Vector2.Zero, new Vector2(62, 62));
-        var t = Ui.Text(back.GameObject, "Label", label, 22, current ? Color.White : Theme.TextDim, Ui.Center, new Vector2(0, -84), new Vector2(160, 30));
-        t.Bold = true;
-        var b = Ui.MakeButton<UIButton>(back);
+        var b = Ui.IconButton(column, name, icon, Ui.Center, Vector2.Zero, new Vector2(120, 120), current ? Theme.Violet : Color.White.WithAlpha(0.07f), new Vector2(62, 62), 34);
+        Ui.Text(b.GameObject, "Label", label, new TextStyle(22, current ? Color.White : Theme.TextDim, Bold: true), Ui.Center, new Vector2(0, -84), new Vector2(160, 30));
         return b;
     }
 

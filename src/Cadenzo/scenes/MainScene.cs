@@ -10,12 +10,14 @@ public static partial class MainScene
     {
         EnsureLongLivedObjects();
 
-        new GameObject("Main Camera").AddComponent<Camera>().Background = Color.FromHex("#05040f");
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.Background = Color.FromHex("#05040f");
 
         // Templates live under an inactive holder: they are copied, never shown.
         var templates = new GameObject("Templates", null, false);
 
         var world = BuildWorld(out var bgImage);
+        AddRipple(camera, bgImage);
         // Drawn in creation order: figures, pooled arrows and lines, lyrics, notes, effects.
         var pools = new GameObject("Pools");
         var lyricNotes = WorldContainer("LyricNotes");
@@ -109,11 +111,29 @@ public static partial class MainScene
     public static List<TapSE> HitSounds() => new()
     {
         new TapSE { Name = "Clap.wav", ID = 0, Price = 0 },
-        new TapSE { Name = "Wood.wav", ID = 1, Price = 0 },
+        new TapSE { Name = "Wood.wav", ID = 1, Price = 100 },
         new TapSE { Name = "Bell.wav", ID = 2, Price = 150 },
         new TapSE { Name = "Snap.wav", ID = 3, Price = 150 },
         new TapSE { Name = "Drum.wav", ID = 4, Price = 250 },
+        new TapSE { Name = "Chime.wav", ID = 5, Price = 350 },
     };
+
+    /// <summary>The touch ripple in the style the player chose, with the background's "tap" pulse; nothing at all when it is off.</summary>
+    private static void AddRipple(Camera camera, Image bgImage)
+    {
+        int style = Services.Store.GetInt(StringDefine.SCREEN_RIPPLE, 0);
+        if (style < 0 || style > 2)
+        {
+            return;
+        }
+        var ripple = camera.GameObject.AddComponent<ScreenClickRipple>();
+        ripple.m_Camera = camera;
+        ripple.m_Mat = RippleShaders.CreateMaterials();
+        ripple.m_SdrRippleMask = new Material("Ripple Mask", RippleShaders.Mask);
+        ripple.m_RippleType = (ScreenClickRipple.ERippleType)style;
+        ripple._animBG = AddMotion(bgImage.GameObject, null,
+            new MotionClip(ScreenClickRipple.TapTrigger, Ease.OutQuad, new MotionKey(0, 1f, 1), new MotionKey(0.08f, 1.035f, 1), new MotionKey(0.3f, 1f, 1)));
+    }
 
     private static GameObject WorldContainer(string name, GameObject? parent = null)
     {
@@ -167,9 +187,7 @@ public static partial class MainScene
         orbit.SetActive(false);
         Img(orbit, "Dot", PlayArt.Dot, new Vector2(30, 30)).GameObject.LocalPosition = new Vector3(0, 85, 0);
         note._fxHold_1 = orbit;
-        var lyric = Ui.Text(root, "Lyric", "", 46, Color.White, Vector2.Zero, Vector2.Zero, new Vector2(260, 80));
-        lyric.Bold = true;
-        lyric.Outline = true;
+        var lyric = Ui.Text(root, "Lyric", "", new TextStyle(46, Color.White, Bold: true, Outline: true), Vector2.Zero, Vector2.Zero, new Vector2(260, 80));
         note._txtLyrics = lyric;
         note._imgCircle = Img(root, "Circle", skin.ImgCircleScale, new Vector2(170, 170));
         note._sprNoteFade = NoteSkins.Fade;
@@ -238,9 +256,7 @@ public static partial class MainScene
             new MotionClip("show", Ease.OutQuad, new MotionKey(0, 1.6f, 0), new MotionKey(0.6f, 2.0f, 1)),
             new MotionClip("hide", Ease.OutQuad, new MotionKey(0, 2.0f, 1), new MotionKey(0.3f, 2.3f, 0)));
 
-        var lyric = Ui.Text(root, "BigLyric", "", 120, Theme.TextWarm, Vector2.Zero, Vector2.Zero, new Vector2(1400, 180));
-        lyric.Bold = true;
-        lyric.Outline = true;
+        var lyric = Ui.Text(root, "BigLyric", "", new TextStyle(120, Theme.TextWarm, Bold: true, Outline: true), Vector2.Zero, Vector2.Zero, new Vector2(1400, 180));
         geo._txtLyric = lyric;
         geo._animLyric = AddMotion(lyric.GameObject, lyric,
             new MotionClip("show", Ease.OutBack, new MotionKey(0, 0.6f, 0), new MotionKey(0.35f, 1.0f, 1)),
@@ -264,9 +280,7 @@ public static partial class MainScene
 
     private static Text BuildFloatingLyric(GameObject container)
     {
-        var t = Ui.Text(container, "FloatLyric", "", 58, Color.FromHex("#fff3d6"), Vector2.Zero, Vector2.Zero, new Vector2(400, 90));
-        t.Bold = true;
-        t.Outline = true;
+        var t = Ui.Text(container, "FloatLyric", "", new TextStyle(58, Color.FromHex("#fff3d6"), Bold: true, Outline: true), Vector2.Zero, Vector2.Zero, new Vector2(400, 90));
         t.GameObject.LocalScale = new Vector3(0, 1, 1);
         AddMotion(t.GameObject, t,
             new MotionClip("appear", Ease.OutQuad,

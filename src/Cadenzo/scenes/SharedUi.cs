@@ -24,6 +24,17 @@ public static class SharedUi
         return ctrl;
     }
 
+    /// <summary>A modal's entrance: its "Panel" pops up from a smaller scale while its "Dim" fades in.</summary>
+    public static void PopIn(GameObject modal, float fromScale)
+    {
+        var panel = modal.Find("Panel")!;
+        var dim = modal.Find("Dim")!.GetComponent<Image>()!;
+        panel.LocalScale = new Vector3(fromScale, fromScale, 1);
+        panel.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
+        dim.Color = dim.Color.WithAlpha(0);
+        dim.TweenAlpha(Theme.Dim.A, 0.25f);
+    }
+
     /// <summary>A dim full-screen backdrop that catches pointer presses behind a panel.</summary>
     public static Image Dimmer(GameObject parent, string name = "Dim") => Ui.Blocker(parent, name, Theme.Dim);
 
@@ -33,22 +44,13 @@ public static class SharedUi
         Dimmer(dialog);
         var panel = Ui.Panel(dialog, "Panel", Ui.Center, Vector2.Zero, new Vector2(980, 560), 48).GameObject;
         Ui.Image(panel, "Accent", Ui.RoundedSprite(220, 10, 5), Theme.Gold, Ui.Top, new Vector2(0, -40), new Vector2(220, 10));
-        var header = Ui.Text(panel, "Header", "", 54, Theme.Gold, Ui.Top, new Vector2(0, -108), new Vector2(900, 80));
-        header.Bold = true;
+        var header = Ui.Text(panel, "Header", "", new TextStyle(54, Theme.Gold, Bold: true), Ui.Top, new Vector2(0, -108), new Vector2(900, 80));
         var body = Ui.Text(panel, "Description", "", 40, Color.White, Ui.Center, new Vector2(0, 20), new Vector2(860, 200));
-        var ok = Ui.Pill(panel, "BtnOK", "O K", Ui.Bottom, new Vector2(210, 96), new Vector2(360, 104), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(38));
-        var cancel = Ui.Pill(panel, "BtnCancel", "C A N C E L", Ui.Bottom, new Vector2(-210, 96), new Vector2(360, 104), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(38));
+        var ok = Ui.Pill(panel, "BtnOK", Ui.Spaced("OK"), Ui.Bottom, new Vector2(210, 96), new Vector2(360, 104), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(38));
+        var cancel = Ui.Pill(panel, "BtnCancel", Ui.Spaced("CANCEL"), Ui.Bottom, new Vector2(-210, 96), new Vector2(360, 104), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(38));
 
         var anim = dialog.AddComponent<Animator>();
-        anim.AddState("popupAnnount-show", a =>
-        {
-            var p = a.GameObject.Find("Panel")!;
-            var d = a.GameObject.Find("Dim")!.GetComponent<Image>()!;
-            p.LocalScale = new Vector3(0.6f, 0.6f, 1);
-            p.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
-            d.Color = d.Color.WithAlpha(0);
-            d.TweenAlpha(Theme.Dim.A, 0.25f);
-        });
+        anim.AddState("popupAnnount-show", a => PopIn(a.GameObject, 0.6f));
         anim.AddState("popupAnnount-hide", a =>
         {
             var p = a.GameObject.Find("Panel")!;
@@ -74,15 +76,12 @@ public static class SharedUi
         var light2 = Ui.Image(go, "Light2", SharedUiArt.LightRays(8), Theme.Pink.WithAlpha(0.55f), Ui.Center, new Vector2(0, 60), new Vector2(820, 820));
 
         var body = Ui.Panel(go, "Body", Ui.Center, new Vector2(0, 0), new Vector2(640, 560), 56).GameObject;
-        var title = Ui.Text(body, "Title", "R E W A R D", 46, Theme.Gold, Ui.Top, new Vector2(0, -70), new Vector2(600, 70));
-        title.Bold = true;
+        var title = Ui.Text(body, "Title", Ui.Spaced("REWARD"), new TextStyle(46, Theme.Gold, Bold: true), Ui.Top, new Vector2(0, -70), new Vector2(600, 70));
         Ui.Image(body, "Glow", SharedUiArt.GlowDot, Theme.Gold.WithAlpha(0.35f), Ui.Center, new Vector2(0, 40), new Vector2(320, 320));
         var note = Ui.Image(body, "IconNote", SharedUiArt.NoteIcon, Color.White, Ui.Center, new Vector2(0, 50), new Vector2(190, 190));
         var gem = Ui.Image(body, "IconGem", SharedUiArt.GemIcon, Color.White, Ui.Center, new Vector2(0, 50), new Vector2(190, 190));
-        var amount = Ui.Text(body, "TxtTotal", "+ 0", 76, Color.White, Ui.Center, new Vector2(0, -110), new Vector2(560, 100));
-        amount.Bold = true;
-        amount.Outline = true;
-        var claim = Ui.Pill(body, "BtnClaim", "C L A I M", Ui.Bottom, new Vector2(0, 70), new Vector2(340, 96), Theme.Gold, Theme.Orange, Theme.ButtonText.Sized(38));
+        var amount = Ui.Text(body, "TxtTotal", "+ 0", new TextStyle(76, Color.White, Bold: true, Outline: true), Ui.Center, new Vector2(0, -110), new Vector2(560, 100));
+        var claim = Ui.Pill(body, "BtnClaim", Ui.Spaced("CLAIM"), Ui.Bottom, new Vector2(0, 70), new Vector2(340, 96), Theme.Gold, Theme.Orange, Theme.ButtonText.Sized(38));
         claim.OnClick.AddListener(popup.OnClickClosePopup);
 
         popup._txtTotalNote = amount;
@@ -103,18 +102,16 @@ public static class SharedUi
         var card = Ui.Panel(go, "Card", Ui.Center, new Vector2(0, 10), new Vector2(1240, 760), 60).GameObject;
         var network = Ui.Text(card, "Network", "", 28, Theme.TextSoft, Ui.TopLeft, new Vector2(260, -54), new Vector2(460, 40), TextAnchor.MiddleLeft);
         Ui.Image(card, "Logo", SharedUiArt.Logo, Color.White, Ui.Left, new Vector2(300, 30), new Vector2(340, 340));
-        var title = Ui.Text(card, "Title", "CADENZO", 96, Color.White, Ui.Center, new Vector2(200, 150), new Vector2(700, 120));
-        title.Bold = true;
+        var title = Ui.Text(card, "Title", "CADENZO", new TextStyle(96, Color.White, Bold: true), Ui.Center, new Vector2(200, 150), new Vector2(700, 120));
         Ui.Text(card, "Tagline", "Feel every beat. New songs every week.", 36, Theme.TextSoft, Ui.Center, new Vector2(200, 50), new Vector2(700, 60));
         var status = Ui.Text(card, "Status", "", 34, Theme.Gold, Ui.Center, new Vector2(200, -40), new Vector2(700, 60));
 
         var ringBack = Ui.Image(card, "RingBack", Ring(160), Color.White.WithAlpha(0.15f), Ui.Center, new Vector2(200, -190), new Vector2(160, 160));
         var ring = Ui.Image(card, "Ring", Ring(160), Theme.Gold, Ui.Center, new Vector2(200, -190), new Vector2(160, 160));
         ring.FillMethod = FillMethod.Radial360;
-        var count = Ui.Text(card, "Countdown", "", 60, Color.White, Ui.Center, new Vector2(200, -190), new Vector2(160, 160));
-        count.Bold = true;
+        var count = Ui.Text(card, "Countdown", "", new TextStyle(60, Color.White, Bold: true), Ui.Center, new Vector2(200, -190), new Vector2(160, 160));
 
-        var close = Ui.Pill(go, "BtnClose", "S K I P", Ui.BottomRight, new Vector2(-220, 90), new Vector2(300, 90), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(34));
+        var close = Ui.Pill(go, "BtnClose", Ui.Spaced("SKIP"), Ui.BottomRight, new Vector2(-220, 90), new Vector2(300, 90), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(34));
 
         panel._card = card;
         panel._txtNetwork = network;
@@ -167,8 +164,7 @@ public static class SharedUi
         var spinner = Ui.Rect(background, "Spinner", Ui.Center, new Vector2(0, 40), new Vector2(220, 220));
         var triangle = Ui.Image(spinner, "Triangle", SharedUiArt.TriangleOutline, Theme.TextSoft, Ui.Center, Vector2.Zero, new Vector2(220, 220)).GameObject;
         var triLoading = Ui.Image(spinner, "TriLoading", SharedUiArt.PolygonSprite(128, 3, Theme.Pink, Theme.Gold), Color.White, Ui.Center, new Vector2(0, -6), new Vector2(96, 96)).GameObject;
-        var label = Ui.Text(background, "Label", "L O A D I N G", 34, Theme.TextSoft, Ui.Center, new Vector2(0, -130), new Vector2(600, 50));
-        label.Bold = true;
+        var label = Ui.Text(background, "Label", Ui.Spaced("LOADING"), new TextStyle(34, Theme.TextSoft, Bold: true), Ui.Center, new Vector2(0, -130), new Vector2(600, 50));
         var marks = new List<Image>();
         for (int i = 0; i < 3; i++)
         {

@@ -95,8 +95,7 @@ public static class ShowcaseScene
         var canvas = Ui.Canvas("ShowcaseCanvas");
         var root = canvas.GameObject;
 
-        var title = Ui.Text(root, "Title", "Cadenzo", 112, Theme.TextWarm, Ui.Top, new Vector2(0, -120), new Vector2(1400, 150));
-        title.Bold = true;
+        var title = Ui.Text(root, "Title", "Cadenzo", new TextStyle(112, Theme.TextWarm, Bold: true), Ui.Top, new Vector2(0, -120), new Vector2(1400, 150));
         Ui.Text(root, "Subtitle", "Engine showcase  \u266A  sprites, text, lines, trails, particles", 40, Theme.TextDim, Ui.Top, new Vector2(0, -215), new Vector2(1600, 60));
 
         var panel = Ui.Image(root, "Panel", Ui.RoundedSprite(720, 250, 36), Theme.Panel.WithAlpha(0.92f), Ui.Bottom, new Vector2(0, 190), new Vector2(720, 250));
@@ -119,8 +118,7 @@ public static class ShowcaseScene
         ring.FillAmount = 0f;
         ring.TweenFill(1f, 2.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
-        var percent = Ui.Text(ringBack.GameObject, "RingLabel", "0%", 40, Theme.TextWarm, Ui.Center, Vector2.Zero, new Vector2(200, 60));
-        percent.Bold = true;
+        var percent = Ui.Text(ringBack.GameObject, "RingLabel", "0%", new TextStyle(40, Theme.TextWarm, Bold: true), Ui.Center, Vector2.Zero, new Vector2(200, 60));
         ringBack.GameObject.AddComponent<PercentLabel>().Bind(ring, percent);
 
         // A strip that clips a scrolling line of text.
@@ -134,8 +132,7 @@ public static class ShowcaseScene
         // A tilted sticker: rotated text over a rotated badge.
         var sticker = Ui.Image(root, "Sticker", Ui.RoundedSprite(170, 64, 32), Theme.Gold, Ui.Top, new Vector2(400, -95), new Vector2(170, 64));
         sticker.GameObject.LocalRotation = -12f;
-        var stickerText = Ui.Text(sticker.GameObject, "Text", "NEW \u2605", 34, new Color(0.25f, 0.12f, 0.05f), Ui.Center, Vector2.Zero, new Vector2(170, 64));
-        stickerText.Bold = true;
+        var stickerText = Ui.Text(sticker.GameObject, "Text", "NEW \u2605", new TextStyle(34, new Color(0.25f, 0.12f, 0.05f), Bold: true), Ui.Center, Vector2.Zero, new Vector2(170, 64));
         sticker.GameObject.TweenScale(new Vector3(1.08f, 1.08f, 1), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 

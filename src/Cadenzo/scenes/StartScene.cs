@@ -64,16 +64,13 @@ public static class StartScene
         logo.GameObject.LocalScale = new Vector3(0.6f, 0.6f, 1);
         logo.GameObject.TweenScale(1f, 0.7f).SetEase(Ease.OutBack);
 
-        var title = Ui.Text(root, "Title", "CADENZO", 150, Color.White, Ui.Center, new Vector2(0, -70), new Vector2(1400, 180));
-        title.Bold = true;
-        title.Outline = true;
+        var title = Ui.Text(root, "Title", "CADENZO", new TextStyle(150, Color.White, Bold: true, Outline: true), Ui.Center, new Vector2(0, -70), new Vector2(1400, 180));
         Ui.Text(root, "Tagline", "F E E L   E V E R Y   B E A T", 34, Theme.TextSoft, Ui.Center, new Vector2(0, -165), new Vector2(1200, 60));
 
-        var progress = Ui.Text(root, "Progress", "LOADING ... 0%", 40, Theme.Gold, Ui.Center, new Vector2(0, -300), new Vector2(900, 70));
-        progress.Bold = true;
+        var progress = Ui.Text(root, "Progress", "LOADING ... 0%", new TextStyle(40, Theme.Gold, Bold: true), Ui.Center, new Vector2(0, -300), new Vector2(900, 70));
         var version = Ui.Text(root, "Version", "", 28, Theme.TextSoft.WithAlpha(0.8f), Ui.BottomRight, new Vector2(-190, 44), new Vector2(340, 50), TextAnchor.MiddleRight);
 
-        var enter = Ui.Pill(root, "BtnEnter", "S T A R T", Ui.Center, new Vector2(0, -300), new Vector2(440, 120), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(46));
+        var enter = Ui.Pill(root, "BtnEnter", Ui.Spaced("START"), Ui.Center, new Vector2(0, -300), new Vector2(440, 120), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(46));
         enter.GameObject.SetActive(false);
 
         if (loader == null)
