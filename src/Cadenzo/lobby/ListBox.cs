@@ -284,7 +284,13 @@ public class ListBox : Component
             d = -d;
         }
         int frames = _ctrl?.slidingFrames ?? 35;
-        SetSlidingDistance(Vertical ? new Vector3(0, d.Y, 0) : new Vector3(d.X, 0, 0), frames);
+        var move = Vertical ? new Vector3(0, d.Y, 0) : new Vector3(d.X, 0, 0);
+        // A move during a slide carries on what the slide had left, so quick presses stay on the grid.
+        if (_keepSliding)
+        {
+            move += _slidingDistanceLeft;
+        }
+        SetSlidingDistance(move, frames);
     }
 
     protected internal override void Update()

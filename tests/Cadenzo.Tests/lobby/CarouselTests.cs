@@ -217,6 +217,16 @@ public class CarouselTests
         Move(() => w.Lobby.Press(Key.Up));
         Assert.Equal(new[] { 10, 1, 2, 1, 10, 9, 8 }, seen);
         Assert.Equal(0, Centred(w).GameObject.LocalPosition.Y, 2);
+
+        // Presses quicker than a slide add up and still end on a box.
+        for (int i = 0; i < 3; i++)
+        {
+            w.Lobby.Press(Key.Down);
+            w.Game.Step(3);
+        }
+        w.Game.StepSeconds(1.5);
+        Assert.Equal(1, w.Screen.SongSelected!.ID);
+        Assert.Equal(0, Centred(w).GameObject.LocalPosition.Y, 2);
     }
 
     [Theory]
