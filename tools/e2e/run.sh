@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs one scripted journey through the real window on a virtual display, with a fresh data folder.
-#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import | cosmetics | carousel   (tools/e2e/NAME.script)
+#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import | cosmetics | signin | roundtrips | dense | carousel   (tools/e2e/NAME.script)
 # Screenshots, the log and the data folder go to OUTDIR. Exit code: the game's, or 3 when a check
 # after the run failed. NO_BUILD=1 skips the Release build.
 set -euo pipefail
@@ -24,11 +24,21 @@ rm -rf "$data"
 mkdir -p "$data"
 sed "s|\$OUT|$out|g" "$script" > "$out/$name.script"
 
-args=(--data-dir "$data" --script "$out/$name.script" --autoplay)
+args=(--data-dir "$data" --script "$out/$name.script" --autoplay --frame-log "$out/frames.tsv")
+if [[ -n ${SETTINGS:-} ]]; then args+=(--settings "$SETTINGS"); fi
 server_pid=""
-cleanup() { [[ -n $server_pid ]] && kill "$server_pid" 2>/dev/null || true; }
+provider_pid=""
+cleanup() {
+    [[ -n $server_pid ]] && kill "$server_pid" 2>/dev/null || true
+    [[ -n $provider_pid ]] && kill "$provider_pid" 2>/dev/null || true
+}
 trap cleanup EXIT
 
+if [[ $name == dense ]]; then
+    # Song 1's chart replaced in the cache by a generated one of 50 entries a second.
+    mkdir -p "$data/data/Data/Data/Json"
+    dotnet run -c Release --project "$repo/tools/Cadenzo.PlayBench" -v q -- --seconds 60 --rate 50 --write-chart "$data/data/Data/Data/Json/song01_normal.json"
+fi
 if [[ $name == failure ]]; then
     # A content server that refuses everything: every download fails with 500.
     port_file="$out/server.port"
@@ -105,6 +115,32 @@ print("".join(c if (0x20 < ord(c) < 0x7f and c not in "@&;:<=>?\"\x27/\\!#%+$,{}
     args+=(--settings "$out/settings.json")
 fi
 
+if [[ $name == signin ]]; then
+    # A sign-in provider of our own and the game server verifying its ID tokens, both on free loopback
+    # ports; the browser stand-in follows the sign-in address as a browser would.
+    access=e2eaccess123456
+    if [[ ${NO_BUILD:-0} != 1 ]]; then
+        dotnet build "$repo/server/Cadenzo.Server" -c Release -v q -nologo >/dev/null
+        dotnet build "$repo/tools/Cadenzo.DevOidc" -c Release -v q -nologo >/dev/null
+    fi
+    rm -f "$out/issuer"
+    dotnet "$repo/tools/Cadenzo.DevOidc/bin/Release/net10.0/Cadenzo.DevOidc.dll" --issuer-file "$out/issuer" \
+        --name "Robin Reed" --email robin@example.com > "$out/provider.log" 2>&1 &
+    provider_pid=$!
+    for _ in $(seq 100); do [[ -s $out/issuer ]] && break; sleep 0.1; done
+    issuer=$(cat "$out/issuer")
+    port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+    dotnet "$repo/server/Cadenzo.Server/bin/Release/net10.0/Cadenzo.Server.dll" --urls "http://127.0.0.1:$port" \
+        --Cadenzo:AccessSegment=$access --Cadenzo:Database="$out/server.db" \
+        --Cadenzo:SignInIssuer="$issuer" --Cadenzo:SignInAudiences:0=cadenzo-lobby --Cadenzo:SignInAudiences:1=cadenzo-settings > "$out/server.log" 2>&1 &
+    server_pid=$!
+    for _ in $(seq 100); do curl -fs "http://127.0.0.1:$port/SongPlayNewAndTopWeek/$access" >/dev/null && break; sleep 0.1; done
+    export CADENZO_BROWSER_PAGE="$out/browser-page.html"
+    printf '{ "GameServerHost": "127.0.0.1", "GameServerPort": %s, "AccessSegment": "%s", "SignInIssuer": "%s",\n  "SignInClientId": "cadenzo-lobby", "SignInWebClientId": "cadenzo-settings", "SignInBrowser": "%s" }\n' \
+        "$port" "$access" "$issuer" "$here/browser.sh" > "$out/settings.json"
+    args+=(--settings "$out/settings.json")
+fi
+
 if [[ $name == import ]]; then
     # A copy under a name with a space, as a player's file would be.
     cp "$repo/content/audio/song03.mp3" "$out/My Own Song.mp3"
@@ -128,6 +164,7 @@ fi
 set -e
 grep -v -e '^ALSA' -e 'snd_' "$out/game.log" | grep -e 'script:' -e 'error' -e 'results:' -e 'ran ' || true
 echo "$name: game exit code $code"
+tail -n 1 "$out/frames.tsv" | sed "s/^# /$name: /"
 
 stored() { sqlite3 "$data/data/store.db" "SELECT int_value FROM kv WHERE key='$1'"; }
 notes() { stored money_note; }
@@ -166,6 +203,19 @@ case $name in
     server)
         if grep -q "$access" "$out/game.log" "$out/server.log"; then
             echo "server: the access segment appears in a log" >&2; code=3
+        fi ;;
+    signin)
+        key() { sqlite3 "$data/data/store.db" "SELECT text_value FROM kv WHERE key='$1'"; }
+        echo "signin: stored $(key local_user_name) / $(key local_user_emal) / $(key local_user_avatar)"
+        [[ $(key local_user_name) == "Robin Reed" && $(key local_user_emal) == robin@example.com && $(key local_user_avatar) == "$issuer/picture.png" ]] \
+            || { echo "signin: the three account keys are not stored" >&2; code=3; }
+        songs=$(python3 -c 'import json,sys; print(len(json.load(open(sys.argv[1]))["ListSong"]))' "$repo/assets/catalogue.json")
+        got=$(sqlite3 "$out/server.db" "SELECT COUNT(*) FROM song_progress WHERE email='robin@example.com'")
+        echo "signin: the server holds $got of $songs catalogue songs for the account"
+        [[ $got == "$songs" ]] || { echo "signin: the full upload did not arrive" >&2; code=3; }
+        grep -q "You can close this tab" "$out/browser-page.html" || { echo "signin: the browser did not end on the close-this-tab page" >&2; code=3; }
+        if grep -q 'eyJ' "$out/game.log" "$out/server.log"; then
+            echo "signin: a token appears in a log" >&2; code=3
         fi ;;
     cosmetics)
         r=$(reward); echo "cosmetics: reward granted ${r:-none}, a note skin and a background bought for 100 each"

@@ -90,7 +90,7 @@ public partial class DataReader : Component
             source = path;
             try
             {
-                text = File.ReadAllText(path);
+                text = Services.Files.ReadAllText(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

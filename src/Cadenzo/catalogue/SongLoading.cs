@@ -76,14 +76,14 @@ public class SongLoading : Component
             return;
         }
         string path = StringDefine.LOCAL_THUMNAIL_PATH + url;
-        if (!File.Exists(path))
+        if (!Services.Files.FileExists(path))
         {
             return;
         }
         Texture2D? tex;
         try
         {
-            tex = Texture2D.Decode(File.ReadAllBytes(path), url);
+            tex = Texture2D.Decode(Services.Files.ReadAllBytes(path), url);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -117,7 +117,7 @@ public class SongLoading : Component
             Fail(NetworkFailText);
             yield break;
         }
-        if (!File.Exists(StringDefine.LOCAL_JSON_PATH + chartName))
+        if (!Services.Files.FileExists(StringDefine.LOCAL_JSON_PATH + chartName))
         {
             string url = DataReader.ResolveUrl(chart);
             if (url.Length == 0)
@@ -155,7 +155,7 @@ public class SongLoading : Component
             Fail(NetworkFailText);
             yield break;
         }
-        if (!File.Exists(StringDefine.LOCAL_MP3_PATH + audioName))
+        if (!Services.Files.FileExists(StringDefine.LOCAL_MP3_PATH + audioName))
         {
             string url = DataReader.ResolveUrl(song.Mp3Song);
             if (url.Length == 0)

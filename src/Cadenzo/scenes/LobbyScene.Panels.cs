@@ -54,7 +54,7 @@ public static partial class LobbyScene
         var sound = SubPanel(go, "SoundPanel");
         BuildSoundSetting(sound);
         var account = SubPanel(go, "AccountPanel");
-        ComingSoon(account, LobbyArt.Person, "ACCOUNT", "Signing in to keep your progress is coming soon.");
+        AccountSettingPanel.Build(account);
         var note = SubPanel(go, "NoteConfigPanel");
         BuildNoteConfig(note);
         var backgrounds = SubPanel(go, "BackgroundPanel");

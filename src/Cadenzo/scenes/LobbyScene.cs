@@ -42,7 +42,9 @@ public static partial class LobbyScene
         lobby._songDetail = detail;
         BuildRemoveButton(lobby, detail);
 
+        var account = SignInWidget.Build(root);
         var settings = BuildSettingsPanel(root);
+        account._setting = settings;
         frame._pnSetting = settings.GameObject;
         var shop = BuildShopPanel(root);
         frame._shopCtr = shop;

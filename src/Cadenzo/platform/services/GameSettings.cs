@@ -28,8 +28,25 @@ public sealed class GameSettings
     /// deployment, never written to the log.</summary>
     public string AccessSegment = "";
 
+    /// <summary>The OpenID Connect provider (its issuer address, where discovery starts). Empty: no sign-in.</summary>
+    public string SignInIssuer = "";
+
+    /// <summary>Client id of the lobby's account widget.</summary>
     public string SignInClientId = "";
+
+    /// <summary>Client id of the settings panel's ACCOUNT category (the two widgets carry their own ids).</summary>
     public string SignInWebClientId = "";
+
+    public string SignInScopes = "openid profile email";
+
+    /// <summary>The ID token claim that holds the account picture's address.</summary>
+    public string SignInPictureClaim = "picture";
+
+    /// <summary>A sign-in not finished in the browser within this time ends as cancelled.</summary>
+    public int SignInTimeoutSeconds = 180;
+
+    /// <summary>The command that opens the sign-in address (one argument); empty: xdg-open.</summary>
+    public string SignInBrowser = "";
 
     public string PrimaryAdsAppId = "cadenzo-primary-app";
     public string PrimaryInterstitialUnitId = "cadenzo-primary-interstitial";
@@ -47,6 +64,9 @@ public sealed class GameSettings
 
     /// <summary>Wait for the display's refresh (true) or run uncapped up to 1000 frames a second.</summary>
     public bool VSync = true;
+
+    /// <summary>Four-sample anti-aliasing of the window. Off by default: under software GL it halves the frame rate.</summary>
+    public bool Multisampling;
 
     /// <summary>Keys that press at the mouse position, so a player can aim with the mouse and tap with keys.</summary>
     public string TapKey1 = "Z";

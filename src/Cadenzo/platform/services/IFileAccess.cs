@@ -27,6 +27,9 @@ public interface IFileAccess
     /// <summary>A missing file is no error.</summary>
     void DeleteFile(string path);
 
+    /// <summary>Moves a file to a new name, replacing a file already there.</summary>
+    void MoveFile(string from, string to);
+
     /// <summary>Full paths of the folders directly inside <paramref name="path"/>; none when it does not exist.</summary>
     IReadOnlyList<string> Directories(string path);
 }

@@ -35,6 +35,8 @@ public sealed class LocalFileAccess : IFileAccess
 
     public void CreateDirectory(string path) => Directory.CreateDirectory(path);
 
+    public void MoveFile(string from, string to) => File.Move(from, to, true);
+
     public void MoveDirectory(string from, string to) => Directory.Move(from, to);
 
     public void DeleteDirectory(string path)
