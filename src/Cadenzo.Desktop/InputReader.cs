@@ -103,6 +103,18 @@ internal sealed class InputReader
         _wheel = 0;
         input.TypedChars.AddRange(_chars);
         _chars.Clear();
+        // Ctrl+V types the clipboard's text into whatever field has the focus.
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            foreach (char ch in Raylib.GetClipboardText_() ?? "")
+            {
+                if (!char.IsControl(ch))
+                {
+                    input.TypedChars.Add(ch);
+                }
+            }
+        }
     }
 
     private void AddChar(int cp)

@@ -19,6 +19,7 @@ internal sealed class ScriptedInput
     private readonly Key _tap1;
     private readonly Key _tap2;
     private readonly HashSet<Key> _keysHeld = new();
+    private readonly List<char> _typed = new();
     private readonly List<Key> _releaseKeys = new();
 
     private int _index;
@@ -165,6 +166,10 @@ internal sealed class ScriptedInput
             case ScriptAction.Log:
                 Log.Info("script: " + step.Text);
                 break;
+            case ScriptAction.Type:
+                Say(step, now);
+                _typed.AddRange(step.Text);
+                break;
             case ScriptAction.Exit:
                 Say(step, now);
                 ExitRequested = true;
@@ -236,6 +241,9 @@ internal sealed class ScriptedInput
 
     private void Apply(InputFrame input)
     {
+        // Typed text goes in with one frame, as a paste would.
+        input.TypedChars.AddRange(_typed);
+        _typed.Clear();
         if (_pointerOwned)
         {
             input.PointerPosition = _pointer;

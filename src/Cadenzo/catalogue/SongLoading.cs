@@ -54,7 +54,7 @@ public class SongLoading : Component
         StartCoroutine(IELoadJsonAndMp3(song));
         if (_txtSongName != null)
         {
-            _txtSongName.Value = song.SongName;
+            _txtSongName.Value = PlayPick.Title(song);
         }
         if (_txtAuthor != null)
         {
@@ -108,8 +108,9 @@ public class SongLoading : Component
 
     public IEnumerator IELoadJsonAndMp3(Song song)
     {
-        // Chart.
-        string chartName = song.JsonSong.LocalUrl;
+        // Chart (the hard one when the carousel picked hard mode).
+        var chart = PlayPick.Chart(song);
+        string chartName = chart.LocalUrl;
         if (!StringDefine.IsSafeFileName(chartName))
         {
             Log.Error("chart file name \"" + chartName + "\" of song " + song.ID + " would leave the cache directory; refused");
@@ -118,7 +119,7 @@ public class SongLoading : Component
         }
         if (!Services.Files.FileExists(StringDefine.LOCAL_JSON_PATH + chartName))
         {
-            string url = DataReader.ResolveUrl(song.JsonSong);
+            string url = DataReader.ResolveUrl(chart);
             if (url.Length == 0)
             {
                 Log.Error("song " + song.ID + " has no usable chart address");

@@ -129,13 +129,14 @@ public partial class MainGameController : Component
     private IEnumerator IEGetJsonSong()
     {
         var s = song!;
-        if (!StringDefine.IsSafeFileName(s.JsonSong.LocalUrl))
+        string chartName = PlayPick.Chart(s).LocalUrl;
+        if (!StringDefine.IsSafeFileName(chartName))
         {
-            Log.Error("Error Cmnr : chart file name \"" + s.JsonSong.LocalUrl + "\" is not a plain file name");
+            Log.Error("Error Cmnr : chart file name \"" + chartName + "\" is not a plain file name");
             ShowCannotPlay();
             yield break;
         }
-        var request = Services.Web.Download("file://" + StringDefine.LOCAL_JSON_PATH + s.JsonSong.LocalUrl, WebResultKind.Text, new DownloadOptions(DownloadCaps.Chart));
+        var request = Services.Web.Download("file://" + StringDefine.LOCAL_JSON_PATH + chartName, WebResultKind.Text, new DownloadOptions(DownloadCaps.Chart));
         yield return request;
         if (!request.Succeeded)
         {
@@ -147,7 +148,7 @@ public partial class MainGameController : Component
         {
             // The cache is only ever filled by whole downloads, so a broken file came from elsewhere:
             // set it aside so the next visit fetches the chart again instead of failing for ever.
-            SetAsideBrokenChart(StringDefine.LOCAL_JSON_PATH + s.JsonSong.LocalUrl);
+            SetAsideBrokenChart(StringDefine.LOCAL_JSON_PATH + chartName);
             ShowCannotPlay();
             yield break;
         }

@@ -136,7 +136,7 @@ public partial class UIManager
         }
     }
 
-    private static bool SelectedSongIsOpen() => DataReader.Instance?.GetSongSelected()?.IsOpen ?? false;
+    private static bool SelectedSongIsOpen() => DataReader.Instance?.GetSongSelected() is { IsOpen: true } s && !PlayPick.IsTrial(s.ID);
 
     /// <summary>Shows the results panel: counts, score, rank, best score and reward.</summary>
     public void ShowEndGame()
@@ -164,24 +164,28 @@ public partial class UIManager
         {
             if (_txtSongNameEndGame != null)
             {
-                _txtSongNameEndGame.Value = song.SongName.ToUpperInvariant();
+                _txtSongNameEndGame.Value = PlayPick.Title(song).ToUpperInvariant();
             }
             if (_txtAuthorEndgame != null)
             {
                 _txtAuthorEndgame.Value = song.Artist;
             }
-            int best = Math.Max(_countScore, song.HighScore);
+            int best = PlayPick.IsHard(song.ID) ? StoreHardBest(song.ID, _countScore) : Math.Max(_countScore, song.HighScore);
             if (_txtBestScore != null)
             {
                 _txtBestScore.Value = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
-            reader!.UpdateBestScore(best);
+            if (!PlayPick.IsHard(song.ID))
+            {
+                reader!.UpdateBestScore(best);
+            }
         }
         else
         {
             Log.Warn("results without a selected song: best score and reward are not stored");
         }
-        _btnRetry?.GameObject.SetActive(song?.IsOpen ?? false);
+        // A try-out plays once: no retry.
+        _btnRetry?.GameObject.SetActive(song != null && song.IsOpen && !PlayPick.IsTrial(song.ID));
 
         int rank = _keeper.Rank;
         LastRank = rank;
@@ -202,6 +206,21 @@ public partial class UIManager
         }
         _fadingDone = false;
         Log.Info($"results: {_totalPerfect} perfect, {_totalGreat} great, {_totalBad} bad, {_totalMiss} miss, best combo {_maxCombo} (last {_countCombo}), score {_countScore}, rank {rank}, reward {LastReward}");
+    }
+
+    /// <summary>A hard play's best goes under the catalogue's hard key, only when it beats the stored one.</summary>
+    internal static int StoreHardBest(int id, int score)
+    {
+        var catalogue = ConfigLoader.Instance;
+        int stored = Services.Store.GetInt(StringDefine.HighScoreKey(SongMode.HARD, id), 0);
+        if (score <= stored || catalogue == null)
+        {
+            return Math.Max(score, stored);
+        }
+        catalogue.SongMode = SongMode.HARD;
+        catalogue.SaveSongPicked(id, catalogue.IsTrial);
+        catalogue.UpdateHightScoreSong(score);
+        return score;
     }
 
     private static void CountUp(Text? label, int value)

@@ -2,7 +2,7 @@ namespace Cadenzo;
 
 /// <summary>
 /// Desktop keys in the lobby: Left and Right move through the shown songs, Enter opens the chosen
-/// one, Escape closes the topmost panel.
+/// one, Escape closes the topmost panel, C opens the carousel screen.
 /// </summary>
 public class LobbyKeyboard : Component
 {
@@ -20,6 +20,16 @@ public class LobbyKeyboard : Component
 
     protected internal override void Update()
     {
+        // The carousel screen, when shown, reads the keys itself.
+        if (UILobbyMgr.Instance is { IsShown: true })
+        {
+            return;
+        }
+        if (Input.GetKeyDown(Key.C) && !AnyPanelOpen())
+        {
+            UILobbyMgr.Instance?.Show();
+            return;
+        }
         if (Input.GetKeyDown(Key.Escape))
         {
             CloseTopmost();

@@ -10,6 +10,8 @@ public static partial class LobbyScene
 
     public static void Build(Scene scene)
     {
+        // First, so that it counts the visit for the rating prompt before the frame marks the tutorial seen.
+        var carousel = BuildCarouselScreen();
         var canvas = Ui.Canvas("LobbyCanvas");
         var root = canvas.GameObject;
 
@@ -49,6 +51,7 @@ public static partial class LobbyScene
 
         var daily = BuildDailyReward(root);
         frame._pnDailyReward = daily;
+        carousel._objDailyReward = daily;
 
         var tutorial = BuildTutorial(root, out var lesson);
         frame._pnTutorial = tutorial;
@@ -97,8 +100,10 @@ public static partial class LobbyScene
         var brand = Ui.Text(nav.GameObject, "Brand", "CADENZO", new TextStyle(26, Color.White, Bold: true), Ui.Center, new Vector2(0, 326), new Vector2(160, 36));
 
         // Each button carries its label under it, inside the gap to the next one.
-        var buttons = Ui.Column(nav.GameObject, "Buttons", Ui.Center, new Vector2(0, -89), new Vector2(160, 630), 50, LayoutAlign.Start).GameObject;
+        var buttons = Ui.Column(nav.GameObject, "Buttons", Ui.Center, new Vector2(0, -84), new Vector2(160, 760), 40, LayoutAlign.Start).GameObject;
         NavButton(buttons, "btnSongs", LobbyArt.MusicNotes, "SONGS", true);
+        var carousel = NavButton(buttons, "btnCarousel", CarouselArt.ColumnIcon, "CAROUSEL", false);
+        carousel.OnClick.AddListener(() => UILobbyMgr.Instance?.Show());
         var shop = NavButton(buttons, "btnShop", LobbyArt.Bag, "SHOP", false);
         shop.OnClick.AddListener(() => UILobbyCtrl.Instance?.OnClickAddNote());
         frame._btnSetting = NavButton(buttons, "btnSetting", LobbyArt.Gear, "SETTINGS", false);
