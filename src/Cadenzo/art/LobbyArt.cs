@@ -6,35 +6,12 @@ namespace Cadenzo;
 /// </summary>
 public static class LobbyArt
 {
-    private static readonly Dictionary<string, Sprite> _cache = new();
-
-    // The lobby palette: deep violet night with a warm accent.
-    public static readonly Color Ink = Color.FromHex("#0d0a1f");
-    public static readonly Color Panel = Color.FromHex("#1b1638");
-    public static readonly Color PanelLight = Color.FromHex("#2a2452");
-    public static readonly Color Accent = Color.FromHex("#ff4fa0");
-    public static readonly Color Accent2 = Color.FromHex("#7b5cff");
-    public static readonly Color Cyan = Color.FromHex("#2ee6d6");
-    public static readonly Color Gold = Color.FromHex("#ffc93c");
-    public static readonly Color GemPink = Color.FromHex("#ff5fd2");
-    public static readonly Color TextDim = Color.FromHex("#b9b3dd");
-
-    private static Sprite Cached(string key, int w, int h, Action<Paint> draw)
-    {
-        if (_cache.TryGetValue(key, out var s))
-        {
-            return s;
-        }
-        var p = new Paint(w, h);
-        draw(p);
-        s = p.ToSprite(key);
-        _cache[key] = s;
-        return s;
-    }
+    // Keys carry a prefix of their own so they never meet the shared screens' pictures.
+    private static Sprite Cached(string key, int w, int h, Action<Paint> draw) => Sprites.Get("lobby/" + key, w, h, draw);
 
     /// <summary>A rounded card with a soft vertical gradient and a thin light rim.</summary>
     public static Sprite Card(int w, int h, int radius, Color top, Color bottom, float rimAlpha = 0.18f) =>
-        Cached($"card{w}x{h}r{radius}{top}{bottom}{rimAlpha}", w, h, p =>
+        Sprites.ForScene($"lobby/card{w}x{h}r{radius}{top}{bottom}{rimAlpha}", w, h, p =>
         {
             p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 1, 1, w - 2, h - 2, radius), (_, y) => Color.Lerp(top, bottom, y / h));
             if (rimAlpha > 0)
@@ -46,7 +23,7 @@ public static class LobbyArt
     /// <summary>The picture of a chosen pill button: a warm horizontal gradient.</summary>
     public static Sprite PillSelected(int w, int h) =>
         Cached($"pillsel{w}x{h}", w, h, p =>
-            p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 1, 1, w - 2, h - 2, (h / 2) - 1), (x, _) => Color.Lerp(Accent2, Accent, x / w)));
+            p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 1, 1, w - 2, h - 2, (h / 2) - 1), (x, _) => Color.Lerp(Theme.Violet, Theme.Pink, x / w)));
 
     /// <summary>The picture of a pill button that is not chosen: dark glass with a rim.</summary>
     public static Sprite PillDefault(int w, int h) =>
@@ -75,15 +52,15 @@ public static class LobbyArt
     public static Sprite Frame(int w, int h, int radius) =>
         Cached($"frame{w}x{h}r{radius}", w, h, p =>
         {
-            p.RoundedRectOutline(4, 4, w - 8, h - 8, radius, 5f, Cyan);
-            p.RoundedRectOutline(9, 9, w - 18, h - 18, radius - 4, 3f, Cyan.WithAlpha(0.35f));
+            p.RoundedRectOutline(4, 4, w - 8, h - 8, radius, 5f, Theme.Teal);
+            p.RoundedRectOutline(9, 9, w - 18, h - 18, radius - 4, 3f, Theme.Teal.WithAlpha(0.35f));
         });
 
     /// <summary>The note currency: a gold coin with an eighth note.</summary>
     public static Sprite NoteIcon => Cached("note", 96, 96, p =>
     {
         p.Circle(48, 48, 44, Color.FromHex("#d98a00"));
-        p.Shape((x, y) => Paint.Dist(x, y, 48, 48) - 40, (_, y) => Color.Lerp(Color.FromHex("#ffe38a"), Gold, y / 96f));
+        p.Shape((x, y) => Paint.Dist(x, y, 48, 48) - 40, (_, y) => Color.Lerp(Color.FromHex("#ffe38a"), Theme.Gold, y / 96f));
         p.Ring(48, 48, 34, 2.5f, Color.White.WithAlpha(0.45f));
         var ink = Color.FromHex("#6b3b00");
         p.Circle(40, 64, 10, ink);
@@ -95,7 +72,7 @@ public static class LobbyArt
     public static Sprite GemIcon => Cached("gem", 96, 96, p =>
     {
         var outline = new[] { new Vector2(24, 22), new Vector2(72, 22), new Vector2(90, 40), new Vector2(48, 86), new Vector2(6, 40) };
-        p.Shape((x, y) => Paint.PolygonDistance(x, y, outline), (x, y) => Color.Lerp(GemPink, Accent2, (x + y) / 180f));
+        p.Shape((x, y) => Paint.PolygonDistance(x, y, outline), (x, y) => Color.Lerp(Theme.GemPink, Theme.Violet, (x + y) / 180f));
         var table = new[] { new Vector2(24, 22), new Vector2(72, 22), new Vector2(62, 40), new Vector2(34, 40) };
         p.Shape((x, y) => Paint.PolygonDistance(x, y, table), Color.White.WithAlpha(0.35f));
         p.Line(6, 40, 90, 40, 2, Color.White.WithAlpha(0.5f));
@@ -134,8 +111,8 @@ public static class LobbyArt
     public static Sprite Plus => Cached("plus", 64, 64, p =>
     {
         p.Circle(32, 32, 30, Color.White);
-        p.Line(32, 18, 32, 46, 7, Ink);
-        p.Line(18, 32, 46, 32, 7, Ink);
+        p.Line(32, 18, 32, 46, 7, Theme.Night);
+        p.Line(18, 32, 46, 32, 7, Theme.Night);
     });
 
     public static Sprite Heart => Cached("heart", 96, 96, p =>
@@ -148,8 +125,8 @@ public static class LobbyArt
     {
         p.Ring(48, 38, 18, 8, Color.White);
         p.RoundedRect(18, 40, 60, 46, 10, Color.White);
-        p.Circle(48, 60, 7, Ink);
-        p.Line(48, 60, 48, 74, 6, Ink);
+        p.Circle(48, 60, 7, Theme.Night);
+        p.Line(48, 60, 48, 74, 6, Theme.Night);
     });
 
     public static Sprite Cross => Cached("cross", 64, 64, p =>
@@ -200,33 +177,21 @@ public static class LobbyArt
     public static Sprite Shade => Cached("shade", 8, 256, p => p.VerticalGradient(Color.Black.WithAlpha(0.05f), Color.Black.WithAlpha(0.7f)));
 
     /// <summary>A placeholder cover shown until the poster arrives: a vinyl record on the card colour.</summary>
-    public static Texture2D CoverPlaceholder => _placeholder ??= DrawPlaceholder();
-
-    private static Texture2D? _placeholder;
-
-    private static Texture2D DrawPlaceholder()
+    public static Texture2D CoverPlaceholder => Sprites.Texture("lobby/cover", 256, 256, p =>
     {
-        var p = new Paint(256, 256);
-        p.VerticalGradient(PanelLight, Panel);
+        p.VerticalGradient(Theme.PanelLight, Theme.Panel);
         p.Circle(128, 128, 92, Color.FromHex("#120f26"));
         for (int r = 30; r < 90; r += 10)
         {
             p.Ring(128, 128, r, 1.2f, Color.White.WithAlpha(0.08f));
         }
-        p.Circle(128, 128, 26, Accent);
+        p.Circle(128, 128, 26, Theme.Pink);
         p.Circle(128, 128, 5, Color.FromHex("#120f26"));
-        return p.ToTexture("cover");
-    }
+    });
 
     /// <summary>The "NEW" ribbon corner.</summary>
     public static Sprite NewBadge => Cached("newbadge", 120, 52, p =>
-        p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 1, 1, 118, 50, 25), (x, _) => Color.Lerp(Accent, Gold, x / 120f)));
-
-    /// <summary>The colour of each rank band, S to D.</summary>
-    public static readonly Color[] RankColors =
-    {
-        new(1.0f, 0.4f, 0.0f, 1), new(0.6f, 0.0f, 1.0f, 1), new(0.0f, 0.8f, 1.0f, 1), new(0.0f, 0.6f, 0.1f, 1), new(0.4f, 0.4f, 0.4f, 1),
-    };
+        p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 1, 1, 118, 50, 25), (x, _) => Color.Lerp(Theme.Pink, Theme.Gold, x / 120f)));
 
     /// <summary>Rank pictures S, A, B, C, D in this order: a glowing hexagon badge with the letter drawn as strokes.</summary>
     public static List<Sprite> RankBadges()
@@ -242,7 +207,7 @@ public static class LobbyArt
 
     private static void DrawBadge(Paint p, int rank)
     {
-        var c = RankColors[rank];
+        var c = Theme.RankColors[rank];
         p.Glow(96, 96, 96, c.WithAlpha(0.55f), 2f);
         p.Polygon(96, 96, 80, 6, Color.Lerp(c, Color.Black, 0.45f), 30);
         p.PolygonOutline(96, 96, 76, 6, 7, Color.Lerp(c, Color.White, 0.35f), 30);

@@ -202,7 +202,7 @@ public partial class MainGameController : Component
             n.Position = ToScenePosition(n.Position);
             _queueNotes.Enqueue(n);
             _notesById.TryAdd(n.Id, n);
-            if ((int)n.TypeNote < 4)
+            if (n.TypeNote.IsCounted())
             {
                 total++;
             }
@@ -220,11 +220,10 @@ public partial class MainGameController : Component
         {
             return "has a position that is not a finite number";
         }
-        int kind = (int)n.TypeNote;
         // Kinds 0 to 5 are notes; 11 and above are figures (an unknown figure falls back to the first picture).
-        if (kind < 0 || (kind > 5 && kind < 11))
+        if (n.TypeNote.IsUnused())
         {
-            return "has kind " + kind + ", which charts do not use";
+            return "has kind " + (int)n.TypeNote + ", which charts do not use";
         }
         return null;
     }
@@ -294,7 +293,7 @@ public partial class MainGameController : Component
     {
         try
         {
-            File.Move(path, path + ".unreadable", overwrite: true);
+            LocalFiles.Move(path, path + ".unreadable", overwrite: true);
             Log.Warn("the cached chart " + path + " could not be read; it was set aside and will be fetched again");
         }
         catch (Exception e)
@@ -382,7 +381,7 @@ public partial class MainGameController : Component
         {
             return false;
         }
-        if ((int)note.TypeNote < 11)
+        if (!note.TypeNote.IsFigure())
         {
             var obj = pools.GetObject(ObjectName.NOTE_TAP);
             var tap = obj?.GetComponent<NoteTapCtrl>();

@@ -191,9 +191,9 @@ public class NoteTapCtrl : BaseObject
         var ctrl = MainGameController.Instance;
         time = _myBmp - (ctrl != null ? ctrl.GetCurrentSongPos() : 0);
 
-        if (_isApear && time < 1000)
+        if (_isApear && time < NoteTiming.AppearMs)
         {
-            float s = 1 + ((700 - time) / 300);
+            float s = 1 + ((NoteTiming.OpenMs - time) / NoteTiming.GrowMs);
             if (s > 1)
             {
                 _isApear = false;
@@ -206,9 +206,9 @@ public class NoteTapCtrl : BaseObject
             }
         }
 
-        if (_myType != TypeNote.ONLY_LYRICS && _isDelayCircle && time < 700 && _imgCircle != null)
+        if (_myType != TypeNote.ONLY_LYRICS && _isDelayCircle && time < NoteTiming.OpenMs && _imgCircle != null)
         {
-            float u = time / 700;
+            float u = time / NoteTiming.OpenMs;
             if (u <= 0)
             {
                 _imgCircle.GameObject.LocalScale = Vector3.Zero;
@@ -231,7 +231,7 @@ public class NoteTapCtrl : BaseObject
             if (_imgNote != null)
             {
                 _imgNote.Sprite = _sprNoteFade;
-                float v = -(time + 300) / 300;
+                float v = -(time + NoteTiming.LateMs) / NoteTiming.FadeMs;
                 _imgNote.GameObject.LocalScale = new Vector3(v + 0.6f, v + 0.6f, 1);
                 _imgNote.Color = Color.White.WithAlpha(0.4f - (0.25f * v));
                 if (_txtLyrics != null)
@@ -245,7 +245,7 @@ public class NoteTapCtrl : BaseObject
                 _isMiss = true;
                 UIManager.Instance?.UpdateCombo(StringDefine.MISS);
             }
-            if (time < -600)
+            if (time < -NoteTiming.GoneMs)
             {
                 ReturnToPool();
             }
@@ -394,17 +394,17 @@ public class NoteTapCtrl : BaseObject
     {
         if (kind == TypeNote.VUOT_LIEN_TIEP)
         {
-            if (t > -100 && t <= 100)
+            if (t > -NoteTiming.DragPerfectMs && t <= NoteTiming.DragPerfectMs)
             {
                 return StringDefine.PERFECT;
             }
-            return t > 100 || t > -270 ? StringDefine.GREAT : StringDefine.MISS;
+            return t > NoteTiming.DragPerfectMs || t > -NoteTiming.GreatLateMs ? StringDefine.GREAT : StringDefine.MISS;
         }
-        if (t > -80 && t <= 80)
+        if (t > -NoteTiming.PerfectMs && t <= NoteTiming.PerfectMs)
         {
             return StringDefine.PERFECT;
         }
-        if ((t > 80 && t <= 450) || (t > -270 && t <= -80))
+        if ((t > NoteTiming.PerfectMs && t <= NoteTiming.GreatEarlyMs) || (t > -NoteTiming.GreatLateMs && t <= -NoteTiming.PerfectMs))
         {
             return StringDefine.GREAT;
         }

@@ -149,11 +149,8 @@ public partial class UIManager
         _endShown = true;
         _objEndGame?.SetActive(true);
         _objEndGame?.SetAsLastSibling();
-        _totalMiss = Math.Max(0, _totalNote - _totalPerfect - _totalBad - _totalGreat);
-        if (_totalNote > 0 && _totalPerfect == _totalNote)
-        {
-            _countScore = 1000000;
-        }
+        _keeper.Finish();
+        Mirror();
         CountUp(_txtTotalPerfect, _totalPerfect);
         CountUp(_txtTotalGreat, _totalGreat);
         CountUp(_txtTotalBad, _totalBad);
@@ -186,7 +183,7 @@ public partial class UIManager
         }
         _btnRetry?.GameObject.SetActive(song?.IsOpen ?? false);
 
-        int rank = RankOf(_countScore);
+        int rank = _keeper.Rank;
         LastRank = rank;
         if (_imgRank != null && rank < _sprRanks.Count)
         {
@@ -195,7 +192,7 @@ public partial class UIManager
             _imgRank.GameObject.TweenScale(1f, 0.6f).SetEase(Ease.OutBack);
         }
 
-        int reward = RewardOf(_countScore, _totalNote, _totalPerfect, _totalGreat, _totalBad, _totalMiss, _maxCombo);
+        int reward = _keeper.Reward;
         LastReward = 0;
         if (reward > 0 && reader != null && song != null)
         {
@@ -218,37 +215,11 @@ public partial class UIManager
     }
 
     /// <summary>Rank picture index for a score: 0 is the best.</summary>
-    public static int RankOf(int score) => score switch
-    {
-        > 900000 => 0,
-        > 800000 => 1,
-        > 700000 => 2,
-        > 600000 => 3,
-        _ => 4,
-    };
+    public static int RankOf(int score) => ScoreKeeper.RankOf(score);
 
-    /// <summary>
-    /// Notes earned by a song: rank reward plus combo and accuracy bonuses, or 0 when too few notes
-    /// were hit (Perfect and Great together no more than a fifth of the notes).
-    /// </summary>
-    public static int RewardOf(int score, int totalNote, int perfect, int great, int bad, int miss, int maxCombo)
-    {
-        if (totalNote <= 0 || perfect + great <= 0.2f * totalNote)
-        {
-            return 0;
-        }
-        int baseReward = RankOf(score) switch
-        {
-            0 => 10,
-            1 => 9,
-            2 => 8,
-            _ => 7,
-        };
-        int combo = bad == 0 && miss == 0 ? 3 : (maxCombo / (float)totalNote > 0.75f ? 2 : 1);
-        float accuracy = perfect / (float)totalNote;
-        int acc = perfect == totalNote ? 5 : accuracy > 0.9f ? 3 : accuracy > 0.8f ? 2 : 0;
-        return baseReward + combo + acc;
-    }
+    /// <summary>Notes earned by a song (see <see cref="ScoreKeeper.RewardOf"/>).</summary>
+    public static int RewardOf(int score, int totalNote, int perfect, int great, int bad, int miss, int maxCombo) =>
+        ScoreKeeper.RewardOf(score, totalNote, perfect, great, bad, miss, maxCombo);
 
     private IEnumerator IEReward(int stt)
     {
@@ -349,9 +320,9 @@ public partial class UIManager
                 return null;
             }
             string dir = Services.Paths.TemporaryCachePath;
-            Directory.CreateDirectory(dir);
+            LocalFiles.CreateFolder(dir);
             string path = Path.Combine(dir, ScreenshotFileName);
-            using (var fs = File.Create(path))
+            using (var fs = LocalFiles.Create(path))
             {
                 new StbImageWriteSharp.ImageWriter().WritePng(rgb, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlue, fs);
             }
@@ -367,11 +338,7 @@ public partial class UIManager
     /// <summary>Sets the play counters directly (tests and tools that skip play).</summary>
     internal void SetPlayCounts(int totalNote, int perfect, int great, int bad, int maxCombo, int score)
     {
-        _totalNote = totalNote;
-        _totalPerfect = perfect;
-        _totalGreat = great;
-        _totalBad = bad;
-        _maxCombo = maxCombo;
-        _countScore = score;
+        _keeper.Set(totalNote, perfect, great, bad, maxCombo, score);
+        Mirror();
     }
 }

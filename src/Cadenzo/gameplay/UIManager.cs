@@ -1,10 +1,8 @@
-#pragma warning disable CS0649, CS0414 // some fields are read only by the results half
 namespace Cadenzo;
 
 /// <summary>The play scene's HUD: score, combo, judgement badge, progress bar and background.</summary>
 public partial class UIManager : Component
 {
-    private const float MaxScore = 1_000_000f;
     private const float ScoreTweenSeconds = 0.3f;
 
     private static UIManager? _instance;
@@ -22,6 +20,10 @@ public partial class UIManager : Component
     public Animator? _animCombo;
     public Sprite? _sprGreat;
     public Sprite? _sprPerfect;
+
+    // The arithmetic of the play; the counters below mirror it after every change, under their
+    // own names, for the pause and results half.
+    private readonly ScoreKeeper _keeper = new();
 
     // Counters shared with the pause and results half.
     private int _countCombo;
@@ -67,6 +69,9 @@ public partial class UIManager : Component
 
     public bool IsPlaying => _fadingDone;
 
+    /// <summary>The play's counters, score, rank and reward.</summary>
+    public ScoreKeeper Keeper => _keeper;
+
     protected override void Awake() => _instance = this;
 
     protected override void OnDestroy()
@@ -101,80 +106,80 @@ public partial class UIManager : Component
 
     public void SetTotalNote(int note, string name)
     {
-        _totalNote = note;
-        _maxScoreOneNote = MaxScore / note;
+        _keeper.Begin(note);
+        Mirror();
         NumberStrings.EnsureUpTo(Math.Max(note, 1));
     }
 
     public void UpdateCombo(string combo)
     {
-        if (combo == StringDefine.BAD)
+        var judgement = ScoreKeeper.Parse(combo);
+        if (judgement == null)
         {
-            _totalBad++;
-            _currentPerfect = 0;
-            _countCombo = 0;
-            _countScore += Round(_maxScoreOneNote * 0.09f);
-            _hsPerfect = 70;
-        }
-        else if (combo == StringDefine.GREAT)
-        {
-            _totalGreat++;
-            _currentPerfect = 0;
-            ShowCombo(combo);
-            _countScore += Round(_maxScoreOneNote * 0.55f);
-            _hsPerfect = 90;
-            SetBadge(_sprGreat);
-        }
-        else if (combo == StringDefine.PERFECT)
-        {
-            _totalPerfect++;
-            _currentPerfect++;
-            SetBadge(_sprPerfect);
-            ShowCombo(combo);
-            if (!_isFirstPerfect)
-            {
-                _hsPerfect = 100;
-                _isFirstPerfect = true;
-            }
-            _countScore += Round(_maxScoreOneNote * _hsPerfect / 100f);
-            _hsPerfect = Math.Min(100, _hsPerfect + (_currentPerfect is 2 or 3 ? 5 : 10));
-            if (_totalPerfect == _totalNote)
-            {
-                // Every counted note Perfect: the rounding of the shares must not cost the last points.
-                _countScore = (int)MaxScore;
-            }
-        }
-        else if (combo == StringDefine.MISS)
-        {
-            _totalMiss++;
-            _currentPerfect = 0;
-            _countCombo = 0;
-            _hsPerfect = 60;
+            UpdateScore();
             return;
         }
-        UpdateScore();
+        bool comboRaised = _keeper.Record(judgement.Value);
+        Mirror();
+        if (judgement == Judgement.Great)
+        {
+            SetBadge(_sprGreat);
+        }
+        else if (judgement == Judgement.Perfect)
+        {
+            SetBadge(_sprPerfect);
+        }
+        if (comboRaised)
+        {
+            DisplayCombo();
+        }
+        if (judgement != Judgement.Miss)
+        {
+            UpdateScore();
+        }
     }
 
-    private static int Round(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+    private void Mirror()
+    {
+        _countCombo = _keeper.Combo;
+        _totalBad = _keeper.Bad;
+        _totalGreat = _keeper.Great;
+        _totalPerfect = _keeper.Perfect;
+        _totalMiss = _keeper.Miss;
+        _maxCombo = _keeper.MaxCombo;
+        _totalNote = _keeper.TotalNote;
+        _countScore = _keeper.Score;
+        _currentPerfect = _keeper.PerfectRun;
+        _isFirstPerfect = _keeper.FirstPerfectSeen;
+        _hsPerfect = _keeper.PerfectWeight;
+        _maxScoreOneNote = _keeper.MaxScoreOneNote;
+    }
 
     private void SetBadge(Sprite? sprite)
     {
         if (_txtStatusCombo != null)
         {
             _txtStatusCombo.Sprite = sprite;
+            // An image without a sprite is a flat block: the badge shows only with a picture.
+            _txtStatusCombo.Enabled = sprite != null;
         }
     }
 
     public void ShowCombo(string comboName)
     {
-        _countCombo++;
+        _keeper.RaiseCombo();
+        Mirror();
+        DisplayCombo();
+    }
+
+    private void DisplayCombo()
+    {
         if (_txtTotalCombo != null)
         {
             _txtTotalCombo.Value = NumberStrings.Get(_countCombo);
         }
         _txtStatusCombo?.SetNativeSize();
         _animCombo?.SetTrigger("show");
-        _maxCombo = Math.Max(_maxCombo, _countCombo);
     }
 
     /// <summary>Counts the shown score from whatever it shows now up to the score over 0.3 s.</summary>

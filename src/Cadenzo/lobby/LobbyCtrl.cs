@@ -14,8 +14,8 @@ public class LobbyCtrl : Component
     /// <summary>The line shown in place of the row when a category holds no song.</summary>
     public Text? _txtEmpty;
 
-    /// <summary>Gap between items and at both ends of the row, in canvas pixels.</summary>
-    public float _itemSpacing = 36f;
+    /// <summary>Lines the items up in the scroll content and sizes the content to them.</summary>
+    public LayoutGroup? _songRow;
 
     private readonly List<SongItemCtrl> _listSong = new();
     private int _cacheCategory;
@@ -75,40 +75,23 @@ public class LobbyCtrl : Component
         ListReady = true;
     }
 
-    protected internal override void Update() => Layout();
-
-    /// <summary>Lines the shown items up from the left and sizes the scroll content to them.</summary>
-    public void Layout()
+    protected override void Awake()
     {
-        if (_scrollSong?.Content == null)
+        if (_songRow != null)
         {
-            return;
-        }
-        float x = _itemSpacing;
-        for (int i = 0; i < _listSong.Count; i++)
-        {
-            var go = _listSong[i].GameObject;
-            if (!go.ActiveSelf || go.Rect == null)
+            // Keep the view inside a row that got shorter.
+            _songRow.LaidOut += () =>
             {
-                continue;
-            }
-            float w = go.Rect.SizeDelta.X;
-            var p = go.LocalPosition;
-            float cx = x + (w / 2);
-            if (p.X != cx || p.Y != 0)
-            {
-                go.LocalPosition = new Vector3(cx, 0, p.Z);
-            }
-            x += w + _itemSpacing;
-        }
-        var content = _scrollSong.Content;
-        if (content.SizeDelta.X != x)
-        {
-            content.SizeDelta = new Vector2(x, content.SizeDelta.Y);
-            // Keep the view inside the shorter row.
-            _scrollSong.HorizontalNormalizedPosition = _scrollSong.HorizontalNormalizedPosition;
+                if (_scrollSong != null)
+                {
+                    _scrollSong.HorizontalNormalizedPosition = _scrollSong.HorizontalNormalizedPosition;
+                }
+            };
         }
     }
+
+    /// <summary>Places the shown items now when the row changed (the row also does it itself before drawing).</summary>
+    public void Layout() => _songRow?.LayoutIfChanged();
 
     public void OnClickSelectSong(Song song)
     {
@@ -211,9 +194,9 @@ public class LobbyCtrl : Component
             yield break;
         }
         string? path = LobbyFiles.CachePath(StringDefine.LOCAL_SHORT_MP3_PATH, local);
-        if (path != null && File.Exists(path))
+        if (path != null && LocalFiles.Exists(path))
         {
-            var fromCache = Services.Web.Get("file://" + Services.Paths.PersistentDataPath + "/Data/Data/ShortAudio/" + local, WebResultKind.AudioClip);
+            var fromCache = Services.Web.Get("file://" + path, WebResultKind.AudioClip);
             yield return fromCache;
             if (fromCache.Clip == null)
             {

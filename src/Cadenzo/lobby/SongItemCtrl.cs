@@ -92,7 +92,7 @@ public class SongItemCtrl : Component
         }
         if (_imgLabelRank != null)
         {
-            _imgLabelRank.Color = LobbyArt.RankColors[band];
+            _imgLabelRank.Color = Theme.RankColors[band];
         }
     }
 
@@ -103,6 +103,5 @@ public class SongItemCtrl : Component
     public static readonly string[] RankLetters = { "S", "A", "B", "C", "D" };
 
     /// <summary>The rank band of a score: 0 (S) above 900000, then every 100000 down to 4 (D) at 600000 and below.</summary>
-    public static int RankBand(int score) =>
-        score > 900000 ? 0 : score > 800000 ? 1 : score > 700000 ? 2 : score > 600000 ? 3 : 4;
+    public static int RankBand(int score) => ScoreKeeper.RankOf(score);
 }

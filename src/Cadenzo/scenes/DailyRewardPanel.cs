@@ -12,24 +12,22 @@ public static class DailyRewardPanel
         var root = Ui.Stretch(parent, "DailyReward", active: false);
         var mgr = root.AddComponent<DailyRewardMgr>();
         SharedUi.Dimmer(root);
-        var panel = Ui.Image(root, "Panel", SharedUiArt.PanelSprite(1740, 700, 60), Color.White, Ui.Center, Vector2.Zero, new Vector2(1740, 700)).GameObject;
-        var title = Ui.Text(panel, "Title", "D A I L Y  R E W A R D", 58, SharedUiArt.Gold, Ui.Top, new Vector2(0, -86), new Vector2(1400, 84));
-        title.Bold = true;
-        Ui.Text(panel, "Subtitle", "Come back every day for a gift", 32, SharedUiArt.Soft, Ui.Top, new Vector2(0, -150), new Vector2(1400, 50));
+        var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(1740, 700), 60).GameObject;
+        var title = Ui.Text(panel, "Title", Ui.Spaced("DAILY REWARD"), new TextStyle(58, Theme.Gold, Bold: true), Ui.Top, new Vector2(0, -86), new Vector2(1400, 84));
+        Ui.Text(panel, "Subtitle", "Come back every day for a gift", 32, Theme.TextSoft, Ui.Top, new Vector2(0, -150), new Vector2(1400, 50));
 
-        var claimed = TileSprite(Color.FromHex("#2a2452"), Color.FromHex("#1d1840"), SharedUiArt.PanelEdge);
+        var claimed = TileSprite(Theme.PanelLight, Color.FromHex("#1d1840"), Theme.PanelEdge);
         var today = TileSprite(Color.FromHex("#ffe27a"), Color.FromHex("#ff9d2e"), Color.White);
-        var normal = TileSprite(Color.FromHex("#3a2f7a"), Color.FromHex("#251d57"), SharedUiArt.Violet);
+        var normal = TileSprite(Theme.PanelEdge, Color.FromHex("#251d57"), Theme.Violet);
 
-        var row = Ui.Rect(panel, "Days", Ui.Center, new Vector2(0, -60), new Vector2(1640, TileH));
+        var row = Ui.Row(panel, "Days", Ui.Center, new Vector2(0, -60), new Vector2(1640, TileH), 14).GameObject;
         for (int i = 0; i < 7; i++)
         {
             var (amount, isNote) = DailyRewardMgr.RewardOfClaim(i + 1);
-            float x = (i - 3) * (TileW + 14);
-            mgr._listDay.Add(Tile(row, i, x, normal, amount, isNote));
+            mgr._listDay.Add(Tile(row, i, normal, amount, isNote));
         }
 
-        var close = SharedUi.PillButton(panel, "BtnClose", "C L O S E", Ui.Bottom, new Vector2(0, 70), new Vector2(340, 96), Color.FromHex("#4a4370"), Color.FromHex("#332c5c"), 36);
+        var close = Ui.Pill(panel, "BtnClose", Ui.Spaced("CLOSE"), Ui.Bottom, new Vector2(0, 70), new Vector2(340, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(36));
         close.OnClick.AddListener(mgr.OnClickClose);
 
         var anim = root.AddComponent<Animator>();
@@ -40,7 +38,7 @@ public static class DailyRewardPanel
             p.LocalScale = new Vector3(0.7f, 0.7f, 1);
             p.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
             dim.Color = dim.Color.WithAlpha(0);
-            dim.TweenAlpha(SharedUiArt.Dim.A, 0.25f);
+            dim.TweenAlpha(Theme.Dim.A, 0.25f);
         });
         anim.AddState("hide", HideClip);
         anim.AddTrigger("show", "show");
@@ -62,34 +60,21 @@ public static class DailyRewardPanel
         a.GameObject.GetComponent<DailyRewardMgr>()?.DeActiveMe();
     }
 
-    private static GameObject Tile(GameObject row, int index, float x, Sprite face, int amount, bool isNote)
+    private static GameObject Tile(GameObject row, int index, Sprite face, int amount, bool isNote)
     {
-        var img = Ui.Image(row, "Day" + (index + 1), face, Color.White, Ui.Center, new Vector2(x, 0), new Vector2(TileW, TileH));
+        var img = Ui.Image(row, "Day" + (index + 1), face, Color.White, Ui.Center, Vector2.Zero, new Vector2(TileW, TileH));
         var tile = img.GameObject;
-        var button = tile.AddComponent<Button>();
-        button.TargetGraphic = img;
-        var day = Ui.Text(tile, "txtDay", "D A Y  " + (index + 1), 28, Color.White, Ui.Top, new Vector2(0, -36), new Vector2(TileW, 44));
-        day.Bold = true;
+        var button = Ui.MakeButton<Button>(img);
+        var day = Ui.Text(tile, "txtDay", Ui.Spaced("DAY") + "  " + (index + 1), new TextStyle(28, Color.White, Bold: true), Ui.Top, new Vector2(0, -36), new Vector2(TileW, 44));
         var ring = Ui.Image(tile, "circleRotate", SharedUiArt.DashedRing, Color.White, Ui.Center, new Vector2(0, 10), new Vector2(170, 170));
-        ring.RaycastTarget = false;
         ring.GameObject.SetActive(false);
         var icon = Ui.Image(tile, "iconReward", isNote ? SharedUiArt.NoteIcon : SharedUiArt.GemIcon, Color.White, Ui.Center, new Vector2(0, 10), new Vector2(110, 110));
-        icon.RaycastTarget = false;
-        var qty = Ui.Text(tile, "txtQuantity", amount.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, Color.White, Ui.Bottom, new Vector2(0, 44), new Vector2(TileW, 56));
-        qty.Bold = true;
-        qty.RaycastTarget = false;
+        var qty = Ui.Text(tile, "txtQuantity", amount.ToString(System.Globalization.CultureInfo.InvariantCulture), new TextStyle(40, Color.White, Bold: true), Ui.Bottom, new Vector2(0, 44), new Vector2(TileW, 56));
         var mask = Ui.Image(tile, "mask", Ui.RoundedSprite(TileW, TileH, 30), new Color(0.02f, 0.01f, 0.08f, 0.55f), Ui.Center, Vector2.Zero, new Vector2(TileW, TileH));
-        mask.RaycastTarget = false;
-        Ui.Image(mask.GameObject, "check", SharedUiArt.Check, Color.White, Ui.Center, new Vector2(0, 10), new Vector2(96, 96)).RaycastTarget = false;
+        Ui.Image(mask.GameObject, "check", SharedUiArt.Check, Color.White, Ui.Center, new Vector2(0, 10), new Vector2(96, 96));
         mask.GameObject.SetActive(false);
         return tile;
     }
 
-    private static Sprite TileSprite(Color top, Color bottom, Color edge)
-    {
-        var p = new Paint(TileW, TileH);
-        p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 2, 2, TileW - 4, TileH - 4, 30), (_, y) => Color.Lerp(top, bottom, y / TileH));
-        p.RoundedRectOutline(3, 3, TileW - 6, TileH - 6, 28, 3, edge.WithAlpha(0.7f));
-        return p.ToSprite("dayTile");
-    }
+    private static Sprite TileSprite(Color top, Color bottom, Color edge) => Ui.PanelFace(TileW, TileH, 30, top, bottom, edge.WithAlpha(0.7f));
 }

@@ -11,5 +11,6 @@ public static class GameScenes
         scenes.Register(Startup, new SceneBuilder(StartScene.Build));
         scenes.Register(StringDefine.SCENE_LOBBY, new SceneBuilder(LobbyScene.Build));
         scenes.Register(StringDefine.SCENE_MAIN, new SceneBuilder(MainScene.Build));
+        Sprites.ReleaseWithScenes(scenes);
     }
 }

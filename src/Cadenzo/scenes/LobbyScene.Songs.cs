@@ -7,6 +7,9 @@ public static partial class LobbyScene
     public const float ItemHeight = 540f;
     private const int CoverSize = 300;
 
+    /// <summary>Gap between song cards and at both ends of the row.</summary>
+    private const float SongGap = 36f;
+
     public static readonly string[] CategoryCaptions = { "ALL SONGS", "TOP WEEK", "NEW", "FAVOURITES" };
 
     private static LobbyCtrl BuildSongList(GameObject root, out List<UIButton> categories)
@@ -19,9 +22,10 @@ public static partial class LobbyScene
         lobby._sprDefault = LobbyArt.PillDefault(270, 76);
 
         categories = new List<UIButton>();
+        var row = Ui.Row(list, "Categories", Ui.TopLeft, new Vector2(230 + 575, -250), new Vector2(1150, 76), 20, LayoutAlign.Start).GameObject;
         for (int i = 0; i < CategoryCaptions.Length; i++)
         {
-            var b = PillButton(list, "btnCategory" + i, CategoryCaptions[i], Ui.TopLeft, new Vector2(230 + 135 + (i * 290), -250), new Vector2(270, 76), i == 0 ? lobby._sprSelect : lobby._sprDefault, 28);
+            var b = Ui.Pill(row, "btnCategory" + i, CategoryCaptions[i], Ui.Center, Vector2.Zero, new Vector2(270, 76), i == 0 ? lobby._sprSelect : lobby._sprDefault, Theme.ButtonText.Sized(28));
             categories.Add(b);
         }
         lobby._btnCategory = categories;
@@ -35,7 +39,7 @@ public static partial class LobbyScene
         viewport.SizeDelta = new Vector2(-210, 620);
         viewportGo.LocalPosition = new Vector3(210, -118, 0);
         var hitArea = viewportGo.AddComponent<Image>();
-        hitArea.Sprite = Ui.White;
+        hitArea.Sprite = null;
         hitArea.Color = Color.Clear;
         viewportGo.AddComponent<RectMask>();
         var scroll = viewportGo.AddComponent<ScrollRect>();
@@ -43,6 +47,10 @@ public static partial class LobbyScene
         var contentGo = new GameObject("Content", viewportGo);
         var content = contentGo.AddComponent<RectTransform>();
         content.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(ItemWidth, 620));
+        var songRow = Ui.Flow(contentGo, LayoutAxis.Row, SongGap);
+        songRow.Padding = new Insets(SongGap, SongGap, 0, 0);
+        songRow.FitContent = true;
+        lobby._songRow = songRow;
         scroll.Viewport = viewport;
         scroll.Content = content;
         lobby._scrollSong = scroll;
@@ -50,23 +58,22 @@ public static partial class LobbyScene
         lobby._songItem = BuildItemTemplate(contentGo);
 
         // Said when a category has no songs to show (no favourites yet, no server lists).
-        var empty = Ui.Text(viewportGo, "EmptyCategory", "", 34, LobbyArt.TextDim, new Vector2(0.5f, 0.5f), new Vector2(-105, 0), new Vector2(1200, 120));
+        var empty = Ui.Text(viewportGo, "EmptyCategory", "", 34, Theme.TextDim, new Vector2(0.5f, 0.5f), new Vector2(-105, 0), new Vector2(1200, 120));
         empty.GameObject.SetActive(false);
         lobby._txtEmpty = empty;
 
         // A hint under the row for mouse and keyboard players.
-        Ui.Text(root, "Hint", "Wheel or drag to browse   \u2022   \u2190 \u2192 to choose, Enter to open", 24, LobbyArt.TextDim, Ui.Bottom, new Vector2(105, 46), new Vector2(1200, 36));
+        Ui.Text(root, "Hint", "Wheel or drag to browse   \u2022   \u2190 \u2192 to choose, Enter to open", 24, Theme.TextDim, Ui.Bottom, new Vector2(105, 46), new Vector2(1200, 36));
         return lobby;
     }
 
     private static SongItemCtrl BuildItemTemplate(GameObject content)
     {
-        var cardSprite = LobbyArt.Card((int)ItemWidth, (int)ItemHeight, 34, LobbyArt.PanelLight.WithAlpha(0.94f), LobbyArt.Ink.WithAlpha(0.94f));
+        var cardSprite = LobbyArt.Card((int)ItemWidth, (int)ItemHeight, 34, Theme.PanelLight.WithAlpha(0.94f), Theme.Night.WithAlpha(0.94f));
         var card = Ui.Image(content, "SongItem", cardSprite, Color.White, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(ItemWidth, ItemHeight));
         var go = card.GameObject;
         go.SetActive(false);
-        var button = go.AddComponent<UIButton>();
-        button.TargetGraphic = card;
+        var button = Ui.MakeButton<UIButton>(card);
         var item = go.AddComponent<SongItemCtrl>();
 
         var cover = Ui.Rect(go, "Cover", Ui.Center, new Vector2(0, 86), new Vector2(CoverSize, CoverSize));
@@ -74,44 +81,32 @@ public static partial class LobbyScene
         raw.Texture = LobbyArt.CoverPlaceholder;
         raw.RaycastTarget = false;
         item._imgThumnail = raw;
-        Ui.Image(cover, "Corners", LobbyArt.CornerMask(CoverSize, 26, LobbyArt.PanelLight.WithAlpha(0.94f), LobbyArt.Ink.WithAlpha(0.94f), (ItemHeight / 2) - 86 - (CoverSize / 2), ItemHeight), Color.White, Ui.Center, Vector2.Zero, new Vector2(CoverSize, CoverSize)).RaycastTarget = false;
+        Ui.Image(cover, "Corners", LobbyArt.CornerMask(CoverSize, 26, Theme.PanelLight.WithAlpha(0.94f), Theme.Night.WithAlpha(0.94f), (ItemHeight / 2) - 86 - (CoverSize / 2), ItemHeight), Color.White, Ui.Center, Vector2.Zero, new Vector2(CoverSize, CoverSize));
 
         var markNew = Ui.Image(go, "MarkNew", LobbyArt.NewBadge, Color.White, Ui.Center, new Vector2(-96, 214), new Vector2(120, 52));
-        markNew.RaycastTarget = false;
-        var newText = Ui.Text(markNew.GameObject, "Text", "NEW", 26, Color.White, Ui.Center, Vector2.Zero, new Vector2(120, 52));
-        newText.Bold = true;
+        var newText = Ui.Text(markNew.GameObject, "Text", "NEW", new TextStyle(26, Color.White, Bold: true), Ui.Center, Vector2.Zero, new Vector2(120, 52));
         item._markNew = markNew.GameObject;
 
-        var name = Ui.Text(go, "txtSongName", "Song", 32, Color.White, Ui.Center, new Vector2(0, -102), new Vector2(310, 46));
-        name.Bold = true;
+        var name = Ui.Text(go, "txtSongName", "Song", new TextStyle(32, Color.White, Bold: true), Ui.Center, new Vector2(0, -102), new Vector2(310, 46));
         item._txtSongName = name;
-        item._txtArtist = Ui.Text(go, "txtArtist", "", 24, LobbyArt.TextDim, Ui.Center, new Vector2(0, -144), new Vector2(310, 36));
+        item._txtArtist = Ui.Text(go, "txtArtist", "", 24, Theme.TextDim, Ui.Center, new Vector2(0, -144), new Vector2(310, 36));
 
         var price = Ui.Image(go, "PriceGroup", LobbyArt.PillDefault(220, 64), Color.White, Ui.Center, new Vector2(0, -212), new Vector2(220, 64));
-        price.RaycastTarget = false;
         var iconNote = Ui.Image(price.GameObject, "iconNote", LobbyArt.NoteIcon, Color.White, Ui.Center, new Vector2(-50, 0), new Vector2(48, 48));
-        iconNote.RaycastTarget = false;
         var iconRuby = Ui.Image(price.GameObject, "iconRuby", LobbyArt.GemIcon, Color.White, Ui.Center, new Vector2(-50, 0), new Vector2(48, 48));
-        iconRuby.RaycastTarget = false;
-        var txtPrice = Ui.Text(price.GameObject, "txtPrice", "0", 34, LobbyArt.Gold, Ui.Center, new Vector2(34, 0), new Vector2(110, 56), TextAnchor.MiddleLeft);
-        txtPrice.Bold = true;
+        var txtPrice = Ui.Text(price.GameObject, "txtPrice", "0", new TextStyle(34, Theme.Gold, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(34, 0), new Vector2(110, 56));
         item._iconNote = iconNote.GameObject;
         item._iconRuby = iconRuby.GameObject;
         item._txtPrice = txtPrice;
 
         var rankGroup = Ui.Rect(go, "RankGroup", Ui.Center, new Vector2(0, -212), new Vector2(220, 64), active: false);
-        var label = Ui.Image(rankGroup, "LabelRank", Ui.RoundedSprite(220, 64, 32), LobbyArt.RankColors[4], Ui.Center, Vector2.Zero, new Vector2(220, 64));
-        label.RaycastTarget = false;
-        var rankCaption = Ui.Text(rankGroup, "Caption", "RANK", 24, Color.White, Ui.Center, new Vector2(-40, 0), new Vector2(100, 50));
-        rankCaption.Bold = true;
-        var rank = Ui.Text(rankGroup, "txtRank", "D", 42, Color.White, Ui.Center, new Vector2(56, 0), new Vector2(60, 60));
-        rank.Bold = true;
-        rank.Outline = true;
+        var label = Ui.Image(rankGroup, "LabelRank", Ui.RoundedSprite(220, 64, 32), Theme.RankColors[4], Ui.Center, Vector2.Zero, new Vector2(220, 64));
+        var rankCaption = Ui.Text(rankGroup, "Caption", "RANK", new TextStyle(24, Color.White, Bold: true), Ui.Center, new Vector2(-40, 0), new Vector2(100, 50));
+        var rank = Ui.Text(rankGroup, "txtRank", "D", new TextStyle(42, Color.White, Bold: true, Outline: true), Ui.Center, new Vector2(56, 0), new Vector2(60, 60));
         item._txtRank = rank;
         item._imgLabelRank = label;
 
         var frame = Ui.Image(go, "Highlight", LobbyArt.Frame((int)ItemWidth, (int)ItemHeight, 34), Color.White, Ui.Center, Vector2.Zero, new Vector2(ItemWidth, ItemHeight));
-        frame.RaycastTarget = false;
         frame.GameObject.SetActive(false);
         item._highlight = frame.GameObject;
         return item;
@@ -133,7 +128,7 @@ public static partial class LobbyScene
 
         const int w = 1240;
         const int h = 680;
-        var card = Ui.Image(panelGo, "Card", LobbyArt.Card(w, h, 48, LobbyArt.PanelLight, LobbyArt.Ink), Color.White, Ui.Center, new Vector2(50, -10), new Vector2(w, h));
+        var card = Ui.Panel(panelGo, "Card", Ui.Center, new Vector2(50, -10), new Vector2(w, h), face: LobbyArt.Card(w, h, Theme.RadiusPanel, Theme.PanelLight, Theme.Night));
         var c = card.GameObject;
 
         var poster = Ui.Rect(c, "Poster", Ui.Center, new Vector2(-350, 30), new Vector2(440, 440));
@@ -141,49 +136,39 @@ public static partial class LobbyScene
         raw.Texture = LobbyArt.CoverPlaceholder;
         raw.RaycastTarget = false;
         panel._imgPoster = raw;
-        Ui.Image(poster, "Corners", LobbyArt.CornerMask(440, 34, LobbyArt.PanelLight, LobbyArt.Ink, (h / 2f) - 30 - 220, h), Color.White, Ui.Center, Vector2.Zero, new Vector2(440, 440)).RaycastTarget = false;
+        Ui.Image(poster, "Corners", LobbyArt.CornerMask(440, 34, Theme.PanelLight, Theme.Night, (h / 2f) - 30 - 220, h), Color.White, Ui.Center, Vector2.Zero, new Vector2(440, 440));
         var lockSign = Ui.Image(poster, "Lock", LobbyArt.Disc, Ink(0.7f), Ui.Center, Vector2.Zero, new Vector2(170, 170));
-        lockSign.RaycastTarget = false;
-        Ui.Image(lockSign.GameObject, "Icon", LobbyArt.Lock, Color.White, Ui.Center, new Vector2(0, 4), new Vector2(96, 96)).RaycastTarget = false;
+        Ui.Image(lockSign.GameObject, "Icon", LobbyArt.Lock, Color.White, Ui.Center, new Vector2(0, 4), new Vector2(96, 96));
         panel._objLock = lockSign.GameObject;
         var markNew = Ui.Image(poster, "MarkNew", LobbyArt.NewBadge, Color.White, Ui.Center, new Vector2(-150, 196), new Vector2(120, 52));
-        markNew.RaycastTarget = false;
-        Ui.Text(markNew.GameObject, "Text", "NEW", 26, Color.White, Ui.Center, Vector2.Zero, new Vector2(120, 52)).Bold = true;
+        Ui.Text(markNew.GameObject, "Text", "NEW", new TextStyle(26, Color.White, Bold: true), Ui.Center, Vector2.Zero, new Vector2(120, 52));
         panel._markNew = markNew.GameObject;
 
         const float infoX = 250;
-        var name = Ui.Text(c, "txtSongName", "", 58, Color.White, Ui.Center, new Vector2(infoX, 224), new Vector2(640, 80), TextAnchor.MiddleLeft);
-        name.Bold = true;
+        var name = Ui.Text(c, "txtSongName", "", new TextStyle(58, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(infoX, 224), new Vector2(640, 80));
         panel._txtSongName = name;
-        panel._txtSongAuth = Ui.Text(c, "txtSongAuth", "", 36, LobbyArt.TextDim, Ui.Center, new Vector2(infoX, 160), new Vector2(640, 50), TextAnchor.MiddleLeft);
-        Ui.Image(c, "Clock", LobbyArt.Clock, LobbyArt.TextDim, Ui.Center, new Vector2(infoX - 300, 100), new Vector2(40, 40)).RaycastTarget = false;
-        panel._txtDuration = Ui.Text(c, "txtDuration", "", 32, LobbyArt.TextDim, Ui.Center, new Vector2(infoX + 30, 100), new Vector2(580, 44), TextAnchor.MiddleLeft);
-        var label = Ui.Text(c, "txtLabel", "BEST SCORE", 28, LobbyArt.Cyan, Ui.Center, new Vector2(infoX, 22), new Vector2(640, 40), TextAnchor.MiddleLeft);
-        label.Bold = true;
+        panel._txtSongAuth = Ui.Text(c, "txtSongAuth", "", 36, Theme.TextDim, Ui.Center, new Vector2(infoX, 160), new Vector2(640, 50), TextAnchor.MiddleLeft);
+        Ui.Image(c, "Clock", LobbyArt.Clock, Theme.TextDim, Ui.Center, new Vector2(infoX - 300, 100), new Vector2(40, 40));
+        panel._txtDuration = Ui.Text(c, "txtDuration", "", 32, Theme.TextDim, Ui.Center, new Vector2(infoX + 30, 100), new Vector2(580, 44), TextAnchor.MiddleLeft);
+        var label = Ui.Text(c, "txtLabel", "BEST SCORE", new TextStyle(28, Theme.Teal, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(infoX, 22), new Vector2(640, 40));
         panel._txtLabel = label;
-        var best = Ui.Text(c, "txtBestScore", "0", 76, Color.White, Ui.Center, new Vector2(infoX, -52), new Vector2(640, 96), TextAnchor.MiddleLeft);
-        best.Bold = true;
+        var best = Ui.Text(c, "txtBestScore", "0", new TextStyle(76, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(infoX, -52), new Vector2(640, 96));
         panel._txtBestScore = best;
         var rank = Ui.Image(c, "imgRank", panel._listRanks[0], Color.White, Ui.Center, new Vector2(470, -20), new Vector2(192, 192));
-        rank.RaycastTarget = false;
         panel._imgRank = rank;
 
-        panel._btnPlay = ActionButton(c, "btnPlay", "PLAY", LobbyArt.PlayTriangle, new Vector2(infoX, -222), new Vector2(420, 104), LobbyArt.Cyan, Color.FromHex("#2f8cff"), 40);
-        var buy = ActionButton(c, "btnBuy", "", null, new Vector2(infoX - 150, -222), new Vector2(330, 104), LobbyArt.Accent2, LobbyArt.Accent, 40);
-        Ui.Image(buy.GameObject, "iconNote", LobbyArt.NoteIcon, Color.White, Ui.Center, new Vector2(-80, 0), new Vector2(64, 64)).RaycastTarget = false;
-        Ui.Image(buy.GameObject, "iconGem", LobbyArt.GemIcon, Color.White, Ui.Center, new Vector2(-80, 0), new Vector2(64, 64)).RaycastTarget = false;
-        var price = Ui.Text(buy.GameObject, "txtPrice", "-0", 42, Color.White, Ui.Center, new Vector2(40, 0), new Vector2(170, 80), TextAnchor.MiddleLeft);
-        price.Bold = true;
+        // Play for an open song; buy and a try after an advert side by side for a locked one.
+        var actions = Ui.Row(c, "Actions", Ui.Center, new Vector2(infoX, -222), new Vector2(680, 104), 20).GameObject;
+        panel._btnPlay = Ui.Pill(actions, "btnPlay", "PLAY", Ui.Center, Vector2.Zero, new Vector2(420, 104), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(40), LobbyArt.PlayTriangle);
+        var buy = Ui.Pill(actions, "btnBuy", "", Ui.Center, Vector2.Zero, new Vector2(330, 104), Theme.Violet, Theme.Pink, Theme.ButtonText.Sized(40));
+        Ui.Image(buy.GameObject, "iconNote", LobbyArt.NoteIcon, Color.White, Ui.Center, new Vector2(-80, 0), new Vector2(64, 64));
+        Ui.Image(buy.GameObject, "iconGem", LobbyArt.GemIcon, Color.White, Ui.Center, new Vector2(-80, 0), new Vector2(64, 64));
+        var price = Ui.Text(buy.GameObject, "txtPrice", "-0", new TextStyle(42, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(40, 0), new Vector2(170, 80));
         panel._btnBuy = buy;
-        panel._btnWatchAds = ActionButton(c, "btnWatchAds", "TRY ONCE", LobbyArt.Advert, new Vector2(infoX + 200, -222), new Vector2(330, 104), Color.FromHex("#3a3370"), Color.FromHex("#4d4590"), 32);
+        panel._btnWatchAds = Ui.Pill(actions, "btnWatchAds", "TRY ONCE", Ui.Center, Vector2.Zero, new Vector2(330, 104), Color.FromHex("#3a3370"), Color.FromHex("#4d4590"), Theme.ButtonText.Sized(32), LobbyArt.Advert);
 
-        var heart = Ui.Image(c, "btnFavorite", LobbyArt.Heart, SongDetailPanel.NotFavoriteColor, Ui.Center, new Vector2(w / 2f - 170, h / 2f - 66), new Vector2(76, 76));
-        panel._btnFavorite = heart.GameObject.AddComponent<UIButton>();
-        panel._btnFavorite.TargetGraphic = heart;
-        var close = Ui.Image(c, "btnClose", Ui.RoundedSprite(76, 76, 38), Color.White.WithAlpha(0.1f), Ui.Center, new Vector2(w / 2f - 66, h / 2f - 66), new Vector2(76, 76));
-        Ui.Image(close.GameObject, "Icon", LobbyArt.Cross, Color.White, Ui.Center, Vector2.Zero, new Vector2(48, 48)).RaycastTarget = false;
-        panel._btnClose = close.GameObject.AddComponent<UIButton>();
-        panel._btnClose.TargetGraphic = close;
+        panel._btnFavorite = Ui.IconButton(c, "btnFavorite", LobbyArt.Heart, SongDetailPanel.NotFavoriteColor, Ui.Center, new Vector2(w / 2f - 170, h / 2f - 66), new Vector2(76, 76));
+        panel._btnClose = Ui.IconButton(c, "btnClose", LobbyArt.Cross, Ui.Center, new Vector2(w / 2f - 66, h / 2f - 66), new Vector2(76, 76), Color.White.WithAlpha(0.1f), new Vector2(48, 48), 38);
 
         var playGo = panel._btnPlay.GameObject;
         var buyGo = buy.GameObject;

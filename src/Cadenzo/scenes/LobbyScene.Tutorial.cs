@@ -22,16 +22,14 @@ public static partial class LobbyScene
         var play = start.AddComponent<TutorialPlay>();
         play.Tutorial = lessonGo;
         Backdrop(start, 0.78f);
-        var card = Ui.Image(start, "Card", LobbyArt.Card(980, 580, 48, LobbyArt.PanelLight, LobbyArt.Ink), Color.White, Ui.Center, Vector2.Zero, new Vector2(980, 580));
-        var logo = Ui.Image(card.GameObject, "Logo", LobbyArt.Disc, LobbyArt.Accent, Ui.Center, new Vector2(0, 170), new Vector2(130, 130));
-        logo.RaycastTarget = false;
-        Ui.Image(logo.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(78, 78)).RaycastTarget = false;
-        Ui.Text(card.GameObject, "Title", "WELCOME TO CADENZO", 56, Color.White, Ui.Center, new Vector2(0, 44), new Vector2(900, 80)).Bold = true;
-        Ui.Text(card.GameObject, "Text", "Four moves are all you need. Learn them in a few seconds.", 32, LobbyArt.TextDim, Ui.Center, new Vector2(0, -28), new Vector2(900, 50));
-        var startButton = ActionButton(card.GameObject, "btnStart", "LEARN TO PLAY", LobbyArt.PlayTriangle, new Vector2(0, -140), new Vector2(460, 104), LobbyArt.Cyan, Color.FromHex("#2f8cff"), 36);
+        var card = Ui.Panel(start, "Card", Ui.Center, Vector2.Zero, new Vector2(980, 580), face: LobbyArt.Card(980, 580, Theme.RadiusPanel, Theme.PanelLight, Theme.Night));
+        var logo = Ui.Image(card.GameObject, "Logo", LobbyArt.Disc, Theme.Pink, Ui.Center, new Vector2(0, 170), new Vector2(130, 130));
+        Ui.Image(logo.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(78, 78));
+        Ui.Text(card.GameObject, "Title", "WELCOME TO CADENZO", new TextStyle(56, Color.White, Bold: true), Ui.Center, new Vector2(0, 44), new Vector2(900, 80));
+        Ui.Text(card.GameObject, "Text", "Four moves are all you need. Learn them in a few seconds.", 32, Theme.TextDim, Ui.Center, new Vector2(0, -28), new Vector2(900, 50));
+        var startButton = Ui.Pill(card.GameObject, "btnStart", "LEARN TO PLAY", Ui.Center, new Vector2(0, -140), new Vector2(460, 104), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(36), LobbyArt.PlayTriangle);
         startButton.OnClick.AddListener(play.OnClickStart);
-        var skip = Ui.Text(card.GameObject, "btnSkip", "SKIP", 28, LobbyArt.TextDim, Ui.Center, new Vector2(0, -236), new Vector2(200, 50));
-        skip.Bold = true;
+        var skip = Ui.Text(card.GameObject, "btnSkip", "SKIP", new TextStyle(28, Theme.TextDim, Bold: true), Ui.Center, new Vector2(0, -236), new Vector2(200, 50));
         skip.RaycastTarget = true;
         var skipButton = skip.GameObject.AddComponent<UIButton>();
         skipButton.OnClick.AddListener(() => panel.SetActive(false));
@@ -41,32 +39,25 @@ public static partial class LobbyScene
     private static void BuildLesson(GameObject lesson, Animator anim, TutorialCtrl ctrl)
     {
         Backdrop(lesson, 0.82f);
-        var card = Ui.Image(lesson, "Card", LobbyArt.Card(1120, 760, 48, LobbyArt.PanelLight, LobbyArt.Ink), Color.White, Ui.Center, Vector2.Zero, new Vector2(1120, 760));
+        var card = Ui.Panel(lesson, "Card", Ui.Center, Vector2.Zero, new Vector2(1120, 760), face: LobbyArt.Card(1120, 760, Theme.RadiusPanel, Theme.PanelLight, Theme.Night));
         var c = card.GameObject;
-        var step = Ui.Text(c, "txtStep", "1 / 4", 28, LobbyArt.Cyan, Ui.Center, new Vector2(0, 320), new Vector2(400, 40));
-        step.Bold = true;
-        var caption = Ui.Text(c, "txtGesture", "TAP", 64, Color.White, Ui.Center, new Vector2(0, 260), new Vector2(1000, 86));
-        caption.Bold = true;
-        var hint = Ui.Text(c, "txtHint", "", 32, LobbyArt.TextDim, Ui.Center, new Vector2(0, 196), new Vector2(1000, 50));
+        var step = Ui.Text(c, "txtStep", "1 / 4", new TextStyle(28, Theme.Teal, Bold: true), Ui.Center, new Vector2(0, 320), new Vector2(400, 40));
+        var caption = Ui.Text(c, "txtGesture", "TAP", new TextStyle(64, Color.White, Bold: true), Ui.Center, new Vector2(0, 260), new Vector2(1000, 86));
+        var hint = Ui.Text(c, "txtHint", "", 32, Theme.TextDim, Ui.Center, new Vector2(0, 196), new Vector2(1000, 50));
 
         var stage = Ui.Rect(c, "Stage", Ui.Center, new Vector2(0, -20), new Vector2(900, 360));
-        var trail = Ui.Image(stage, "Trail", Ui.RoundedSprite(480, 24, 12), LobbyArt.Accent2.WithAlpha(0.6f), Ui.Center, Vector2.Zero, new Vector2(480, 24));
-        trail.RaycastTarget = false;
+        var trail = Ui.Image(stage, "Trail", Ui.RoundedSprite(480, 24, 12), Theme.Violet.WithAlpha(0.6f), Ui.Center, Vector2.Zero, new Vector2(480, 24));
         var noteA = Note(stage, "NoteA");
         var noteB = Note(stage, "NoteB");
-        var ringA = Ui.Image(stage, "RingA", LobbyArt.RingSprite, LobbyArt.Cyan, Ui.Center, Vector2.Zero, new Vector2(150, 150));
-        ringA.RaycastTarget = false;
-        var hold = Ui.Image(stage, "HoldFill", LobbyArt.RingSprite, LobbyArt.Gold, Ui.Center, Vector2.Zero, new Vector2(150, 150));
-        hold.RaycastTarget = false;
+        var ringA = Ui.Image(stage, "RingA", LobbyArt.RingSprite, Theme.Teal, Ui.Center, Vector2.Zero, new Vector2(150, 150));
+        var hold = Ui.Image(stage, "HoldFill", LobbyArt.RingSprite, Theme.Gold, Ui.Center, Vector2.Zero, new Vector2(150, 150));
         hold.FillMethod = FillMethod.Radial360;
         var finger = Ui.Image(stage, "Finger", LobbyArt.Disc, Color.White.WithAlpha(0.85f), Ui.Center, Vector2.Zero, new Vector2(64, 64));
-        finger.RaycastTarget = false;
-        var ready = Ui.Text(stage, "Ready", "YOU ARE READY!", 60, LobbyArt.Gold, Ui.Center, Vector2.Zero, new Vector2(900, 90));
-        ready.Bold = true;
+        var ready = Ui.Text(stage, "Ready", "YOU ARE READY!", new TextStyle(60, Theme.Gold, Bold: true), Ui.Center, Vector2.Zero, new Vector2(900, 90));
 
-        var next = ActionButton(c, "btnNext", "NEXT", LobbyArt.ArrowRight, new Vector2(170, -290), new Vector2(340, 100), LobbyArt.Cyan, Color.FromHex("#2f8cff"), 36);
+        var next = Ui.Pill(c, "btnNext", "NEXT", Ui.Center, new Vector2(170, -290), new Vector2(340, 100), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(36), LobbyArt.ArrowRight);
         next.OnClick.AddListener(ctrl.OnNextAnim);
-        var quit = ActionButton(c, "btnQuit", "SKIP", null, new Vector2(-200, -290), new Vector2(280, 100), Color.FromHex("#3a3370"), Color.FromHex("#4d4590"), 32);
+        var quit = Ui.Pill(c, "btnQuit", "SKIP", Ui.Center, new Vector2(-200, -290), new Vector2(280, 100), Color.FromHex("#3a3370"), Color.FromHex("#4d4590"), Theme.ButtonText.Sized(32));
         quit.OnClick.AddListener(ctrl.OnClickQuit);
         var quitText = quit.GameObject.Find("Text")!.GetComponent<Text>()!;
 
@@ -84,9 +75,8 @@ public static partial class LobbyScene
 
     private static Image Note(GameObject stage, string name)
     {
-        var n = Ui.Image(stage, name, LobbyArt.Disc, LobbyArt.Accent, Ui.Center, Vector2.Zero, new Vector2(120, 120));
-        n.RaycastTarget = false;
-        Ui.Image(n.GameObject, "Core", LobbyArt.Disc, Color.White.WithAlpha(0.9f), Ui.Center, Vector2.Zero, new Vector2(44, 44)).RaycastTarget = false;
+        var n = Ui.Image(stage, name, LobbyArt.Disc, Theme.Pink, Ui.Center, Vector2.Zero, new Vector2(120, 120));
+        Ui.Image(n.GameObject, "Core", LobbyArt.Disc, Color.White.WithAlpha(0.9f), Ui.Center, Vector2.Zero, new Vector2(44, 44));
         return n;
     }
 

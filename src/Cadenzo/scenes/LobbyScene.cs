@@ -18,7 +18,6 @@ public static partial class LobbyScene
         var keyboard = root.AddComponent<LobbyKeyboard>();
 
         var bg = Ui.Fill(root, "Background", Backgrounds.All[0].ImgBG, Color.White);
-        bg.RaycastTarget = false;
         frame._listBGImage.Add(bg);
         foreach (var b in Backgrounds.All)
         {
@@ -27,8 +26,8 @@ public static partial class LobbyScene
                 frame._listBGSprite.Add(b.ImgBG);
             }
         }
-        Ui.Fill(root, "Dim", null, Ink(0.35f)).RaycastTarget = false;
-        Ui.Fill(root, "Shade", LobbyArt.Shade, Color.White).RaycastTarget = false;
+        Ui.Fill(root, "Dim", null, Ink(0.35f));
+        Ui.Fill(root, "Shade", LobbyArt.Shade, Color.White);
 
         BuildHeader(root);
         BuildCurrencyBar(root, frame);
@@ -59,112 +58,55 @@ public static partial class LobbyScene
         _ = categoryButtons;
     }
 
-    private static Color Ink(float alpha) => LobbyArt.Ink.WithAlpha(alpha);
+    private static Color Ink(float alpha) => Theme.Night.WithAlpha(alpha);
 
     private static void BuildHeader(GameObject root)
     {
-        var title = Ui.Text(root, "Title", "CHOOSE YOUR SONG", 62, Color.White, Ui.TopLeft, new Vector2(230 + 450, -96), new Vector2(900, 84), TextAnchor.MiddleLeft);
-        title.Bold = true;
-        title.Outline = true;
-        Ui.Text(root, "Subtitle", "Pick a track and play it to the beat", 30, LobbyArt.TextDim, Ui.TopLeft, new Vector2(230 + 450, -152), new Vector2(900, 44), TextAnchor.MiddleLeft);
+        var title = Ui.Text(root, "Title", "CHOOSE YOUR SONG", new TextStyle(62, Color.White, Bold: true, Outline: true, Align: TextAnchor.MiddleLeft), Ui.TopLeft, new Vector2(230 + 450, -96), new Vector2(900, 84));
+        Ui.Text(root, "Subtitle", "Pick a track and play it to the beat", 30, Theme.TextDim, Ui.TopLeft, new Vector2(230 + 450, -152), new Vector2(900, 44), TextAnchor.MiddleLeft);
     }
 
     private static void BuildCurrencyBar(GameObject root, UILobbyCtrl frame)
     {
-        var bar = Ui.Rect(root, "CurrencyBar", Ui.TopRight, new Vector2(-360, -96), new Vector2(680, 92));
-        frame._txtMoneyNote = CurrencyPill(bar, "Notes", LobbyArt.NoteIcon, new Vector2(-172, 0), out frame._btnAddNote);
-        frame._txtMoneyGem = CurrencyPill(bar, "Gems", LobbyArt.GemIcon, new Vector2(172, 0), out frame._btnAddGem);
+        var bar = Ui.Row(root, "CurrencyBar", Ui.TopRight, new Vector2(-360, -96), new Vector2(680, 92), Theme.SpaceM).GameObject;
+        frame._txtMoneyNote = CurrencyPill(bar, "Notes", LobbyArt.NoteIcon, out frame._btnAddNote);
+        frame._txtMoneyGem = CurrencyPill(bar, "Gems", LobbyArt.GemIcon, out frame._btnAddGem);
     }
 
-    private static Text CurrencyPill(GameObject bar, string name, Sprite icon, Vector2 position, out UIButton? plus)
+    private static Text CurrencyPill(GameObject bar, string name, Sprite icon, out UIButton? plus)
     {
-        var pill = Ui.Image(bar, name, LobbyArt.Card(320, 88, 44, LobbyArt.PanelLight.WithAlpha(0.95f), LobbyArt.Panel.WithAlpha(0.95f), 0.22f), Color.White, Ui.Center, position, new Vector2(320, 88));
-        Ui.Image(pill.GameObject, "Icon", icon, Color.White, Ui.Center, new Vector2(-112, 0), new Vector2(72, 72)).RaycastTarget = false;
-        var counter = Ui.Text(pill.GameObject, "txtMoney", "0", 42, Color.White, Ui.Center, new Vector2(-2, 0), new Vector2(150, 60), TextAnchor.MiddleLeft);
-        counter.Bold = true;
-        var add = Ui.Image(pill.GameObject, "btnAdd", LobbyArt.Plus, LobbyArt.Accent, Ui.Center, new Vector2(112, 0), new Vector2(62, 62));
-        plus = add.GameObject.AddComponent<UIButton>();
-        plus.TargetGraphic = add;
+        var pill = Ui.Image(bar, name, LobbyArt.Card(320, 88, 44, Theme.PanelLight.WithAlpha(0.95f), Theme.Panel.WithAlpha(0.95f), 0.22f), Color.White, Ui.Center, Vector2.Zero, new Vector2(320, 88));
+        Ui.Image(pill.GameObject, "Icon", icon, Color.White, Ui.Center, new Vector2(-112, 0), new Vector2(72, 72));
+        var counter = Ui.Text(pill.GameObject, "txtMoney", "0", new TextStyle(42, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(-2, 0), new Vector2(150, 60));
+        plus = Ui.IconButton(pill.GameObject, "btnAdd", LobbyArt.Plus, Theme.Pink, Ui.Center, new Vector2(112, 0), new Vector2(62, 62));
         return counter;
     }
 
     private static void BuildNavigation(GameObject root, UILobbyCtrl frame)
     {
-        var nav = Ui.Image(root, "LeftNavigation", LobbyArt.Card(168, 1000, 48, LobbyArt.PanelLight.WithAlpha(0.92f), LobbyArt.Ink.WithAlpha(0.92f)), Color.White, Ui.Left, new Vector2(NavigationX, 0), new Vector2(168, 1000));
+        var nav = Ui.Image(root, "LeftNavigation", LobbyArt.Card(168, 1000, 48, Theme.PanelLight.WithAlpha(0.92f), Theme.Night.WithAlpha(0.92f)), Color.White, Ui.Left, new Vector2(NavigationX, 0), new Vector2(168, 1000));
         frame._leftNavigation = nav.GameObject;
-        var logo = Ui.Image(nav.GameObject, "Logo", LobbyArt.Disc, LobbyArt.Accent, Ui.Center, new Vector2(0, 404), new Vector2(108, 108));
-        logo.RaycastTarget = false;
-        Ui.Image(logo.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(64, 64)).RaycastTarget = false;
-        var brand = Ui.Text(nav.GameObject, "Brand", "CADENZO", 26, Color.White, Ui.Center, new Vector2(0, 326), new Vector2(160, 36));
-        brand.Bold = true;
+        var logo = Ui.Image(nav.GameObject, "Logo", LobbyArt.Disc, Theme.Pink, Ui.Center, new Vector2(0, 404), new Vector2(108, 108));
+        Ui.Image(logo.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(64, 64));
+        var brand = Ui.Text(nav.GameObject, "Brand", "CADENZO", new TextStyle(26, Color.White, Bold: true), Ui.Center, new Vector2(0, 326), new Vector2(160, 36));
 
-        NavButton(nav.GameObject, "btnSongs", LobbyArt.MusicNotes, "SONGS", 150, true);
-        var shop = NavButton(nav.GameObject, "btnShop", LobbyArt.Bag, "SHOP", -20, false);
+        // Each button carries its label under it, inside the gap to the next one.
+        var buttons = Ui.Column(nav.GameObject, "Buttons", Ui.Center, new Vector2(0, -89), new Vector2(160, 630), 50, LayoutAlign.Start).GameObject;
+        NavButton(buttons, "btnSongs", LobbyArt.MusicNotes, "SONGS", true);
+        var shop = NavButton(buttons, "btnShop", LobbyArt.Bag, "SHOP", false);
         shop.OnClick.AddListener(() => UILobbyCtrl.Instance?.OnClickAddNote());
-        frame._btnSetting = NavButton(nav.GameObject, "btnSetting", LobbyArt.Gear, "SETTINGS", -190, false);
-        var account = NavButton(nav.GameObject, "btnAccount", LobbyArt.Person, "ACCOUNT", -360, false);
+        frame._btnSetting = NavButton(buttons, "btnSetting", LobbyArt.Gear, "SETTINGS", false);
+        var account = NavButton(buttons, "btnAccount", LobbyArt.Person, "ACCOUNT", false);
         account.OnClick.AddListener(() => UILobbyCtrl.Instance?.OnClickAccount());
     }
 
-    private static UIButton NavButton(GameObject nav, string name, Sprite icon, string label, float y, bool current)
+    private static UIButton NavButton(GameObject column, string name, Sprite icon, string label, bool current)
     {
-        var back = Ui.Image(nav, name, Ui.RoundedSprite(120, 120, 34), current ? LobbyArt.Accent2 : Color.White.WithAlpha(0.07f), Ui.Center, new Vector2(0, y + 16), new Vector2(120, 120));
-        Ui.Image(back.GameObject, "Icon", icon, Color.White, Ui.Center, Vector2.Zero, new Vector2(62, 62)).RaycastTarget = false;
-        var t = Ui.Text(back.GameObject, "Label", label, 22, current ? Color.White : LobbyArt.TextDim, Ui.Center, new Vector2(0, -84), new Vector2(160, 30));
-        t.Bold = true;
-        var b = back.GameObject.AddComponent<UIButton>();
-        b.TargetGraphic = back;
+        var b = Ui.IconButton(column, name, icon, Ui.Center, Vector2.Zero, new Vector2(120, 120), current ? Theme.Violet : Color.White.WithAlpha(0.07f), new Vector2(62, 62), 34);
+        Ui.Text(b.GameObject, "Label", label, new TextStyle(22, current ? Color.White : Theme.TextDim, Bold: true), Ui.Center, new Vector2(0, -84), new Vector2(160, 30));
         return b;
-    }
-
-    /// <summary>A pill button with a centred caption.</summary>
-    private static UIButton PillButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Sprite sprite, float fontSize = 32)
-    {
-        var img = Ui.Image(parent, name, sprite, Color.White, anchor, position, size);
-        var t = Ui.Text(img.GameObject, "Text", caption, fontSize, Color.White, Ui.Center, Vector2.Zero, size);
-        t.Bold = true;
-        var b = img.GameObject.AddComponent<UIButton>();
-        b.TargetGraphic = img;
-        return b;
-    }
-
-    /// <summary>A gradient action button with an icon on the left of its caption.</summary>
-    private static UIButton ActionButton(GameObject parent, string name, string caption, Sprite? icon, Vector2 position, Vector2 size, Color from, Color to, float fontSize = 36)
-    {
-        int w = (int)size.X;
-        int h = (int)size.Y;
-        var sprite = GradientPill(w, h, from, to);
-        var img = Ui.Image(parent, name, sprite, Color.White, Ui.Center, position, size);
-        float textX = 0;
-        if (icon != null)
-        {
-            Ui.Image(img.GameObject, "Icon", icon, Color.White, Ui.Center, new Vector2(-(size.X / 2) + 58, 0), new Vector2(size.Y * 0.56f, size.Y * 0.56f)).RaycastTarget = false;
-            textX = 26;
-        }
-        var t = Ui.Text(img.GameObject, "Text", caption, fontSize, Color.White, Ui.Center, new Vector2(textX, 0), new Vector2(size.X - 60, size.Y));
-        t.Bold = true;
-        var b = img.GameObject.AddComponent<UIButton>();
-        b.TargetGraphic = img;
-        return b;
-    }
-
-    private static readonly Dictionary<string, Sprite> _pills = new();
-
-    private static Sprite GradientPill(int w, int h, Color from, Color to)
-    {
-        string key = $"{w}x{h}{from}{to}";
-        if (_pills.TryGetValue(key, out var s))
-        {
-            return s;
-        }
-        var p = new Paint(w, h);
-        p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 1, 1, w - 2, h - 2, (h / 2) - 1), (x, y) => Color.Lerp(from, to, x / w));
-        p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 6, 4, w - 12, (h / 2) - 4, (h / 4) - 2), Color.White.WithAlpha(0.12f));
-        s = p.ToSprite("pill");
-        _pills[key] = s;
-        return s;
     }
 
     /// <summary>A modal backdrop that swallows clicks to what lies beneath.</summary>
-    private static Image Backdrop(GameObject parent, float alpha) => Ui.Fill(parent, "Backdrop", null, Ink(alpha));
+    private static Image Backdrop(GameObject parent, float alpha) => Ui.Blocker(parent, "Backdrop", Ink(alpha));
 }

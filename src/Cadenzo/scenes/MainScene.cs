@@ -6,12 +6,6 @@ public static partial class MainScene
     /// <summary>World units per reference pixel inside the world containers, so notes can be sized like UI.</summary>
     public const float WorldPixel = 0.025f;
 
-    private static readonly Color _ink = Color.FromHex("#f4f1ea");
-    private static readonly Color _muted = Color.FromHex("#a9a6c9");
-    private static readonly Color _panel = Color.FromHex("#141733");
-    private static readonly Color _accent = Color.FromHex("#ff7eb6");
-    private static readonly Color _accent2 = Color.FromHex("#2ee6ff");
-
     public static void Build(Scene scene)
     {
         EnsureLongLivedObjects();
@@ -130,12 +124,9 @@ public static partial class MainScene
         var back = WorldContainer("Background");
         // Wide enough for any window up to 21:9 around the 4:3 field.
         bgImage = Ui.Image(back, "Picture", Backgrounds.All[0].ImgBG, Color.White, Vector2.Zero, Vector2.Zero, new Vector2(2600, 1460));
-        bgImage.RaycastTarget = false;
         var dim = Ui.Image(back, "Dim", null, Color.Black.WithAlpha(0.35f), Vector2.Zero, Vector2.Zero, new Vector2(2600, 1460));
-        dim.RaycastTarget = false;
         var frame = Ui.Image(back, "FieldFrame", PlayArt.FieldFrame, Color.White, Vector2.Zero, Vector2.Zero,
             new Vector2((Camera.FieldHalfWidth * 2 / WorldPixel) + 24, (Camera.FieldHalfHeight * 2 / WorldPixel) + 24));
-        frame.RaycastTarget = false;
         var geometry = WorldContainer("Figures");
         return new World(geometry);
     }
@@ -143,7 +134,6 @@ public static partial class MainScene
     private static Image Img(GameObject parent, string name, Sprite? sprite, Vector2 size, Color? color = null)
     {
         var img = Ui.Image(parent, name, sprite, color ?? Color.White, Vector2.Zero, Vector2.Zero, size);
-        img.RaycastTarget = false;
         return img;
     }
 
@@ -153,7 +143,7 @@ public static partial class MainScene
         var root = new GameObject("NoteTap", templates);
         root.AddComponent<RectTransform>().SizeDelta = new Vector2(150, 150);
         var touch = root.AddComponent<Image>();
-        touch.Sprite = Ui.White;
+        touch.Sprite = null;
         touch.Color = Color.Clear;
         var note = root.AddComponent<NoteTapCtrl>();
         note.Name = ObjectName.NOTE_TAP;
@@ -172,9 +162,7 @@ public static partial class MainScene
         orbit.SetActive(false);
         Img(orbit, "Dot", PlayArt.Dot, new Vector2(30, 30)).GameObject.LocalPosition = new Vector3(0, 85, 0);
         note._fxHold_1 = orbit;
-        var lyric = Ui.Text(root, "Lyric", "", 46, Color.White, Vector2.Zero, Vector2.Zero, new Vector2(260, 80));
-        lyric.Bold = true;
-        lyric.Outline = true;
+        var lyric = Ui.Text(root, "Lyric", "", new TextStyle(46, Color.White, Bold: true, Outline: true), Vector2.Zero, Vector2.Zero, new Vector2(260, 80));
         note._txtLyrics = lyric;
         note._imgCircle = Img(root, "Circle", skin.ImgCircleScale, new Vector2(170, 170));
         note._sprNoteFade = NoteSkins.Fade;
@@ -243,9 +231,7 @@ public static partial class MainScene
             new MotionClip("show", Ease.OutQuad, new MotionKey(0, 1.6f, 0), new MotionKey(0.6f, 2.0f, 1)),
             new MotionClip("hide", Ease.OutQuad, new MotionKey(0, 2.0f, 1), new MotionKey(0.3f, 2.3f, 0)));
 
-        var lyric = Ui.Text(root, "BigLyric", "", 120, _ink, Vector2.Zero, Vector2.Zero, new Vector2(1400, 180));
-        lyric.Bold = true;
-        lyric.Outline = true;
+        var lyric = Ui.Text(root, "BigLyric", "", new TextStyle(120, Theme.TextWarm, Bold: true, Outline: true), Vector2.Zero, Vector2.Zero, new Vector2(1400, 180));
         geo._txtLyric = lyric;
         geo._animLyric = AddMotion(lyric.GameObject, lyric,
             new MotionClip("show", Ease.OutBack, new MotionKey(0, 0.6f, 0), new MotionKey(0.35f, 1.0f, 1)),
@@ -269,9 +255,7 @@ public static partial class MainScene
 
     private static Text BuildFloatingLyric(GameObject container)
     {
-        var t = Ui.Text(container, "FloatLyric", "", 58, Color.FromHex("#fff3d6"), Vector2.Zero, Vector2.Zero, new Vector2(400, 90));
-        t.Bold = true;
-        t.Outline = true;
+        var t = Ui.Text(container, "FloatLyric", "", new TextStyle(58, Color.FromHex("#fff3d6"), Bold: true, Outline: true), Vector2.Zero, Vector2.Zero, new Vector2(400, 90));
         t.GameObject.LocalScale = new Vector3(0, 1, 1);
         AddMotion(t.GameObject, t,
             new MotionClip("appear", Ease.OutQuad,

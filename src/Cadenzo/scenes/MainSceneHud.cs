@@ -5,62 +5,49 @@ public static partial class MainScene
 {
     private static void BuildHud(GameObject canvas, UIManager ui)
     {
+        // Two bands docked to the window's edges: progress, title and score along the top, the combo
+        // on the left of the field; they follow the window's shape by their anchors.
+        var top = SafeArea.Band(canvas, "TopBar", Edge.Top, 170);
+        var left = SafeArea.Band(canvas, "LeftBar", Edge.Left, 370);
         // Progress along the top; the top-left corner stays free for the pause button.
-        var track = Ui.Image(canvas, "ProgressTrack", Ui.RoundedSprite(1520, 12, 6), Color.White.WithAlpha(0.14f), Ui.Top, new Vector2(60, -26), new Vector2(1520, 12));
-        track.RaycastTarget = false;
-        var fill = Ui.Image(track.GameObject, "ProgressFill", Ui.RoundedSprite(1520, 12, 6), _accent2, Ui.Center, Vector2.Zero, new Vector2(1520, 12));
+        var track = Ui.Image(top, "ProgressTrack", Ui.RoundedSprite(1520, 12, 6), Color.White.WithAlpha(0.14f), Ui.Top, new Vector2(60, -26), new Vector2(1520, 12));
+        var fill = Ui.Image(track.GameObject, "ProgressFill", Ui.RoundedSprite(1520, 12, 6), Theme.Teal, Ui.Center, Vector2.Zero, new Vector2(1520, 12));
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        fill.RaycastTarget = false;
         ui._imgTimeLine = fill;
 
-        var title = Ui.Text(canvas, "SongName", "", 30, _muted, Ui.Top, new Vector2(60, -64), new Vector2(1000, 44));
-        title.Bold = true;
+        var title = Ui.Text(top, "SongName", "", new TextStyle(30, Theme.TextDim, Bold: true), Ui.Top, new Vector2(60, -64), new Vector2(1000, 44));
         title.GameObject.AddComponent<SongTitle>();
 
         // Score, top right, in two parts so the changing number needs no new text.
-        var scoreLabel = Ui.Text(canvas, "ScoreLabel", "SCORE", 26, _muted, Ui.TopRight, new Vector2(-170, -70), new Vector2(300, 36), TextAnchor.MiddleRight);
-        scoreLabel.Bold = true;
-        var low = Ui.Text(canvas, "ScoreLow", "0", 68, _ink, Ui.TopRight, new Vector2(-110, -124), new Vector2(140, 80), TextAnchor.MiddleRight);
-        low.Bold = true;
-        low.Outline = true;
-        var high = Ui.Text(canvas, "Score", "", 68, _ink, Ui.TopRight, new Vector2(-330, -124), new Vector2(280, 80), TextAnchor.MiddleRight);
-        high.Bold = true;
-        high.Outline = true;
+        var scoreLabel = Ui.Text(top, "ScoreLabel", "SCORE", new TextStyle(26, Theme.TextDim, Bold: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-170, -70), new Vector2(300, 36));
+        var low = Ui.Text(top, "ScoreLow", "0", new TextStyle(68, Theme.TextWarm, Bold: true, Outline: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-110, -124), new Vector2(140, 80));
+        var high = Ui.Text(top, "Score", "", new TextStyle(68, Theme.TextWarm, Bold: true, Outline: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-330, -124), new Vector2(280, 80));
         ui._txtCountScore = high;
         ui._txtCountScoreLow = low;
 
         // Combo, left of the field.
-        var combo = Ui.Rect(canvas, "Combo", Ui.Left, new Vector2(185, 40), new Vector2(300, 260));
-        var comboCount = Ui.Text(combo, "ComboCount", "0", 110, _ink, Ui.Center, new Vector2(0, 40), new Vector2(300, 130));
-        comboCount.Bold = true;
-        comboCount.Outline = true;
-        var comboLabel = Ui.Text(combo, "ComboLabel", "COMBO", 30, _muted, Ui.Center, new Vector2(0, -38), new Vector2(300, 40));
-        comboLabel.Bold = true;
+        var combo = Ui.Rect(left, "Combo", Ui.Left, new Vector2(185, 40), new Vector2(300, 260));
+        var comboCount = Ui.Text(combo, "ComboCount", "0", new TextStyle(110, Theme.TextWarm, Bold: true, Outline: true), Ui.Center, new Vector2(0, 40), new Vector2(300, 130));
+        var comboLabel = Ui.Text(combo, "ComboLabel", "COMBO", new TextStyle(30, Theme.TextDim, Bold: true), Ui.Center, new Vector2(0, -38), new Vector2(300, 40));
         var badge = Ui.Image(combo, "Badge", PlayArt.PerfectBadge, Color.White, Ui.Center, new Vector2(0, -100), PlayArt.PerfectBadge.NaturalSize);
         badge.GameObject.LocalScale = new Vector3(0.8f, 0.8f, 1);
-        badge.RaycastTarget = false;
+        // No badge until the first judgement.
         badge.Sprite = null;
+        badge.Enabled = false;
         ui._txtTotalCombo = comboCount;
         ui._txtStatusCombo = badge;
         ui._sprPerfect = PlayArt.PerfectBadge;
         ui._sprGreat = PlayArt.GreatBadge;
         ui._animCombo = AddMotion(combo, null,
             new MotionClip("show", Ease.OutBack, new MotionKey(0, 1.22f, 1), new MotionKey(0.2f, 1.0f, 1)));
-        // No badge until the first judgement: an empty sprite would draw a white block.
-        badge.Color = Color.Clear;
-        ui.GameObject.AddComponent<BadgeReveal>().Badge = badge;
     }
 
     private static Animator BuildReady(GameObject canvas)
     {
         var group = Ui.Rect(canvas, "Ready", Ui.Center, Vector2.Zero, new Vector2(900, 300), active: false);
-        var ready = Ui.Text(group, "ReadyText", "READY", 150, _ink, Ui.Center, Vector2.Zero, new Vector2(900, 200));
-        ready.Bold = true;
-        ready.Outline = true;
-        var go = Ui.Text(group, "GoText", "GO!", 170, _accent, Ui.Center, Vector2.Zero, new Vector2(900, 220));
-        go.Bold = true;
-        go.Outline = true;
+        var ready = Ui.Text(group, "ReadyText", "READY", new TextStyle(150, Theme.TextWarm, Bold: true, Outline: true), Ui.Center, Vector2.Zero, new Vector2(900, 200));
+        var go = Ui.Text(group, "GoText", "GO!", new TextStyle(170, Theme.Rose, Bold: true, Outline: true), Ui.Center, Vector2.Zero, new Vector2(900, 220));
         var anim = group.AddComponent<Animator>();
         anim.AddState("ready", ReadyClip);
         anim.AddTrigger("ready", "ready");
@@ -95,56 +82,45 @@ public static partial class MainScene
     {
         var panel = Ui.Stretch(canvas, "SongLoading");
         var dim = panel.AddComponent<Image>();
-        dim.Sprite = Ui.White;
+        dim.Sprite = null;
         dim.Color = Color.FromHex("#05040f").WithAlpha(0.78f);
         var loading = panel.AddComponent<SongLoading>();
         loading._pnLoading = panel;
 
-        var card = Ui.Image(panel, "Card", Ui.RoundedSprite(1080, 560, 36), _panel.WithAlpha(0.96f), Ui.Center, Vector2.Zero, new Vector2(1080, 560));
-        Ui.Image(card.GameObject, "Edge", Ui.RoundedSprite(900, 6, 3), _accent, Ui.Top, new Vector2(0, -16), new Vector2(900, 6)).RaycastTarget = false;
+        var card = Ui.Image(panel, "Card", Ui.RoundedSprite(1080, 560, 36), Theme.Panel.WithAlpha(0.96f), Ui.Center, Vector2.Zero, new Vector2(1080, 560));
+        Ui.Image(card.GameObject, "Edge", Ui.RoundedSprite(900, 6, 3), Theme.Rose, Ui.Top, new Vector2(0, -16), new Vector2(900, 6));
 
         var posterFrame = Ui.Image(card.GameObject, "PosterFrame", Ui.RoundedSprite(340, 340, 24), Color.White.WithAlpha(0.08f), Ui.Left, new Vector2(220, 20), new Vector2(340, 340));
-        posterFrame.RaycastTarget = false;
         var poster = Ui.Image(posterFrame.GameObject, "Poster", PlaceholderPoster, Color.White, Ui.Center, Vector2.Zero, new Vector2(310, 310));
-        poster.RaycastTarget = false;
         loading._imgPoster = poster;
 
         var info = Ui.Rect(card.GameObject, "Info", Ui.Right, new Vector2(-330, 60), new Vector2(600, 340));
-        var nowLoading = Ui.Text(info, "Caption", "NOW LOADING", 26, _accent2, Ui.Top, new Vector2(0, -20), new Vector2(600, 40), TextAnchor.MiddleLeft);
-        nowLoading.Bold = true;
+        var nowLoading = Ui.Text(info, "Caption", "NOW LOADING", new TextStyle(26, Theme.Teal, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Top, new Vector2(0, -20), new Vector2(600, 40));
         loading._txtStatus = nowLoading;
-        var title = Ui.Text(info, "Title", "", 60, _ink, Ui.Top, new Vector2(0, -85), new Vector2(600, 80), TextAnchor.MiddleLeft);
-        title.Bold = true;
+        var title = Ui.Text(info, "Title", "", new TextStyle(60, Theme.TextWarm, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Top, new Vector2(0, -85), new Vector2(600, 80));
         loading._txtSongName = title;
-        loading._txtAuthor = Ui.Text(info, "Artist", "", 36, _muted, Ui.Top, new Vector2(0, -150), new Vector2(600, 50), TextAnchor.MiddleLeft);
-        var duration = Ui.Text(info, "Duration", "", 32, _muted, Ui.Top, new Vector2(0, -205), new Vector2(600, 44), TextAnchor.MiddleLeft);
+        loading._txtAuthor = Ui.Text(info, "Artist", "", 36, Theme.TextDim, Ui.Top, new Vector2(0, -150), new Vector2(600, 50), TextAnchor.MiddleLeft);
+        var duration = Ui.Text(info, "Duration", "", 32, Theme.TextDim, Ui.Top, new Vector2(0, -205), new Vector2(600, 44), TextAnchor.MiddleLeft);
         loading._txtDuration = duration;
         loading._txtTimeLengh = duration;
 
         var progress = Ui.Rect(card.GameObject, "Progress", Ui.Bottom, new Vector2(170, 110), new Vector2(600, 90));
-        var process = Ui.Text(progress, "Percent", "0 %", 54, _ink, Ui.Center, Vector2.Zero, new Vector2(600, 80));
-        process.Bold = true;
+        var process = Ui.Text(progress, "Percent", "0 %", new TextStyle(54, Theme.TextWarm, Bold: true), Ui.Center, Vector2.Zero, new Vector2(600, 80));
         loading._txtProcess = process;
 
-        var play = SharedUi.PillButton(card.GameObject, "PlayButton", "P L A Y", Ui.Bottom, new Vector2(170, 110), new Vector2(420, 110), SharedUiArt.Pink, SharedUiArt.Violet, 48);
+        var play = Ui.Pill(card.GameObject, "PlayButton", Ui.Spaced("PLAY"), Ui.Bottom, new Vector2(170, 110), new Vector2(420, 110), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(48));
         play.GameObject.SetActive(false);
         loading._btnPlay = play;
         return loading;
     }
 
-    private static Sprite? _placeholderPoster;
-
     /// <summary>Shown until the song's own poster is in the cache.</summary>
-    private static Sprite PlaceholderPoster => _placeholderPoster ??= DrawPlaceholderPoster();
-
-    private static Sprite DrawPlaceholderPoster()
+    private static Sprite PlaceholderPoster => Sprites.Get("main/poster placeholder", PosterSize, PosterSize, p =>
     {
-        const int s = 256;
-        var p = new Paint(s, s);
-        p.RoundedRect(0, 0, s, s, 18, Color.White);
-        p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 0, 0, s, s, 18),
-            (x, y) => Color.Lerp(Color.FromHex("#3a1c71"), Color.FromHex("#d76d77"), (x + y) / (2f * s)));
-        p.Glow(s * 0.7f, s * 0.3f, s * 0.6f, Color.FromHex("#ffaf7b").WithAlpha(0.5f));
+        p.RoundedRect(0, 0, PosterSize, PosterSize, 18, Color.White);
+        p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 0, 0, PosterSize, PosterSize, 18),
+            (x, y) => Color.Lerp(Color.FromHex("#3a1c71"), Color.FromHex("#d76d77"), (x + y) / (2f * PosterSize)));
+        p.Glow(PosterSize * 0.7f, PosterSize * 0.3f, PosterSize * 0.6f, Color.FromHex("#ffaf7b").WithAlpha(0.5f));
         // A quaver: two heads on a beam.
         var ink = Color.White.WithAlpha(0.9f);
         p.Circle(96, 176, 22, ink);
@@ -152,6 +128,7 @@ public static partial class MainScene
         p.Line(116, 176, 116, 76, 8, ink);
         p.Line(192, 160, 192, 60, 8, ink);
         p.Line(114, 78, 194, 62, 14, ink);
-        return p.ToSprite("poster placeholder");
-    }
+    });
+
+    private const int PosterSize = 256;
 }

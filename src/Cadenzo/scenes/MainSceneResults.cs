@@ -9,9 +9,7 @@ public static class MainSceneResults
     /// <summary>Adds both panels under the HUD canvas and wires them to the scene's <see cref="UIManager"/>.</summary>
     public static void Build(GameObject hudCanvas, UIManager ui)
     {
-        var pauseBtn = Ui.Image(hudCanvas, "BtnPause", SharedUiArt.PauseIcon, Color.White, Ui.TopLeft, new Vector2(PauseCorner.X / 2, -PauseCorner.Y / 2), new Vector2(112, 112));
-        ui._btnPause = pauseBtn.GameObject.AddComponent<UIButton>();
-        ui._btnPause.TargetGraphic = pauseBtn;
+        ui._btnPause = Ui.IconButton(hudCanvas, "BtnPause", SharedUiArt.PauseIcon, Color.White, Ui.TopLeft, new Vector2(PauseCorner.X / 2, -PauseCorner.Y / 2), new Vector2(112, 112));
 
         BuildPausePanel(hudCanvas, ui);
         BuildResultsPanel(hudCanvas, ui);
@@ -21,19 +19,20 @@ public static class MainSceneResults
     {
         var root = Ui.Stretch(hud, "PausePanel", active: false);
         SharedUi.Dimmer(root);
-        var panel = Ui.Image(root, "Panel", SharedUiArt.PanelSprite(820, 640, 52), Color.White, Ui.Center, Vector2.Zero, new Vector2(820, 640)).GameObject;
-        var title = Ui.Text(panel, "Title", "P A U S E D", 60, Color.White, Ui.Top, new Vector2(0, -92), new Vector2(760, 90));
-        title.Bold = true;
-        Ui.Image(panel, "Accent", Ui.RoundedSprite(200, 10, 5), SharedUiArt.Pink, Ui.Top, new Vector2(0, -150), new Vector2(200, 10));
+        var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(820, 640), 52).GameObject;
+        var title = Ui.Text(panel, "Title", Ui.Spaced("PAUSED"), new TextStyle(60, Color.White, Bold: true), Ui.Top, new Vector2(0, -92), new Vector2(760, 90));
+        Ui.Image(panel, "Accent", Ui.RoundedSprite(200, 10, 5), Theme.Pink, Ui.Top, new Vector2(0, -150), new Vector2(200, 10));
 
-        var buttons = Ui.Rect(panel, "Buttons", Ui.Center, new Vector2(0, -40), new Vector2(760, 420));
-        ui._btnPauseResume = SharedUi.PillButton(buttons, "BtnResume", "R E S U M E", Ui.Center, new Vector2(0, 90), new Vector2(480, 110), SharedUiArt.Pink, SharedUiArt.Violet, 44);
-        ui._btnPauseRetry = SharedUi.PillButton(buttons, "BtnRetry", "R E T R Y", Ui.Center, new Vector2(-130, -60), new Vector2(230, 96), Color.FromHex("#4a4370"), Color.FromHex("#332c5c"), 34);
-        ui._btnPauseQuit = SharedUi.PillButton(buttons, "BtnQuit", "L O B B Y", Ui.Center, new Vector2(130, -60), new Vector2(230, 96), Color.FromHex("#4a4370"), Color.FromHex("#332c5c"), 34);
+        // Resume above, retry and lobby side by side under it.
+        var buttons = Ui.Rect(panel, "Buttons", Ui.Center, new Vector2(0, -18), new Vector2(760, 246));
+        Ui.Flow(buttons, LayoutAxis.Column, Theme.SpaceL, LayoutAlign.Center);
+        ui._btnPauseResume = Ui.Pill(buttons, "BtnResume", Ui.Spaced("RESUME"), Ui.Center, Vector2.Zero, new Vector2(480, 110), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(44));
+        var pair = Ui.Rect(buttons, "Pair", Ui.Center, Vector2.Zero, new Vector2(490, 96));
+        Ui.Flow(pair, LayoutAxis.Row, 30);
+        ui._btnPauseRetry = Ui.Pill(pair, "BtnRetry", Ui.Spaced("RETRY"), Ui.Center, Vector2.Zero, new Vector2(230, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(34));
+        ui._btnPauseQuit = Ui.Pill(pair, "BtnQuit", Ui.Spaced("LOBBY"), Ui.Center, Vector2.Zero, new Vector2(230, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(34));
 
-        var countdown = Ui.Text(panel, "Countdown", "3", 220, SharedUiArt.Gold, Ui.Center, new Vector2(0, -40), new Vector2(400, 300));
-        countdown.Bold = true;
-        countdown.Outline = true;
+        var countdown = Ui.Text(panel, "Countdown", "3", new TextStyle(220, Theme.Gold, Bold: true, Outline: true), Ui.Center, new Vector2(0, -40), new Vector2(400, 300));
         countdown.GameObject.SetActive(false);
 
         var anim = root.AddComponent<Animator>();
@@ -42,7 +41,7 @@ public static class MainSceneResults
             var p = a.GameObject.Find("Panel")!;
             p.Find("Buttons")!.SetActive(true);
             p.Find("Countdown")!.SetActive(false);
-            p.Find("Title")!.GetComponent<Text>()!.Value = "P A U S E D";
+            p.Find("Title")!.GetComponent<Text>()!.Value = Ui.Spaced("PAUSED");
             p.LocalScale = new Vector3(0.7f, 0.7f, 1);
             p.TweenScale(1f, 0.3f).SetEase(Ease.OutBack);
         });
@@ -57,7 +56,7 @@ public static class MainSceneResults
     {
         var p = a.GameObject.Find("Panel")!;
         p.Find("Buttons")!.SetActive(false);
-        p.Find("Title")!.GetComponent<Text>()!.Value = "G E T  R E A D Y";
+        p.Find("Title")!.GetComponent<Text>()!.Value = Ui.Spaced("GET READY");
         var count = p.Find("Countdown")!;
         count.SetActive(true);
         var text = count.GetComponent<Text>()!;
@@ -74,35 +73,36 @@ public static class MainSceneResults
     {
         var root = Ui.Stretch(hud, "EndGame", active: false);
         SharedUi.Dimmer(root);
-        var panel = Ui.Image(root, "Panel", SharedUiArt.PanelSprite(1500, 900, 60), Color.White, Ui.Center, Vector2.Zero, new Vector2(1500, 900)).GameObject;
+        var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(1500, 900), 60).GameObject;
 
-        var song = Ui.Text(panel, "SongName", "", 58, Color.White, Ui.Top, new Vector2(0, -80), new Vector2(1380, 80));
-        song.Bold = true;
-        var artist = Ui.Text(panel, "Artist", "", 34, SharedUiArt.Soft, Ui.Top, new Vector2(0, -140), new Vector2(1380, 50));
-        Ui.Image(panel, "Accent", Ui.RoundedSprite(240, 10, 5), SharedUiArt.Gold, Ui.Top, new Vector2(0, -182), new Vector2(240, 10));
+        var song = Ui.Text(panel, "SongName", "", new TextStyle(58, Color.White, Bold: true), Ui.Top, new Vector2(0, -80), new Vector2(1380, 80));
+        var artist = Ui.Text(panel, "Artist", "", 34, Theme.TextSoft, Ui.Top, new Vector2(0, -140), new Vector2(1380, 50));
+        Ui.Image(panel, "Accent", Ui.RoundedSprite(240, 10, 5), Theme.Gold, Ui.Top, new Vector2(0, -182), new Vector2(240, 10));
 
         // Left: rank, score and best.
         var left = Ui.Rect(panel, "Left", Ui.Left, new Vector2(390, 10), new Vector2(620, 560));
-        Ui.Image(left, "RankGlow", SharedUiArt.GlowDot, SharedUiArt.Violet.WithAlpha(0.5f), Ui.Top, new Vector2(0, -140), new Vector2(420, 420)).RaycastTarget = false;
+        Ui.Image(left, "RankGlow", SharedUiArt.GlowDot, Theme.Violet.WithAlpha(0.5f), Ui.Top, new Vector2(0, -140), new Vector2(420, 420));
         var rank = Ui.Image(left, "Rank", SharedUiArt.RankSprites()[4], Color.White, Ui.Top, new Vector2(0, -140), new Vector2(270, 270));
-        Ui.Text(left, "ScoreCaption", "S C O R E", 30, SharedUiArt.Soft, Ui.Center, new Vector2(0, -50), new Vector2(600, 44));
-        var score = Ui.Text(left, "Score", "0", 80, SharedUiArt.Gold, Ui.Center, new Vector2(0, -115), new Vector2(600, 100));
-        score.Bold = true;
-        Ui.Text(left, "BestCaption", "B E S T", 26, SharedUiArt.Soft, Ui.Center, new Vector2(0, -190), new Vector2(600, 40));
+        Ui.Text(left, "ScoreCaption", Ui.Spaced("SCORE"), 30, Theme.TextSoft, Ui.Center, new Vector2(0, -50), new Vector2(600, 44));
+        var score = Ui.Text(left, "Score", "0", new TextStyle(80, Theme.Gold, Bold: true), Ui.Center, new Vector2(0, -115), new Vector2(600, 100));
+        Ui.Text(left, "BestCaption", Ui.Spaced("BEST"), 26, Theme.TextSoft, Ui.Center, new Vector2(0, -190), new Vector2(600, 40));
         var best = Ui.Text(left, "BestScore", "0", 40, Color.White, Ui.Center, new Vector2(0, -235), new Vector2(600, 56));
 
         // Right: the counts.
         var right = Ui.Image(panel, "Counts", Ui.RoundedSprite(620, 520, 36), new Color(1, 1, 1, 0.05f), Ui.Right, new Vector2(-390, 10), new Vector2(620, 520)).GameObject;
-        ui._txtTotalPerfect = CountRow(right, "Perfect", "P E R F E C T", SharedUiArt.Gold, 0);
-        ui._txtTotalGreat = CountRow(right, "Great", "G R E A T", SharedUiArt.Mint, 1);
-        ui._txtTotalBad = CountRow(right, "Bad", "B A D", SharedUiArt.Cyan, 2);
-        ui._txtTotalMiss = CountRow(right, "Miss", "M I S S", SharedUiArt.Pink, 3);
-        ui._txtMaxCombo = CountRow(right, "MaxCombo", "M A X  C O M B O", Color.White, 4);
+        Ui.Flow(right, LayoutAxis.Column, Theme.SpaceS, LayoutAlign.Center);
+        ui._txtTotalPerfect = CountRow(right, "Perfect", Ui.Spaced("PERFECT"), Theme.Gold, true);
+        ui._txtTotalGreat = CountRow(right, "Great", Ui.Spaced("GREAT"), Theme.Mint, true);
+        ui._txtTotalBad = CountRow(right, "Bad", Ui.Spaced("BAD"), Theme.Sky, true);
+        ui._txtTotalMiss = CountRow(right, "Miss", Ui.Spaced("MISS"), Theme.Pink, true);
+        ui._txtMaxCombo = CountRow(right, "MaxCombo", Ui.Spaced("MAX COMBO"), Color.White, false);
 
         // Bottom: the ways out and the share button.
-        ui._btnRetry = SharedUi.PillButton(panel, "BtnRetry", "R E T R Y", Ui.Bottom, new Vector2(-330, 90), new Vector2(300, 100), Color.FromHex("#4a4370"), Color.FromHex("#332c5c"), 36);
-        ui._btnGotoLobby = SharedUi.PillButton(panel, "BtnLobby", "L O B B Y", Ui.Bottom, new Vector2(0, 90), new Vector2(300, 100), SharedUiArt.Pink, SharedUiArt.Violet, 36);
-        ui._btnShare = SharedUi.PillButton(panel, "BtnShare", "S H A R E", Ui.Bottom, new Vector2(330, 90), new Vector2(300, 100), SharedUiArt.Cyan, Color.FromHex("#3b4bff"), 36);
+        var buttons = Ui.Rect(panel, "Buttons", Ui.Bottom, new Vector2(0, 90), new Vector2(1380, 100));
+        Ui.Flow(buttons, LayoutAxis.Row, 30, LayoutAlign.Center);
+        ui._btnRetry = Ui.Pill(buttons, "BtnRetry", Ui.Spaced("RETRY"), Ui.Center, Vector2.Zero, new Vector2(300, 100), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(36));
+        ui._btnGotoLobby = Ui.Pill(buttons, "BtnLobby", Ui.Spaced("LOBBY"), Ui.Center, Vector2.Zero, new Vector2(300, 100), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(36));
+        ui._btnShare = Ui.Pill(buttons, "BtnShare", Ui.Spaced("SHARE"), Ui.Center, Vector2.Zero, new Vector2(300, 100), Theme.Sky, Theme.Indigo, Theme.ButtonText.Sized(36));
 
         ui._objEndGame = root;
         ui._txtSongNameEndGame = song;
@@ -113,17 +113,15 @@ public static class MainSceneResults
         ui._sprRanks = SharedUiArt.RankSprites();
     }
 
-    private static Text CountRow(GameObject parent, string name, string caption, Color accent, int row)
+    private static Text CountRow(GameObject parent, string name, string caption, Color accent, bool rule)
     {
-        float y = 200 - (row * 100);
-        var line = Ui.Rect(parent, name, Ui.Center, new Vector2(0, y), new Vector2(560, 84));
+        var line = Ui.Rect(parent, name, Ui.Center, Vector2.Zero, new Vector2(560, 84));
         Ui.Image(line, "Dot", Ui.RoundedSprite(16, 16, 8), accent, Ui.Left, new Vector2(20, 0), new Vector2(16, 16));
-        Ui.Text(line, "Caption", caption, 30, SharedUiArt.Soft, Ui.Left, new Vector2(210, 0), new Vector2(320, 60), TextAnchor.MiddleLeft);
-        var value = Ui.Text(line, "Value", "0", 46, Color.White, Ui.Right, new Vector2(-110, 0), new Vector2(200, 70), TextAnchor.MiddleRight);
-        value.Bold = true;
-        if (row < 4)
+        Ui.Text(line, "Caption", caption, 30, Theme.TextSoft, Ui.Left, new Vector2(210, 0), new Vector2(320, 60), TextAnchor.MiddleLeft);
+        var value = Ui.Text(line, "Value", "0", new TextStyle(46, Color.White, Bold: true, Align: TextAnchor.MiddleRight), Ui.Right, new Vector2(-110, 0), new Vector2(200, 70));
+        if (rule)
         {
-            Ui.Image(parent, name + "Rule", Ui.White, new Color(1, 1, 1, 0.08f), Ui.Center, new Vector2(0, y - 50), new Vector2(540, 2));
+            Ui.Image(line, "Rule", null, new Color(1, 1, 1, 0.08f), Ui.Bottom, new Vector2(0, -8), new Vector2(540, 2));
         }
         return value;
     }

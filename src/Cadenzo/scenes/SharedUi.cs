@@ -24,42 +24,19 @@ public static class SharedUi
         return ctrl;
     }
 
-    /// <summary>Spaced capitals for captions: "PLAY NOW" gives "P L A Y  N O W".</summary>
-    public static string Spaced(string words)
-    {
-        var parts = words.ToUpperInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        for (int i = 0; i < parts.Length; i++)
-        {
-            parts[i] = string.Join(' ', parts[i].ToCharArray());
-        }
-        return string.Join("  ", parts);
-    }
-
-    /// <summary>A pill button with a gradient face and a bold caption.</summary>
-    public static UIButton PillButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color a, Color b, float fontSize = 38)
-    {
-        var img = Ui.Image(parent, name, SharedUiArt.ButtonSprite((int)size.X, (int)size.Y, a, b), Color.White, anchor, position, size);
-        var t = Ui.Text(img.GameObject, "Text", caption, fontSize, Color.White, Ui.Center, new Vector2(0, 2), size);
-        t.Bold = true;
-        var btn = img.GameObject.AddComponent<UIButton>();
-        btn.TargetGraphic = img;
-        return btn;
-    }
-
     /// <summary>A dim full-screen backdrop that catches pointer presses behind a panel.</summary>
-    public static Image Dimmer(GameObject parent, string name = "Dim") => Ui.Fill(parent, name, null, SharedUiArt.Dim);
+    public static Image Dimmer(GameObject parent, string name = "Dim") => Ui.Blocker(parent, name, Theme.Dim);
 
     private static void BuildDialog(GameObject root, LoadingCtrl ctrl)
     {
         var dialog = Ui.Stretch(root, "Announcement", active: false);
         Dimmer(dialog);
-        var panel = Ui.Image(dialog, "Panel", SharedUiArt.PanelSprite(980, 560, 48), Color.White, Ui.Center, Vector2.Zero, new Vector2(980, 560)).GameObject;
-        Ui.Image(panel, "Accent", Ui.RoundedSprite(220, 10, 5), SharedUiArt.Gold, Ui.Top, new Vector2(0, -40), new Vector2(220, 10));
-        var header = Ui.Text(panel, "Header", "", 54, SharedUiArt.Gold, Ui.Top, new Vector2(0, -108), new Vector2(900, 80));
-        header.Bold = true;
+        var panel = Ui.Panel(dialog, "Panel", Ui.Center, Vector2.Zero, new Vector2(980, 560), 48).GameObject;
+        Ui.Image(panel, "Accent", Ui.RoundedSprite(220, 10, 5), Theme.Gold, Ui.Top, new Vector2(0, -40), new Vector2(220, 10));
+        var header = Ui.Text(panel, "Header", "", new TextStyle(54, Theme.Gold, Bold: true), Ui.Top, new Vector2(0, -108), new Vector2(900, 80));
         var body = Ui.Text(panel, "Description", "", 40, Color.White, Ui.Center, new Vector2(0, 20), new Vector2(860, 200));
-        var ok = PillButton(panel, "BtnOK", "O K", Ui.Bottom, new Vector2(210, 96), new Vector2(360, 104), SharedUiArt.Pink, SharedUiArt.Violet);
-        var cancel = PillButton(panel, "BtnCancel", "C A N C E L", Ui.Bottom, new Vector2(-210, 96), new Vector2(360, 104), Color.FromHex("#4a4370"), Color.FromHex("#332c5c"));
+        var ok = Ui.Pill(panel, "BtnOK", Ui.Spaced("OK"), Ui.Bottom, new Vector2(210, 96), new Vector2(360, 104), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(38));
+        var cancel = Ui.Pill(panel, "BtnCancel", Ui.Spaced("CANCEL"), Ui.Bottom, new Vector2(-210, 96), new Vector2(360, 104), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(38));
 
         var anim = dialog.AddComponent<Animator>();
         anim.AddState("popupAnnount-show", a =>
@@ -69,7 +46,7 @@ public static class SharedUi
             p.LocalScale = new Vector3(0.6f, 0.6f, 1);
             p.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
             d.Color = d.Color.WithAlpha(0);
-            d.TweenAlpha(SharedUiArt.Dim.A, 0.25f);
+            d.TweenAlpha(Theme.Dim.A, 0.25f);
         });
         anim.AddState("popupAnnount-hide", a =>
         {
@@ -92,21 +69,16 @@ public static class SharedUi
         var dimButton = Dimmer(go).GameObject.AddComponent<Button>();
         dimButton.OnClick.AddListener(popup.OnClickClosePopup);
 
-        var light1 = Ui.Image(go, "Light1", SharedUiArt.LightRays(12), SharedUiArt.Gold.WithAlpha(0.8f), Ui.Center, new Vector2(0, 60), new Vector2(1000, 1000));
-        var light2 = Ui.Image(go, "Light2", SharedUiArt.LightRays(8), SharedUiArt.Pink.WithAlpha(0.55f), Ui.Center, new Vector2(0, 60), new Vector2(820, 820));
-        light1.RaycastTarget = false;
-        light2.RaycastTarget = false;
+        var light1 = Ui.Image(go, "Light1", SharedUiArt.LightRays(12), Theme.Gold.WithAlpha(0.8f), Ui.Center, new Vector2(0, 60), new Vector2(1000, 1000));
+        var light2 = Ui.Image(go, "Light2", SharedUiArt.LightRays(8), Theme.Pink.WithAlpha(0.55f), Ui.Center, new Vector2(0, 60), new Vector2(820, 820));
 
-        var body = Ui.Image(go, "Body", SharedUiArt.PanelSprite(640, 560, 56), Color.White, Ui.Center, new Vector2(0, 0), new Vector2(640, 560)).GameObject;
-        var title = Ui.Text(body, "Title", "R E W A R D", 46, SharedUiArt.Gold, Ui.Top, new Vector2(0, -70), new Vector2(600, 70));
-        title.Bold = true;
-        Ui.Image(body, "Glow", SharedUiArt.GlowDot, SharedUiArt.Gold.WithAlpha(0.35f), Ui.Center, new Vector2(0, 40), new Vector2(320, 320)).RaycastTarget = false;
+        var body = Ui.Panel(go, "Body", Ui.Center, new Vector2(0, 0), new Vector2(640, 560), 56).GameObject;
+        var title = Ui.Text(body, "Title", Ui.Spaced("REWARD"), new TextStyle(46, Theme.Gold, Bold: true), Ui.Top, new Vector2(0, -70), new Vector2(600, 70));
+        Ui.Image(body, "Glow", SharedUiArt.GlowDot, Theme.Gold.WithAlpha(0.35f), Ui.Center, new Vector2(0, 40), new Vector2(320, 320));
         var note = Ui.Image(body, "IconNote", SharedUiArt.NoteIcon, Color.White, Ui.Center, new Vector2(0, 50), new Vector2(190, 190));
         var gem = Ui.Image(body, "IconGem", SharedUiArt.GemIcon, Color.White, Ui.Center, new Vector2(0, 50), new Vector2(190, 190));
-        var amount = Ui.Text(body, "TxtTotal", "+ 0", 76, Color.White, Ui.Center, new Vector2(0, -110), new Vector2(560, 100));
-        amount.Bold = true;
-        amount.Outline = true;
-        var claim = PillButton(body, "BtnClaim", "C L A I M", Ui.Bottom, new Vector2(0, 70), new Vector2(340, 96), SharedUiArt.Gold, Color.FromHex("#ff8a00"));
+        var amount = Ui.Text(body, "TxtTotal", "+ 0", new TextStyle(76, Color.White, Bold: true, Outline: true), Ui.Center, new Vector2(0, -110), new Vector2(560, 100));
+        var claim = Ui.Pill(body, "BtnClaim", Ui.Spaced("CLAIM"), Ui.Bottom, new Vector2(0, 70), new Vector2(340, 96), Theme.Gold, Theme.Orange, Theme.ButtonText.Sized(38));
         claim.OnClick.AddListener(popup.OnClickClosePopup);
 
         popup._txtTotalNote = amount;
@@ -124,23 +96,19 @@ public static class SharedUi
         var panel = go.AddComponent<AdvertPanel>();
         Ui.Fill(go, "Backdrop", null, new Color(0.03f, 0.02f, 0.08f, 0.96f));
 
-        var card = Ui.Image(go, "Card", SharedUiArt.PanelSprite(1240, 760, 60), Color.White, Ui.Center, new Vector2(0, 10), new Vector2(1240, 760)).GameObject;
-        var network = Ui.Text(card, "Network", "", 28, SharedUiArt.Soft, Ui.TopLeft, new Vector2(260, -54), new Vector2(460, 40), TextAnchor.MiddleLeft);
-        Ui.Image(card, "Logo", SharedUiArt.Logo, Color.White, Ui.Left, new Vector2(300, 30), new Vector2(340, 340)).RaycastTarget = false;
-        var title = Ui.Text(card, "Title", "CADENZO", 96, Color.White, Ui.Center, new Vector2(200, 150), new Vector2(700, 120));
-        title.Bold = true;
-        Ui.Text(card, "Tagline", "Feel every beat. New songs every week.", 36, SharedUiArt.Soft, Ui.Center, new Vector2(200, 50), new Vector2(700, 60));
-        var status = Ui.Text(card, "Status", "", 34, SharedUiArt.Gold, Ui.Center, new Vector2(200, -40), new Vector2(700, 60));
+        var card = Ui.Panel(go, "Card", Ui.Center, new Vector2(0, 10), new Vector2(1240, 760), 60).GameObject;
+        var network = Ui.Text(card, "Network", "", 28, Theme.TextSoft, Ui.TopLeft, new Vector2(260, -54), new Vector2(460, 40), TextAnchor.MiddleLeft);
+        Ui.Image(card, "Logo", SharedUiArt.Logo, Color.White, Ui.Left, new Vector2(300, 30), new Vector2(340, 340));
+        var title = Ui.Text(card, "Title", "CADENZO", new TextStyle(96, Color.White, Bold: true), Ui.Center, new Vector2(200, 150), new Vector2(700, 120));
+        Ui.Text(card, "Tagline", "Feel every beat. New songs every week.", 36, Theme.TextSoft, Ui.Center, new Vector2(200, 50), new Vector2(700, 60));
+        var status = Ui.Text(card, "Status", "", 34, Theme.Gold, Ui.Center, new Vector2(200, -40), new Vector2(700, 60));
 
         var ringBack = Ui.Image(card, "RingBack", Ring(160), Color.White.WithAlpha(0.15f), Ui.Center, new Vector2(200, -190), new Vector2(160, 160));
-        ringBack.RaycastTarget = false;
-        var ring = Ui.Image(card, "Ring", Ring(160), SharedUiArt.Gold, Ui.Center, new Vector2(200, -190), new Vector2(160, 160));
+        var ring = Ui.Image(card, "Ring", Ring(160), Theme.Gold, Ui.Center, new Vector2(200, -190), new Vector2(160, 160));
         ring.FillMethod = FillMethod.Radial360;
-        ring.RaycastTarget = false;
-        var count = Ui.Text(card, "Countdown", "", 60, Color.White, Ui.Center, new Vector2(200, -190), new Vector2(160, 160));
-        count.Bold = true;
+        var count = Ui.Text(card, "Countdown", "", new TextStyle(60, Color.White, Bold: true), Ui.Center, new Vector2(200, -190), new Vector2(160, 160));
 
-        var close = PillButton(go, "BtnClose", "S K I P", Ui.BottomRight, new Vector2(-220, 90), new Vector2(300, 90), Color.FromHex("#4a4370"), Color.FromHex("#332c5c"), 34);
+        var close = Ui.Pill(go, "BtnClose", Ui.Spaced("SKIP"), Ui.BottomRight, new Vector2(-220, 90), new Vector2(300, 90), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(34));
 
         panel._card = card;
         panel._txtNetwork = network;
@@ -151,21 +119,14 @@ public static class SharedUi
         return panel;
     }
 
-    private static Sprite Ring(int size)
-    {
-        var p = new Paint(size, size);
-        p.Ring(size / 2f, size / 2f, (size / 2f) - 8, 12, Color.White);
-        return p.ToSprite("ring");
-    }
+    private static Sprite Ring(int size) => Sprites.Get("shared/advert ring" + size, size, size, p => p.Ring(size / 2f, size / 2f, (size / 2f) - 8, 12, Color.White));
 
     private static void BuildNotices(GameObject root, LoadingCtrl ctrl)
     {
         var area = Ui.Rect(root, "Notices", Ui.Top, new Vector2(0, -150), new Vector2(1000, 90));
         var notice = Ui.Image(area, "Notice", Ui.RoundedSprite(900, 80, 40), new Color(0.1f, 0.07f, 0.24f, 0.94f), Ui.Center, Vector2.Zero, new Vector2(900, 80));
-        notice.RaycastTarget = false;
-        Ui.Image(notice.GameObject, "Dot", SharedUiArt.GlowDot, SharedUiArt.Pink, Ui.Left, new Vector2(44, 0), new Vector2(36, 36)).RaycastTarget = false;
+        Ui.Image(notice.GameObject, "Dot", SharedUiArt.GlowDot, Theme.Pink, Ui.Left, new Vector2(44, 0), new Vector2(36, 36));
         var txt = Ui.Text(notice.GameObject, "Text", "", 34, Color.White, Ui.Center, new Vector2(20, 0), new Vector2(800, 70));
-        txt.RaycastTarget = false;
         var anim = notice.GameObject.AddComponent<Animator>();
         anim.AddState("show", a =>
         {
@@ -186,30 +147,31 @@ public static class SharedUi
         var fade = go.AddComponent<FadingScreen>();
         var group = go.AddComponent<CanvasGroup>();
 
-        var bgPaint = new Paint(192, 108);
-        bgPaint.VerticalGradient(Color.FromHex("#1a1240"), Color.FromHex("#07051a"));
-        bgPaint.Glow(40, 20, 110, SharedUiArt.Violet.WithAlpha(0.45f), 2f);
-        bgPaint.Glow(160, 95, 90, SharedUiArt.Pink.WithAlpha(0.35f), 2f);
-        var background = Ui.Fill(go, "Background", bgPaint.ToSprite("transitionBg"), Color.White).GameObject;
+        var backdrop = Sprites.Get("shared/transition", 192, 108, p =>
+        {
+            p.VerticalGradient(Color.FromHex("#1a1240"), Color.FromHex("#07051a"));
+            p.Glow(40, 20, 110, Theme.Violet.WithAlpha(0.45f), 2f);
+            p.Glow(160, 95, 90, Theme.Pink.WithAlpha(0.35f), 2f);
+        });
+        // The transition catches the pointer while it covers the screen.
+        var backgroundImage = Ui.Fill(go, "Background", backdrop, Color.White);
+        backgroundImage.RaycastTarget = true;
+        var background = backgroundImage.GameObject;
 
         var spinner = Ui.Rect(background, "Spinner", Ui.Center, new Vector2(0, 40), new Vector2(220, 220));
-        var triangle = Ui.Image(spinner, "Triangle", SharedUiArt.TriangleOutline, SharedUiArt.Soft, Ui.Center, Vector2.Zero, new Vector2(220, 220)).GameObject;
-        var triLoading = Ui.Image(spinner, "TriLoading", SharedUiArt.PolygonSprite(128, 3, SharedUiArt.Pink, SharedUiArt.Gold), Color.White, Ui.Center, new Vector2(0, -6), new Vector2(96, 96)).GameObject;
-        var label = Ui.Text(background, "Label", "L O A D I N G", 34, SharedUiArt.Soft, Ui.Center, new Vector2(0, -130), new Vector2(600, 50));
-        label.Bold = true;
+        var triangle = Ui.Image(spinner, "Triangle", SharedUiArt.TriangleOutline, Theme.TextSoft, Ui.Center, Vector2.Zero, new Vector2(220, 220)).GameObject;
+        var triLoading = Ui.Image(spinner, "TriLoading", SharedUiArt.PolygonSprite(128, 3, Theme.Pink, Theme.Gold), Color.White, Ui.Center, new Vector2(0, -6), new Vector2(96, 96)).GameObject;
+        var label = Ui.Text(background, "Label", Ui.Spaced("LOADING"), new TextStyle(34, Theme.TextSoft, Bold: true), Ui.Center, new Vector2(0, -130), new Vector2(600, 50));
         var marks = new List<Image>();
         for (int i = 0; i < 3; i++)
         {
             var back = Ui.Image(background, "MarkBack" + i, SharedUiArt.Bar, Color.White.WithAlpha(0.15f), Ui.Center, new Vector2((i - 1) * 90, -190), new Vector2(72, 16));
-            back.RaycastTarget = false;
-            var mark = Ui.Image(back.GameObject, "Mark", SharedUiArt.Bar, i == 1 ? SharedUiArt.Pink : SharedUiArt.Violet, Ui.Center, Vector2.Zero, new Vector2(72, 16));
+            var mark = Ui.Image(back.GameObject, "Mark", SharedUiArt.Bar, i == 1 ? Theme.Pink : Theme.Violet, Ui.Center, Vector2.Zero, new Vector2(72, 16));
             mark.FillMethod = FillMethod.Horizontal;
-            mark.RaycastTarget = false;
             marks.Add(mark);
         }
 
-        var sweep = Ui.Image(go, "FadingOut", SharedUiArt.PolygonSprite(400, 6, SharedUiArt.Violet, SharedUiArt.Pink), Color.White, Ui.Center, Vector2.Zero, new Vector2(400, 400)).GameObject;
-        sweep.GetComponent<Image>()!.RaycastTarget = false;
+        var sweep = Ui.Image(go, "FadingOut", SharedUiArt.PolygonSprite(400, 6, Theme.Violet, Theme.Pink), Color.White, Ui.Center, Vector2.Zero, new Vector2(400, 400)).GameObject;
 
         fade._background = background;
         fade._fadingOut = sweep;

@@ -6,58 +6,16 @@ namespace Cadenzo;
 /// </summary>
 public static class SharedUiArt
 {
-    // Palette shared by these screens.
-    public static readonly Color Night = Color.FromHex("#0d0a22");
-    public static readonly Color Panel = Color.FromHex("#1c1640");
-    public static readonly Color PanelEdge = Color.FromHex("#3a2f7a");
-    public static readonly Color Violet = Color.FromHex("#7b3cff");
-    public static readonly Color Pink = Color.FromHex("#ff3c8e");
-    public static readonly Color Gold = Color.FromHex("#ffd23f");
-    public static readonly Color Cyan = Color.FromHex("#1fb5ff");
-    public static readonly Color Mint = Color.FromHex("#2cffc6");
-    public static readonly Color Soft = Color.FromHex("#c9c3ee");
-    public static readonly Color Dim = new(0.02f, 0.01f, 0.06f, 0.72f);
-
-    private static readonly Dictionary<string, Sprite> _cache = new();
-
-    private static Sprite Cached(string key, Func<Sprite> make)
-    {
-        if (!_cache.TryGetValue(key, out var s))
-        {
-            s = make();
-            _cache[key] = s;
-        }
-        return s;
-    }
-
-    /// <summary>A rounded panel with a soft vertical gradient and a thin light edge.</summary>
-    public static Sprite PanelSprite(int w, int h, int radius) => Cached($"panel{w}x{h}r{radius}", () =>
-    {
-        var p = new Paint(w, h);
-        var top = Color.FromHex("#261d57");
-        var bottom = Color.FromHex("#15102f");
-        p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 2, 2, w - 4, h - 4, radius), (_, y) => Color.Lerp(top, bottom, y / h));
-        p.RoundedRectOutline(3, 3, w - 6, h - 6, radius - 1, 3, Violet.WithAlpha(0.55f));
-        return p.ToSprite("panel");
-    });
-
-    /// <summary>A pill button face with a gradient between two colours.</summary>
-    public static Sprite ButtonSprite(int w, int h, Color a, Color b) => Cached($"btn{w}x{h}{a}{b}", () =>
-    {
-        var p = new Paint(w, h);
-        float r = h / 2f - 2;
-        p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 2, 2, w - 4, h - 4, r), (x, _) => Color.Lerp(a, b, x / w));
-        p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 8, 6, w - 16, (h / 2f) - 8, r - 6), Color.White.WithAlpha(0.12f));
-        return p.ToSprite("button");
-    });
+    // Keys carry a prefix of their own so they never meet the lobby's pictures.
+    private static Sprite Cached(string key, Func<Sprite> make) => Sprites.Get("shared/" + key, make);
 
     /// <summary>The game's mark: a glowing disc with a beamed pair of notes.</summary>
     public static Sprite Logo => Cached("logo", () =>
     {
         const int s = 360;
         var p = new Paint(s, s);
-        p.Glow(s / 2f, s / 2f, s / 2f, Violet.WithAlpha(0.8f), 1.6f);
-        p.Shape((x, y) => Paint.Dist(x, y, s / 2f, s / 2f) - 130, (x, y) => Color.Lerp(Pink, Violet, (x + y) / (2f * s)));
+        p.Glow(s / 2f, s / 2f, s / 2f, Theme.Violet.WithAlpha(0.8f), 1.6f);
+        p.Shape((x, y) => Paint.Dist(x, y, s / 2f, s / 2f) - 130, (x, y) => Color.Lerp(Theme.Pink, Theme.Violet, (x + y) / (2f * s)));
         p.Ring(s / 2f, s / 2f, 112, 4, Color.White.WithAlpha(0.35f));
         p.Ring(s / 2f, s / 2f, 92, 2, Color.White.WithAlpha(0.2f));
         DrawBeamedNotes(p, s / 2f, s / 2f, 1.15f, Color.White);
@@ -115,7 +73,7 @@ public static class SharedUiArt
         const int s = 128;
         var p = new Paint(s, s);
         var outline = new[] { new Vector2(34, 26), new Vector2(94, 26), new Vector2(118, 54), new Vector2(64, 112), new Vector2(10, 54) };
-        p.Shape((x, y) => Paint.PolygonDistance(x, y, outline), (x, y) => Color.Lerp(LobbyArt.GemPink, LobbyArt.Accent2, (x + y - 36) / 150f));
+        p.Shape((x, y) => Paint.PolygonDistance(x, y, outline), (x, y) => Color.Lerp(Theme.GemPink, Theme.Violet, (x + y - 36) / 150f));
         var top = new[] { new Vector2(34, 26), new Vector2(94, 26), new Vector2(118, 54), new Vector2(10, 54) };
         p.Shape((x, y) => Paint.PolygonDistance(x, y, top), Color.White.WithAlpha(0.28f));
         p.Line(10, 54, 118, 54, 2, Color.White.WithAlpha(0.6f));
@@ -174,7 +132,7 @@ public static class SharedUiArt
         {
             float a0 = i * 30f * MathF.PI / 180f;
             float a1 = a0 + (18f * MathF.PI / 180f);
-            p.Line(128 + (116 * MathF.Cos(a0)), 128 + (116 * MathF.Sin(a0)), 128 + (116 * MathF.Cos(a1)), 128 + (116 * MathF.Sin(a1)), 7, Gold);
+            p.Line(128 + (116 * MathF.Cos(a0)), 128 + (116 * MathF.Sin(a0)), 128 + (116 * MathF.Cos(a1)), 128 + (116 * MathF.Sin(a1)), 7, Theme.Gold);
         }
         return p.ToSprite("dashRing");
     });
@@ -183,7 +141,7 @@ public static class SharedUiArt
     public static Sprite Check => Cached("check", () =>
     {
         var p = new Paint(128, 128);
-        p.Circle(64, 64, 56, Mint);
+        p.Circle(64, 64, 56, Theme.Mint);
         p.Line(36, 66, 56, 86, 12, Color.FromHex("#0b3d33"));
         p.Line(56, 86, 94, 44, 12, Color.FromHex("#0b3d33"));
         return p.ToSprite("check");
@@ -228,10 +186,10 @@ public static class SharedUiArt
     /// <summary>The five rank pictures, best first: S, A, B, C, D.</summary>
     public static List<Sprite> RankSprites() => new()
     {
-        Cached("rankS", () => Rank('S', Gold, Color.FromHex("#ff8a00"))),
-        Cached("rankA", () => Rank('A', Pink, Violet)),
-        Cached("rankB", () => Rank('B', Cyan, Color.FromHex("#3b4bff"))),
-        Cached("rankC", () => Rank('C', Mint, Color.FromHex("#12806b"))),
+        Cached("rankS", () => Rank('S', Theme.Gold, Theme.Orange)),
+        Cached("rankA", () => Rank('A', Theme.Pink, Theme.Violet)),
+        Cached("rankB", () => Rank('B', Theme.Sky, Theme.Indigo)),
+        Cached("rankC", () => Rank('C', Theme.Mint, Color.FromHex("#12806b"))),
         Cached("rankD", () => Rank('D', Color.FromHex("#9a94b8"), Color.FromHex("#4a4566"))),
     };
 

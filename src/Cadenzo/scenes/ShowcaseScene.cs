@@ -7,13 +7,6 @@ namespace Cadenzo;
 /// </summary>
 public static class ShowcaseScene
 {
-    private static readonly Color _ink = new(0.96f, 0.95f, 1f);
-    private static readonly Color _muted = new(0.70f, 0.68f, 0.86f);
-    private static readonly Color _accent = new(1f, 0.42f, 0.62f);
-    private static readonly Color _teal = new(0.30f, 0.86f, 0.84f);
-    private static readonly Color _gold = new(1f, 0.80f, 0.36f);
-    private static readonly Color _panel = new(0.13f, 0.11f, 0.25f, 0.92f);
-
     /// <summary>Darkens the world picture towards its corners, optionally tinted.</summary>
     private const string VignetteSource = """
         #version 330
@@ -62,7 +55,7 @@ public static class ShowcaseScene
         line.Points = new Vector2[48];
         line.PositionCount = line.Points.Length;
         line.Width = 0.22f;
-        line.Color = _teal;
+        line.Color = Theme.Teal;
         wave.AddComponent<WaveMotion>().Line = line;
 
         var star = new GameObject("Star");
@@ -78,11 +71,11 @@ public static class ShowcaseScene
         var cometSprite = comet.AddComponent<SpriteRenderer>();
         cometSprite.Sprite = DotSprite();
         cometSprite.Size = new Vector2(1.3f, 1.3f);
-        cometSprite.Color = _gold;
+        cometSprite.Color = Theme.Gold;
         var trail = comet.AddComponent<TrailRenderer>();
         trail.TrailTime = 0.45f;
         trail.Width = 0.55f;
-        trail.Color = _gold.WithAlpha(0.8f);
+        trail.Color = Theme.Gold.WithAlpha(0.8f);
         var burst = comet.AddComponent<ParticleBurst>();
         burst.Sprite = DotSprite();
         burst.Count = 24;
@@ -90,8 +83,8 @@ public static class ShowcaseScene
         burst.Lifetime = 0.7f;
         burst.StartSize = 1.0f;
         burst.EndSize = 0.25f;
-        burst.StartColor = _accent;
-        burst.EndColor = _gold.WithAlpha(0);
+        burst.StartColor = Theme.Rose;
+        burst.EndColor = Theme.Gold.WithAlpha(0);
         var orbit = comet.AddComponent<Orbit>();
         orbit.Centre = new Vector2(8.5f, 1.5f);
         orbit.Burst = burst;
@@ -102,13 +95,12 @@ public static class ShowcaseScene
         var canvas = Ui.Canvas("ShowcaseCanvas");
         var root = canvas.GameObject;
 
-        var title = Ui.Text(root, "Title", "Cadenzo", 112, _ink, Ui.Top, new Vector2(0, -120), new Vector2(1400, 150));
-        title.Bold = true;
-        Ui.Text(root, "Subtitle", "Engine showcase  \u266A  sprites, text, lines, trails, particles", 40, _muted, Ui.Top, new Vector2(0, -215), new Vector2(1600, 60));
+        var title = Ui.Text(root, "Title", "Cadenzo", new TextStyle(112, Theme.TextWarm, Bold: true), Ui.Top, new Vector2(0, -120), new Vector2(1400, 150));
+        Ui.Text(root, "Subtitle", "Engine showcase  \u266A  sprites, text, lines, trails, particles", 40, Theme.TextDim, Ui.Top, new Vector2(0, -215), new Vector2(1600, 60));
 
-        var panel = Ui.Image(root, "Panel", Ui.RoundedSprite(720, 250, 36), _panel, Ui.Bottom, new Vector2(0, 190), new Vector2(720, 250));
-        var label = Ui.Text(panel.GameObject, "Label", "Press the button \u2605", 38, _ink, Ui.Top, new Vector2(0, -52), new Vector2(660, 60));
-        var button = Ui.Button(panel.GameObject, "Button", "Tap me", Ui.Bottom, new Vector2(0, 82), new Vector2(360, 96), _accent, 44);
+        var panel = Ui.Image(root, "Panel", Ui.RoundedSprite(720, 250, 36), Theme.Panel.WithAlpha(0.92f), Ui.Bottom, new Vector2(0, 190), new Vector2(720, 250));
+        var label = Ui.Text(panel.GameObject, "Label", "Press the button \u2605", 38, Theme.TextWarm, Ui.Top, new Vector2(0, -52), new Vector2(660, 60));
+        var button = Ui.Button(panel.GameObject, "Button", "Tap me", Ui.Bottom, new Vector2(0, 82), new Vector2(360, 96), Theme.Rose, 44);
         var sound = button.GameObject.AddComponent<ClickSound>();
         int clicks = 0;
         button.OnClick.AddListener(() =>
@@ -121,28 +113,26 @@ public static class ShowcaseScene
         });
 
         var ringBack = Ui.Image(root, "RingTrack", RingSprite(), new Color(1, 1, 1, 0.12f), Ui.BottomRight, new Vector2(-190, 190), new Vector2(220, 220));
-        var ring = Ui.Image(ringBack.GameObject, "Ring", RingSprite(), _teal, Ui.Center, Vector2.Zero, new Vector2(220, 220));
+        var ring = Ui.Image(ringBack.GameObject, "Ring", RingSprite(), Theme.Teal, Ui.Center, Vector2.Zero, new Vector2(220, 220));
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0f;
         ring.TweenFill(1f, 2.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
-        var percent = Ui.Text(ringBack.GameObject, "RingLabel", "0%", 40, _ink, Ui.Center, Vector2.Zero, new Vector2(200, 60));
-        percent.Bold = true;
+        var percent = Ui.Text(ringBack.GameObject, "RingLabel", "0%", new TextStyle(40, Theme.TextWarm, Bold: true), Ui.Center, Vector2.Zero, new Vector2(200, 60));
         ringBack.GameObject.AddComponent<PercentLabel>().Bind(ring, percent);
 
         // A strip that clips a scrolling line of text.
         var strip = Ui.Image(root, "Ticker", Ui.RoundedSprite(420, 84, 42), new Color(1, 1, 1, 0.08f), Ui.BottomLeft, new Vector2(250, 120), new Vector2(420, 84));
         var window = Ui.Rect(strip.GameObject, "Window", Ui.Center, Vector2.Zero, new Vector2(360, 84));
         window.AddComponent<RectMask>();
-        var ticker = Ui.Text(window, "Line", "Z / X tap at the pointer  \u2022  \u266B caf\u00E9 na\u00EFve \u00FCber se\u00F1or \u0141\u00F3d\u017A  \u2022", 30, _muted, Ui.Left, new Vector2(560, 0), new Vector2(1100, 60), TextAnchor.MiddleLeft);
+        var ticker = Ui.Text(window, "Line", "Z / X tap at the pointer  \u2022  \u266B caf\u00E9 na\u00EFve \u00FCber se\u00F1or \u0141\u00F3d\u017A  \u2022", 30, Theme.TextDim, Ui.Left, new Vector2(560, 0), new Vector2(1100, 60), TextAnchor.MiddleLeft);
         ticker.Outline = true;
         ticker.GameObject.TweenLocalPosition(new Vector3(-560, 0, 0), 9f).SetEase(Ease.Linear).SetLoops(-1);
 
         // A tilted sticker: rotated text over a rotated badge.
-        var sticker = Ui.Image(root, "Sticker", Ui.RoundedSprite(170, 64, 32), _gold, Ui.Top, new Vector2(400, -95), new Vector2(170, 64));
+        var sticker = Ui.Image(root, "Sticker", Ui.RoundedSprite(170, 64, 32), Theme.Gold, Ui.Top, new Vector2(400, -95), new Vector2(170, 64));
         sticker.GameObject.LocalRotation = -12f;
-        var stickerText = Ui.Text(sticker.GameObject, "Text", "NEW \u2605", 34, new Color(0.25f, 0.12f, 0.05f), Ui.Center, Vector2.Zero, new Vector2(170, 64));
-        stickerText.Bold = true;
+        var stickerText = Ui.Text(sticker.GameObject, "Text", "NEW \u2605", new TextStyle(34, new Color(0.25f, 0.12f, 0.05f), Bold: true), Ui.Center, Vector2.Zero, new Vector2(170, 64));
         sticker.GameObject.TweenScale(new Vector3(1.08f, 1.08f, 1), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
@@ -159,7 +149,7 @@ public static class ShowcaseScene
         }
         var p = new Paint(256, 256);
         p.Glow(128, 128, 126, new Color(1f, 0.55f, 0.75f, 0.6f));
-        p.Polygon(128, 128, 104, 5, _gold, 0, 46);
+        p.Polygon(128, 128, 104, 5, Theme.Gold, 0, 46);
         p.PolygonOutline(128, 128, 104, 5, 6, new Color(1f, 0.95f, 0.8f), 0, 46);
         p.Circle(128, 128, 20, new Color(1f, 1f, 1f, 0.9f));
         _star = p.ToSprite("showcase-star");

@@ -49,8 +49,8 @@ public static class StartScene
 
         var bg = new Paint(320, 180);
         bg.VerticalGradient(Color.FromHex("#1b1147"), Color.FromHex("#05040f"));
-        bg.Glow(60, 40, 150, SharedUiArt.Violet.WithAlpha(0.5f), 2.2f);
-        bg.Glow(280, 150, 130, SharedUiArt.Pink.WithAlpha(0.4f), 2.2f);
+        bg.Glow(60, 40, 150, Theme.Violet.WithAlpha(0.5f), 2.2f);
+        bg.Glow(280, 150, 130, Theme.Pink.WithAlpha(0.4f), 2.2f);
         var rng = new Random(20261);
         for (int i = 0; i < 60; i++)
         {
@@ -58,24 +58,19 @@ public static class StartScene
         }
         Ui.Fill(root, "Background", bg.ToSprite("startBg"), Color.White);
 
-        var halo = Ui.Image(root, "Halo", SharedUiArt.GlowDot, SharedUiArt.Violet.WithAlpha(0.55f), Ui.Center, new Vector2(0, 190), new Vector2(620, 620));
-        halo.RaycastTarget = false;
+        var halo = Ui.Image(root, "Halo", SharedUiArt.GlowDot, Theme.Violet.WithAlpha(0.55f), Ui.Center, new Vector2(0, 190), new Vector2(620, 620));
         halo.GameObject.TweenScale(1.12f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         var logo = Ui.Image(root, "Logo", SharedUiArt.Logo, Color.White, Ui.Center, new Vector2(0, 190), new Vector2(340, 340));
-        logo.RaycastTarget = false;
         logo.GameObject.LocalScale = new Vector3(0.6f, 0.6f, 1);
         logo.GameObject.TweenScale(1f, 0.7f).SetEase(Ease.OutBack);
 
-        var title = Ui.Text(root, "Title", "CADENZO", 150, Color.White, Ui.Center, new Vector2(0, -70), new Vector2(1400, 180));
-        title.Bold = true;
-        title.Outline = true;
-        Ui.Text(root, "Tagline", "F E E L   E V E R Y   B E A T", 34, SharedUiArt.Soft, Ui.Center, new Vector2(0, -165), new Vector2(1200, 60));
+        var title = Ui.Text(root, "Title", "CADENZO", new TextStyle(150, Color.White, Bold: true, Outline: true), Ui.Center, new Vector2(0, -70), new Vector2(1400, 180));
+        Ui.Text(root, "Tagline", "F E E L   E V E R Y   B E A T", 34, Theme.TextSoft, Ui.Center, new Vector2(0, -165), new Vector2(1200, 60));
 
-        var progress = Ui.Text(root, "Progress", "LOADING ... 0%", 40, SharedUiArt.Gold, Ui.Center, new Vector2(0, -300), new Vector2(900, 70));
-        progress.Bold = true;
-        var version = Ui.Text(root, "Version", "", 28, SharedUiArt.Soft.WithAlpha(0.8f), Ui.BottomRight, new Vector2(-190, 44), new Vector2(340, 50), TextAnchor.MiddleRight);
+        var progress = Ui.Text(root, "Progress", "LOADING ... 0%", new TextStyle(40, Theme.Gold, Bold: true), Ui.Center, new Vector2(0, -300), new Vector2(900, 70));
+        var version = Ui.Text(root, "Version", "", 28, Theme.TextSoft.WithAlpha(0.8f), Ui.BottomRight, new Vector2(-190, 44), new Vector2(340, 50), TextAnchor.MiddleRight);
 
-        var enter = SharedUi.PillButton(root, "BtnEnter", "S T A R T", Ui.Center, new Vector2(0, -300), new Vector2(440, 120), SharedUiArt.Pink, SharedUiArt.Violet, 46);
+        var enter = Ui.Pill(root, "BtnEnter", Ui.Spaced("START"), Ui.Center, new Vector2(0, -300), new Vector2(440, 120), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(46));
         enter.GameObject.SetActive(false);
 
         if (loader == null)

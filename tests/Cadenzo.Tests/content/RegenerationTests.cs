@@ -112,10 +112,21 @@ public class SynthTests
     {
         var spec = new SongDescription
         {
-            Id = 99, Title = "Test Tune", Artist = "Nobody", Bpm = 120, Tonic = 64,
-            Form = new[] { "I2", "V2", "C2" }, VerseChords = new[] { 1, 4 }, ChorusChords = new[] { 5, 1 },
-            Lead = Timbre.Pluck, Pad = Timbre.SoftPad, Bass = Timbre.SawBass, Arp = Timbre.Bell,
-            VerseLyrics = new[] { "one two three four five" }, ChorusLyrics = new[] { "six se-ven eight nine" }, Seed = 5,
+            Id = 99,
+            Title = "Test Tune",
+            Artist = "Nobody",
+            Bpm = 120,
+            Tonic = 64,
+            Form = new[] { "I2", "V2", "C2" },
+            VerseChords = new[] { 1, 4 },
+            ChorusChords = new[] { 5, 1 },
+            Lead = Timbre.Pluck,
+            Pad = Timbre.SoftPad,
+            Bass = Timbre.SawBass,
+            Arp = Timbre.Bell,
+            VerseLyrics = new[] { "one two three four five" },
+            ChorusLyrics = new[] { "six se-ven eight nine" },
+            Seed = 5,
         };
         var a = SongRenderer.Render(Arranger.Arrange(spec));
         var b = SongRenderer.Render(Arranger.Arrange(spec));

@@ -36,15 +36,15 @@ public sealed class JourneyTests
             +0.5 click btnSkip
             +0 clickif DailyReward/Panel/BtnClose 3
             +0.5 click Song 1
-            +0 waitfor SongDetail/Card/btnPlay 10
-            +0.6 click SongDetail/Card/btnPlay
+            +0 waitfor SongDetail/Card/Actions/btnPlay 10
+            +0.6 click SongDetail/Card/Actions/btnPlay
             +0 waitfor PlayButton 30
             +0.3 click PlayButton
             +3 key Space
             +1 key Space
             +1 key Space
             +0 waitfor EndGame 10
-            +1.5 click EndGame/Panel/BtnLobby
+            +1.5 click EndGame/Panel/Buttons/BtnLobby
             +0 clickif Advert/BtnClose 5
             +0 waitfor LobbyCanvas 20
             +0 waitfor Song 1 10

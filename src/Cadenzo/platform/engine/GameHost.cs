@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Cadenzo.Platform;
 
 /// <summary>
@@ -8,7 +6,7 @@ namespace Cadenzo.Platform;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    private readonly Stopwatch _realClock = Stopwatch.StartNew();
+    private readonly double _startSeconds = MonotonicClock.Seconds();
     private bool _disposed;
     private bool _appPaused;
 
@@ -86,7 +84,7 @@ public sealed class GameHost : IDisposable
         Time.DeltaTime = deltaSeconds;
         Time.GameTime += deltaSeconds;
         Time.SceneTime += deltaSeconds;
-        Time.RealTime = RealTimeFollowsFrames ? Time.RealTime + deltaSeconds : _realClock.Elapsed.TotalSeconds;
+        Time.RealTime = RealTimeFollowsFrames ? Time.RealTime + deltaSeconds : MonotonicClock.Seconds() - _startSeconds;
 
         Services.MainThread.Drain();
         Platform.Input.Apply(Input, InputClock);

@@ -57,10 +57,13 @@ public sealed class EventLogAnalytics : IAnalytics
         }
     }
 
+    // The field names are the keys of each line in the event log file.
+#pragma warning disable IDE1006
     private sealed class LogLine
     {
         public string time = "";
         public string name = "";
         public IReadOnlyDictionary<string, string> parameters = _noParameters;
     }
+#pragma warning restore IDE1006
 }

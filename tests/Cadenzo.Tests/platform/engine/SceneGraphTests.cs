@@ -24,7 +24,7 @@ public class SceneGraphTests
     public void Template_copy_is_independent_and_points_at_its_own_parts()
     {
         using var f = new EngineFixture();
-        var sprite = Ui.White;
+        var sprite = Ui.RoundedSprite(8, 8, 2);
         var template = new GameObject("Note", active: false);
         var child = new GameObject("Circle", template);
         var img = child.AddComponent<Image>();
