@@ -27,6 +27,7 @@ public sealed class DesktopApp
         LaunchOptions.Reset();
         LaunchOptions.PlaySongId = _options.PlaySongId;
         LaunchOptions.Autoplay = _options.Autoplay;
+        LaunchOptions.DebugKeys = _options.DebugKeys;
         LaunchOptions.StartScene = _options.Scene;
         LaunchOptions.Scripted = _options.ScriptPath.Length > 0;
 

@@ -89,6 +89,15 @@ public partial class UIManager
         _resume = StartCoroutine(IEResume());
     }
 
+    /// <summary>The pause panel shows and its countdown has not begun.</summary>
+    public bool IsPausePanelOpen => _animPause != null && _animPause.GameObject.ActiveSelf && !IsResuming && !_endShown;
+
+    /// <summary>The results panel shows.</summary>
+    public bool IsEndShown => _endShown;
+
+    /// <summary>The song may be played again (it is open to the player).</summary>
+    public bool CanRetry => SelectedSongIsOpen();
+
     /// <summary>True while the resume countdown runs.</summary>
     public bool IsResuming => _resume is { IsDone: false };
 

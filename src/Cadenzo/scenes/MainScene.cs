@@ -57,6 +57,7 @@ public static partial class MainScene
         ui._listBG = Backgrounds.All;
         ui._listBGImage.Add(bgImage);
         BuildHud(canvas.GameObject, ui);
+        BuildFeedback(canvas.GameObject);
         ctrl._animReady = BuildReady(canvas.GameObject);
         MainSceneResults.Build(canvas.GameObject, ui);
 

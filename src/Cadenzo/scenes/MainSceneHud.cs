@@ -40,7 +40,10 @@ public static partial class MainScene
         ui._sprPerfect = PlayArt.PerfectBadge;
         ui._sprGreat = PlayArt.GreatBadge;
         ui._animCombo = AddMotion(combo, null,
-            new MotionClip("show", Ease.OutBack, new MotionKey(0, 1.22f, 1), new MotionKey(0.2f, 1.0f, 1)));
+            new MotionClip("show", Ease.OutBack, new MotionKey(0, 1.22f, 1), new MotionKey(0.2f, 1.0f, 1)),
+            // A broken combo shakes sideways as its count drops to zero.
+            new MotionClip("break", Ease.Linear, new MotionKey(0, 1.1f, 1, new Vector2(-16, 0)), new MotionKey(0.06f, 1.05f, 1, new Vector2(16, 0)),
+                new MotionKey(0.12f, 1f, 1, new Vector2(-10, 0)), new MotionKey(0.18f, 1f, 1, new Vector2(6, 0)), new MotionKey(0.26f, 1f, 1)));
     }
 
     private static Animator BuildReady(GameObject canvas)
