@@ -106,8 +106,9 @@ public sealed class DesktopApp
                 host.SetScreenSize(w, h);
                 device.SetScreenSize(w, h);
                 host.Scenes.LoadSceneNow(start);
+                WindowKeys.Create();
                 var script = LaunchOptions.Scripted ? new ScriptedInput(_script, renderer, settings) : null;
-                exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(settings), script, targetFps);
+                exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(), script, targetFps);
             }
         }
         catch (Exception e)
@@ -140,6 +141,8 @@ public sealed class DesktopApp
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         bool hadFocus = false;
+        bool borderless = false;
+        string title = Title;
         bool screenshotTaken = false;
         // Allocation is sampled once a second; the exit line reports the last whole second, which
         // is steady state unless a scene was loading then.
@@ -183,6 +186,7 @@ public sealed class DesktopApp
                 screenshotTaken = renderer.CaptureWritten;
             }
             script?.AfterFrame();
+            ApplyWindowState(device, ref borderless, ref title);
             if (lastFrame || device.QuitRequested || script?.ExitRequested == true)
             {
                 break;
@@ -203,6 +207,21 @@ public sealed class DesktopApp
             return script.Failures > 0 ? 1 : 0;
         }
         return 0;
+    }
+
+    // The game asks through the device; the window follows here, once per change.
+    private static void ApplyWindowState(DesktopDevice device, ref bool borderless, ref string title)
+    {
+        if (device.Borderless != borderless)
+        {
+            borderless = device.Borderless;
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (!ReferenceEquals(device.WindowTitle, title) && device.WindowTitle != title)
+        {
+            title = device.WindowTitle;
+            Raylib.SetWindowTitle(title);
+        }
     }
 
     /// <summary>

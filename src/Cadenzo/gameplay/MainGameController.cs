@@ -93,8 +93,12 @@ public partial class MainGameController : Component
         }
     }
 
+    /// <summary>The window title while a song plays.</summary>
+    public static string WindowTitleOf(string songName) => songName.Length > 0 ? songName + " - Cadenzo" : "Cadenzo";
+
     protected override void OnDestroy()
     {
+        Services.Device.WindowTitle = "Cadenzo";
         if (!_musicStopped)
         {
             StopMusic();
@@ -329,6 +333,10 @@ public partial class MainGameController : Component
         }
         UIManager.Instance?.Gameready();
         mediaPlayer?.Start();
+        if (song != null)
+        {
+            Services.Device.WindowTitle = WindowTitleOf(song.SongName);
+        }
     }
 
     public void FadingDone(object? param) => _fadingDone = true;
