@@ -134,12 +134,12 @@ public sealed class HitFeedback : Component
         var screen = Camera.ScreenSize;
         float k = Canvas.ScaleFactor > 0 ? Canvas.ScaleFactor : 1;
         var p = new Vector2((s.X - (screen.X / 2)) / k, ((screen.Y / 2) - s.Y) / k);
-        // The pop sits above the note; near the top it is drawn below it instead.
+        // The pop sits below the note, clear of its floating lyric; near the bottom it goes above.
         var half = Canvas.CanvasSize / 2;
-        float y = p.Y + PopLift;
-        if (y > half.Y - 60)
+        float y = p.Y - PopLift;
+        if (y < -half.Y + 110)
         {
-            y = p.Y - PopLift;
+            y = p.Y + PopLift;
         }
         return new Vector2(Math.Clamp(p.X, -half.X + 130, half.X - 130), Math.Clamp(y, -half.Y + 60, half.Y - 60));
     }

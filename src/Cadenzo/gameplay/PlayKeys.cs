@@ -34,8 +34,9 @@ public sealed class PlayKeys : Component
             ctrl.EndNow();
         }
         bool down = Input.GetKey(KeyBindings.Get(KeyAction.Retry)) || Input.GetKey(KeyBindings.Get(KeyAction.RetryAlt));
-        bool canRetry = ui.CanRetry && (ctrl.IsReady || ui.IsEndShown || ctrl.IsPause);
-        if (_retry.Step(down && canRetry, Time.DeltaTime))
+        // Asked only while the key is down: finding the song's state is not free.
+        bool canRetry = down && (ctrl.IsReady || ui.IsEndShown || ctrl.IsPause) && ui.CanRetry;
+        if (_retry.Step(canRetry, Time.DeltaTime))
         {
             Retries++;
             ui.ReloadScene();

@@ -21,6 +21,10 @@ public partial class UIManager
     internal Text? _txtTotalBad;
     internal Text? _txtTotalMiss;
     internal Text? _txtMaxCombo;
+    internal Text? _txtAccuracy;
+    internal Text? _txtPauseOffsets;
+    internal Text? _txtTiming;
+    internal RawImage? _imgTimingGraph;
     internal Text? _txtYourScore;
     internal Text? _txtSongNameEndGame;
     internal Text? _txtAuthorEndgame;
@@ -78,6 +82,10 @@ public partial class UIManager
             _animPause.SetTrigger("show");
         }
         _btnPauseRetry?.GameObject.SetActive(SelectedSongIsOpen());
+        if (_txtPauseOffsets != null)
+        {
+            _txtPauseOffsets.Value = "AUDIO OFFSET " + PlayOffsets.Describe(PlayOffsets.AudioMs) + "   VISUAL OFFSET " + PlayOffsets.Describe(PlayOffsets.VisualMs);
+        }
     }
 
     public void OnClickResume()
@@ -87,6 +95,34 @@ public partial class UIManager
             return;
         }
         _resume = StartCoroutine(IEResume());
+    }
+
+    /// <summary>Accuracy in percent of the finished play.</summary>
+    public float Accuracy => TimingSummary.Accuracy(_totalPerfect, _totalGreat, _totalBad, _totalMiss);
+
+    private void ShowTiming()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (_txtAccuracy != null)
+        {
+            _txtAccuracy.Value = "ACCURACY " + Accuracy.ToString("0.0", inv) + " %";
+        }
+        var summary = HitFeedback.Instance?.Summary;
+        if (summary == null)
+        {
+            return;
+        }
+        if (_txtTiming != null)
+        {
+            _txtTiming.Value = summary.Count == 0
+                ? "No timed hits"
+                : "MEAN " + PlayOffsets.Describe((int)MathF.Round(summary.Mean)) + "   SPREAD " + summary.Spread.ToString("0", inv) + " ms   EARLY " + summary.Early + "   LATE " + summary.Late;
+        }
+        if (_imgTimingGraph != null)
+        {
+            float length = MainGameController.Instance?.GetLenghSong() ?? 1;
+            _imgTimingGraph.Texture = TimingGraph.Draw(summary, length);
+        }
     }
 
     /// <summary>The pause panel shows and its countdown has not begun.</summary>
@@ -166,6 +202,7 @@ public partial class UIManager
         CountUp(_txtTotalMiss, _totalMiss);
         CountUp(_txtMaxCombo, _maxCombo);
         CountUp(_txtYourScore, _countScore);
+        ShowTiming();
 
         var reader = DataReader.Instance;
         var song = reader?.GetSongSelected();
