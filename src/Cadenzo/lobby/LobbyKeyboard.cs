@@ -27,8 +27,14 @@ public class LobbyKeyboard : Component
         }
         if (AnyPanelOpen() || _lobby == null)
         {
+            // Left and Right move the button focus inside a panel.
+            if (ReferenceEquals(EventSystem.ArrowOwner, this))
+            {
+                EventSystem.ArrowOwner = null;
+            }
             return;
         }
+        EventSystem.ArrowOwner = this;
         if (Input.GetKeyDown(Key.Right))
         {
             Move(1);
@@ -37,7 +43,7 @@ public class LobbyKeyboard : Component
         {
             Move(-1);
         }
-        else if (Input.GetKeyDown(Key.Enter) && _chosen != null && _chosen.GameObject.ActiveInHierarchy)
+        else if (Input.GetKeyDown(Key.Enter) && _chosen != null && _chosen.GameObject.ActiveInHierarchy && GameHost.Current?.Events.Focused == null)
         {
             _chosen.OnClickSelectSong();
         }
