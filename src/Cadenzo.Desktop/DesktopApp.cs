@@ -10,6 +10,11 @@ public sealed class DesktopApp
     public const string ShowcaseSceneName = "Showcase";
     private const float MaxFrameSeconds = 0.25f;
 
+    /// <summary>Exit codes: the data folder cannot be used; another instance holds it; the save cannot be opened.</summary>
+    public const int ExitDataFolder = 3;
+    public const int ExitAlreadyRunning = 4;
+    public const int ExitSaveProblem = 5;
+
     // The exit line's input figures leave out the first seconds (start-up, scene loading).
     private const double PollingFiguresFrom = 5.0;
 
@@ -35,6 +40,38 @@ public sealed class DesktopApp
         var settings = GameSettings.Load(settingsPath);
         bool vsync = _options.VSync ?? settings.VSync;
 
+        var paths = AppPaths.FromArgs(_options.PathArgs());
+        string folderProblem = DataFolderLock.PrepareFolders(paths.PersistentDataPath, paths.TemporaryCachePath);
+        if (folderProblem.Length > 0)
+        {
+            Console.Error.WriteLine("Cadenzo: " + folderProblem);
+            return ExitDataFolder;
+        }
+        using var folderLock = DataFolderLock.TryAcquire(paths.PersistentDataPath, out string lockProblem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine("Cadenzo: " + lockProblem);
+            return ExitAlreadyRunning;
+        }
+        string cache = Path.Combine(paths.PersistentDataPath, "Data", "Data");
+        CacheFiles.RemoveStaleParts([Path.Combine(cache, "Json"), Path.Combine(cache, "Audio"), Path.Combine(cache, "ShortAudio"), Path.Combine(cache, "Thumnail")]);
+        var queue = new MainThreadQueue();
+        IKeyValueStore store;
+        string saveProblem = "";
+        try
+        {
+            var sqlite = new SqliteKeyValueStore(Path.Combine(paths.PersistentDataPath, "store.db"));
+            store = sqlite;
+            sqlite.FlushFailed += reason => queue.Post(() => LoadingCtrl.Instance?.ShowNotify("Progress not saved: " + reason));
+        }
+        catch (StoreUnavailableException e)
+        {
+            // Nothing is written anywhere: the player is told why and quits; the file stays as it is.
+            Log.Error(e.Message);
+            saveProblem = e.Reason;
+            store = new MemoryKeyValueStore();
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (vsync)
@@ -59,10 +96,7 @@ public sealed class DesktopApp
         Raylib.SetTargetFPS(0);
         int targetFps = vsync ? refresh : 1000;
 
-        var paths = AppPaths.FromArgs(_options.PathArgs());
-        var queue = new MainThreadQueue();
         var audio = RaylibAudioSystem.Create(queue, paths.AssetsPath);
-        var store = new SqliteKeyValueStore(Path.Combine(paths.PersistentDataPath, "store.db"));
         var web = new WebLoader(queue, audio);
         var device = new DesktopDevice(paths.PersistentDataPath);
         var regular = LoadFont("sans-serif") ?? GlyphFont.Default();
@@ -91,7 +125,12 @@ public sealed class DesktopApp
             GameScenes.RegisterAll(host.Scenes);
             host.Scenes.Register(ShowcaseSceneName, new SceneBuilder(ShowcaseScene.Build));
             // A song given on the command line opens the play scene straight away.
-            string start = LaunchOptions.StartScene.Length > 0 ? LaunchOptions.StartScene
+            if (saveProblem.Length > 0)
+            {
+                host.Scenes.Register(SaveProblemScene.Name, SaveProblemScene.Builder(saveProblem));
+            }
+            string start = saveProblem.Length > 0 ? SaveProblemScene.Name
+                : LaunchOptions.StartScene.Length > 0 ? LaunchOptions.StartScene
                 : LaunchOptions.PlaySongId > 0 ? StringDefine.SCENE_MAIN
                 : GameScenes.Startup;
             if (!host.Scenes.HasScene(start))
@@ -105,10 +144,18 @@ public sealed class DesktopApp
                 int h = Raylib.GetScreenHeight();
                 host.SetScreenSize(w, h);
                 device.SetScreenSize(w, h);
+                if (_options.ImportFiles.Count > 0)
+                {
+                    SongImports.Enqueue(_options.ImportFiles.Select(Path.GetFullPath));
+                }
                 host.Scenes.LoadSceneNow(start);
                 WindowKeys.Create();
                 var script = LaunchOptions.Scripted ? new ScriptedInput(_script, renderer, settings) : null;
                 exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(), script, targetFps);
+                if (saveProblem.Length > 0 && exitCode == 0)
+                {
+                    exitCode = ExitSaveProblem;
+                }
             }
         }
         catch (Exception e)
@@ -173,6 +220,10 @@ public sealed class DesktopApp
             host.SetApplicationPaused(Raylib.IsWindowMinimized() || (hadFocus && !focused));
 
             input.Read(host.Input);
+            if (Raylib.IsFileDropped())
+            {
+                SongImports.Enqueue(Raylib.GetDroppedFiles());
+            }
             script?.BeforeFrame(host, now);
             bool lastFrame = _options.ExitAfterSeconds >= 0 && now >= _options.ExitAfterSeconds;
             if (lastFrame && _options.ScreenshotPath.Length > 0)
@@ -279,15 +330,33 @@ public sealed class DesktopApp
             : "; " + _lastBytesPerFrame.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " bytes allocated per frame in the last whole second";
     }
 
+    // The regular and bold faces may name the same file: one log line for it is enough.
+    private static readonly HashSet<string> _refusedFonts = new(StringComparer.Ordinal);
+
     private static GlyphFont? LoadFont(string pattern)
     {
         string file = GlyphFont.FindFontFile(pattern);
+        if (file.Length == 0)
+        {
+            Log.Warn("no font file found for \"" + pattern + "\"; using the built-in font");
+            return null;
+        }
+        // The native loader trusts every offset in the file: a damaged one is refused before it gets there.
+        if (_refusedFonts.Contains(file))
+        {
+            return null;
+        }
+        string problem = FontFileCheck.Problem(file);
+        if (problem.Length > 0)
+        {
+            _refusedFonts.Add(file);
+            Log.Warn("font " + file + " is damaged (" + problem + "); using the built-in font");
+            return null;
+        }
         var font = GlyphFont.Load(file);
         if (font == null)
         {
-            Log.Warn(file.Length == 0
-                ? "no font file found for \"" + pattern + "\"; using the built-in font"
-                : "font " + file + " could not be loaded; using the built-in font");
+            Log.Warn("font " + file + " could not be loaded; using the built-in font");
         }
         return font;
     }

@@ -19,6 +19,7 @@ public sealed class DesktopOptions
         "  --uncapped             run as fast as possible (up to 1000 frames a second)\n" +
         "  --script FILE          replay timed input from FILE; exits 1 if a step failed\n" +
         "  --settings FILE        read the game settings from FILE instead of settings.json beside the program\n" +
+        "  --import FILE...       add these MP3 or OGG files to MY SONGS (a chart is written for each)\n" +
         "  --help                 show this text";
 
     public double ExitAfterSeconds = -1;
@@ -30,6 +31,9 @@ public sealed class DesktopOptions
     public string Scene = "";
     public string ScriptPath = "";
     public string SettingsPath = "";
+
+    /// <summary>Audio files to import into MY SONGS at start.</summary>
+    public List<string> ImportFiles = new();
     public int Width = 1280;
     public int Height = 720;
 
@@ -58,7 +62,7 @@ public sealed class DesktopOptions
             switch (a)
             {
                 case "--exit-after":
-                    if (Value() is { } s && (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out o.ExitAfterSeconds) || o.ExitAfterSeconds < 0))
+                    if (Value() is { } s && (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out o.ExitAfterSeconds) || !double.IsFinite(o.ExitAfterSeconds) || o.ExitAfterSeconds < 0))
                     {
                         o.Error = "--exit-after wants a number of seconds, not \"" + s + "\"";
                     }
@@ -95,6 +99,16 @@ public sealed class DesktopOptions
                     break;
                 case "--settings":
                     o.SettingsPath = Value() ?? "";
+                    break;
+                case "--import":
+                    while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.ImportFiles.Add(args[++i]);
+                    }
+                    if (o.ImportFiles.Count == 0)
+                    {
+                        o.Error = "--import needs at least one audio file";
+                    }
                     break;
                 case "--vsync":
                     o.VSync = true;

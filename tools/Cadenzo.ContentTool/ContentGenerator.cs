@@ -120,17 +120,7 @@ public sealed class ContentGenerator
     }
 
     /// <summary>Difficulty level from how many notes a second the chart asks for.</summary>
-    public static int Level(DataNote chart)
-    {
-        var times = chart.Notes.Where(n => ChartValidator.IsPlayable(n.TypeNote)).Select(n => (double)n.BMPNote).ToList();
-        if (times.Count < 2)
-        {
-            return 1;
-        }
-        double span = (times[^1] - times[0]) / 1000.0;
-        double perSecond = times.Count / Math.Max(1.0, span);
-        return Math.Clamp((int)Math.Round(perSecond * 4.0 - 1.0), 1, 15);
-    }
+    public static int Level(DataNote chart) => Cadenzo.Analysis.ChartLevel.Of(chart);
 
     public static AllSong BuildSongList(IEnumerable<SongOutput> outputs)
     {
@@ -172,7 +162,7 @@ public sealed class ContentGenerator
                 PriceSong = s.Price,
                 PriceHard = s.PriceHard,
                 LevelNormal = Level(o.Normal),
-                LevelHard = Math.Max(Level(o.Hard), Level(o.Normal) + 1),
+                LevelHard = Cadenzo.Analysis.ChartLevel.Hard(o.Normal, o.Hard),
                 Mp3URL = Path.GetFileName(ContentPaths.Audio(s)),
                 JsonNormal = Path.GetFileName(ContentPaths.ChartNormal(s)),
                 JsonHard = Path.GetFileName(ContentPaths.ChartHard(s)),

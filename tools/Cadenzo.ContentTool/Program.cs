@@ -12,7 +12,8 @@ public static class Program
         "  generate [--root DIR] [--song ID]... [--skip-audio]   regenerate content/ and assets/\n" +
         "  validate FILE...                                      check chart files\n" +
         "  report [--root DIR]                                   audio levels and chart timing per song\n" +
-        "  tile OUT.png [--root DIR]                             all posters in one picture";
+        "  tile OUT.png [--root DIR]                             all posters in one picture\n" +
+        "  truth [--root DIR] [--out DIR]                        true onsets and beats of every song, as test data";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -37,6 +38,8 @@ public static class Program
                     return root == null ? NoRoot(error) : Report.Run(root, output);
                 case "tile":
                     return Tile(rest, root, output, error);
+                case "truth":
+                    return root == null ? NoRoot(error) : Truth.Run(root, TakeOption(rest, "--out") ?? Path.Combine(root, Truth.DefaultFolder), output);
                 default:
                     error.WriteLine("unknown mode '" + args[0] + "'\n" + Usage);
                     return 2;

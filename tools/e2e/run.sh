@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs one scripted journey through the real window on a virtual display, with a fresh data folder.
-#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server   (tools/e2e/NAME.script)
+#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import   (tools/e2e/NAME.script)
 # Screenshots, the log and the data folder go to OUTDIR. Exit code: the game's, or 3 when a check
 # after the run failed. NO_BUILD=1 skips the Release build.
 set -euo pipefail
@@ -78,6 +78,12 @@ print("".join(c if (0x20 < ord(c) < 0x7f and c not in "@&;:<=>?\"\x27/\\!#%+$,{}
     args+=(--settings "$out/settings.json")
 fi
 
+if [[ $name == import ]]; then
+    # A copy under a name with a space, as a player's file would be.
+    cp "$repo/content/audio/song03.mp3" "$out/My Own Song.mp3"
+    args+=(--import "$out/My Own Song.mp3")
+fi
+
 set +e
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" "${args[@]}" > "$out/stdout.log" 2> "$out/game.log"
 code=$?
@@ -95,6 +101,11 @@ check_balance() {
 }
 case $name in
     road) r=$(reward); echo "road: reward granted ${r:-none}"; check_balance $((200 + ${r:-0})) ;;
+    import)
+        r=$(reward); echo "import: reward granted ${r:-none}"
+        grep -o 'results: .*' "$out/game.log" | tail -1
+        [[ -f $data/data/MySongs/10000/song.json ]] || { echo "import: NO SONG FOLDER" >&2; code=3; }
+        ;;
     lobby) r=$(reward); echo "lobby: reward granted ${r:-none}, song 4 bought for 100"; check_balance $((200 - 100 + ${r:-0})) ;;
     server)
         if grep -q "$access" "$out/game.log" "$out/server.log"; then

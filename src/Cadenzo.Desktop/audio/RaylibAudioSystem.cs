@@ -76,7 +76,7 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
         {
             return null;
         }
-        string ext = format == "wav" ? ".wav" : ".mp3";
+        string ext = format == "wav" ? ".wav" : format == "ogg" ? ".ogg" : ".mp3";
         var wave = Raylib.LoadWaveFromMemory(ext, data);
         if (!Raylib.IsWaveValid(wave))
         {
@@ -85,6 +85,38 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
         float seconds = wave.SampleRate > 0 ? wave.SampleCount / (float)wave.SampleRate : (float)probed;
         Raylib.UnloadWave(wave);
         return new AudioClip(nameHint, data, seconds, format);
+    }
+
+    /// <summary>
+    /// Checks a downloaded file by opening it as a stream, which decodes only its first frames; the
+    /// whole song is never held in memory. Main thread only (it touches the audio system's lists).
+    /// </summary>
+    public AudioClip? DecodeClipFile(string path, string nameHint)
+    {
+        byte[] head;
+        try
+        {
+            using var fs = File.OpenRead(path);
+            head = new byte[(int)Math.Min(fs.Length, 1024 * 1024)];
+            fs.ReadExactly(head);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("audio file " + path + " could not be read: " + e.Message);
+            return null;
+        }
+        if (!AudioFileProbe.TryProbe(head, out double probed, out string format))
+        {
+            return null;
+        }
+        var music = Raylib.LoadMusicStream(path);
+        if (!Raylib.IsMusicValid(music))
+        {
+            return null;
+        }
+        float seconds = Raylib.GetMusicTimeLength(music);
+        Raylib.UnloadMusicStream(music);
+        return new AudioClip(nameHint, [], seconds > 0 ? seconds : (float)probed, format);
     }
 
     public IAudioVoice CreateVoice()
@@ -155,7 +187,7 @@ internal sealed unsafe class ClipSound : IDisposable
 
     public static ClipSound Load(AudioClip clip)
     {
-        var wave = Raylib.LoadWaveFromMemory(clip.Format == "wav" ? ".wav" : ".mp3", clip.Data);
+        var wave = Raylib.LoadWaveFromMemory(clip.Format == "wav" ? ".wav" : clip.Format == "ogg" ? ".ogg" : ".mp3", clip.Data);
         if (!Raylib.IsWaveValid(wave))
         {
             return new ClipSound(default, false);

@@ -65,7 +65,7 @@ internal sealed unsafe class RaylibVoice : IAudioVoice
         }
         FreeMusic();
         _musicData = new NativeAudioData(clip.Data);
-        var fileType = clip.Format == "wav" ? ".wav\0"u8 : ".mp3\0"u8;
+        var fileType = clip.Format == "wav" ? ".wav\0"u8 : clip.Format == "ogg" ? ".ogg\0"u8 : ".mp3\0"u8;
         fixed (byte* ft = fileType)
         {
             _music = Raylib.LoadMusicStreamFromMemory((sbyte*)ft, _musicData.Pointer, _musicData.Length);

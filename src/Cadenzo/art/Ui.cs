@@ -89,16 +89,8 @@ public static class Ui
         return img;
     }
 
-    public static Text Text(GameObject parent, string name, string value, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 size, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var go = Rect(parent, name, anchor, position, size);
-        var t = go.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = fontSize;
-        t.Color = color;
-        t.Alignment = align;
-        return t;
-    }
+    public static Text Text(GameObject parent, string name, string value, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 size, TextAnchor align = TextAnchor.MiddleCenter) =>
+        Text(parent, name, value, new TextStyle(fontSize, color, Align: align), anchor, position, size);
 
     /// <summary>A text in the given style.</summary>
     public static Text Text(GameObject parent, string name, string value, TextStyle style, Vector2 anchor, Vector2 position, Vector2 size)

@@ -27,7 +27,7 @@ public static class CompressMP3
         {
             throw new ArgumentException("cache file name \"" + fileName + "\" is not a plain file name", nameof(fileName));
         }
-        Directory.CreateDirectory(directory);
+        Services.Files.CreateDirectory(directory);
         string target = Path.Combine(directory, fileName);
         string temp = target + ".part-" + Guid.NewGuid().ToString("N");
         try
@@ -37,7 +37,7 @@ public static class CompressMP3
                 fs.Write(data, 0, data.Length);
                 fs.Flush(true);
             }
-            File.Move(temp, target, overwrite: true);
+            Services.Files.MoveFile(temp, target);
         }
         catch
         {
@@ -50,7 +50,7 @@ public static class CompressMP3
     {
         try
         {
-            File.Delete(path);
+            Services.Files.DeleteFile(path);
         }
         catch (IOException)
         {

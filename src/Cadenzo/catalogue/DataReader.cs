@@ -55,6 +55,7 @@ public partial class DataReader : Component
             return;
         }
         _allSongConfig = ReadSongList();
+        AppendMySongs(_allSongConfig);
         _songFavorites = new List<int>();
         var store = Services.Store;
         foreach (var s in _allSongConfig.ListSong)
@@ -89,7 +90,7 @@ public partial class DataReader : Component
             source = path;
             try
             {
-                text = File.ReadAllText(path);
+                text = Services.Files.ReadAllText(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -158,13 +159,24 @@ public partial class DataReader : Component
 
     public List<int> GetFavorite() => _songFavorites;
 
-    public void OpenSong(int id)
+    /// <summary>Unlocks a song and saves it at once: a gift must survive a crash.</summary>
+    public void OpenSong(int id) => OpenSong(id, flush: true);
+
+    /// <summary>
+    /// Unlocks a song; without <paramref name="flush"/> the write waits for the next flush, which a
+    /// purchase makes with its spend so that both land in one transaction.
+    /// </summary>
+    public void OpenSong(int id, bool flush)
     {
         var s = GetSongByID(id);
         if (s != null)
         {
             s.IsOpen = true;
             Services.Store.SetInt(StringDefine.KEY_HAS_BUY + id, 1);
+            if (flush)
+            {
+                Services.Store.Flush();
+            }
         }
         SwapSongOpen();
     }

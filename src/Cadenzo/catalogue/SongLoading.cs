@@ -34,6 +34,13 @@ public class SongLoading : Component
 
     public bool Ready { get; private set; }
 
+    public bool Cancelled { get; private set; }
+
+    /// <summary>Leaves for the lobby, stopping a download in progress.</summary>
+    public Button? _btnCancel;
+
+    private WebRequest? _download;
+
     protected override void Start()
     {
         var song = DataReader.Instance?.GetSongSelected();
@@ -58,6 +65,7 @@ public class SongLoading : Component
             _txtDuration.Value = song.Duration;
         }
         _btnPlay?.OnClick.AddListener(OnClickPlay);
+        _btnCancel?.OnClick.AddListener(OnClickCancel);
     }
 
     /// <summary>Shows the cached poster on the loading and pause panels; a missing one leaves them as they are.</summary>
@@ -68,14 +76,14 @@ public class SongLoading : Component
             return;
         }
         string path = StringDefine.LOCAL_THUMNAIL_PATH + url;
-        if (!File.Exists(path))
+        if (!Services.Files.FileExists(path))
         {
             return;
         }
         Texture2D? tex;
         try
         {
-            tex = Texture2D.Decode(File.ReadAllBytes(path), url);
+            tex = Texture2D.Decode(Services.Files.ReadAllBytes(path), url);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -108,7 +116,7 @@ public class SongLoading : Component
             Fail(NetworkFailText);
             yield break;
         }
-        if (!File.Exists(StringDefine.LOCAL_JSON_PATH + chartName))
+        if (!Services.Files.FileExists(StringDefine.LOCAL_JSON_PATH + chartName))
         {
             string url = DataReader.ResolveUrl(song.JsonSong);
             if (url.Length == 0)
@@ -117,10 +125,16 @@ public class SongLoading : Component
                 Fail(NetworkFailText);
                 yield break;
             }
-            var request = Services.Web.Get(url);
+            var request = Services.Web.Download(url, WebResultKind.Text, new DownloadOptions(DownloadCaps.Chart));
+            _download = request;
             yield return request;
+            _download = null;
             if (request.IsHttpError || request.IsNetworkError)
             {
+                if (request.IsCancelled)
+                {
+                    yield break;
+                }
                 Log.Error("chart download " + url + " failed: " + request.Error);
                 Fail(NetworkFailText);
                 yield break;
@@ -140,7 +154,7 @@ public class SongLoading : Component
             Fail(NetworkFailText);
             yield break;
         }
-        if (!File.Exists(StringDefine.LOCAL_MP3_PATH + audioName))
+        if (!Services.Files.FileExists(StringDefine.LOCAL_MP3_PATH + audioName))
         {
             string url = DataReader.ResolveUrl(song.Mp3Song);
             if (url.Length == 0)
@@ -149,15 +163,34 @@ public class SongLoading : Component
                 Fail(NetworkFailText);
                 yield break;
             }
-            var request = Services.Web.Get(url, WebResultKind.AudioClip);
+            // Streamed into a temporary file beside the cache file, never held whole in memory.
+            string part;
+            try
+            {
+                part = CacheFiles.NewPartPath(StringDefine.LOCAL_MP3_PATH, audioName);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("the audio cache folder cannot be written: " + e.Message);
+                Fail(NetworkFailText);
+                yield break;
+            }
+            var request = Services.Web.Download(url, WebResultKind.AudioClip, new DownloadOptions(DownloadCaps.Audio, part));
+            _download = request;
             while (!request.IsDone)
             {
                 SetProgress(Percent(request.Progress));
                 yield return null;
             }
+            _download = null;
             SetProgress(100);
             if (request.IsNetworkError || request.IsHttpError)
             {
+                CacheFiles.TryDelete(part);
+                if (request.IsCancelled)
+                {
+                    yield break;
+                }
                 Log.Error("audio download " + url + " failed: " + request.Error);
                 Fail(NetworkFailText);
                 yield break;
@@ -165,12 +198,14 @@ public class SongLoading : Component
             if (request.Clip == null)
             {
                 // A play button would lead nowhere: the player cannot open what was not saved.
+                CacheFiles.TryDelete(part);
                 Log.Error("audio from " + url + " could not be decoded; not saved");
                 Fail(AudioFailText);
                 yield break;
             }
-            if (!TrySave(() => CompressMP3.SaveMP3(audioName, request.Bytes), audioName))
+            if (!TrySave(() => CommitAudio(request, part, audioName), audioName))
             {
+                CacheFiles.TryDelete(part);
                 Fail(NetworkFailText);
                 yield break;
             }
@@ -197,6 +232,41 @@ public class SongLoading : Component
         if (AutoStart)
         {
             OnClickPlay();
+        }
+    }
+
+    /// <summary>A streamed download is renamed into place; a loader that kept the bytes has them saved.</summary>
+    private static void CommitAudio(WebRequest request, string part, string audioName)
+    {
+        if (request.FilePath.Length > 0)
+        {
+            CacheFiles.Commit(request.FilePath, StringDefine.LOCAL_MP3_PATH + audioName);
+            return;
+        }
+        CacheFiles.TryDelete(part);
+        CompressMP3.SaveMP3(audioName, request.Bytes);
+    }
+
+    /// <summary>
+    /// The card's CANCEL: stops a download in progress (nothing of it is cached) and goes back to the lobby.
+    /// </summary>
+    public void OnClickCancel()
+    {
+        if (Cancelled)
+        {
+            return;
+        }
+        Cancelled = true;
+        _download?.Cancel();
+        StopAllCoroutines();
+        Log.Info("song loading cancelled by the player");
+        if (LoadingCtrl.Instance is { } loader)
+        {
+            loader.LoadScene(StringDefine.SCENE_LOBBY);
+        }
+        else
+        {
+            Services.Device.Quit();
         }
     }
 

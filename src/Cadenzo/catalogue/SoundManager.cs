@@ -69,7 +69,7 @@ public class SoundManager : Component
             foreach (var ext in new[] { ".wav", ".mp3" })
             {
                 string candidate = Path.Combine(folder, name + ext);
-                if (LocalFiles.Exists(candidate))
+                if (Services.Files.FileExists(candidate))
                 {
                     path = candidate;
                     break;
@@ -82,7 +82,7 @@ public class SoundManager : Component
             }
             try
             {
-                var clip = audio.DecodeClip(LocalFiles.ReadAllBytes(path), name);
+                var clip = audio.DecodeClip(Services.Files.ReadAllBytes(path), name);
                 if (clip == null)
                 {
                     Log.Warn("menu sound " + path + " is not audio");

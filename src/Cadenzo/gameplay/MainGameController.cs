@@ -55,6 +55,9 @@ public partial class MainGameController : Component
     /// <summary>Chart entries not yet released.</summary>
     public int QueuedNoteCount => _queueNotes.Count;
 
+    /// <summary>The identifiers still queued, head first (tests and the log read it).</summary>
+    internal IEnumerable<int> QueuedIds() => _queueNotes.Select(n => n.Id);
+
     /// <summary>The note skin in use.</summary>
     public SkinNote CurrentSkin => _currentSkin;
 
@@ -86,8 +89,8 @@ public partial class MainGameController : Component
         }
         this.RegisterListener(EventID.SceneLoadDone, FadingDone);
         song = DataReader.Instance?.GetSongSelected();
-        // Without the scene loader there is no opening fade to wait for (direct start, tests).
-        if (LoadingCtrl.Instance == null)
+        // Without a scene change through the loader there is no opening fade to wait for (direct start, tests).
+        if (LoadingCtrl.Instance is not { HasChangedScene: true })
         {
             _fadingDone = true;
         }
@@ -139,7 +142,7 @@ public partial class MainGameController : Component
             ShowCannotPlay();
             yield break;
         }
-        var request = Services.Web.Get("file://" + StringDefine.LOCAL_JSON_PATH + s.JsonSong.LocalUrl);
+        var request = Services.Web.Download("file://" + StringDefine.LOCAL_JSON_PATH + s.JsonSong.LocalUrl, WebResultKind.Text, new DownloadOptions(DownloadCaps.Chart));
         yield return request;
         if (!request.Succeeded)
         {
@@ -162,7 +165,7 @@ public partial class MainGameController : Component
         UIManager.Instance?.SetTotalNote(total, s.SongName);
     }
 
-    /// <summary>Parses chart text, converts positions to scene coordinates and queues every entry in file order.</summary>
+    /// <summary>Parses chart text, converts positions to scene coordinates and queues every entry in time order.</summary>
     public bool LoadChart(string text) => LoadChart(text, out _);
 
     /// <summary>
@@ -203,6 +206,7 @@ public partial class MainGameController : Component
         _dataNote = data;
         _queueNotes.Clear();
         _notesById.Clear();
+        SortByTime(data.Notes);
         foreach (var n in data.Notes)
         {
             n.Lyric ??= "";
@@ -233,6 +237,40 @@ public partial class MainGameController : Component
             return "has kind " + (int)n.TypeNote + ", which charts do not use";
         }
         return null;
+    }
+
+    /// <summary>
+    /// The release looks only at the head of the queue, so an entry earlier than the one before it
+    /// would be held back, and an entry far in the future would hold back every later note: entries
+    /// are put in time order (ties keep their file order), with a log line.
+    /// </summary>
+    internal static void SortByTime(List<Note> notes)
+    {
+        // A checkpoint is dropped as soon as it reaches the head, so it never holds anything back:
+        // it keeps its place just before the entry that follows it.
+        var keys = new float[notes.Count];
+        float next = float.PositiveInfinity;
+        for (int i = notes.Count - 1; i >= 0; i--)
+        {
+            if (notes[i].TypeNote != TypeNote.CHECK_POINT)
+            {
+                next = notes[i].BMPNote;
+            }
+            keys[i] = next;
+        }
+        bool ordered = true;
+        for (int i = 1; i < keys.Length && ordered; i++)
+        {
+            ordered = keys[i] >= keys[i - 1];
+        }
+        if (ordered)
+        {
+            return;
+        }
+        var sorted = notes.Select((n, i) => (n, i)).OrderBy(p => keys[p.i]).Select(p => p.n).ToList();
+        notes.Clear();
+        notes.AddRange(sorted);
+        Log.Warn("chart: entries out of time order sorted by time");
     }
 
     /// <summary>Chart field (512 x 384, origin top-left, y down) to scene coordinates (origin at the centre, y up).</summary>
@@ -300,7 +338,7 @@ public partial class MainGameController : Component
     {
         try
         {
-            LocalFiles.Move(path, path + ".unreadable", overwrite: true);
+            Services.Files.MoveFile(path, path + ".unreadable");
             Log.Warn("the cached chart " + path + " could not be read; it was set aside and will be fetched again");
         }
         catch (Exception e)

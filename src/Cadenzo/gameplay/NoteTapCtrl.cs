@@ -11,7 +11,7 @@ public class NoteTapCtrl : BaseObject
     private const float TimeHold = 0.7f;
 
     // How long after its time a note can still be pressed (ms).
-    private const float LateMs = 300;
+    private const float LateMs = NoteTiming.LateMs;
 
     /// <summary>Notes released and not yet returned (autoplay walks them).</summary>
     public static readonly List<NoteTapCtrl> Active = new();

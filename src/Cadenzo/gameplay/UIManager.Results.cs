@@ -365,13 +365,10 @@ public partial class UIManager
                 Log.Error("screen capture gave no picture");
                 return null;
             }
-            string dir = Services.Paths.TemporaryCachePath;
-            LocalFiles.CreateFolder(dir);
-            string path = Path.Combine(dir, ScreenshotFileName);
-            using (var fs = LocalFiles.Create(path))
-            {
-                new StbImageWriteSharp.ImageWriter().WritePng(rgb, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlue, fs);
-            }
+            string path = Path.Combine(Services.Paths.TemporaryCachePath, ScreenshotFileName);
+            using var png = new MemoryStream();
+            new StbImageWriteSharp.ImageWriter().WritePng(rgb, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlue, png);
+            Services.Files.WriteAllBytes(path, png.ToArray());
             return path;
         }
         catch (Exception e)

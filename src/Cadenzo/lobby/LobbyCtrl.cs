@@ -1,7 +1,7 @@
 namespace Cadenzo;
 
 /// <summary>The lobby's song list: one item per song record, category filters, and the preview of the chosen song.</summary>
-public class LobbyCtrl : Component
+public partial class LobbyCtrl : Component
 {
     public SongItemCtrl? _songItem;
     public SongDetailPanel? _songDetail;
@@ -75,7 +75,8 @@ public class LobbyCtrl : Component
         ListReady = true;
     }
 
-    protected override void Awake()
+    /// <summary>Keeps the scroll view inside the row whenever the row is laid out again.</summary>
+    private void FollowRow()
     {
         if (_songRow != null)
         {
@@ -147,6 +148,7 @@ public class LobbyCtrl : Component
             1 => DataReader.Instance?.GetTopWeek(),
             2 => DataReader.Instance?.GetNewUpdate(),
             3 => DataReader.Instance?.GetFavorite(),
+            MySongsCategory => DataReader.Instance?.GetMySongs(),
             _ => null,
         };
         if (ids == null)
@@ -179,6 +181,7 @@ public class LobbyCtrl : Component
         {
             3 => "No favourites yet: tap the heart on a song to keep it here.",
             1 or 2 => "This list comes from the game server and is empty for now.",
+            MySongsCategory => MySongsEmptyText,
             _ => "",
         };
         _txtEmpty.Value = text;
@@ -194,9 +197,9 @@ public class LobbyCtrl : Component
             yield break;
         }
         string? path = LobbyFiles.CachePath(StringDefine.LOCAL_SHORT_MP3_PATH, local);
-        if (path != null && LocalFiles.Exists(path))
+        if (path != null && Services.Files.FileExists(path))
         {
-            var fromCache = Services.Web.Get("file://" + path, WebResultKind.AudioClip);
+            var fromCache = Services.Web.Download("file://" + path, WebResultKind.AudioClip, new DownloadOptions(DownloadCaps.PreviewAudio));
             yield return fromCache;
             if (fromCache.Clip == null)
             {
@@ -212,7 +215,7 @@ public class LobbyCtrl : Component
             Log.Warn("preview of " + song.SongName + " has no address");
             yield break;
         }
-        var request = Services.Web.Get(url, WebResultKind.AudioClip);
+        var request = Services.Web.Download(url, WebResultKind.AudioClip, new DownloadOptions(DownloadCaps.PreviewAudio));
         yield return request;
         if (request.IsNetworkError || request.IsHttpError)
         {

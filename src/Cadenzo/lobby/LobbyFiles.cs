@@ -73,12 +73,12 @@ public static class LobbyFiles
             yield break;
         }
         string? path = CachePath(StringDefine.LOCAL_THUMNAIL_PATH, poster.LocalUrl);
-        if (path != null && LocalFiles.Exists(path))
+        if (path != null && Services.Files.FileExists(path))
         {
             Texture2D? cached = null;
             try
             {
-                cached = Texture2D.Decode(LocalFiles.ReadAllBytes(path), poster.LocalUrl);
+                cached = Texture2D.Decode(Services.Files.ReadAllBytes(path), poster.LocalUrl);
             }
             catch (Exception e)
             {

@@ -260,6 +260,9 @@ public class SongDetailPanel : Component
             }
             return;
         }
+        // The unlock is written first and committed by the spend's flush: one transaction, so a
+        // crash keeps both or neither.
+        reader.OpenSong(song.ID, flush: false);
         var lobby = UILobbyCtrl.Instance;
         if (song.TypeOpen == SongTypeOpen.NOTE)
         {
@@ -280,7 +283,6 @@ public class SongDetailPanel : Component
         {
             reader.AddMoneyGem(-song.Price);
         }
-        reader.OpenSong(song.ID);
         Notify("Buy Success New Song");
         SoundManager.Instance?.PlaySound(SoundType.Buy_Complete);
         reader.PushInfo("Buy_Song", song.SongName);

@@ -31,15 +31,7 @@ public static class DailyRewardPanel
         close.OnClick.AddListener(mgr.OnClickClose);
 
         var anim = root.AddComponent<Animator>();
-        anim.AddState("show", a =>
-        {
-            var p = a.GameObject.Find("Panel")!;
-            var dim = a.GameObject.Find("Dim")!.GetComponent<Image>()!;
-            p.LocalScale = new Vector3(0.7f, 0.7f, 1);
-            p.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
-            dim.Color = dim.Color.WithAlpha(0);
-            dim.TweenAlpha(Theme.Dim.A, 0.25f);
-        });
+        anim.AddState("show", a => SharedUi.PopIn(a.GameObject, 0.7f));
         anim.AddState("hide", HideClip);
         anim.AddTrigger("show", "show");
         anim.AddTrigger("hide", "hide");

@@ -10,7 +10,7 @@ public static partial class LobbyScene
     /// <summary>Gap between song cards and at both ends of the row.</summary>
     private const float SongGap = 36f;
 
-    public static readonly string[] CategoryCaptions = { "ALL SONGS", "TOP WEEK", "NEW", "FAVOURITES" };
+    public static readonly string[] CategoryCaptions = { "ALL SONGS", "TOP WEEK", "NEW", "FAVOURITES", "MY SONGS" };
 
     private static LobbyCtrl BuildSongList(GameObject root, out List<UIButton> categories)
     {
@@ -22,7 +22,8 @@ public static partial class LobbyScene
         lobby._sprDefault = LobbyArt.PillDefault(270, 76);
 
         categories = new List<UIButton>();
-        var row = Ui.Row(list, "Categories", Ui.TopLeft, new Vector2(230 + 575, -250), new Vector2(1150, 76), 20, LayoutAlign.Start).GameObject;
+        float rowWidth = (CategoryCaptions.Length * 290) - 20;
+        var row = Ui.Row(list, "Categories", Ui.TopLeft, new Vector2(230 + (rowWidth / 2), -250), new Vector2(rowWidth, 76), 20, LayoutAlign.Start).GameObject;
         for (int i = 0; i < CategoryCaptions.Length; i++)
         {
             var b = Ui.Pill(row, "btnCategory" + i, CategoryCaptions[i], Ui.Center, Vector2.Zero, new Vector2(270, 76), i == 0 ? lobby._sprSelect : lobby._sprDefault, Theme.ButtonText.Sized(28));

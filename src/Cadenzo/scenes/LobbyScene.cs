@@ -34,8 +34,11 @@ public static partial class LobbyScene
         var lobby = BuildSongList(root, out var categoryButtons);
         BuildNavigation(root, frame);
 
+        // The import card sits under the panels, so a panel's backdrop covers it.
+        BuildImportCard(root);
         var detail = BuildDetailPanel(root, lobby);
         lobby._songDetail = detail;
+        BuildRemoveButton(lobby, detail);
 
         var settings = BuildSettingsPanel(root);
         frame._pnSetting = settings.GameObject;

@@ -69,6 +69,11 @@ public static partial class MainScene
     /// <summary>Started straight into play (no start-up scene): the long-lived keepers are made here.</summary>
     private static void EnsureLongLivedObjects()
     {
+        if (LaunchOptions.PlaySongId > 0 && LoadingCtrl.Instance == null && Scene.Persistent.Find(SharedUi.CanvasName) == null)
+        {
+            // The shared dialogs and notices: a failed download must still say so.
+            SharedUi.Build();
+        }
         if (DataReader.Instance != null)
         {
             return;

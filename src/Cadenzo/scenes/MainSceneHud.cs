@@ -114,6 +114,9 @@ public static partial class MainScene
         var play = Ui.Pill(card.GameObject, "PlayButton", Ui.Spaced("PLAY"), Ui.Bottom, new Vector2(170, 110), new Vector2(420, 110), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(48));
         play.GameObject.SetActive(false);
         loading._btnPlay = play;
+
+        var cancel = Ui.Pill(card.GameObject, "CancelButton", Ui.Spaced("CANCEL"), Ui.Bottom, new Vector2(-320, 64), new Vector2(240, 76), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(28));
+        loading._btnCancel = cancel;
         return loading;
     }
 

@@ -24,6 +24,17 @@ public static class SharedUi
         return ctrl;
     }
 
+    /// <summary>A modal's entrance: its "Panel" pops up from a smaller scale while its "Dim" fades in.</summary>
+    public static void PopIn(GameObject modal, float fromScale)
+    {
+        var panel = modal.Find("Panel")!;
+        var dim = modal.Find("Dim")!.GetComponent<Image>()!;
+        panel.LocalScale = new Vector3(fromScale, fromScale, 1);
+        panel.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
+        dim.Color = dim.Color.WithAlpha(0);
+        dim.TweenAlpha(Theme.Dim.A, 0.25f);
+    }
+
     /// <summary>A dim full-screen backdrop that catches pointer presses behind a panel.</summary>
     public static Image Dimmer(GameObject parent, string name = "Dim") => Ui.Blocker(parent, name, Theme.Dim);
 
@@ -39,15 +50,7 @@ public static class SharedUi
         var cancel = Ui.Pill(panel, "BtnCancel", Ui.Spaced("CANCEL"), Ui.Bottom, new Vector2(-210, 96), new Vector2(360, 104), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(38));
 
         var anim = dialog.AddComponent<Animator>();
-        anim.AddState("popupAnnount-show", a =>
-        {
-            var p = a.GameObject.Find("Panel")!;
-            var d = a.GameObject.Find("Dim")!.GetComponent<Image>()!;
-            p.LocalScale = new Vector3(0.6f, 0.6f, 1);
-            p.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
-            d.Color = d.Color.WithAlpha(0);
-            d.TweenAlpha(Theme.Dim.A, 0.25f);
-        });
+        anim.AddState("popupAnnount-show", a => PopIn(a.GameObject, 0.6f));
         anim.AddState("popupAnnount-hide", a =>
         {
             var p = a.GameObject.Find("Panel")!;

@@ -157,7 +157,14 @@ public partial class LoadingCtrl : Component
     }
 
     /// <summary>Starts the change to the named scene and returns at once.</summary>
-    public virtual void LoadScene(string scene) => StartCoroutine(IELoadScene(scene));
+    public virtual void LoadScene(string scene)
+    {
+        HasChangedScene = true;
+        StartCoroutine(IELoadScene(scene));
+    }
+
+    /// <summary>True once a scene change went through the transition screen (not for a direct start).</summary>
+    public bool HasChangedScene { get; private set; }
 
     private IEnumerator IELoadScene(string scene)
     {

@@ -54,11 +54,10 @@ public sealed class TimingPanel : Component
         string path = Path.Combine(Services.Paths.TemporaryCachePath, ClickFileName);
         try
         {
-            if (!LocalFiles.Exists(path))
+            if (!Services.Files.FileExists(path))
             {
-                LocalFiles.CreateFolder(Services.Paths.TemporaryCachePath);
-                using var s = LocalFiles.Create(path);
-                s.Write(ClickTrack.Wav());
+                Services.Files.CreateDirectory(Services.Paths.TemporaryCachePath);
+                Services.Files.WriteAllBytes(path, ClickTrack.Wav());
             }
         }
         catch (IOException e)

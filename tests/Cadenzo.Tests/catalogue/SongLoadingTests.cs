@@ -10,6 +10,10 @@ public class SongLoadingTests
     {
         public readonly List<string> Announcements = new();
 
+        public readonly List<string> Scenes = new();
+
+        public override void LoadScene(string scene) => Scenes.Add(scene);
+
         public override void ShowAnnouncement(string header, string description, string btnOk, string btnCancel, Action? actionOk, Action? actionCancel) =>
             Announcements.Add(header + "|" + description + "|" + btnOk + "|" + btnCancel);
     }
@@ -112,6 +116,26 @@ public class SongLoadingTests
         Assert.Equal(Chart, File.ReadAllText(StringDefine.LOCAL_JSON_PATH + "c.json"));
         Assert.Equal(audio, File.ReadAllBytes(StringDefine.LOCAL_MP3_PATH + "a.mp3"));
         Assert.Empty(Directory.GetFiles(StringDefine.LOCAL_MP3_PATH, "*.part-*"));
+    }
+
+    [Fact]
+    public void Cancel_during_a_download_stops_it_caches_nothing_and_returns_to_the_lobby()
+    {
+        using var s = new Setup(chartCached: true);
+        s.Server.Map("/audio/a.mp3", LoopbackRoute.Slow(TestAudio.Mp3(2), chunkSize: 512, chunkDelayMs: 200));
+        s.Open();
+        Assert.True(s.WaitFor(() => s.Server.Requests.Count > 0 && Directory.GetFiles(StringDefine.LOCAL_MP3_PATH, "*.part-*").Length > 0));
+        Assert.True(s.Panel._btnCancel!.GameObject.ActiveInHierarchy);
+
+        s.Game.Click(s.Panel._btnCancel.GameObject);
+        s.Game.StepSeconds(0.5);
+
+        Assert.Equal([StringDefine.SCENE_LOBBY], s.Loader.Scenes);
+        Assert.True(s.Panel.Cancelled);
+        Assert.False(s.Panel.Failed);
+        Assert.Empty(s.Loader.Announcements);
+        Assert.True(s.WaitFor(() => Directory.GetFiles(StringDefine.LOCAL_MP3_PATH).Length == 0));
+        Assert.False(File.Exists(StringDefine.LOCAL_MP3_PATH + "a.mp3"));
     }
 
     [Fact]

@@ -28,11 +28,19 @@ internal static class DesktopRun
         return dll;
     }
 
-    public static (int ExitCode, string StdOut, string StdErr) Run(bool onVirtualDisplay, params string[] args)
+    public static (int ExitCode, string StdOut, string StdErr) Run(bool onVirtualDisplay, params string[] args) =>
+        RunWith(onVirtualDisplay, new Dictionary<string, string>(), args);
+
+    /// <summary>Runs with extra environment variables (a font configuration of the test's own, say).</summary>
+    public static (int ExitCode, string StdOut, string StdErr) RunWith(bool onVirtualDisplay, IReadOnlyDictionary<string, string> env, params string[] args)
     {
         var psi = onVirtualDisplay
             ? new ProcessStartInfo(XvfbRun, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopDll(), .. args])
             : new ProcessStartInfo("dotnet", [DesktopDll(), .. args]);
+        foreach (var (name, value) in env)
+        {
+            psi.Environment[name] = value;
+        }
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;

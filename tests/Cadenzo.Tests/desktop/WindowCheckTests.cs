@@ -103,4 +103,68 @@ public sealed class WindowCheckTests
         Assert.Contains(message, err, StringComparison.Ordinal);
         Assert.Contains("usage:", err, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_damaged_system_font_falls_back_to_the_built_in_font_with_one_log_line()
+    {
+        const string dejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        if (NoDisplay())
+        {
+            return;
+        }
+        if (!File.Exists(dejaVu) || !File.Exists("/usr/bin/fc-cache"))
+        {
+            _output.WriteLine("fontconfig or DejaVu is not installed: the damaged-font check did not run");
+            return;
+        }
+        using var tmp = new TempFolder("cadenzo-font-window");
+        // A font configuration whose only face is cut short after its cache was made, as a disk error would leave it.
+        string fonts = tmp.File("fonts");
+        Directory.CreateDirectory(fonts);
+        string face = Path.Combine(fonts, "DejaVuSans.ttf");
+        File.Copy(dejaVu, face);
+        string conf = tmp.File("fonts.conf");
+        File.WriteAllText(conf, "<?xml version=\"1.0\"?><fontconfig><dir>" + fonts + "</dir><cachedir>" + tmp.File("fc-cache") + "</cachedir></fontconfig>");
+        var env = new Dictionary<string, string> { ["FONTCONFIG_FILE"] = conf };
+        using (var cache = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("fc-cache", ["-f"]) { Environment = { ["FONTCONFIG_FILE"] = conf } })!)
+        {
+            cache.WaitForExit();
+        }
+        using (var fs = new FileStream(face, FileMode.Open))
+        {
+            fs.SetLength(20_000);
+        }
+
+        string shot = tmp.File("shot.png");
+        var (code, stdout, err) = DesktopRun.RunWith(true, env, "--exit-after", "2", "--screenshot", shot, "--data-dir", tmp.Path);
+        _output.WriteLine(err);
+
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(shot), "no screenshot written");
+        var lines = (stdout + err).Split('\n').Where(l => l.Contains("font " + face + " is damaged", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_opened_shows_why_and_exits_without_touching_it()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+        using var tmp = new TempFolder("cadenzo-save-window");
+        // A folder where the save file should be: SQLite cannot open it, and nothing may replace it.
+        string save = tmp.File("data", "store.db");
+        Directory.CreateDirectory(save);
+        File.WriteAllText(Path.Combine(save, "keep.txt"), "the player's");
+        string shot = tmp.File("shot.png");
+        var (code, stdout, err) = DesktopRun.Run(true, "--data-dir", tmp.Path, "--exit-after", "2", "--screenshot", shot);
+        _output.WriteLine(err);
+
+        Assert.Equal(5, code);
+        Assert.True(File.Exists(shot), "no screenshot written");
+        Assert.Contains("save problem shown to the player", stdout + err, StringComparison.Ordinal);
+        Assert.Equal("the player's", File.ReadAllText(Path.Combine(save, "keep.txt")));
+        Assert.Empty(Directory.GetFileSystemEntries(tmp.File("data"), "*unreadable*"));
+    }
 }

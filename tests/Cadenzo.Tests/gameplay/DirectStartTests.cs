@@ -39,4 +39,27 @@ public class DirectStartTests
         Assert.Equal(12, ConfigLoader.Instance?.GetTotalSong());
         Assert.NotNull(ApiLinker.Instance);
     }
+
+    [Fact]
+    public void Starting_straight_into_a_song_whose_download_fails_still_shows_the_dialog()
+    {
+        using var server = new LoopbackServer();
+        using var g = new TestGame(s => s.ContentBaseUrl = server.BaseUrl);
+        LaunchOptions.PlaySongId = 1;
+        g.Open(StringDefine.SCENE_MAIN);
+        var loading = g.Get<SongLoading>()!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!loading.Failed && clock.Elapsed.TotalSeconds < 15)
+        {
+            g.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(loading.Failed);
+        g.Step(2);
+        var loader = LoadingCtrl.Instance;
+        Assert.NotNull(loader);
+        Assert.True(loader!.IsAnnouncementOpen);
+        Assert.Equal("ANNOUNTCEMENT", loader._txtTitleHeader!.Value);
+        Assert.Equal("Network Error.Please Check Your Internet Connection !", loader._txtDescription!.Value);
+    }
 }

@@ -53,6 +53,37 @@ public class PlayTests
     }
 
     [Fact]
+    public void Out_of_order_times_are_sorted_so_a_far_future_entry_blocks_nothing()
+    {
+        var chart = new ChartBuilder()
+            .Add(1, TypeNote.NHAN_BINH_THUONG, 1000)
+            .Add(2, TypeNote.CHECK_POINT, 900_000)
+            .Add(3, TypeNote.NHAN_BINH_THUONG, 900_000)
+            .Add(4, TypeNote.NHAN_BINH_THUONG, 2000)
+            .Add(5, TypeNote.NHAN_BINH_THUONG, 3000)
+            .Add(6, TypeNote.NHAN_BINH_THUONG, 3000)
+            .Json();
+        var log = new List<string>();
+        Log.Sink = log.Add;
+        try
+        {
+            using var h = new PlayHarness(chart);
+            h.StartPlay();
+            // Time order, ties in file order; the checkpoint stays just before the entry after it.
+            Assert.Equal(new[] { 1, 4, 5, 6, 2, 3 }, h.Ctrl.QueuedIds().ToArray());
+            Assert.Contains(log, l => l.Contains("chart:", StringComparison.Ordinal) && l.Contains("sorted", StringComparison.Ordinal));
+
+            // The far-future entry no longer holds back the note at 2000: both due entries go at once.
+            h.At(0);
+            Assert.Equal(new[] { 5, 6, 2, 3 }, h.Ctrl.QueuedIds().ToArray());
+        }
+        finally
+        {
+            Log.Sink = null;
+        }
+    }
+
+    [Fact]
     public void Release_loop_takes_every_due_entry_in_chart_order_two_seconds_ahead_and_drops_late_ones()
     {
         var chart = new ChartBuilder()
@@ -256,9 +287,10 @@ public class PlayTests
         Assert.True(line.GameObject.ActiveInHierarchy);
         h.At(5300);
         Assert.False(line.GameObject.ActiveInHierarchy);
-        // The second pair is split by a lyric-only note of another time: no line.
+        // The lyric-only note between the second pair is out of time order: the loader sorts it after
+        // them, so they are consecutive and get their line.
         h.RunTo(7500);
-        Assert.Empty(h.Live<LineConnectCtrl>());
+        Assert.Single(h.Live<LineConnectCtrl>());
     }
 
     [Fact]

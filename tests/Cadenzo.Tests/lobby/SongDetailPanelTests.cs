@@ -34,9 +34,14 @@ public class SongDetailPanelTests
         Assert.Null(dialog.CancelAction);
         Assert.Empty(w.Loader.Scenes);
 
+        int flushes = w.Store.FlushCount;
         dialog.OkAction!();
         string key = type == SongTypeOpen.NOTE ? StringDefine.KEY_MONEY_NOTE : StringDefine.KEY_MONEY_GEM;
         Assert.Equal(left, w.Store.GetInt(key));
+        // The spend and the unlock land in one flush: a crash keeps both or neither.
+        Assert.Equal(flushes + 1, w.Store.FlushCount);
+        var afterCrash = w.Store.AfterCrash();
+        Assert.Equal((left, 1), (afterCrash.GetInt(key), afterCrash.GetInt(StringDefine.KEY_HAS_BUY + 5)));
         Assert.Contains("Buy Success New Song", w.Loader.Notices);
         Assert.Equal(new[] { StringDefine.SCENE_MAIN }, w.Loader.Scenes);
         Assert.Equal(5, w.Reader.IDOldSelected);

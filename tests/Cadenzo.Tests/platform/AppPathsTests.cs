@@ -78,12 +78,49 @@ public sealed class AppPathsTests : IDisposable
     [InlineData("http://h:8080/c//", "//Json/1.json", "http://h:8080/c/Json/1.json")]
     [InlineData("http://h/c/", "Audio/../../../etc/passwd", "")]
     [InlineData("http://h/c/", "", "")]
+    // Climbs in every spelling are refused, whatever the base: decoded first, then checked.
+    [InlineData("file:///opt/content/", "..%2f..%2f..%2fetc%2fpasswd", "")]
+    [InlineData("file:///opt/content/", "charts/%2E%2E/%2E%2E/secret.json", "")]
+    [InlineData("http://h/c/", "charts/%2e%2e/%2e%2e/secret.json", "")]
+    [InlineData("http://h/c/", "charts/%252e%252e/%252e%252e/secret.json", "")]
+    [InlineData("http://h/c/", "charts%5C..%5C..%5Csecret.json", "")]
+    [InlineData("file:///opt/content/", "charts\\..\\secret.json", "")]
+    [InlineData("file:///opt/content/", "charts/%00.json", "")]
+    [InlineData("file:///opt/content/", "%2E%2E", "")]
+    // What stays inside is fetched exactly as checked: decoded segments, encoded again.
+    [InlineData("file:///opt/content/", "charts/./My Song.json", "file:///opt/content/charts/My%20Song.json")]
+    [InlineData("http://h/c/", "charts%2Fa.json", "http://h/c/charts/a.json")]
+    [InlineData("http://h/c/", "charts/a.json?v=2", "http://h/c/charts/a.json?v=2")]
+    [InlineData("http://h/c/", "charts/...json", "http://h/c/charts/...json")]
     public void ContentAddressesResolveAgainstTheBase(string baseUrl, string severUrl, string expected)
     {
         Log.ToConsole = false;
         try
         {
             Assert.Equal(expected, ContentUrl.Resolve(baseUrl, severUrl));
+        }
+        finally
+        {
+            Log.ToConsole = true;
+        }
+    }
+
+    [Fact]
+    public void An_encoded_climb_reads_nothing_outside_the_content_folder()
+    {
+        string content = Path.Combine(_dir.Path, "content");
+        Directory.CreateDirectory(Path.Combine(content, "charts"));
+        File.WriteAllText(Path.Combine(_dir.Path, "secret.json"), "{\"secret\":1}");
+        var queue = new MainThreadQueue();
+        using var loader = new WebLoader(queue);
+        Log.ToConsole = false;
+        try
+        {
+            string url = ContentUrl.Resolve("file://" + content + "/", "charts/%2E%2E/%2E%2E/secret.json");
+            var request = loader.Get(url);
+            Cadenzo.Tests.Support.MainThreadPump.UntilDone(queue, request);
+            Assert.False(request.Succeeded);
+            Assert.DoesNotContain("secret", request.Text, StringComparison.Ordinal);
         }
         finally
         {

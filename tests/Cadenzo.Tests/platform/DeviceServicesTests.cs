@@ -70,7 +70,7 @@ public sealed class DeviceServicesTests : IDisposable
     }
 
     [Fact]
-    public void ShareSheetLogsInsteadOfThrowing()
+    public void ShareSheetLogsAndReportsAFailedCopy()
     {
         string blocker = _dir.File("not-a-folder");
         File.WriteAllText(blocker, "a file where the folder should be");
@@ -78,8 +78,9 @@ public sealed class DeviceServicesTests : IDisposable
         File.WriteAllBytes(picture, [1]);
 
         var sheet = new FolderShareSheet(blocker);
-        sheet.Share(picture, "s", "t");
-        sheet.Share(_dir.File("missing.png"), "s", "t");
+        // The caller must learn of the failure, or it would tell the player the picture was saved.
+        Assert.ThrowsAny<IOException>(() => sheet.Share(picture, "s", "t"));
+        Assert.ThrowsAny<IOException>(() => sheet.Share(_dir.File("missing.png"), "s", "t"));
 
         Assert.Null(sheet.LastSavedPath);
         Assert.Contains(_log, l => l.StartsWith("error: share", StringComparison.Ordinal));

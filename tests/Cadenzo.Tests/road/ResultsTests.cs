@@ -108,6 +108,8 @@ public class ResultsTests
             return;
         }
         Assert.True(loader.IsAnnouncementOpen);
+        // The gift is on disk when it is announced: a crash now must not take it back.
+        Assert.Equal(1, game.Store.AfterCrash().GetInt(StringDefine.KEY_HAS_BUY + offered));
         Assert.Equal("CONGRATULATIONS", loader._txtTitleHeader!.Value);
         Assert.Equal("You Get The Song 'Song " + offered + "'", loader._txtDescription!.Value);
         Assert.Equal("P L A Y  N O W", loader._btnOK!.GetComponentInChildren<Text>()!.Value);
@@ -196,5 +198,28 @@ public class ResultsTests
         var png = Texture2D.Decode(File.ReadAllBytes(saved!));
         Assert.Equal((4, 4), (png!.Width, png.Height));
         Assert.Contains(LoadingCtrl.Instance!._poolNotify, n => n.ActiveSelf && n.GetComponentInChildren<Text>()!.Value == "Screenshot saved: " + saved);
+    }
+
+    [Fact]
+    public void A_share_whose_copy_fails_says_so_instead_of_naming_the_earlier_picture()
+    {
+        var (game, ui, _) = OpenResults((1, true, 0));
+        using var g = game;
+        ui.OnCaptureScreenShot();
+        game.Step(2);
+        Assert.NotNull(game.Share.LastSavedPath);
+        foreach (var n in LoadingCtrl.Instance!._poolNotify)
+        {
+            n.SetActive(false);
+        }
+        // The pictures folder becomes a file: the next copy cannot be made.
+        Directory.Delete(game.Paths.PicturesPath, recursive: true);
+        File.WriteAllText(game.Paths.PicturesPath, "in the way");
+
+        ui.OnCaptureScreenShot();
+        game.Step(2);
+
+        var shown = LoadingCtrl.Instance._poolNotify.Where(n => n.ActiveSelf).Select(n => n.GetComponentInChildren<Text>()!.Value).ToList();
+        Assert.Equal(["Could not share the screenshot"], shown);
     }
 }

@@ -25,7 +25,7 @@ public sealed class TimingPanelTests
         game.Click("BtnCalibrate");
         var player = (ManualMediaPlayer)panel.Player!;
         Assert.True(player.IsPlaying);
-        Assert.True(LocalFiles.Exists(Path.Combine(game.Paths.TemporaryCachePath, TimingPanel.ClickFileName)));
+        Assert.True(File.Exists(Path.Combine(game.Paths.TemporaryCachePath, TimingPanel.ClickFileName)));
 
         // Too few taps first: refused, nothing stored.
         Assert.False(panel.Accept());

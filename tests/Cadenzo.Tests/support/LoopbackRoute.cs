@@ -23,6 +23,9 @@ public sealed class LoopbackRoute
     /// <summary>False: chunked transfer encoding, so the client cannot know the length.</summary>
     public bool SendContentLength { get; init; } = true;
 
+    /// <summary>When above 0: <see cref="Body"/> is sent again and again up to this many bytes (a huge body without holding it).</summary>
+    public long RepeatTotal { get; init; }
+
     /// <summary>A body streamed slowly in pieces.</summary>
     public static LoopbackRoute Slow(byte[] body, int chunkSize, int chunkDelayMs, bool sendContentLength = true) =>
         new() { Body = body, ChunkSize = chunkSize, ChunkDelayMs = chunkDelayMs, SendContentLength = sendContentLength };

@@ -163,6 +163,25 @@ public sealed class LoopbackServer : IDisposable
             {
                 res.Headers[name] = value;
             }
+            if (route.RepeatTotal > 0)
+            {
+                if (route.SendContentLength)
+                {
+                    res.ContentLength64 = route.RepeatTotal;
+                }
+                else
+                {
+                    res.SendChunked = true;
+                }
+                for (long sent = 0; sent < route.RepeatTotal;)
+                {
+                    int n = (int)Math.Min(route.Body.Length, route.RepeatTotal - sent);
+                    await res.OutputStream.WriteAsync(route.Body.AsMemory(0, n), _stop.Token).ConfigureAwait(false);
+                    sent += n;
+                }
+                res.Close();
+                return;
+            }
             if (route.SendContentLength)
             {
                 res.ContentLength64 = route.Body.Length;

@@ -84,7 +84,7 @@ public static class ChartBuilder
         var pairs = MakePairs(score, hard, shown);
 
         // Positions, in time order.
-        var layout = new Layout(Rng.Mix(spec.Seed, hard ? 2UL : 1UL));
+        var layout = new FieldLayout(Rng.Mix(spec.Seed, hard ? 2UL : 1UL));
         var pairSet = new HashSet<Entry>(pairs.Select(p => p.Item1));
         foreach (var e in shown)
         {
@@ -276,17 +276,8 @@ public static class ChartBuilder
             if (chain.Count >= 2)
             {
                 var first = chain[0];
-                var second = chain[1];
                 double lead = Math.Min(1000.0, beatMs * 2);
-                var away = first.Pos - second.Pos;
-                if (away.LengthSquared() < 1)
-                {
-                    away = new Vector2(0, -1);
-                }
-                var cp = first.Pos + Vector2.Normalize(away) * 110f;
-                cp = new Vector2(
-                    MathF.Round(Math.Clamp(cp.X, Layout.Margin, Layout.FieldWidth - Layout.Margin)),
-                    MathF.Round(Math.Clamp(cp.Y, Layout.Margin, Layout.FieldHeight - Layout.Margin)));
+                var cp = FieldLayout.CheckpointFor(first.Pos, chain[1].Pos);
                 var checkpoint = new Entry { Kind = TypeNote.CHECK_POINT, Ms = Math.Max(0, first.Ms - lead), Pos = cp };
                 checkpoints.Add(checkpoint);
                 first.Begin = checkpoint;

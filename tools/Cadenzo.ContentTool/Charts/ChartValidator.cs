@@ -107,7 +107,7 @@ public static class ChartValidator
                     "BMPNote " + F(n.BMPNote) + " is before the previous note's " + F(prev.BMPNote) + " (notes must be in ascending time; a late note is dropped)"));
             }
             if (!float.IsFinite(n.Position.X) || !float.IsFinite(n.Position.Y)
-                || n.Position.X < 0 || n.Position.X > Layout.FieldWidth || n.Position.Y < 0 || n.Position.Y > Layout.FieldHeight)
+                || n.Position.X < 0 || n.Position.X > FieldLayout.FieldWidth || n.Position.Y < 0 || n.Position.Y > FieldLayout.FieldHeight)
             {
                 problems.Add(new ChartProblem(ProblemLevel.Error, n.Id,
                     "Position (" + F(n.Position.X) + ", " + F(n.Position.Y) + ") is outside the 512 x 384 field"));
@@ -218,7 +218,7 @@ public static class ChartValidator
         {
             for (int j = i + 1; j < shown.Count; j++)
             {
-                if (Math.Abs(shown[j].BMPNote - shown[i].BMPNote) >= Layout.ScreenWindowMs)
+                if (Math.Abs(shown[j].BMPNote - shown[i].BMPNote) >= FieldLayout.ScreenWindowMs)
                 {
                     break;
                 }

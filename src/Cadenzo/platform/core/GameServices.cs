@@ -12,6 +12,7 @@ public sealed class GameServices
     public IAnalytics Analytics = null!;
     public IShareSheet Share = null!;
     public IScreenCapture Capture = null!;
+    public IFileAccess Files = new LocalFileAccess();
     public GameSettings Settings = new();
     public MainThreadQueue MainThread = new();
 

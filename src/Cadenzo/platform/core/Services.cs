@@ -21,6 +21,8 @@ public static class Services
 
     public static IScreenCapture Capture => GameServices.Current.Capture;
 
+    public static IFileAccess Files => GameServices.Current.Files;
+
     public static GameSettings Settings => GameServices.Current.Settings;
 
     public static MainThreadQueue MainThread => GameServices.Current.MainThread;

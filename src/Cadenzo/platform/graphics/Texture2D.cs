@@ -56,9 +56,21 @@ public sealed class Texture2D
         Version++;
     }
 
-    /// <summary>Decodes PNG, JPEG or BMP bytes; null when they are not an image.</summary>
-    public static Texture2D? Decode(byte[] data, string name = "")
+    /// <summary>
+    /// Decodes PNG, JPEG or BMP bytes; null when they are not an image, or when the header announces
+    /// more than <paramref name="maxPixels"/> pixels (refused before any pixel is decoded).
+    /// </summary>
+    public static Texture2D? Decode(byte[] data, string name = "", long maxPixels = DownloadCaps.PicturePixels)
     {
+        if (!TryReadSize(data, out int width, out int height))
+        {
+            return null;
+        }
+        if ((long)width * height > maxPixels)
+        {
+            Log.Warn("image " + name + " of " + width + " x " + height + " pixels is larger than the cap of " + maxPixels + " pixels; refused");
+            return null;
+        }
         try
         {
             var img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
@@ -67,6 +79,28 @@ public sealed class Texture2D
         catch (Exception)
         {
             return null;
+        }
+    }
+
+    /// <summary>The size an image's header announces, read without decoding it.</summary>
+    public static bool TryReadSize(byte[] data, out int width, out int height)
+    {
+        width = height = 0;
+        try
+        {
+            using var ms = new MemoryStream(data, writable: false);
+            var info = StbImageSharp.ImageInfo.FromStream(ms);
+            if (info is not { } i || i.Width <= 0 || i.Height <= 0)
+            {
+                return false;
+            }
+            width = i.Width;
+            height = i.Height;
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
         }
     }
 

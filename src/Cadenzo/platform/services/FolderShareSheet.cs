@@ -2,7 +2,8 @@ namespace Cadenzo.Platform;
 
 /// <summary>
 /// "Sharing" on the desktop: the file is copied into a pictures folder under a name not yet taken.
-/// A failed copy (missing file, full disk, no permission) is logged, never thrown.
+/// A failed copy (missing file, full disk, no permission) is logged and thrown as an IOException,
+/// so the caller never reports a share that did not happen.
 /// </summary>
 public sealed class FolderShareSheet : IShareSheet
 {
@@ -24,7 +25,7 @@ public sealed class FolderShareSheet : IShareSheet
         if (!File.Exists(filePath))
         {
             Log.Warn("share: " + filePath + " does not exist; nothing saved");
-            return;
+            throw new FileNotFoundException("the picture to share does not exist", filePath);
         }
         string? dest = null;
         try
@@ -41,6 +42,7 @@ public sealed class FolderShareSheet : IShareSheet
             Log.Error("share: could not save " + filePath + " to " + _folder + ": " + e.Message);
             // A half-written copy is worse than none.
             TryDelete(dest);
+            throw new IOException("the picture could not be saved to " + _folder + ": " + e.Message, e);
         }
     }
 

@@ -12,41 +12,71 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 {
     private const int IntType = 0;
     private const int TextType = 1;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
 
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, StoredValue> _pending = new(StringComparer.Ordinal);
     private readonly int _busyTimeoutSeconds;
     private SqliteConnection? _connection;
+    private bool _flushFailing;
 
     /// <param name="filePath">The database file; its folder is created when missing.</param>
     /// <param name="busyTimeoutSeconds">How long a flush waits for another process holding the file (at least 1; 0 would wait for ever).</param>
-    public SqliteKeyValueStore(string filePath, int busyTimeoutSeconds = 5)
+    /// <param name="openWaitSeconds">How long opening keeps retrying a busy, locked, full, read-only or failing file.</param>
+    /// <exception cref="StoreUnavailableException">The file could not be opened within the wait; it is left untouched.</exception>
+    public SqliteKeyValueStore(string filePath, int busyTimeoutSeconds = 5, double openWaitSeconds = 10)
     {
         _busyTimeoutSeconds = Math.Max(1, busyTimeoutSeconds);
         FilePath = Path.GetFullPath(filePath);
         string? dir = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
         try
         {
-            Open();
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A file that is not a database (or is damaged beyond reading) is set aside, not overwritten,
-            // so whatever it still holds can be recovered by hand; the game starts from a fresh store.
+            Log.Error("the folder of key-value store " + FilePath + " cannot be created: " + e.Message);
+            throw new StoreUnavailableException(FilePath, "its folder cannot be created", e);
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(Math.Max(0, openWaitSeconds));
+        for (int attempt = 1; ; attempt++)
+        {
+            SqliteException? failure;
+            try
+            {
+                Open();
+                return;
+            }
+            catch (SqliteException e)
+            {
+                failure = e;
+            }
             Close();
-            string aside = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            Log.Error("key-value store " + FilePath + " could not be opened (" + e.Message + "); moved aside to " + aside + " and starting empty");
-            MoveAside(FilePath, aside);
-            MoveAside(FilePath + "-wal", aside + "-wal");
-            MoveAside(FilePath + "-shm", aside + "-shm");
             _values.Clear();
-            Open();
+            if (IsDamaged(failure))
+            {
+                SetAsideAndStartEmpty(failure.Message);
+                return;
+            }
+            if (DateTime.UtcNow >= deadline)
+            {
+                Log.Error("key-value store " + FilePath + " could not be opened after " + attempt + " attempts: " + failure.Message + "; the file is left as it is");
+                throw new StoreUnavailableException(FilePath, ReasonOf(failure), failure);
+            }
+            Log.Warn("key-value store " + FilePath + " is not available yet (" + failure.Message + "); trying again");
+            Thread.Sleep(250);
         }
     }
+
+    /// <summary>
+    /// Raised on the first failed flush after a good one (a full disk, a read-only folder), with the
+    /// reason; not again until a flush has succeeded. The writes stay pending meanwhile.
+    /// </summary>
+    public event Action<string>? FlushFailed;
 
     public string FilePath { get; }
 
@@ -103,10 +133,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             }
             tx.Commit();
             _pending.Clear();
+            _flushFailing = false;
         }
         catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
         {
             Log.Error("key-value store flush failed, " + _pending.Count + " writes kept for the next flush: " + e.Message);
+            if (!_flushFailing)
+            {
+                _flushFailing = true;
+                FlushFailed?.Invoke(e is SqliteException se ? ReasonOf(se) : e.Message);
+            }
         }
     }
 
@@ -146,6 +182,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         };
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
+        using (var check = _connection.CreateCommand())
+        {
+            // A file whose pages are damaged opens fine and fails later; find out now.
+            check.CommandText = "PRAGMA quick_check";
+            if (check.ExecuteScalar() is string verdict && verdict != "ok")
+            {
+                throw new SqliteException("integrity check failed: " + verdict, SqliteCorrupt);
+            }
+        }
         Execute("PRAGMA journal_mode=WAL");
         Execute("PRAGMA synchronous=FULL");
         Execute("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, int_value INTEGER, text_value TEXT)");
@@ -178,6 +223,41 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     {
         _connection?.Dispose();
         _connection = null;
+    }
+
+    /// <summary>Only a file SQLite calls "not a database" or "malformed" is damaged; everything else may pass.</summary>
+    private static bool IsDamaged(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteNotADatabase or SqliteCorrupt;
+
+    /// <summary>The cause in the player's words; the log line carries SQLite's own message.</summary>
+    private static string ReasonOf(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        5 or 6 => "another program is using it",
+        13 => "the disk is full",
+        8 => "it is read-only",
+        3 or 23 => "permission was denied",
+        14 => "the file or its folder cannot be opened",
+        10 => "the disk reported an error",
+        _ => "SQLite error " + e.SqliteErrorCode,
+    };
+
+    private void SetAsideAndStartEmpty(string why)
+    {
+        // A file that is not a database (or is damaged beyond reading) is set aside, not overwritten,
+        // so whatever it still holds can be recovered by hand; the game starts from a fresh store.
+        string aside = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        Log.Error("key-value store " + FilePath + " is damaged (" + why + "); moved aside to " + aside + " and starting empty");
+        MoveAside(FilePath, aside);
+        MoveAside(FilePath + "-wal", aside + "-wal");
+        MoveAside(FilePath + "-shm", aside + "-shm");
+        try
+        {
+            Open();
+        }
+        catch (SqliteException e)
+        {
+            Close();
+            throw new StoreUnavailableException(FilePath, ReasonOf(e), e);
+        }
     }
 
     private static void MoveAside(string from, string to)

@@ -7,17 +7,23 @@ namespace Cadenzo.Platform;
 /// HTTP and file:// requests on background tasks. Every change the game can see (progress, results,
 /// flags, done) is posted to the main-thread queue, so a request only changes while the host drains it.
 /// The body is read in chunks; <see cref="Timeout"/> bounds the wait for the answer to begin and then
-/// every gap between two chunks, so a long download on a slow line is not cut off while it moves.
+/// every gap between two chunks. A trickle cannot hold a request open for ever: the whole transfer has
+/// a deadline scaled to its expected size, and every <see cref="RateWindow"/> must bring at least
+/// <see cref="MinBytesPerSecond"/> on average. Every answer has a size cap (<see cref="DownloadCaps"/>);
+/// redirects are followed at most <see cref="MaxRedirects"/> times and one left unfollowed is a failure.
 /// </summary>
 public sealed class WebLoader : IWebLoader, IDisposable
 {
-    private const int ChunkSize = 64 * 1024;
+    internal const int ChunkSize = 64 * 1024;
+
+    public const int MaxRedirects = 5;
 
     // One client for the whole process: connections are pooled and DNS changes are picked up.
     private static readonly HttpClient _client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = System.Net.DecompressionMethods.All,
+        MaxAutomaticRedirections = MaxRedirects,
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -25,6 +31,7 @@ public sealed class WebLoader : IWebLoader, IDisposable
 
     private readonly MainThreadQueue _queue;
     private readonly Func<byte[], string, AudioClip?>? _decodeClip;
+    private readonly Func<string, string, AudioClip?>? _decodeClipFile;
     private readonly bool _decodeClipsOnMainThread;
     private readonly CancellationTokenSource _disposed = new();
     private int _inFlight;
@@ -44,9 +51,19 @@ public sealed class WebLoader : IWebLoader, IDisposable
     public WebLoader(MainThreadQueue queue, IAudioSystem audio, TimeSpan? timeout = null, bool decodeClipsOnMainThread = false)
         : this(queue, audio.DecodeClip, timeout, decodeClipsOnMainThread)
     {
+        _decodeClipFile = audio.DecodeClipFile;
     }
 
     public TimeSpan Timeout { get; }
+
+    /// <summary>The slowest average rate a transfer may keep over one <see cref="RateWindow"/>.</summary>
+    public double MinBytesPerSecond { get; init; } = 8 * 1024;
+
+    public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The whole-transfer deadline: the answer's wait plus its expected size at the minimum rate, and a margin.</summary>
+    public TimeSpan DeadlineFor(long expectedBytes) =>
+        Timeout + RateWindow + TimeSpan.FromSeconds(expectedBytes / Math.Max(1.0, MinBytesPerSecond));
 
     /// <summary>Requests started whose background work has not finished (their results may still wait in the queue).</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
@@ -55,6 +72,13 @@ public sealed class WebLoader : IWebLoader, IDisposable
     {
         var request = new WebRequest { Url = url, Method = "GET", Kind = kind };
         Start(request, null, headers);
+        return request;
+    }
+
+    public WebRequest Download(string url, WebResultKind kind, DownloadOptions options)
+    {
+        var request = new WebRequest { Url = url, Method = "GET", Kind = kind };
+        Start(request, null, null, options);
         return request;
     }
 
@@ -86,8 +110,9 @@ public sealed class WebLoader : IWebLoader, IDisposable
         }
     }
 
-    private void Start(WebRequest request, HttpContent? content, IReadOnlyDictionary<string, string>? headers)
+    private void Start(WebRequest request, HttpContent? content, IReadOnlyDictionary<string, string>? headers, DownloadOptions? options = null)
     {
+        var limits = new DownloadLimits(options?.MaxBytes is > 0 ? options.MaxBytes : DownloadCaps.ForKind(request.Kind), options?.SaveTo);
         string url = request.Url ?? "";
         if (_disposed.IsCancellationRequested)
         {
@@ -102,11 +127,11 @@ public sealed class WebLoader : IWebLoader, IDisposable
             {
                 if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
                 {
-                    await ReadFileAsync(request, url).ConfigureAwait(false);
+                    await ReadFileAsync(request, url, limits).ConfigureAwait(false);
                 }
                 else if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
                 {
-                    await SendAsync(request, uri, content, headers).ConfigureAwait(false);
+                    await SendAsync(request, uri, content, headers, limits).ConfigureAwait(false);
                 }
                 else
                 {
@@ -125,9 +150,10 @@ public sealed class WebLoader : IWebLoader, IDisposable
         });
     }
 
-    private async Task SendAsync(WebRequest request, Uri uri, HttpContent? content, IReadOnlyDictionary<string, string>? headers)
+    private async Task SendAsync(WebRequest request, Uri uri, HttpContent? content, IReadOnlyDictionary<string, string>? headers, DownloadLimits limits)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token, request.CancelToken);
+        var transfer = new WebTransfer(this, limits, paced: true);
         try
         {
             using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri) { Content = content };
@@ -143,40 +169,60 @@ public sealed class WebLoader : IWebLoader, IDisposable
                 }
             }
             timeout.CancelAfter(Timeout);
+            transfer.Why = "no answer within " + Timeout.TotalSeconds + " s";
             using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            long? length = response.Content.Headers.ContentLength;
-            await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            byte[] body = await ReadChunksAsync(request, stream, length, timeout).ConfigureAwait(false);
             int code = (int)response.StatusCode;
+            if (code is >= 300 and < 400)
+            {
+                Finish(request, code, [], "HTTP " + code + ": redirected more than " + MaxRedirects + " times or to an address that cannot be followed", networkError: false, httpError: true, limits);
+                return;
+            }
+            long? length = response.Content.Headers.ContentLength;
+            if (length > limits.MaxBytes)
+            {
+                Fail(request, "the answer of " + length + " bytes is larger than the cap of " + limits.MaxBytes + " bytes: " + request.Url);
+                return;
+            }
+            await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            byte[] body = await transfer.ReadAsync(request, stream, length, timeout).ConfigureAwait(false);
             if (code >= 400)
             {
                 string error = "HTTP/" + response.Version.ToString(2) + " " + code + (string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase);
-                Finish(request, code, body, error, networkError: false, httpError: true);
+                Finish(request, code, body, error, networkError: false, httpError: true, limits);
             }
             else
             {
-                Finish(request, code, body, "", networkError: false, httpError: false);
+                Finish(request, code, body, "", networkError: false, httpError: false, limits);
             }
         }
-        catch (OperationCanceledException) when (_disposed.IsCancellationRequested)
+        catch (OperationCanceledException) when (_disposed.IsCancellationRequested || request.IsCancelled)
         {
+            limits.DeletePartial();
             Fail(request, "request cancelled: " + request.Url);
         }
         catch (OperationCanceledException)
         {
-            Fail(request, "request timed out after " + Timeout.TotalSeconds + " s: " + request.Url);
+            limits.DeletePartial();
+            Fail(request, "request timed out (" + transfer.Why + "): " + request.Url);
+        }
+        catch (TransferRefusedException e)
+        {
+            limits.DeletePartial();
+            Fail(request, e.Message + ": " + request.Url);
         }
         catch (HttpRequestException e)
         {
+            limits.DeletePartial();
             Fail(request, "cannot connect to " + request.Url + ": " + e.Message);
         }
         catch (IOException e)
         {
+            limits.DeletePartial();
             Fail(request, "connection lost while reading " + request.Url + ": " + e.Message);
         }
     }
 
-    private async Task ReadFileAsync(WebRequest request, string url)
+    private async Task ReadFileAsync(WebRequest request, string url, DownloadLimits limits)
     {
         string path;
         try
@@ -190,9 +236,14 @@ public sealed class WebLoader : IWebLoader, IDisposable
         try
         {
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
-            using var never = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token);
-            byte[] body = await ReadChunksAsync(request, stream, stream.Length, never, resetTimeout: false).ConfigureAwait(false);
-            Finish(request, 200, body, "", networkError: false, httpError: false);
+            if (stream.Length > limits.MaxBytes)
+            {
+                Fail(request, "file of " + stream.Length + " bytes is larger than the cap of " + limits.MaxBytes + " bytes: " + path);
+                return;
+            }
+            using var never = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token, request.CancelToken);
+            byte[] body = await new WebTransfer(this, limits, paced: false).ReadAsync(request, stream, stream.Length, never).ConfigureAwait(false);
+            Finish(request, 200, body, "", networkError: false, httpError: false, limits);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -200,50 +251,33 @@ public sealed class WebLoader : IWebLoader, IDisposable
         }
         catch (OperationCanceledException)
         {
+            limits.DeletePartial();
             Fail(request, "request cancelled: " + url);
+        }
+        catch (TransferRefusedException e)
+        {
+            limits.DeletePartial();
+            Fail(request, e.Message + ": " + url);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            limits.DeletePartial();
             Fail(request, "cannot read " + path + ": " + e.Message);
         }
     }
 
-    private async Task<byte[]> ReadChunksAsync(WebRequest request, Stream stream, long? length, CancellationTokenSource timeout, bool resetTimeout = true)
-    {
-        var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : ChunkSize);
-        byte[] chunk = new byte[ChunkSize];
-        float posted = 0f;
-        while (true)
+    /// <summary>Posts progress in whole-percent steps, which is enough for a bar and keeps the queue short.</summary>
+    internal void PostProgress(WebRequest request, float progress) =>
+        _queue.Post(() =>
         {
-            if (resetTimeout)
+            if (!request.IsDone)
             {
-                timeout.CancelAfter(Timeout);
+                request.SetProgress(progress);
             }
-            int n = await stream.ReadAsync(chunk, timeout.Token).ConfigureAwait(false);
-            if (n == 0)
-            {
-                break;
-            }
-            buffer.Write(chunk, 0, n);
-            float progress = ProgressOf(buffer.Length, length);
-            // Whole-percent steps are enough for a progress bar and keep the queue short.
-            if (progress - posted >= 0.01f)
-            {
-                posted = progress;
-                _queue.Post(() =>
-                {
-                    if (!request.IsDone)
-                    {
-                        request.SetProgress(progress);
-                    }
-                });
-            }
-        }
-        return buffer.ToArray();
-    }
+        });
 
     /// <summary>Below 1 until the request is done; with no known length it creeps towards 0.9.</summary>
-    private static float ProgressOf(long received, long? length)
+    internal static float ProgressOf(long received, long? length)
     {
         if (length is > 0)
         {
@@ -252,19 +286,25 @@ public sealed class WebLoader : IWebLoader, IDisposable
         return (float)(0.9 * (1.0 - Math.Exp(-received / (1024.0 * 1024.0))));
     }
 
-    private void Finish(WebRequest request, long code, byte[] body, string error, bool networkError, bool httpError)
+    private void Finish(WebRequest request, long code, byte[] body, string error, bool networkError, bool httpError, DownloadLimits limits)
     {
-        string text = DecodeText(body);
+        bool ok = !networkError && !httpError;
+        string file = limits.SaveTo ?? "";
+        if (!ok)
+        {
+            limits.DeletePartial();
+            file = "";
+        }
+        string text = file.Length == 0 ? DecodeText(body) : "";
         AudioClip? clip = null;
         Texture2D? texture = null;
-        bool ok = !networkError && !httpError;
-        if (ok && request.Kind == WebResultKind.AudioClip && !_decodeClipsOnMainThread)
+        if (ok && request.Kind == WebResultKind.AudioClip && file.Length == 0 && !_decodeClipsOnMainThread)
         {
             clip = DecodeClip(body, request.Url);
         }
         else if (ok && request.Kind == WebResultKind.Texture)
         {
-            texture = Texture2D.Decode(body, NameOf(request.Url));
+            texture = file.Length == 0 ? Texture2D.Decode(body, NameOf(request.Url)) : DecodeTextureFile(file, request.Url);
             if (texture == null)
             {
                 Log.Warn("image from " + request.Url + " could not be decoded");
@@ -276,15 +316,64 @@ public sealed class WebLoader : IWebLoader, IDisposable
         }
         _queue.Post(() =>
         {
-            if (ok && request.Kind == WebResultKind.AudioClip && _decodeClipsOnMainThread)
+            if (ok && request.Kind == WebResultKind.AudioClip && file.Length > 0)
+            {
+                // Decoders that stream from the file may touch device state: main thread only.
+                clip = DecodeClipFile(file, request.Url);
+            }
+            else if (ok && request.Kind == WebResultKind.AudioClip && _decodeClipsOnMainThread)
             {
                 clip = DecodeClip(body, request.Url);
             }
             request.SetText(text);
             request.SetClip(clip);
             request.SetTexture(texture);
+            request.SetFilePath(file);
             request.Complete(code, body, error, networkError, httpError);
         });
+    }
+
+    private static Texture2D? DecodeTextureFile(string path, string url)
+    {
+        try
+        {
+            return Texture2D.Decode(File.ReadAllBytes(path), NameOf(url));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("image file " + path + " could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    private AudioClip? DecodeClipFile(string path, string url)
+    {
+        if (_decodeClipFile == null)
+        {
+            try
+            {
+                return DecodeClip(File.ReadAllBytes(path), url);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn("audio file " + path + " could not be read: " + e.Message);
+                return null;
+            }
+        }
+        try
+        {
+            var clip = _decodeClipFile(path, NameOf(url));
+            if (clip == null)
+            {
+                Log.Warn("audio from " + url + " could not be decoded");
+            }
+            return clip;
+        }
+        catch (Exception e)
+        {
+            Log.Warn("audio from " + url + " could not be decoded: " + e.Message);
+            return null;
+        }
     }
 
     private void Fail(WebRequest request, string error)

@@ -35,6 +35,25 @@ public sealed class WebRequest : ICompletable
 
     public bool Succeeded => IsDone && !IsNetworkError && !IsHttpError;
 
+    /// <summary>The file the body was streamed into (a download with a destination); empty otherwise.</summary>
+    public string FilePath { get; internal set; } = "";
+
+    /// <summary>True once <see cref="Cancel"/> was called.</summary>
+    public bool IsCancelled => _cancel.IsCancellationRequested;
+
+    internal CancellationToken CancelToken => _cancel.Token;
+
+    private readonly CancellationTokenSource _cancel = new();
+
+    /// <summary>Stops the transfer; it finishes as a network error on a later frame.</summary>
+    public void Cancel()
+    {
+        if (!IsDone && !_cancel.IsCancellationRequested)
+        {
+            _cancel.Cancel();
+        }
+    }
+
     /// <summary>Lets other loaders (tests, fakes) finish a request.</summary>
     public void Complete(long code, byte[] body, string error, bool networkError, bool httpError)
     {
@@ -48,6 +67,8 @@ public sealed class WebRequest : ICompletable
     }
 
     internal void SetProgress(float p) => Progress = p;
+
+    internal void SetFilePath(string path) => FilePath = path;
 
     internal void SetText(string text) => Text = text;
 

@@ -1,12 +1,10 @@
-using Cadenzo.ContentTool.Audio;
-
-namespace Cadenzo.ContentTool.Charts;
+namespace Cadenzo.Analysis;
 
 /// <summary>
 /// Places notes on the 512 x 384 chart field along a flowing path, keeping every note clear
 /// of the notes that share the screen with it (those within two seconds).
 /// </summary>
-public sealed class Layout
+public sealed class FieldLayout
 {
     public const float FieldWidth = 512f;
     public const float FieldHeight = 384f;
@@ -22,7 +20,7 @@ public sealed class Layout
     private double _angle;
     private double _lastMs = double.NegativeInfinity;
 
-    public Layout(ulong seed)
+    public FieldLayout(ulong seed)
     {
         _rng = new Rng(seed);
         _angle = _rng.NextDouble() * Math.PI * 2;
@@ -99,6 +97,20 @@ public sealed class Layout
         _placed.Add((ms, p));
         _current = p;
         _lastMs = ms;
+    }
+
+    /// <summary>Where a guide arrow starts for a chain: a little way back from its first note, away from the second, on the field.</summary>
+    public static Vector2 CheckpointFor(Vector2 first, Vector2 second)
+    {
+        var away = first - second;
+        if (away.LengthSquared() < 1)
+        {
+            away = new Vector2(0, -1);
+        }
+        var cp = first + (Vector2.Normalize(away) * 110f);
+        return new Vector2(
+            MathF.Round(Math.Clamp(cp.X, Margin, FieldWidth - Margin)),
+            MathF.Round(Math.Clamp(cp.Y, Margin, FieldHeight - Margin)));
     }
 
     /// <summary>Distance to the nearest placed note that is on screen at the same time.</summary>

@@ -1,0 +1,53 @@
+namespace Cadenzo;
+
+/// <summary>The MY SONGS category: imported songs join the row as they arrive and leave it when removed.</summary>
+public partial class LobbyCtrl
+{
+    public const int MySongsCategory = 4;
+    public const string MySongsEmptyText = "Drop an MP3 or OGG file on the window to add your own song here.";
+
+    protected override void Awake()
+    {
+        SongImports.SongAdded += OnSongImported;
+        FollowRow();
+    }
+
+    protected override void OnDestroy() => SongImports.SongAdded -= OnSongImported;
+
+    private void OnSongImported(Song song)
+    {
+        if (_songItem == null || _listSong.Exists(i => i.MyID() == song.ID))
+        {
+            return;
+        }
+        var item = GameObject.Instantiate(_songItem, _songItem.GameObject.Parent);
+        item.GameObject.Name = "Song " + song.ID;
+        item.SetData(song, OnClickSelectSong);
+        _listSong.Add(item);
+        bool shown = _cacheCategory == 0 || _cacheCategory == MySongsCategory;
+        item.GameObject.SetActive(shown);
+        if (_cacheCategory == MySongsCategory)
+        {
+            ShowEmptyHint(MySongsCategory, false);
+        }
+        Layout();
+    }
+
+    /// <summary>Takes a removed song's item out of the row.</summary>
+    public void RemoveSongItem(int id)
+    {
+        int i = _listSong.FindIndex(item => item.MyID() == id);
+        if (i < 0)
+        {
+            return;
+        }
+        var go = _listSong[i].GameObject;
+        _listSong.RemoveAt(i);
+        GameObject.Destroy(go);
+        if (_cacheCategory == MySongsCategory)
+        {
+            ShowEmptyHint(MySongsCategory, !_listSong.Exists(item => MySongLibrary.IsMine(item.MyID())));
+        }
+        Layout();
+    }
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Cadenzo.Analysis;
+
+namespace Cadenzo;
+
+/// <summary>
+/// Turns an audio file of the player's into a song of MY SONGS: reads it, listens to it, writes its
+/// two charts and poster, and stores everything in a new song folder. Window-free; runs on a worker
+/// thread. Every way out but success leaves the library as it was.
+/// </summary>
+public static class SongImporter
+{
+    public const long MaxFileBytes = 200L * 1024 * 1024;
+
+    public const string NotAudioNotice = "This file is not an MP3 or OGG song.";
+    public const string UndecodableNotice = "This song could not be decoded; the file may be damaged.";
+    public const string TooShortNotice = "This song is too short: songs need at least 20 seconds.";
+    public const string TooLongNotice = "This song is too long: songs can be at most 15 minutes.";
+    public const string NoBeatNotice = "No steady beat could be found in this song, so no chart was written.";
+    public const string TooBigNotice = "This file is too large to be a song.";
+    public const string UnreadableNotice = "This file could not be read.";
+    public const string SaveFailedNotice = "The song could not be saved; check the free disk space.";
+    public const string CancelledNotice = "Import cancelled.";
+    public const string DuplicateNotice = "This song is already in MY SONGS.";
+
+    /// <param name="existing">Songs already imported: the de-duplication and the next ID come from them.</param>
+    /// <param name="progress">Stage and share of it done (0 to 1), from the worker thread.</param>
+    public static ImportResult Import(string path, IReadOnlyList<MySongRecord> existing, Action<ImportStage, double>? progress = null, CancellationToken cancel = default)
+    {
+        var files = Services.Files;
+        string name = Path.GetFileName(path);
+        byte[] data;
+        try
+        {
+            if (!files.FileExists(path))
+            {
+                return Fail(UnreadableNotice, name, "it does not exist");
+            }
+            if (files.FileLength(path) > MaxFileBytes)
+            {
+                return Fail(TooBigNotice, name, "over " + (MaxFileBytes >> 20) + " MB");
+            }
+            data = files.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail(UnreadableNotice, name, e.Message);
+        }
+        string hash = Convert.ToHexString(SHA256.HashData(data)).ToLowerInvariant();
+        var same = existing.FirstOrDefault(r => string.Equals(r.Hash, hash, StringComparison.Ordinal));
+        if (same != null)
+        {
+            Log.Info("import of " + name + ": the same file is song " + same.ID);
+            return new ImportResult(same, true, DuplicateNotice);
+        }
+
+        progress?.Invoke(ImportStage.Decoding, 0);
+        AnalysisOutcome outcome;
+        using (var stream = new MemoryStream(data, false))
+        {
+            outcome = SongAnalyzer.Analyze(stream, p => progress?.Invoke(ImportStage.Decoding, p), cancel);
+        }
+        if (!outcome.Succeeded)
+        {
+            string notice = outcome.Failure switch
+            {
+                AnalysisFailure.NotAudio => NotAudioNotice,
+                AnalysisFailure.TooShort => TooShortNotice,
+                AnalysisFailure.TooLong => TooLongNotice,
+                AnalysisFailure.NoBeat => NoBeatNotice,
+                AnalysisFailure.Cancelled => CancelledNotice,
+                _ => UndecodableNotice,
+            };
+            return Fail(notice, name, outcome.Detail);
+        }
+        var song = outcome.Analysis!;
+        progress?.Invoke(ImportStage.Analysing, 0.5);
+        var tags = SongTags.Read(data, name, outcome.Format);
+        int id = MySongLibrary.NextId(existing);
+        var normal = ChartWriter.Write(song, SongMode.NORMAL, id);
+        var hard = ChartWriter.Write(song, SongMode.HARD, id);
+        if (cancel.IsCancellationRequested)
+        {
+            return Fail(CancelledNotice, name, "cancelled");
+        }
+        progress?.Invoke(ImportStage.Writing, 0);
+        var poster = (tags.Cover != null ? PosterMaker.FromCover(tags.Cover) : null) ?? PosterMaker.Generated(hash, song.BarLevel);
+        var record = new MySongRecord
+        {
+            ID = id,
+            SongName = tags.Title,
+            Artist = tags.Artist,
+            Hash = hash,
+            AudioFile = "audio." + outcome.Format,
+            DurationMs = Math.Round(song.DurationMs),
+            Bpm = Math.Round(song.Grid.Bpm, 2),
+            LevelNormal = ChartLevel.Of(normal),
+            LevelHard = ChartLevel.Hard(normal, hard),
+        };
+        string partial = Path.Combine(MySongLibrary.Root, MySongLibrary.PartialPrefix + id.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            files.DeleteDirectory(partial);
+            files.WriteAllBytes(Path.Combine(partial, record.AudioFile), data);
+            files.WriteAllBytes(Path.Combine(partial, MySongLibrary.NormalChart), Utf8(Json.ToJson(normal, true)));
+            files.WriteAllBytes(Path.Combine(partial, MySongLibrary.HardChart), Utf8(Json.ToJson(hard, true)));
+            files.WriteAllBytes(Path.Combine(partial, MySongLibrary.PosterFile), poster);
+            files.WriteAllBytes(Path.Combine(partial, MySongLibrary.RecordFile), Utf8(Json.ToJson(record, true)));
+            if (cancel.IsCancellationRequested)
+            {
+                MySongLibrary.TryDelete(partial);
+                return Fail(CancelledNotice, name, "cancelled");
+            }
+            // The song appears whole or not at all.
+            files.MoveDirectory(partial, MySongLibrary.FolderOf(id));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MySongLibrary.TryDelete(partial);
+            return Fail(SaveFailedNotice, name, e.Message);
+        }
+        progress?.Invoke(ImportStage.Done, 1);
+        Log.Info("imported " + name + " as song " + id + ": " + record.Bpm.ToString("0.##", CultureInfo.InvariantCulture) + " BPM, "
+            + song.Onsets.Count + " onsets, levels " + record.LevelNormal + "/" + record.LevelHard);
+        return new ImportResult(record, false, "Added \"" + record.SongName + "\" to MY SONGS.");
+    }
+
+    private static byte[] Utf8(string s) => new System.Text.UTF8Encoding(false).GetBytes(s + "\n");
+
+    private static ImportResult Fail(string notice, string name, string detail)
+    {
+        Log.Warn("import of " + name + " refused: " + detail);
+        return new ImportResult(null, false, notice);
+    }
+}

@@ -1,0 +1,200 @@
+using Cadenzo.Tests.Support;
+using Microsoft.Data.Sqlite;
+using Xunit.Abstractions;
+
+namespace Cadenzo.Tests.Platform;
+
+/// <summary>
+/// The save under a hostile or unlucky disk: only a file SQLite calls damaged may be set aside; busy,
+/// locked, full and read-only files are retried, reported and left exactly as they are.
+/// </summary>
+public sealed class StoreFaultTests : IDisposable
+{
+    private readonly TempFolder _dir = new("cadenzo-store-fault");
+    private readonly ITestOutputHelper _output;
+    private readonly List<string> _log = new();
+
+    public StoreFaultTests(ITestOutputHelper output)
+    {
+        _output = output;
+        Log.ToConsole = false;
+        Log.Sink = l =>
+        {
+            lock (_log)
+            {
+                _log.Add(l);
+            }
+        };
+    }
+
+    public void Dispose()
+    {
+        Log.Sink = null;
+        Log.ToConsole = true;
+        _dir.Dispose();
+    }
+
+    private static void Seed(string db)
+    {
+        using var s = new SqliteKeyValueStore(db);
+        s.SetInt(StringDefine.KEY_MONEY_NOTE, 1234);
+        s.SetInt(StringDefine.KEY_MONEY_GEM, 77);
+        s.SetInt(StringDefine.KEY_HAS_BUY + 7, 1);
+        s.Flush();
+    }
+
+    private static void AssertProfileKept(string db)
+    {
+        using var s = new SqliteKeyValueStore(db);
+        Assert.Equal((1234, 77, 1), (s.GetInt(StringDefine.KEY_MONEY_NOTE), s.GetInt(StringDefine.KEY_MONEY_GEM), s.GetInt(StringDefine.KEY_HAS_BUY + 7)));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(db)!, "*unreadable*"));
+    }
+
+    [Fact]
+    public void A_full_disk_at_start_is_reported_and_the_profile_survives_until_space_is_freed()
+    {
+        using var mount = ScratchMount.TryTmpfs(_dir.File("tiny"), 1024, out string why);
+        if (mount == null)
+        {
+            _output.WriteLine(why);
+            return;
+        }
+        string db = Path.Combine(mount.Path, "store.db");
+        Seed(db);
+        mount.Fill();
+
+        var e = Assert.Throws<StoreUnavailableException>(() => new SqliteKeyValueStore(db, busyTimeoutSeconds: 1, openWaitSeconds: 0.5));
+        Assert.Equal(db, e.FilePath);
+        Assert.Empty(Directory.GetFiles(mount.Path, "*unreadable*"));
+
+        mount.Free();
+        AssertProfileKept(db);
+    }
+
+    [Fact]
+    public void A_read_only_save_is_never_set_aside_or_replaced()
+    {
+        string source = _dir.File("rw");
+        Seed(Path.Combine(source, "store.db"));
+        using var mount = ScratchMount.TryReadOnlyBind(source, _dir.File("ro"), out string why);
+        if (mount == null)
+        {
+            _output.WriteLine(why);
+            return;
+        }
+        string db = Path.Combine(mount.Path, "store.db");
+        var e = Assert.Throws<StoreUnavailableException>(() => new SqliteKeyValueStore(db, busyTimeoutSeconds: 1, openWaitSeconds: 0.5));
+        Assert.Equal(db, e.FilePath);
+        mount.Dispose();
+        AssertProfileKept(Path.Combine(source, "store.db"));
+    }
+
+    [Theory]
+    [InlineData(1.5, 10, true)]
+    [InlineData(3, 1, false)]
+    public void A_lock_held_by_another_connection_is_waited_for_never_taken_for_damage(double holdSeconds, double openWait, bool opens)
+    {
+        string db = _dir.File("locked", "store.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(db)!);
+        var cs = new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString();
+        var other = new SqliteConnection(cs);
+        other.Open();
+        Exec(other, "PRAGMA journal_mode=DELETE");
+        Exec(other, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, int_value INTEGER, text_value TEXT)");
+        Exec(other, "INSERT INTO kv VALUES ('money_note', 0, 1234, NULL), ('money_gem', 0, 77, NULL), ('has_buy_song_7', 0, 1, NULL)");
+        Exec(other, "BEGIN EXCLUSIVE");
+        var release = new Thread(() =>
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(holdSeconds));
+            Exec(other, "COMMIT");
+            other.Dispose();
+        });
+        release.Start();
+        try
+        {
+            if (opens)
+            {
+                using var store = new SqliteKeyValueStore(db, busyTimeoutSeconds: 1, openWaitSeconds: openWait);
+                Assert.Equal(1234, store.GetInt(StringDefine.KEY_MONEY_NOTE));
+            }
+            else
+            {
+                var e = Assert.Throws<StoreUnavailableException>(() => new SqliteKeyValueStore(db, busyTimeoutSeconds: 1, openWaitSeconds: openWait));
+                Assert.Contains("another program", e.Reason, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            release.Join();
+        }
+        AssertProfileKept(db);
+    }
+
+    [Fact]
+    public void A_store_that_fills_up_while_running_says_so_once_and_saves_once_space_is_back()
+    {
+        using var mount = ScratchMount.TryTmpfs(_dir.File("tiny"), 1024, out string why);
+        if (mount == null)
+        {
+            _output.WriteLine(why);
+            return;
+        }
+        string db = Path.Combine(mount.Path, "store.db");
+        var told = new List<string>();
+        using (var store = new SqliteKeyValueStore(db))
+        {
+            store.FlushFailed += told.Add;
+            store.SetInt(StringDefine.KEY_MONEY_NOTE, 10);
+            store.Flush();
+            mount.Fill();
+            store.SetString("big", new string('x', 300_000));
+            store.Flush();
+            store.SetInt(StringDefine.KEY_MONEY_NOTE, 20);
+            store.Flush();
+            Assert.Equal(["the disk is full"], told);
+            Assert.True(store.PendingCount > 0);
+
+            mount.Free();
+            store.Flush();
+            Assert.Equal(0, store.PendingCount);
+            mount.Fill();
+            store.SetString("big2", new string('y', 300_000));
+            store.Flush();
+            Assert.Equal(2, told.Count);
+            mount.Free();
+        }
+        using var reopened = new SqliteKeyValueStore(db);
+        Assert.Equal(20, reopened.GetInt(StringDefine.KEY_MONEY_NOTE));
+        Assert.Equal(300_000, reopened.GetString("big").Length);
+    }
+
+    [Fact]
+    public void A_damaged_page_is_found_at_open_and_the_file_set_aside()
+    {
+        string db = _dir.File("damaged", "store.db");
+        using (var s = new SqliteKeyValueStore(db))
+        {
+            for (int i = 0; i < 400; i++)
+            {
+                s.SetString("key" + i, new string('v', 200));
+            }
+            s.Flush();
+        }
+        // Scribble over the middle of the file: the header is fine, the pages are not.
+        using (var fs = new FileStream(db, FileMode.Open, FileAccess.Write))
+        {
+            fs.Position = fs.Length / 2;
+            fs.Write(Enumerable.Repeat((byte)0xA5, 8192).ToArray());
+        }
+        using var store = new SqliteKeyValueStore(db);
+        Assert.False(store.HasKey("key1"));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(db)!, "store.db.unreadable-*"));
+    }
+
+    private static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+}
