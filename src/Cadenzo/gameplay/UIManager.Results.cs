@@ -82,6 +82,7 @@ public partial class UIManager
             _animPause.SetTrigger("show");
         }
         _btnPauseRetry?.GameObject.SetActive(SelectedSongIsOpen());
+        GameHost.Current?.Events.SetFocus(_btnPauseResume);
         if (_txtPauseOffsets != null)
         {
             _txtPauseOffsets.Value = "AUDIO OFFSET " + PlayOffsets.Describe(PlayOffsets.AudioMs) + "   VISUAL OFFSET " + PlayOffsets.Describe(PlayOffsets.VisualMs);
@@ -228,6 +229,8 @@ public partial class UIManager
             Log.Warn("results without a selected song: best score and reward are not stored");
         }
         _btnRetry?.GameObject.SetActive(song?.IsOpen ?? false);
+        // Enter goes back to the lobby.
+        GameHost.Current?.Events.SetFocus(_btnGotoLobby);
 
         int rank = _keeper.Rank;
         LastRank = rank;

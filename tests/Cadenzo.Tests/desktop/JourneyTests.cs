@@ -39,7 +39,7 @@ public sealed class JourneyTests
             +0 waitfor SongDetail/Card/Actions/btnPlay 10
             +0.6 click SongDetail/Card/Actions/btnPlay
             +0 waitfor PlayButton 30
-            +0.3 click PlayButton
+            +0.2 clickif PlayButton 1
             +3 key Space
             +1 key Space
             +1 key Space
