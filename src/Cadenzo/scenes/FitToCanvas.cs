@@ -5,6 +5,9 @@ public sealed class FitToCanvas : Component
 {
     public Vector2 Size = new(1600, 1000);
 
+    /// <summary>A child kept at full size (a backdrop over the whole window).</summary>
+    public GameObject? Unscaled;
+
     protected internal override void Update()
     {
         var c = Canvas.CanvasSize;
@@ -12,6 +15,10 @@ public sealed class FitToCanvas : Component
         if (GameObject.LocalScale.X != k)
         {
             GameObject.LocalScale = new Vector3(k, k, 1);
+            if (Unscaled != null)
+            {
+                Unscaled.LocalScale = new Vector3(1 / k, 1 / k, 1);
+            }
         }
     }
 }

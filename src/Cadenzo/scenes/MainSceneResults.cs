@@ -18,7 +18,9 @@ public static class MainSceneResults
     private static void BuildPausePanel(GameObject hud, UIManager ui)
     {
         var root = Ui.Stretch(hud, "PausePanel", active: false);
-        SharedUi.Dimmer(root);
+        var fitPause = root.AddComponent<FitToCanvas>();
+        fitPause.Size = new Vector2(860, 680);
+        fitPause.Unscaled = SharedUi.Dimmer(root).GameObject;
         var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(820, 640), 52).GameObject;
         var title = Ui.Text(panel, "Title", Ui.Spaced("PAUSED"), new TextStyle(60, Color.White, Bold: true), Ui.Top, new Vector2(0, -92), new Vector2(760, 90));
         Ui.Image(panel, "Accent", Ui.RoundedSprite(200, 10, 5), Theme.Pink, Ui.Top, new Vector2(0, -150), new Vector2(200, 10));
@@ -76,7 +78,9 @@ public static class MainSceneResults
     private static void BuildResultsPanel(GameObject hud, UIManager ui)
     {
         var root = Ui.Stretch(hud, "EndGame", active: false);
-        SharedUi.Dimmer(root);
+        var fitResults = root.AddComponent<FitToCanvas>();
+        fitResults.Size = new Vector2(1540, 1040);
+        fitResults.Unscaled = SharedUi.Dimmer(root).GameObject;
         var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(1500, 1000), 60).GameObject;
 
         var song = Ui.Text(panel, "SongName", "", new TextStyle(58, Color.White, Bold: true), Ui.Top, new Vector2(0, -80), new Vector2(1380, 80));
