@@ -129,8 +129,8 @@ public static partial class MainScene
     {
         var back = WorldContainer("Background");
         // Wide enough for any window up to 21:9 around the 4:3 field.
-        bgImage = Ui.Image(back, "Picture", Backgrounds.All[0].ImgBG, Color.White, Vector2.Zero, Vector2.Zero, new Vector2(2600, 1460));
-        var dim = Ui.Image(back, "Dim", null, Color.Black.WithAlpha(0.35f), Vector2.Zero, Vector2.Zero, new Vector2(2600, 1460));
+        bgImage = Ui.Image(back, "Picture", Backgrounds.All[0].ImgBG, Color.White, Vector2.Zero, Vector2.Zero, new Vector2(4400, 2600));
+        var dim = Ui.Image(back, "Dim", null, Color.Black.WithAlpha(0.35f), Vector2.Zero, Vector2.Zero, new Vector2(4400, 2600));
         var frame = Ui.Image(back, "FieldFrame", PlayArt.FieldFrame, Color.White, Vector2.Zero, Vector2.Zero,
             new Vector2((Camera.FieldHalfWidth * 2 / WorldPixel) + 24, (Camera.FieldHalfHeight * 2 / WorldPixel) + 24));
         var geometry = WorldContainer("Figures");

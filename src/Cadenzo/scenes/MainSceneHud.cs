@@ -7,17 +7,25 @@ public static partial class MainScene
     {
         // Two bands docked to the window's edges: progress, title and score along the top, the combo
         // on the left of the field; they follow the window's shape by their anchors.
-        var top = SafeArea.Band(canvas, "TopBar", Edge.Top, 170);
-        var left = SafeArea.Band(canvas, "LeftBar", Edge.Left, 370);
+        var top = SafeArea.Band(canvas, "TopBar", Edge.Top, PlayFieldLayout.TopBand);
+        var left = SafeArea.Band(canvas, "LeftBar", Edge.Left, PlayFieldLayout.ComboSide);
+        var layout = canvas.AddComponent<PlayFieldLayout>();
+        layout._comboBand = left.Rect;
         // Progress along the top; the top-left corner stays free for the pause button.
         var track = Ui.Image(top, "ProgressTrack", Ui.RoundedSprite(1520, 12, 6), Color.White.WithAlpha(0.14f), Ui.Top, new Vector2(60, -26), new Vector2(1520, 12));
-        var fill = Ui.Image(track.GameObject, "ProgressFill", Ui.RoundedSprite(1520, 12, 6), Theme.Teal, Ui.Center, Vector2.Zero, new Vector2(1520, 12));
+        // Across the band between the pause corner and the right edge, at any window width.
+        track.GameObject.Rect!.AnchorMin = new Vector2(0, 1);
+        track.GameObject.Rect.AnchorMax = new Vector2(1, 1);
+        track.GameObject.Rect.SizeDelta = new Vector2(-(MainSceneResults.PauseCorner.X + 60), 12);
+        track.GameObject.LocalPosition2 = new Vector2((MainSceneResults.PauseCorner.X - 60) / 2, -26);
+        var fill = Ui.Fill(track.GameObject, "ProgressFill", Ui.RoundedSprite(1520, 12, 6), Theme.Teal);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
         ui._imgTimeLine = fill;
 
         var title = Ui.Text(top, "SongName", "", new TextStyle(30, Theme.TextDim, Bold: true), Ui.Top, new Vector2(60, -64), new Vector2(1000, 44));
         title.GameObject.AddComponent<SongTitle>();
+        layout._title = title.GameObject.Rect;
 
         // Score, top right, in two parts so the changing number needs no new text.
         var scoreLabel = Ui.Text(top, "ScoreLabel", "SCORE", new TextStyle(26, Theme.TextDim, Bold: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-170, -70), new Vector2(300, 36));
