@@ -102,8 +102,8 @@ public static partial class LobbyScene
         var account = NavButton(buttons, "btnAccount", LobbyArt.Person, "ACCOUNT", false);
         account.OnClick.AddListener(() => UILobbyCtrl.Instance?.OnClickAccount());
 
-        // Leaving the game asks first.
-        var quit = Ui.Pill(nav.GameObject, "btnQuit", "QUIT", Ui.Bottom, new Vector2(0, 44), new Vector2(128, 56), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(24));
+        // Leaving the game asks first; between the brand and the buttons.
+        var quit = Ui.Pill(nav.GameObject, "btnQuit", "QUIT", Ui.Center, new Vector2(0, 266), new Vector2(128, 52), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(24));
         quit.OnClick.AddListener(AskQuit);
     }
 
