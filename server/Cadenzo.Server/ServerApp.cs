@@ -53,6 +53,10 @@ public sealed class ServerApp : IAsyncDisposable
         var store = new GameStore(database, time);
 
         Configure(builder, options);
+        if (!string.IsNullOrWhiteSpace(options.SignInIssuer))
+        {
+            builder.Services.TryAddSingleton<IAccountCheck>(sp => new TokenAccountCheck(options.SignInIssuer, options.SignInAudiences, sp.GetRequiredService<ILoggerFactory>().CreateLogger<TokenAccountCheck>()));
+        }
         builder.Services.TryAddSingleton<IAccountCheck, OpenAccountCheck>();
         var game = builder.Build();
         UseCommon(game);
@@ -84,6 +88,15 @@ public sealed class ServerApp : IAsyncDisposable
     public async Task StartAsync()
     {
         await Database.MigrateAsync().ConfigureAwait(false);
+        var check = Game.Services.GetRequiredService<IAccountCheck>();
+        if (check is TokenAccountCheck tokens)
+        {
+            Game.Logger.LogInformation("account check: verifying mode, progress is accepted only with an ID token from {Issuer} for its own e-mail", tokens.Issuer);
+        }
+        else if (check is OpenAccountCheck)
+        {
+            Game.Logger.LogWarning("account check: open mode, any request may act for any account (set Cadenzo:SignInIssuer to verify sign-in tokens)");
+        }
         foreach (var (name, app) in _apps)
         {
             await app.StartAsync().ConfigureAwait(false);

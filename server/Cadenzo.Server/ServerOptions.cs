@@ -30,4 +30,10 @@ public sealed class ServerOptions
 
     /// <summary>The content folder; empty: "content" beside the server or at the repository root.</summary>
     public string ContentRoot { get; set; } = "";
+
+    /// <summary>The OpenID Connect issuer whose ID tokens prove an account; empty: open mode (any request may act for any account).</summary>
+    public string SignInIssuer { get; set; } = "";
+
+    /// <summary>Client ids a token may be issued to (the game's two); empty: any client of the issuer.</summary>
+    public List<string> SignInAudiences { get; set; } = new();
 }

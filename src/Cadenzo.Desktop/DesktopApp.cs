@@ -124,6 +124,7 @@ public sealed class DesktopApp
             host = new GameHost(services) { Renderer = renderer };
             GameScenes.RegisterAll(host.Scenes);
             host.Scenes.Register(ShowcaseSceneName, new SceneBuilder(ShowcaseScene.Build));
+            host.Scenes.Register(EffectsScene.Name, new SceneBuilder(EffectsScene.Build));
             // A song given on the command line opens the play scene straight away.
             if (saveProblem.Length > 0)
             {

@@ -4,7 +4,7 @@ using System.Text;
 
 // Headless play of a generated dense chart with autoplay: per-frame update time, bytes allocated
 // per frame during play, and the loading time of a 10,000-note chart.
-// Usage: dotnet run -c Release --project tools/Cadenzo.PlayBench [-- --seconds 180 --rate 12 --fps 60]
+// Usage: dotnet run -c Release --project tools/Cadenzo.PlayBench [-- --seconds 180 --rate 12 --fps 60 --ripple 0|1|2|off [--mask]]
 namespace Cadenzo.PlayBench;
 
 internal static class Program
@@ -14,12 +14,16 @@ internal static class Program
         int seconds = IntArg(args, "--seconds", 180);
         int rate = IntArg(args, "--rate", 12);
         int fps = Math.Max(1, IntArg(args, "--fps", 60));
+        int ri = Array.IndexOf(args, "--ripple");
+        string rippleArg = ri >= 0 && ri + 1 < args.Length ? args[ri + 1] : "0";
+        int ripple = rippleArg == "off" ? StringDefine.RippleOff : int.TryParse(rippleArg, out int r) ? r : 0;
+        bool mask = args.Contains("--mask");
         Log.ToConsole = false;
         var root = Path.Combine(Path.GetTempPath(), "cadenzo-playbench-" + Environment.ProcessId);
         try
         {
             LoadBench(root);
-            PlayBench(root, seconds, rate, fps);
+            PlayBench(root, seconds, rate, fps, ripple, mask);
         }
         finally
         {
@@ -139,9 +143,10 @@ internal static class Program
         return Json.ToJson(data);
     }
 
-    private static void PlayBench(string root, int seconds, int rate, int fps)
+    private static void PlayBench(string root, int seconds, int rate, int fps, int ripple, bool mask)
     {
         using var game = new BenchGame(root);
+        game.Host.Services.Store.SetInt(StringDefine.SCREEN_RIPPLE, ripple);
         string chart = DenseChart(seconds, rate);
         game.CacheFile("Json", "bench.json", Encoding.UTF8.GetBytes(chart));
         game.CacheFile("Audio", "bench.mp3", new byte[] { 0xFF, 0xFB, 0x90, 0x00 });
@@ -166,6 +171,10 @@ internal static class Program
             return;
         }
         var player = game.Player;
+        if (ScreenClickRipple.Instance is { } effect)
+        {
+            effect.m_EnableMaskObjects = mask;
+        }
         player.Duration = (seconds * 1000) + 6000;
         float dt = 1f / fps;
         int frames = (seconds + 5) * fps;
@@ -200,6 +209,8 @@ internal static class Program
             }
         }
         var hud = UIManager.Instance!;
+        string rippleName = ScreenClickRipple.Instance is { } live ? live.m_RippleType + (live.m_EnableMaskObjects ? " with mask" : "") : "off";
+        Console.WriteLine($"touch ripple: {rippleName}");
         Console.WriteLine($"play: {seconds} s at {rate} entries/s and {fps} fps, {counted} counted notes; judged {hud.TotalPerfect} Perfect, {hud.TotalGreat} Great, {hud.TotalBad} Bad, {hud.TotalMiss} Miss; score {hud.CountScore}");
         Report("update per frame (no drawing), first half", times, allocs);
         Report("update + draw list per frame, second half", drawTimes, drawAllocs);

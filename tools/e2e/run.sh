@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs one scripted journey through the real window on a virtual display, with a fresh data folder.
-#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import | keyboard   (tools/e2e/NAME.script)
+#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import | cosmetics | signin | keyboard   (tools/e2e/NAME.script)
 # Screenshots, the log and the data folder go to OUTDIR. Exit code: the game's, or 3 when a check
 # after the run failed. NO_BUILD=1 skips the Release build.
 set -euo pipefail
@@ -26,7 +26,11 @@ sed "s|\$OUT|$out|g" "$script" > "$out/$name.script"
 
 args=(--data-dir "$data" --script "$out/$name.script" --autoplay)
 server_pid=""
-cleanup() { [[ -n $server_pid ]] && kill "$server_pid" 2>/dev/null || true; }
+provider_pid=""
+cleanup() {
+    [[ -n $server_pid ]] && kill "$server_pid" 2>/dev/null || true
+    [[ -n $provider_pid ]] && kill "$provider_pid" 2>/dev/null || true
+}
 trap cleanup EXIT
 
 if [[ $name == failure ]]; then
@@ -78,6 +82,32 @@ print("".join(c if (0x20 < ord(c) < 0x7f and c not in "@&;:<=>?\"\x27/\\!#%+$,{}
     args+=(--settings "$out/settings.json")
 fi
 
+if [[ $name == signin ]]; then
+    # A sign-in provider of our own and the game server verifying its ID tokens, both on free loopback
+    # ports; the browser stand-in follows the sign-in address as a browser would.
+    access=e2eaccess123456
+    if [[ ${NO_BUILD:-0} != 1 ]]; then
+        dotnet build "$repo/server/Cadenzo.Server" -c Release -v q -nologo >/dev/null
+        dotnet build "$repo/tools/Cadenzo.DevOidc" -c Release -v q -nologo >/dev/null
+    fi
+    rm -f "$out/issuer"
+    dotnet "$repo/tools/Cadenzo.DevOidc/bin/Release/net10.0/Cadenzo.DevOidc.dll" --issuer-file "$out/issuer" \
+        --name "Robin Reed" --email robin@example.com > "$out/provider.log" 2>&1 &
+    provider_pid=$!
+    for _ in $(seq 100); do [[ -s $out/issuer ]] && break; sleep 0.1; done
+    issuer=$(cat "$out/issuer")
+    port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+    dotnet "$repo/server/Cadenzo.Server/bin/Release/net10.0/Cadenzo.Server.dll" --urls "http://127.0.0.1:$port" \
+        --Cadenzo:AccessSegment=$access --Cadenzo:Database="$out/server.db" \
+        --Cadenzo:SignInIssuer="$issuer" --Cadenzo:SignInAudiences:0=cadenzo-lobby --Cadenzo:SignInAudiences:1=cadenzo-settings > "$out/server.log" 2>&1 &
+    server_pid=$!
+    for _ in $(seq 100); do curl -fs "http://127.0.0.1:$port/SongPlayNewAndTopWeek/$access" >/dev/null && break; sleep 0.1; done
+    export CADENZO_BROWSER_PAGE="$out/browser-page.html"
+    printf '{ "GameServerHost": "127.0.0.1", "GameServerPort": %s, "AccessSegment": "%s", "SignInIssuer": "%s",\n  "SignInClientId": "cadenzo-lobby", "SignInWebClientId": "cadenzo-settings", "SignInBrowser": "%s" }\n' \
+        "$port" "$access" "$issuer" "$here/browser.sh" > "$out/settings.json"
+    args+=(--settings "$out/settings.json")
+fi
+
 if [[ $name == import ]]; then
     # A copy under a name with a space, as a player's file would be.
     cp "$repo/content/audio/song03.mp3" "$out/My Own Song.mp3"
@@ -91,7 +121,14 @@ set -e
 grep -v -e '^ALSA' -e 'snd_' "$out/game.log" | grep -e 'script:' -e 'error' -e 'results:' -e 'ran ' || true
 echo "$name: game exit code $code"
 
-notes() { sqlite3 "$data/data/store.db" "SELECT int_value FROM kv WHERE key='money_note'"; }
+stored() { sqlite3 "$data/data/store.db" "SELECT int_value FROM kv WHERE key='$1'"; }
+notes() { stored money_note; }
+check_stored() {
+    local key=$1 expected=$2 actual
+    actual=$(stored "$key")
+    echo "$name: $key = ${actual:-unset}, expected $expected"
+    [[ $actual == "$expected" ]] || { echo "$name: STORED VALUE MISMATCH" >&2; code=3; }
+}
 reward() { grep -o 'results: .*reward [0-9]*' "$out/game.log" | grep -o '[0-9]*$' | paste -sd+ | bc; }
 check_balance() {
     local expected=$1 actual
@@ -117,5 +154,28 @@ case $name in
         if grep -q "$access" "$out/game.log" "$out/server.log"; then
             echo "server: the access segment appears in a log" >&2; code=3
         fi ;;
+    signin)
+        key() { sqlite3 "$data/data/store.db" "SELECT text_value FROM kv WHERE key='$1'"; }
+        echo "signin: stored $(key local_user_name) / $(key local_user_emal) / $(key local_user_avatar)"
+        [[ $(key local_user_name) == "Robin Reed" && $(key local_user_emal) == robin@example.com && $(key local_user_avatar) == "$issuer/picture.png" ]] \
+            || { echo "signin: the three account keys are not stored" >&2; code=3; }
+        songs=$(python3 -c 'import json,sys; print(len(json.load(open(sys.argv[1]))["ListSong"]))' "$repo/assets/catalogue.json")
+        got=$(sqlite3 "$out/server.db" "SELECT COUNT(*) FROM song_progress WHERE email='robin@example.com'")
+        echo "signin: the server holds $got of $songs catalogue songs for the account"
+        [[ $got == "$songs" ]] || { echo "signin: the full upload did not arrive" >&2; code=3; }
+        grep -q "You can close this tab" "$out/browser-page.html" || { echo "signin: the browser did not end on the close-this-tab page" >&2; code=3; }
+        if grep -q 'eyJ' "$out/game.log" "$out/server.log"; then
+            echo "signin: a token appears in a log" >&2; code=3
+        fi ;;
+    cosmetics)
+        r=$(reward); echo "cosmetics: reward granted ${r:-none}, a note skin and a background bought for 100 each"
+        check_balance $((200 - 100 - 100 + ${r:-0}))
+        check_stored "note_skin_Candy Gem" 1
+        check_stored note_skin_selected 1
+        check_stored background_2 1
+        check_stored background_selected 2
+        check_stored screen_ripple 1
+        grep -q 'playing with note skin "Candy Gem" and background "Sunset Boulevard"' "$out/game.log" \
+            || { echo "cosmetics: play did not report the bought skin and background" >&2; code=3; } ;;
 esac
 exit $code

@@ -70,50 +70,17 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         var background = ToRl(list.Background);
         Raylib.ClearBackground(background);
 
-        ShaderCache.Entry? effect = list.PostProcess != null ? _shaders.Get(list.PostProcess) : null;
-        if (effect != null && world > 0)
-        {
-            EnsureWorldTarget();
-            Raylib.BeginTextureMode(_worldTarget);
-            Raylib.ClearBackground(background);
-            DrawRange(items[..world], points);
-            ResetClip();
-            Raylib.EndTextureMode();
-            Raylib.BeginShaderMode(effect.Shader);
-            _shaders.Bind(effect, list.PostProcess!);
-            // A copy, not a blend: translucent drawing left the target's alpha below one in places.
-            Rlgl.DisableColorBlend();
-            var tex = _worldTarget.Texture;
-            // Render textures come out upside down: a negative source height flips them back.
-            Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, RlColor.White);
-            Raylib.EndShaderMode();
-            Rlgl.EnableColorBlend();
-        }
-        else
+        int onScreen = Math.Clamp(list.OnScreenItemCount, world, items.Length);
+        DrawOffscreenPasses(list, items, points);
+        if (!DrawWorldThroughEffect(list, items[..world], points, background))
         {
             DrawRange(items[..world], points);
             ResetClip();
         }
-        DrawRange(items[world..], points);
+        DrawRange(items[world..onScreen], points);
         ResetClip();
+        ShowOffscreenTargets(list);
         Rlgl.DrawRenderBatchActive();
-    }
-
-    private void EnsureWorldTarget()
-    {
-        int w = Math.Max(1, Raylib.GetRenderWidth());
-        int h = Math.Max(1, Raylib.GetRenderHeight());
-        if (_hasWorldTarget && _worldTarget.Texture.Width == w && _worldTarget.Texture.Height == h)
-        {
-            return;
-        }
-        if (_hasWorldTarget)
-        {
-            Raylib.UnloadRenderTexture(_worldTarget);
-        }
-        _worldTarget = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_worldTarget.Texture, TextureFilter.Bilinear);
-        _hasWorldTarget = true;
     }
 
     private void DrawRange(ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points)

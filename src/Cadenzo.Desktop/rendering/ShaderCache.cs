@@ -42,7 +42,7 @@ internal sealed unsafe class ShaderCache : IDisposable
         string source = WithDefines(m.ShaderSource, keywords);
         if (!_compiled.TryGetValue(source, out var entry))
         {
-            entry = Compile(m.Name, source);
+            entry = Compile(keywords.Count == 0 ? m.Name : m.Name + " [" + string.Join(' ', keywords) + "]", source);
             _compiled[source] = entry;
         }
         m.Native = new Binding { Entry = entry, Keywords = keywords.ToArray() };
@@ -99,6 +99,7 @@ internal sealed unsafe class ShaderCache : IDisposable
             Log.Error("screen effect \"" + name + "\" did not compile; drawing without it");
             return null;
         }
+        Log.Info("screen effect \"" + name + "\" compiled and linked");
         return new Entry { Shader = shader };
     }
 
@@ -151,7 +152,8 @@ internal sealed unsafe class ShaderCache : IDisposable
         }
     }
 
-    private RenderTexture2D RenderTarget(RenderTexture rt)
+    /// <summary>The GPU target of an engine render texture, made at its first use.</summary>
+    public RenderTexture2D RenderTarget(RenderTexture rt)
     {
         if (!_renderTextures.TryGetValue(rt, out var target))
         {

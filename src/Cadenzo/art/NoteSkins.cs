@@ -18,8 +18,10 @@ public static class NoteSkins
     private static readonly Look[] _looks =
     {
         new("Neon Ring", 0, Color.FromHex("#2ee6ff"), Color.FromHex("#ff3cac"), Color.FromHex("#0b1030"), 0),
-        new("Candy Gem", 300, Color.FromHex("#ff7eb6"), Color.FromHex("#ffd166"), Color.FromHex("#5a1846"), 1),
-        new("Minimal Flat", 500, Color.FromHex("#f4f1ea"), Color.FromHex("#7bdff2"), Color.FromHex("#2b2d42"), 2),
+        new("Candy Gem", 100, Color.FromHex("#ff7eb6"), Color.FromHex("#ffd166"), Color.FromHex("#5a1846"), 1),
+        new("Minimal Flat", 300, Color.FromHex("#f4f1ea"), Color.FromHex("#7bdff2"), Color.FromHex("#2b2d42"), 2),
+        new("Star Burst", 500, Color.FromHex("#ffd166"), Color.FromHex("#ff7a29"), Color.FromHex("#3a1c05"), 3),
+        new("Mint Block", 700, Color.FromHex("#3cff8f"), Color.FromHex("#2ee6ff"), Color.FromHex("#06261f"), 4),
     };
 
     /// <summary>Play's skins, ID = position.</summary>
@@ -121,6 +123,29 @@ public static class NoteSkins
                     p.PolygonOutline(c, c, 68, 6, 3, accent.WithAlpha(0.8f), 30);
                 }
                 break;
+            case 3:
+                p.Glow(c, c, c, main.WithAlpha(0.45f), 2.2f);
+                p.Polygon(c, c, 66, 5, accent, 0, 34);
+                p.PolygonOutline(c, c, 66, 5, 4, Color.White.WithAlpha(0.9f), 0, 34);
+                p.Circle(c, c, lyric ? 30 : 20, lyric ? l.Core.WithAlpha(0.9f) : main);
+                if (hold)
+                {
+                    p.Ring(c, c, 70, 3, main.WithAlpha(0.8f));
+                }
+                break;
+            case 4:
+                p.RoundedRect(c - 54, c - 50, 108, 108, 22, Color.Black.WithAlpha(0.3f));
+                p.RoundedRect(c - 54, c - 54, 108, 108, 22, lyric ? l.Core : main);
+                p.RoundedRectOutline(c - 54, c - 54, 108, 108, 22, 6, lyric ? main : Color.White.WithAlpha(0.9f));
+                if (!lyric)
+                {
+                    p.RoundedRect(c - 18, c - 18, 36, 36, 8, l.Core);
+                }
+                if (hold)
+                {
+                    p.RoundedRectOutline(c - 64, c - 64, 128, 128, 28, 4, accent);
+                }
+                break;
             default:
                 p.Circle(c, c + 3, 56, Color.Black.WithAlpha(0.3f));
                 p.Circle(c, c, 56, lyric ? l.Core : main);
@@ -163,6 +188,14 @@ public static class NoteSkins
                 p.Polygon(c, c, 32, 5, l.Accent, 0, 15);
                 p.PolygonOutline(c, c, 32, 5, 3, Color.White.WithAlpha(0.9f), 0, 15);
                 break;
+            case 3:
+                p.Polygon(c, c, 34, 4, l.Accent, 0, 14);
+                p.PolygonOutline(c, c, 34, 4, 3, Color.White.WithAlpha(0.9f), 0, 14);
+                break;
+            case 4:
+                p.RoundedRect(c - 26, c - 26, 52, 52, 12, l.Accent);
+                p.RoundedRectOutline(c - 26, c - 26, 52, 52, 12, 4, Color.White);
+                break;
             default:
                 p.Circle(c, c, 26, l.Accent);
                 p.Ring(c, c, 26, 5, Color.White);
@@ -183,6 +216,12 @@ public static class NoteSkins
                 break;
             case 1:
                 p.PolygonOutline(c, c, 82, 6, 4, Color.White, 30);
+                break;
+            case 3:
+                p.PolygonOutline(c, c, 82, 5, 3, Color.White, 0, 60);
+                break;
+            case 4:
+                p.RoundedRectOutline(c - 78, c - 78, 156, 156, 34, 4, Color.White);
                 break;
             default:
                 p.Ring(c, c, 80, 3, Color.White);

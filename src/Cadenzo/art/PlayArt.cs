@@ -205,6 +205,17 @@ public static class PlayArt
         stars.Direction = 90;
         stars.Spread = 200;
         list.Add(new TapFX { Name = "Stars", ID = 2, Price = 400, Particle = stars.GameObject });
+        var bubbles = Burst(holder, "Bubbles", RingBit, 14, 0.8f, 5f, 0.35f, 0.8f, Color.FromHex("#bdf7ff"), Color.FromHex("#2ee6ff").WithAlpha(0));
+        bubbles.Gravity = -9f;
+        bubbles.Drag = 3f;
+        bubbles.StartRadius = 0.4f;
+        list.Add(new TapFX { Name = "Bubbles", ID = 3, Price = 450, Particle = bubbles.GameObject });
+        var comets = Burst(holder, "Comet Dust", Dot, 28, 0.4f, 16f, 0.4f, 0f, Color.FromHex("#ffffff"), Color.FromHex("#8a5cff").WithAlpha(0));
+        comets.Drag = 6f;
+        list.Add(new TapFX { Name = "Comet Dust", ID = 4, Price = 550, Particle = comets.GameObject });
+        var bloom = Burst(holder, "Bloom", SoftGlow, 6, 0.45f, 1.5f, 1.2f, 4.5f, Color.FromHex("#ffb3d1"), Color.FromHex("#ffd166").WithAlpha(0));
+        bloom.SpeedJitter = 0.2f;
+        list.Add(new TapFX { Name = "Bloom", ID = 5, Price = 650, Particle = bloom.GameObject });
         return list;
     }
 

@@ -36,6 +36,10 @@ public static class StringDefine
     public static readonly string TAP_FX_SELECTED = "tap_fx_selected";
     public static readonly string NOTE_SKIN_SELECTED = "note_skin_selected";
     public static readonly string BACKGROUND_SELECTED = "background_selected";
+
+    /// <summary>Touch ripple style of play: 0, 1, 2 the styles, <see cref="RippleOff"/> none.</summary>
+    public static readonly string SCREEN_RIPPLE = "screen_ripple";
+    public const int RippleOff = 3;
     public static readonly string TUTORIAL = "has-tutorial";
     public static readonly string LOCAL_USER_EMAIL = "local_user_emal";
     public static readonly string LOCAL_USER_NAME = "local_user_name";

@@ -315,12 +315,16 @@ public class NoteTapCtrl : BaseObject
         {
             case TypeNote.NHAN_BINH_THUONG:
             case TypeNote.NHAN_2_NOTE:
+                // Where the note is now: judging it hands it back to the pool.
+                var at = GameObject.WorldPosition;
+                bool pair = _myType == TypeNote.NHAN_2_NOTE;
                 OnClickOrDragNote();
                 var ripple = ScreenClickRipple.Instance;
                 if (ripple != null && Camera.Main != null)
                 {
-                    var screen = Camera.Main.WorldToScreenPoint(GameObject.WorldPosition);
-                    ripple.OnDisplayWave(new Vector3(screen, 0), _myType == TypeNote.NHAN_2_NOTE);
+                    // The ripple takes pixels with y up.
+                    var screen = Camera.Main.WorldToScreenPoint(at);
+                    ripple.OnDisplayWave(new Vector3(screen.X, Camera.ScreenSize.Y - screen.Y, 0), pair);
                 }
                 break;
             case TypeNote.HOLD_1_NOTE_CO_LYRICS:

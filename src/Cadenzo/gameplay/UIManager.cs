@@ -97,6 +97,7 @@ public partial class UIManager : Component
             {
                 img.Sprite = chosen.ImgBG;
             }
+            Log.Info("playing with note skin \"" + (MainGameController.Instance?.CurrentSkin.SkinName ?? "") + "\" and background \"" + chosen.Name + "\"");
         }
         OnStartResults();
     }

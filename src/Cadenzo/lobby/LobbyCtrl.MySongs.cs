@@ -6,11 +6,7 @@ public partial class LobbyCtrl
     public const int MySongsCategory = 4;
     public const string MySongsEmptyText = "Drop an MP3 or OGG file on the window to add your own song here.";
 
-    protected override void Awake()
-    {
-        SongImports.SongAdded += OnSongImported;
-        FollowRow();
-    }
+    private void ListenForImports() => SongImports.SongAdded += OnSongImported;
 
     protected override void OnDestroy() => SongImports.SongAdded -= OnSongImported;
 

@@ -75,9 +75,9 @@ public partial class LobbyCtrl : Component
         ListReady = true;
     }
 
-    /// <summary>Keeps the scroll view inside the row whenever the row is laid out again.</summary>
-    private void FollowRow()
+    protected override void Awake()
     {
+        ListenForImports();
         if (_songRow != null)
         {
             // Keep the view inside a row that got shorter.
@@ -197,7 +197,7 @@ public partial class LobbyCtrl : Component
             yield break;
         }
         string? path = LobbyFiles.CachePath(StringDefine.LOCAL_SHORT_MP3_PATH, local);
-        if (path != null && Services.Files.FileExists(path))
+        if (path != null && LocalFiles.Exists(path))
         {
             var fromCache = Services.Web.Download("file://" + path, WebResultKind.AudioClip, new DownloadOptions(DownloadCaps.PreviewAudio));
             yield return fromCache;

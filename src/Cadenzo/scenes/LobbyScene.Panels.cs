@@ -54,11 +54,11 @@ public static partial class LobbyScene
         var sound = SubPanel(go, "SoundPanel");
         BuildSoundSetting(sound);
         var account = SubPanel(go, "AccountPanel");
-        ComingSoon(account, LobbyArt.Person, "ACCOUNT", "Signing in to keep your progress is coming soon.");
+        AccountSettingPanel.Build(account);
         var note = SubPanel(go, "NoteConfigPanel");
-        ComingSoon(note, LobbyArt.MusicNotes, "NOTE CONFIG", "Tap effects, note skins and hit sounds are coming soon.");
+        BuildNoteConfig(note);
         var backgrounds = SubPanel(go, "BackgroundPanel");
-        ComingSoon(backgrounds, LobbyArt.Gear, "BACKGROUNDS", "More lobby backgrounds are coming soon.");
+        BuildBackgroundSetting(backgrounds);
         ctrl._listPanel.AddRange(new[] { sound, account, note, backgrounds });
         return ctrl;
     }

@@ -40,7 +40,9 @@ public static partial class LobbyScene
         lobby._songDetail = detail;
         BuildRemoveButton(lobby, detail);
 
+        var account = SignInWidget.Build(root);
         var settings = BuildSettingsPanel(root);
+        account._setting = settings;
         frame._pnSetting = settings.GameObject;
         var shop = BuildShopPanel(root);
         frame._shopCtr = shop;
@@ -90,7 +92,8 @@ public static partial class LobbyScene
         var nav = Ui.Image(root, "LeftNavigation", LobbyArt.Card(168, 1000, 48, Theme.PanelLight.WithAlpha(0.92f), Theme.Night.WithAlpha(0.92f)), Color.White, Ui.Left, new Vector2(NavigationX, 0), new Vector2(168, 1000));
         frame._leftNavigation = nav.GameObject;
         var logo = Ui.Image(nav.GameObject, "Logo", LobbyArt.Disc, Theme.Pink, Ui.Center, new Vector2(0, 404), new Vector2(108, 108));
-        Ui.Image(logo.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(64, 64));
+        var notes = Ui.Image(logo.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(64, 64));
+        notes.GameObject.AddComponent<AutoRotate>();
         var brand = Ui.Text(nav.GameObject, "Brand", "CADENZO", new TextStyle(26, Color.White, Bold: true), Ui.Center, new Vector2(0, 326), new Vector2(160, 36));
 
         // Each button carries its label under it, inside the gap to the next one.

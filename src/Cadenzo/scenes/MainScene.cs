@@ -10,12 +10,14 @@ public static partial class MainScene
     {
         EnsureLongLivedObjects();
 
-        new GameObject("Main Camera").AddComponent<Camera>().Background = Color.FromHex("#05040f");
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.Background = Color.FromHex("#05040f");
 
         // Templates live under an inactive holder: they are copied, never shown.
         var templates = new GameObject("Templates", null, false);
 
         var world = BuildWorld(out var bgImage);
+        AddRipple(camera, bgImage);
         // Drawn in creation order: figures, pooled arrows and lines, lyrics, notes, effects.
         var pools = new GameObject("Pools");
         var lyricNotes = WorldContainer("LyricNotes");
@@ -110,11 +112,29 @@ public static partial class MainScene
     public static List<TapSE> HitSounds() => new()
     {
         new TapSE { Name = "Clap.wav", ID = 0, Price = 0 },
-        new TapSE { Name = "Wood.wav", ID = 1, Price = 0 },
+        new TapSE { Name = "Wood.wav", ID = 1, Price = 100 },
         new TapSE { Name = "Bell.wav", ID = 2, Price = 150 },
         new TapSE { Name = "Snap.wav", ID = 3, Price = 150 },
         new TapSE { Name = "Drum.wav", ID = 4, Price = 250 },
+        new TapSE { Name = "Chime.wav", ID = 5, Price = 350 },
     };
+
+    /// <summary>The touch ripple in the style the player chose, with the background's "tap" pulse; nothing at all when it is off.</summary>
+    private static void AddRipple(Camera camera, Image bgImage)
+    {
+        int style = Services.Store.GetInt(StringDefine.SCREEN_RIPPLE, 0);
+        if (style < 0 || style > 2)
+        {
+            return;
+        }
+        var ripple = camera.GameObject.AddComponent<ScreenClickRipple>();
+        ripple.m_Camera = camera;
+        ripple.m_Mat = RippleShaders.CreateMaterials();
+        ripple.m_SdrRippleMask = new Material("Ripple Mask", RippleShaders.Mask);
+        ripple.m_RippleType = (ScreenClickRipple.ERippleType)style;
+        ripple._animBG = AddMotion(bgImage.GameObject, null,
+            new MotionClip(ScreenClickRipple.TapTrigger, Ease.OutQuad, new MotionKey(0, 1f, 1), new MotionKey(0.08f, 1.035f, 1), new MotionKey(0.3f, 1f, 1)));
+    }
 
     private static GameObject WorldContainer(string name, GameObject? parent = null)
     {

@@ -40,6 +40,8 @@ public class ApiLinker : Component
             _instance = this;
             GameObject.DontDestroyOnLoad();
         }
+        // The account's ID token, while this run signed it in, so a verifying server can check the e-mail.
+        BearerToken ??= () => Services.SignIn.TokenFor(_email);
         Init();
     }
 

@@ -11,6 +11,7 @@ public static class EffectSounds
         ("Bell.wav", Bell),
         ("Snap.wav", Snap),
         ("Drum.wav", Tom),
+        ("Chime.wav", Chime),
     };
 
     /// <summary>Menu sounds, one file per sound type, named after the type.</summary>
@@ -92,6 +93,19 @@ public static class EffectSounds
             double t = (double)n / Dsp.SampleRate;
             phase += (160 + 90 * Math.Exp(-t / 0.04)) / Dsp.SampleRate;
             b.Add(n, Math.Tanh(1.5 * Math.Sin(2 * Math.PI * phase)) * Math.Exp(-t / 0.09), 0f);
+        }
+    });
+
+    // Two detuned partials an octave and a fifth apart, with a fast shimmer.
+    private static float[] Chime() => Render(0.5, b =>
+    {
+        for (int n = 0; n < b.Length; n++)
+        {
+            double t = (double)n / Dsp.SampleRate;
+            double v = Math.Sin(2 * Math.PI * 1760 * t) * Math.Exp(-t / 0.12);
+            v += 0.5 * Math.Sin(2 * Math.PI * 2637 * t + 0.3 * Math.Sin(2 * Math.PI * 9 * t)) * Math.Exp(-t / 0.08);
+            v += 0.3 * Math.Sin(2 * Math.PI * 3520.5 * t) * Math.Exp(-t / 0.03);
+            b.Add(n, v, 0f);
         }
     });
 

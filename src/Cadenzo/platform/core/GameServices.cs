@@ -16,6 +16,15 @@ public sealed class GameServices
     public GameSettings Settings = new();
     public MainThreadQueue MainThread = new();
 
+    private ISignIn? _signIn;
+
+    /// <summary>The identity provider's sign-in; by default OpenID Connect in the system browser, from the settings.</summary>
+    public ISignIn SignIn
+    {
+        get => _signIn ??= new OidcSignIn(() => Settings, MainThread, new SystemBrowser(Settings.SignInBrowser));
+        set => _signIn = value;
+    }
+
     /// <summary>The services of the running host.</summary>
     public static GameServices Current { get; internal set; } = new();
 }

@@ -25,5 +25,7 @@ public static class Services
 
     public static GameSettings Settings => GameServices.Current.Settings;
 
+    public static ISignIn SignIn => GameServices.Current.SignIn;
+
     public static MainThreadQueue MainThread => GameServices.Current.MainThread;
 }

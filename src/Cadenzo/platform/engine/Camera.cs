@@ -14,6 +14,49 @@ public sealed class Camera : Component
     /// <summary>Screen effect applied to the world picture after it is drawn; null for none.</summary>
     public Material? PostProcess;
 
+    /// <summary>Where the camera draws when it renders on request (<see cref="RenderWithShader"/>).</summary>
+    public RenderTexture? TargetTexture;
+
+    /// <summary>Only objects on this layer are drawn by a render on request; null for every object.</summary>
+    public string? CullingLayer;
+
+    /// <summary>Multisampling asked for; the desktop window fixes its own at start-up.</summary>
+    public int MsaaSamples;
+
+    /// <summary>Screen rectangle (x, y, width, height in pixels) where the target texture is shown for inspection; zero width hides it.</summary>
+    public Vector4 ShowTargetAt;
+
+    private static readonly List<Camera> _requests = new();
+    private Material? _replacement;
+
+    /// <summary>Cameras that asked for a render on request since the last draw.</summary>
+    public static IReadOnlyList<Camera> PendingRenders => _requests;
+
+    /// <summary>The replacement shader of the pending render.</summary>
+    public Material? PendingReplacement => _replacement;
+
+    /// <summary>Asks for one render into <see cref="TargetTexture"/> at the next draw, every item drawn through <paramref name="replacement"/>.</summary>
+    public void RenderWithShader(Material replacement)
+    {
+        if (_replacement == null)
+        {
+            _requests.Add(this);
+        }
+        _replacement = replacement;
+    }
+
+    /// <summary>Hands the pending renders to the draw list and forgets them.</summary>
+    internal static void TakePendingRenders(List<Camera> into)
+    {
+        for (int i = 0; i < _requests.Count; i++)
+        {
+            into.Add(_requests[i]);
+        }
+        _requests.Clear();
+    }
+
+    internal void ClearPending() => _replacement = null;
+
     /// <summary>The live main camera, if any.</summary>
     public static Camera? Main { get; private set; }
 
@@ -105,5 +148,9 @@ public sealed class Camera : Component
         }
     }
 
-    internal static void ResetMain() => Main = null;
+    internal static void ResetMain()
+    {
+        Main = null;
+        _requests.Clear();
+    }
 }

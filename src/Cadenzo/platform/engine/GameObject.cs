@@ -37,6 +37,9 @@ public sealed class GameObject
     /// <summary>Free label for grouping (e.g. "mask" objects); not used by the engine.</summary>
     public string Tag = "";
 
+    /// <summary>Render layer; a camera with a culling layer draws only the objects on it.</summary>
+    public string Layer = "Default";
+
     public Vector3 LocalPosition;
 
     /// <summary>Rotation about the screen's normal axis, degrees, counter-clockwise.</summary>

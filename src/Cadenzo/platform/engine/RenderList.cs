@@ -14,6 +14,15 @@ public sealed class RenderList
     /// <summary>Items before this index belong to the world pass (which the post effect applies to).</summary>
     public int WorldItemCount;
     public Material? PostProcess;
+
+    /// <summary>Items from <see cref="OnScreenItemCount"/> on belong to the offscreen passes.</summary>
+    public int OnScreenItemCount;
+    public readonly List<OffscreenPass> Offscreen = new();
+    private readonly List<Camera> _pending = new();
+    private string? _layerFilter;
+
+    // Root space to screen for the pass being built: the camera's for the world, the canvas's for a canvas.
+    private Matrix3x2 _rootToScreen;
     public Color Background = Color.Black;
     public Vector2 ScreenSize;
 
@@ -29,16 +38,53 @@ public sealed class RenderList
         if (cam != null && !cam.IsDestroyed)
         {
             var m = cam.WorldToScreenMatrix;
+            _rootToScreen = m;
             BuildRoots(active.Roots, m);
             BuildRoots(persistent.Roots, m);
         }
         WorldItemCount = Items.Count;
         CanvasOrder.CollectSorted(active, persistent, _canvases);
         var canvasMatrix = CanvasToScreen();
+        _rootToScreen = canvasMatrix;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i].GameObject;
             Visit(c, canvasMatrix, 1f, isCanvasRoot: true);
+        }
+        OnScreenItemCount = Items.Count;
+        BuildOffscreen(active, persistent);
+    }
+
+    private void BuildOffscreen(Scene active, Scene persistent)
+    {
+        Offscreen.Clear();
+        _pending.Clear();
+        Camera.TakePendingRenders(_pending);
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var cam = _pending[i];
+            var replacement = cam.PendingReplacement;
+            cam.ClearPending();
+            if (cam.IsDestroyed || cam.TargetTexture == null)
+            {
+                continue;
+            }
+            int start = Items.Count;
+            _layerFilter = cam.CullingLayer;
+            var m = cam.WorldToScreenMatrix;
+            _rootToScreen = m;
+            BuildRoots(active.Roots, m);
+            BuildRoots(persistent.Roots, m);
+            _layerFilter = null;
+            Offscreen.Add(new OffscreenPass
+            {
+                Target = cam.TargetTexture,
+                Replacement = replacement,
+                Clear = cam.Background,
+                Start = start,
+                Count = Items.Count - start,
+                ShowAt = cam.ShowTargetAt,
+            });
         }
     }
 
@@ -97,7 +143,9 @@ public sealed class RenderList
             }
         }
         var toScreen = isCanvasRoot ? parentToScreen : o.LocalMatrix * parentToScreen;
-        for (int i = 0; i < comps.Count; i++)
+        // A culling layer keeps the walk (children may be on it) but draws only the objects on it.
+        int drawn = _layerFilter == null || string.Equals(o.Layer, _layerFilter, StringComparison.Ordinal) ? comps.Count : 0;
+        for (int i = 0; i < drawn; i++)
         {
             var c = comps[i];
             if (!c.Enabled || c.IsDestroyed)
@@ -298,11 +346,11 @@ public sealed class RenderList
 
     private void AddTrail(TrailRenderer tr, float alpha)
     {
-        if (tr.PointCount < 2 || Camera.Main == null)
+        if (tr.PointCount < 2)
         {
             return;
         }
-        var m = Camera.Main.WorldToScreenMatrix;
+        var m = _rootToScreen;
         float ppu = m.M11;
         // Drawn as segments whose alpha falls with age.
         for (int i = 1; i < tr.PointCount; i++)
@@ -318,11 +366,11 @@ public sealed class RenderList
 
     private void AddParticles(ParticleBurst pb, float alpha)
     {
-        if (pb.AliveCount == 0 || Camera.Main == null)
+        if (pb.AliveCount == 0)
         {
             return;
         }
-        var m = Camera.Main.WorldToScreenMatrix;
+        var m = _rootToScreen;
         var tex = pb.Sprite?.Texture;
         var src = pb.Sprite == null ? Vector4.Zero : new Vector4(pb.Sprite.X, pb.Sprite.Y, pb.Sprite.Width, pb.Sprite.Height);
         for (int i = 0; i < pb.AliveCount; i++)

@@ -28,8 +28,25 @@ public sealed class GameSettings
     /// deployment, never written to the log.</summary>
     public string AccessSegment = "";
 
+    /// <summary>The OpenID Connect provider (its issuer address, where discovery starts). Empty: no sign-in.</summary>
+    public string SignInIssuer = "";
+
+    /// <summary>Client id of the lobby's account widget.</summary>
     public string SignInClientId = "";
+
+    /// <summary>Client id of the settings panel's ACCOUNT category (the two widgets carry their own ids).</summary>
     public string SignInWebClientId = "";
+
+    public string SignInScopes = "openid profile email";
+
+    /// <summary>The ID token claim that holds the account picture's address.</summary>
+    public string SignInPictureClaim = "picture";
+
+    /// <summary>A sign-in not finished in the browser within this time ends as cancelled.</summary>
+    public int SignInTimeoutSeconds = 180;
+
+    /// <summary>The command that opens the sign-in address (one argument); empty: xdg-open.</summary>
+    public string SignInBrowser = "";
 
     public string PrimaryAdsAppId = "cadenzo-primary-app";
     public string PrimaryInterstitialUnitId = "cadenzo-primary-interstitial";

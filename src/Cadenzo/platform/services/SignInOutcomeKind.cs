@@ -1,0 +1,8 @@
+namespace Cadenzo.Platform;
+
+public enum SignInOutcomeKind
+{
+    Failed,
+    Cancelled,
+    Succeeded,
+}

@@ -1,0 +1,68 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Cadenzo.DevOidc;
+
+namespace Cadenzo.Server.Tests;
+
+/// <summary>The two account-check modes: open without an issuer, verifying ID tokens with one.</summary>
+public sealed class SignInCheckTests : IDisposable
+{
+    private const string Song = "{\"email_id\":\"EMAIL\",\"song_id\":1,\"highscore_normal\":5,\"highscore_hard\":5,\"has_buy\":false,\"is_open\":false}";
+
+    private readonly Backend _db = Backend.Sqlite();
+    private readonly LoopbackOidcProvider _provider = new();
+
+    public void Dispose()
+    {
+        _db.Dispose();
+        _provider.Dispose();
+    }
+
+    private static async Task<HttpStatusCode> Update(RunningServer s, string email, string? token)
+    {
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(PercentBody.Encode(Song.Replace("EMAIL", email, StringComparison.Ordinal))));
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json; charset=UTF-8");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "update_song/" + RunningServer.Access) { Content = content };
+        if (token != null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+        return (await s.Client.SendAsync(request)).StatusCode;
+    }
+
+    [Fact]
+    public async Task With_an_issuer_progress_is_accepted_only_with_a_valid_token_for_its_own_email()
+    {
+        await using var s = await RunningServer.StartAsync(_db, null,
+            "--Cadenzo:SignInIssuer=" + _provider.Issuer, "--Cadenzo:SignInAudiences:0=cadenzo-lobby", "--Cadenzo:SignInAudiences:1=cadenzo-settings");
+        string good = _provider.IssueIdToken("cadenzo-lobby");
+        var cases = new (string Email, string? Token, HttpStatusCode Expected)[]
+        {
+            ("robin@example.com", good, HttpStatusCode.OK),
+            ("ROBIN@example.com", _provider.IssueIdToken("cadenzo-settings"), HttpStatusCode.OK),
+            ("someone@example.com", good, HttpStatusCode.Forbidden),
+            ("robin@example.com", null, HttpStatusCode.Forbidden),
+            ("robin@example.com", _provider.IssueIdToken("cadenzo-lobby", lifetime: TimeSpan.FromMinutes(-10)), HttpStatusCode.Forbidden),
+            ("robin@example.com", _provider.IssueIdToken("cadenzo-lobby", otherKey: true), HttpStatusCode.Forbidden),
+            ("robin@example.com", _provider.IssueIdToken("another-app"), HttpStatusCode.Forbidden),
+            ("robin@example.com", "not-a-token", HttpStatusCode.Forbidden),
+        };
+        var got = new List<HttpStatusCode>();
+        foreach (var c in cases)
+        {
+            got.Add(await Update(s, c.Email, c.Token));
+        }
+        Assert.Equal(cases.Select(c => c.Expected), got);
+        Assert.Contains(s.Logs.Lines, l => l.Contains("verifying mode", StringComparison.Ordinal) && l.Contains(_provider.Issuer, StringComparison.Ordinal));
+        Assert.DoesNotContain(s.Logs.Lines, l => l.Contains(good, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Without_an_issuer_the_server_says_it_is_open_and_takes_any_account()
+    {
+        await using var s = await RunningServer.StartAsync(_db);
+        Assert.Equal(HttpStatusCode.OK, await Update(s, "anyone@example.com", null));
+        Assert.Contains(s.Logs.Lines, l => l.Contains("open mode", StringComparison.Ordinal));
+    }
+}
