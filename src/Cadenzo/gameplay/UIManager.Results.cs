@@ -229,8 +229,6 @@ public partial class UIManager
             Log.Warn("results without a selected song: best score and reward are not stored");
         }
         _btnRetry?.GameObject.SetActive(song?.IsOpen ?? false);
-        // Enter goes back to the lobby.
-        GameHost.Current?.Events.SetFocus(_btnGotoLobby);
 
         int rank = _keeper.Rank;
         LastRank = rank;

@@ -20,8 +20,15 @@ public class LobbyKeyboard : Component
 
     protected internal override void Update()
     {
+        var events = GameHost.Current?.Events;
         if (Input.GetKeyDown(Key.Escape))
         {
+            // With no panel open, Escape first hands Left and Right back to the song row.
+            if (!AnyPanelOpen() && events?.Focused != null)
+            {
+                events.SetFocus(null);
+                return;
+            }
             CloseTopmost();
             return;
         }
@@ -35,6 +42,11 @@ public class LobbyKeyboard : Component
             return;
         }
         EventSystem.ArrowOwner = this;
+        if (events?.Focused != null)
+        {
+            // A focused button has the arrows and Enter.
+            return;
+        }
         if (Input.GetKeyDown(Key.Right))
         {
             Move(1);
@@ -43,7 +55,7 @@ public class LobbyKeyboard : Component
         {
             Move(-1);
         }
-        else if (Input.GetKeyDown(Key.Enter) && _chosen != null && _chosen.GameObject.ActiveInHierarchy && GameHost.Current?.Events.Focused == null)
+        else if (Input.GetKeyDown(Key.Enter) && _chosen != null && _chosen.GameObject.ActiveInHierarchy)
         {
             _chosen.OnClickSelectSong();
         }

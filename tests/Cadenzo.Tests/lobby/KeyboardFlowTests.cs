@@ -24,10 +24,16 @@ public class KeyboardFlowTests
         var loader = LoadingCtrl.Instance!;
         var quit = game.FindDeep("btnQuit")!.GetComponent<Button>()!;
 
-        // Down from the first reachable button walks the navigation column to QUIT.
+        // Down gives a button the focus; then Left and Right walk the buttons too, out to the
+        // navigation column, where QUIT sits at the top.
+        Press(game, Key.Down);
+        for (int i = 0; i < 12 && !quit.IsFocused; i++)
+        {
+            Press(game, Key.Left);
+        }
         for (int i = 0; i < 8 && !quit.IsFocused; i++)
         {
-            Press(game, Key.Down);
+            Press(game, Key.Up);
         }
         Assert.True(quit.IsFocused);
         Press(game, Key.Enter);

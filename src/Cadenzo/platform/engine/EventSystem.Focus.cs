@@ -13,7 +13,7 @@ public sealed partial class EventSystem
     /// <summary>The focused button, or null.</summary>
     public Button? Focused => _focused is { IsDestroyed: false } f && f.IsActiveAndEnabled ? f : null;
 
-    /// <summary>While set (and alive), Left and Right belong to it rather than to the focus.</summary>
+    /// <summary>While set (and alive) and no button is focused, Left and Right belong to it rather than to the focus.</summary>
     public static Component? ArrowOwner { get; set; }
 
     public void SetFocus(Button? button)
@@ -56,7 +56,8 @@ public sealed partial class EventSystem
             }
             return;
         }
-        bool arrowsOwned = ArrowOwner is { IsDestroyed: false, IsActiveAndEnabled: true };
+        // The owner has Left and Right until a button holds the focus (Up or Down gives it one).
+        bool arrowsOwned = ArrowOwner is { IsDestroyed: false, IsActiveAndEnabled: true } && Focused == null;
         var dir = Input.GetKeyDown(Key.Up) ? new Vector2(0, -1)
             : Input.GetKeyDown(Key.Down) ? new Vector2(0, 1)
             : !arrowsOwned && Input.GetKeyDown(Key.Left) ? new Vector2(-1, 0)
