@@ -73,7 +73,11 @@ public sealed class DesktopApp
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.Multisampling)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
         if (vsync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -99,8 +103,11 @@ public sealed class DesktopApp
         var audio = RaylibAudioSystem.Create(queue, paths.AssetsPath);
         var web = new WebLoader(queue, audio);
         var device = new DesktopDevice(paths.PersistentDataPath);
-        var regular = LoadFont("sans-serif") ?? GlyphFont.Default();
-        var bold = LoadFont("sans-serif:bold");
+        Sprites.Disk = new ArtDiskCache(Path.Combine(paths.TemporaryCachePath, "art"), ArtDiskCache.CurrentBuild());
+        var fonts = new FontCache(Path.Combine(paths.TemporaryCachePath, "fonts"));
+        var regular = LoadFont(fonts, "sans-serif", false) ?? GlyphFont.Default();
+        // Outlined text is bold: only the bold face carries outlined glyphs.
+        var bold = LoadFont(fonts, "sans-serif:bold", true);
         var renderer = new RaylibRenderer(regular, bold);
 
         GameHost? host = null;
@@ -145,6 +152,7 @@ public sealed class DesktopApp
                 int h = Raylib.GetScreenHeight();
                 host.SetScreenSize(w, h);
                 device.SetScreenSize(w, h);
+                host.Scenes.SceneLoaded += _ => ReleaseLastScene(renderer);
                 if (_options.ImportFiles.Count > 0)
                 {
                     SongImports.Enqueue(_options.ImportFiles.Select(Path.GetFullPath));
@@ -168,6 +176,8 @@ public sealed class DesktopApp
         finally
         {
             host?.Dispose();
+            Sprites.Disk?.Flush();
+            Sprites.Disk = null;
             store.Dispose();
             web.Dispose();
             (audio as IDisposable)?.Dispose();
@@ -195,6 +205,11 @@ public sealed class DesktopApp
         // Allocation is sampled once a second; the exit line reports the last whole second, which
         // is steady state unless a scene was loading then.
         var allocation = new AllocationWindow();
+        using var frameLog = _options.FrameLogPath.Length > 0 ? new FrameLog(_options.FrameLogPath) : null;
+        using var rss = frameLog != null ? new ResidentMemory() : null;
+        double nextRss = 0;
+        Scene? lastScene = null;
+        double lastFrameEnd = 0;
         while (!Raylib.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -239,6 +254,21 @@ public sealed class DesktopApp
             }
             script?.AfterFrame();
             ApplyWindowState(device, ref borderless, ref title);
+            if (frameLog != null)
+            {
+                double end = clock.Elapsed.TotalSeconds;
+                var scene = host.Scenes.ActiveScene;
+                // Resident memory once a second and whenever the scene changes.
+                long bytes = 0;
+                if (end >= nextRss || scene != lastScene)
+                {
+                    bytes = rss!.Bytes();
+                    nextRss = end + 1;
+                    lastScene = scene;
+                }
+                frameLog.Record(end, (end - lastFrameEnd) * 1000, scene.Name, renderer.Counters, bytes);
+                lastFrameEnd = end;
+            }
             if (lastFrame || device.QuitRequested || script?.ExitRequested == true)
             {
                 break;
@@ -248,6 +278,10 @@ public sealed class DesktopApp
         double seconds = clock.Elapsed.TotalSeconds;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Log.Info("ran " + renderer.FrameCount + " frames in " + seconds.ToString("0.00", inv) + " s (" + (renderer.FrameCount / Math.Max(0.001, seconds)).ToString("0.0", inv) + " fps)" + allocation.Describe() + input.DescribePolling());
+        if (frameLog != null)
+        {
+            Log.Info(frameLog.Summary());
+        }
         if (_options.ScreenshotPath.Length > 0 && !screenshotTaken)
         {
             Log.Error("no screenshot was written to " + _options.ScreenshotPath);
@@ -302,6 +336,19 @@ public sealed class DesktopApp
         }
     }
 
+    /// <summary>
+    /// A scene change is where the last scene's objects and pictures become garbage: collect them and
+    /// free their GPU copies now, while the transition covers the screen, so memory does not climb
+    /// from visit to visit.
+    /// </summary>
+    private static void ReleaseLastScene(RaylibRenderer renderer)
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        renderer.Textures.SweepNow();
+    }
+
     /// <summary>Managed bytes the main thread allocated per frame during the last whole second.</summary>
     private sealed class AllocationWindow
     {
@@ -334,9 +381,9 @@ public sealed class DesktopApp
     // The regular and bold faces may name the same file: one log line for it is enough.
     private static readonly HashSet<string> _refusedFonts = new(StringComparer.Ordinal);
 
-    private static GlyphFont? LoadFont(string pattern)
+    private static GlyphFont? LoadFont(FontCache cache, string pattern, bool outlined)
     {
-        string file = GlyphFont.FindFontFile(pattern);
+        string file = cache.ResolvePattern(pattern, GlyphFont.FindFontFile);
         if (file.Length == 0)
         {
             Log.Warn("no font file found for \"" + pattern + "\"; using the built-in font");
@@ -354,7 +401,7 @@ public sealed class DesktopApp
             Log.Warn("font " + file + " is damaged (" + problem + "); using the built-in font");
             return null;
         }
-        var font = GlyphFont.Load(file);
+        var font = GlyphFont.Load(file, cache, outlined);
         if (font == null)
         {
             Log.Warn("font " + file + " could not be loaded; using the built-in font");

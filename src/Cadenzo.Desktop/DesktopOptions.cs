@@ -18,6 +18,7 @@ public sealed class DesktopOptions
         "  --vsync                wait for the display's refresh\n" +
         "  --uncapped             run as fast as possible (up to 1000 frames a second)\n" +
         "  --script FILE          replay timed input from FILE; exits 1 if a step failed\n" +
+        "  --frame-log FILE       write every frame's time, draw calls and overdraw to FILE, and the worst frame\n" +
         "  --settings FILE        read the game settings from FILE instead of settings.json beside the program\n" +
         "  --import FILE...       add these MP3 or OGG files to MY SONGS (a chart is written for each)\n" +
         "  --help                 show this text";
@@ -31,6 +32,7 @@ public sealed class DesktopOptions
     public string Scene = "";
     public string ScriptPath = "";
     public string SettingsPath = "";
+    public string FrameLogPath = "";
 
     /// <summary>Audio files to import into MY SONGS at start.</summary>
     public List<string> ImportFiles = new();
@@ -96,6 +98,9 @@ public sealed class DesktopOptions
                     break;
                 case "--script":
                     o.ScriptPath = Value() ?? "";
+                    break;
+                case "--frame-log":
+                    o.FrameLogPath = Value() ?? "";
                     break;
                 case "--settings":
                     o.SettingsPath = Value() ?? "";

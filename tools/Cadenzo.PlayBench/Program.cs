@@ -4,7 +4,7 @@ using System.Text;
 
 // Headless play of a generated dense chart with autoplay: per-frame update time, bytes allocated
 // per frame during play, and the loading time of a 10,000-note chart.
-// Usage: dotnet run -c Release --project tools/Cadenzo.PlayBench [-- --seconds 180 --rate 12 --fps 60 --ripple 0|1|2|off [--mask]]
+// Usage: dotnet run -c Release --project tools/Cadenzo.PlayBench [-- --seconds 180 --rate 12 --fps 60 --ripple 0|1|2|off [--mask]] [--write-chart FILE]
 namespace Cadenzo.PlayBench;
 
 internal static class Program
@@ -13,6 +13,13 @@ internal static class Program
     {
         int seconds = IntArg(args, "--seconds", 180);
         int rate = IntArg(args, "--rate", 12);
+        int write = Array.IndexOf(args, "--write-chart");
+        if (write >= 0 && write + 1 < args.Length)
+        {
+            // The same chart for the real window (the dense e2e journey puts it in the song cache).
+            File.WriteAllText(args[write + 1], DenseChart(seconds, rate));
+            return 0;
+        }
         int fps = Math.Max(1, IntArg(args, "--fps", 60));
         int ri = Array.IndexOf(args, "--ripple");
         string rippleArg = ri >= 0 && ri + 1 < args.Length ? args[ri + 1] : "0";

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs one scripted journey through the real window on a virtual display, with a fresh data folder.
-#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import | cosmetics | signin | keyboard   (tools/e2e/NAME.script)
+#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import | cosmetics | signin | roundtrips | dense | keyboard   (tools/e2e/NAME.script)
 # Screenshots, the log and the data folder go to OUTDIR. Exit code: the game's, or 3 when a check
 # after the run failed. NO_BUILD=1 skips the Release build.
 set -euo pipefail
@@ -24,7 +24,8 @@ rm -rf "$data"
 mkdir -p "$data"
 sed "s|\$OUT|$out|g" "$script" > "$out/$name.script"
 
-args=(--data-dir "$data" --script "$out/$name.script" --autoplay)
+args=(--data-dir "$data" --script "$out/$name.script" --autoplay --frame-log "$out/frames.tsv")
+if [[ -n ${SETTINGS:-} ]]; then args+=(--settings "$SETTINGS"); fi
 server_pid=""
 provider_pid=""
 cleanup() {
@@ -33,6 +34,11 @@ cleanup() {
 }
 trap cleanup EXIT
 
+if [[ $name == dense ]]; then
+    # Song 1's chart replaced in the cache by a generated one of 50 entries a second.
+    mkdir -p "$data/data/Data/Data/Json"
+    dotnet run -c Release --project "$repo/tools/Cadenzo.PlayBench" -v q -- --seconds 60 --rate 50 --write-chart "$data/data/Data/Data/Json/song01_normal.json"
+fi
 if [[ $name == failure ]]; then
     # A content server that refuses everything: every download fails with 500.
     port_file="$out/server.port"
@@ -120,6 +126,7 @@ code=$?
 set -e
 grep -v -e '^ALSA' -e 'snd_' "$out/game.log" | grep -e 'script:' -e 'error' -e 'results:' -e 'ran ' || true
 echo "$name: game exit code $code"
+tail -n 1 "$out/frames.tsv" | sed "s/^# /$name: /"
 
 stored() { sqlite3 "$data/data/store.db" "SELECT int_value FROM kv WHERE key='$1'"; }
 notes() { stored money_note; }

@@ -11,6 +11,9 @@ internal sealed unsafe class GlyphFont : IDisposable
 {
     public const int BaseSize = 96;
 
+    /// <summary>How far an outlined glyph reaches past its edge, in full-size atlas pixels (4% of the size).</summary>
+    public const int OutlinePixels = 4;
+
     private readonly short[] _index = new short[65536];
     private readonly bool _owned;
     private readonly int _fallbackGlyph;
@@ -19,7 +22,7 @@ internal sealed unsafe class GlyphFont : IDisposable
     private readonly float _gap;
     private Font _font;
 
-    private GlyphFont(Font font, bool owned)
+    private GlyphFont(Font font, bool owned, bool outlined = false)
     {
         _font = font;
         _owned = owned;
@@ -35,12 +38,19 @@ internal sealed unsafe class GlyphFont : IDisposable
         _fallbackGlyph = _index['?'] >= 0 ? _index['?'] : 0;
         Size = font.BaseSize;
         _gap = owned ? 0 : 1;
+        HasOutline = outlined;
     }
 
     /// <summary>Pixel height of one line at scale 1.</summary>
     public float Size { get; }
 
     public uint TextureId => _font.Texture.Id;
+
+    /// <summary>Whether the atlas holds a half-size outlined copy of the glyphs below them.</summary>
+    public bool HasOutline { get; }
+
+    /// <summary>Atlas rows of the glyphs themselves: the outlined copy starts this far down.</summary>
+    public int GlyphRows => HasOutline ? _font.Texture.Height * 2 / 3 : _font.Texture.Height;
 
     public int TextureWidth => _font.Texture.Width;
 
@@ -83,22 +93,58 @@ internal sealed unsafe class GlyphFont : IDisposable
     }
 
     /// <summary>Loads a TrueType face; null when the file is missing or unreadable.</summary>
-    public static GlyphFont? Load(string path)
+    public static GlyphFont? Load(string path) => Load(path, null, false);
+
+    /// <summary>
+    /// Loads a face, from the atlas cache when it holds this file at this size, else by rasterising
+    /// it (and then caching the atlas); null when the file is missing or unreadable.
+    /// </summary>
+    public static GlyphFont? Load(string path, FontCache? cache, bool outlined)
     {
         if (path.Length == 0 || !File.Exists(path))
         {
             return null;
         }
         var cps = Codepoints();
+        string entry = cache?.EntryPath(path, outlined ? -BaseSize : BaseSize, cps) ?? "";
+        if (cache?.Read(entry) is { } bytes && FontCache.TryDeserialize(bytes, out var cached))
+        {
+            if (Usable(cached))
+            {
+                return Finish(cached, outlined);
+            }
+            Raylib.UnloadFont(cached);
+        }
         var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount < 95 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        if (!Usable(font))
         {
             return null;
         }
+        byte[] atlas = FontCache.ReadAtlas(font, out int w, out int h);
+        if (outlined)
+        {
+            int radius = Math.Min(font.GlyphPadding, OutlinePixels) / 2;
+            atlas = FontCache.WithOutline(atlas, w, h, radius);
+            h += h / 2;
+        }
+        atlas = FontCache.WithMipmaps(atlas, w, h);
+        FontCache.Upload(ref font, atlas, w, h);
+        cache?.TryWrite(entry, FontCache.Serialize(font, atlas, w, h));
+        return Finish(font, outlined);
+    }
+
+    private static bool Usable(Font font) =>
+        Raylib.IsFontValid(font) && font.GlyphCount >= 95 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+
+    private static GlyphFont Finish(Font font, bool outlined)
+    {
         // Mipmaps keep small text smooth: the atlas is drawn at a quarter of its size and less.
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        if (font.Texture.Mipmaps <= 1)
+        {
+            Raylib.GenTextureMipmaps(ref font.Texture);
+        }
         Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        return new GlyphFont(font, owned: true);
+        return new GlyphFont(font, owned: true, outlined);
     }
 
     public static GlyphFont Default()

@@ -19,10 +19,12 @@ internal sealed unsafe partial class RaylibRenderer
             return false;
         }
         EnsureWorldTarget();
+        Flushed();
         Raylib.BeginTextureMode(_worldTarget);
         Raylib.ClearBackground(background);
         DrawRange(world, points);
         ResetClip();
+        Flushed();
         Raylib.EndTextureMode();
         Raylib.BeginShaderMode(effect.Shader);
         _shaders.Bind(effect, material!);
@@ -30,6 +32,7 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.DisableColorBlend();
         var tex = _worldTarget.Texture;
         // Render textures come out upside down: a negative source height flips them back.
+        DrawnByLibrary((long)tex.Width * tex.Height);
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, RlColor.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
@@ -47,6 +50,7 @@ internal sealed unsafe partial class RaylibRenderer
             int end = Math.Clamp(pass.Start + pass.Count, start, items.Length);
             var target = _shaders.RenderTarget(pass.Target);
             ShaderCache.Entry? replacement = pass.Replacement != null ? _shaders.Get(pass.Replacement) : null;
+            Flushed();
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(ToRl(pass.Clear));
             if (replacement != null)
@@ -59,8 +63,10 @@ internal sealed unsafe partial class RaylibRenderer
             Rlgl.DrawRenderBatchActive();
             if (replacement != null)
             {
+                Flushed();
                 Raylib.EndShaderMode();
             }
+            Flushed();
             Raylib.EndTextureMode();
         }
     }
@@ -78,6 +84,7 @@ internal sealed unsafe partial class RaylibRenderer
             }
             Rlgl.DrawRenderBatchActive();
             var tex = _shaders.RenderTarget(passes[i].Target).Texture;
+            DrawnByLibrary((long)(at.Z * at.W));
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(at.X, at.Y, at.Z, at.W), Vector2.Zero, 0, RlColor.White);
         }
     }

@@ -47,7 +47,13 @@ internal sealed unsafe partial class RaylibRenderer
         float cos = MathF.Cos(rad);
         float sin = MathF.Sin(rad);
 
-        if (it.Outline)
+        if (it.Outline && font.HasOutline)
+        {
+            // One pass of the grown glyphs from the atlas's lower half, under the text.
+            var dark = new RlColor((byte)(color.R / 6), (byte)(color.G / 6), (byte)(color.B / 6), color.A);
+            DrawLines(text, font, scale, it.Center, cos, sin, top, lineHeight, halfW, col, Vector2.Zero, dark, true);
+        }
+        else if (it.Outline)
         {
             float o = Math.Max(1f, it.FontSize * 0.04f);
             var dark = new RlColor((byte)(color.R / 6), (byte)(color.G / 6), (byte)(color.B / 6), (byte)(color.A * 0.8f));
@@ -65,11 +71,14 @@ internal sealed unsafe partial class RaylibRenderer
         }
     }
 
-    private void DrawLines(string text, GlyphFont font, float scale, Vector2 center, float cos, float sin, float top, float lineHeight, float halfW, int col, Vector2 offset, RlColor color)
+    private void DrawLines(string text, GlyphFont font, float scale, Vector2 center, float cos, float sin, float top, float lineHeight, float halfW, int col, Vector2 offset, RlColor color, bool outline = false)
     {
         uint tex = font.TextureId;
         float iw = 1f / font.TextureWidth;
         float ih = 1f / font.TextureHeight;
+        // The outlined copy sits below the glyphs at half their size.
+        float k = outline ? 0.5f : 1f;
+        float row = outline ? font.GlyphRows : 0;
         for (int l = 0; l < _lineCount; l++)
         {
             float w = _lineWidth[l];
@@ -97,10 +106,10 @@ internal sealed unsafe partial class RaylibRenderer
                     float y0 = y + (gy * scale);
                     float x1 = x0 + (src.Width * scale);
                     float y1 = y0 + (src.Height * scale);
-                    float u0 = src.X * iw;
-                    float v0 = src.Y * ih;
-                    float u1 = (src.X + src.Width) * iw;
-                    float v1 = (src.Y + src.Height) * ih;
+                    float u0 = src.X * k * iw;
+                    float v0 = (row + (src.Y * k)) * ih;
+                    float u1 = (src.X + src.Width) * k * iw;
+                    float v1 = (row + ((src.Y + src.Height) * k)) * ih;
                     EmitQuad(
                         tex,
                         Rotate(center, x0, y0, cos, sin), new Vector2(u0, v0),

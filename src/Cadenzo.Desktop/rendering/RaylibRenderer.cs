@@ -41,6 +41,15 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
 
     public TextureCache Textures => _textures;
 
+    /// <summary>What the last frame cost the GPU: draw calls, batch flushes and covered fragments.</summary>
+    public RenderCounters Counters { get; private set; }
+
+    private RenderCounters _counting;
+    private uint _batchTexture = uint.MaxValue;
+    private bool _batchPending;
+    private int _screenWidth;
+    private int _screenHeight;
+
     /// <summary>Called as a frame starts drawing (the desktop polls input there).</summary>
     public Action? BeforeDraw;
 
@@ -56,12 +65,18 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         }
         Raylib.EndDrawing();
         _textures.Sweep();
+        Counters = _counting;
         FrameCount++;
     }
 
     /// <summary>Draws a list into the back buffer without presenting it (screen captures between frames).</summary>
     public void DrawList(RenderList list)
     {
+        _screenWidth = Raylib.GetRenderWidth();
+        _screenHeight = Raylib.GetRenderHeight();
+        _counting = new RenderCounters { ScreenPixels = (long)_screenWidth * _screenHeight };
+        _batchTexture = uint.MaxValue;
+        _batchPending = false;
         _whiteTexture = Rlgl.GetTextureIdDefault();
         Rlgl.DisableBackfaceCulling();
         var items = CollectionsMarshal.AsSpan(list.Items);
@@ -80,7 +95,31 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         DrawRange(items[world..onScreen], points);
         ResetClip();
         ShowOffscreenTargets(list);
+        Flushed();
         Rlgl.DrawRenderBatchActive();
+    }
+
+
+    /// <summary>Counts the batch the backend is about to send because a state change forces it out.</summary>
+    private void Flushed()
+    {
+        if (_batchPending)
+        {
+            _counting.DrawCalls++;
+            _counting.Flushes++;
+        }
+        _batchPending = false;
+        _batchTexture = uint.MaxValue;
+    }
+
+    /// <summary>Counts a picture drawn by the library itself (a render target shown or copied): its own batch.</summary>
+    private void DrawnByLibrary(long pixels)
+    {
+        Flushed();
+        _counting.DrawCalls++;
+        _counting.Flushes++;
+        _counting.Quads++;
+        _counting.Fragments += pixels;
     }
 
     private void DrawRange(ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points)
@@ -115,13 +154,18 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         }
     }
 
-    // Clipping: a stack of scissor rectangles, each the intersection with the one below.
+    // Clipping: a stack of rectangles, each the intersection with the one below. Axis-aligned quads
+    // (sprites, glyphs) are cut on the CPU, so a mask costs no flush; only a turned or free-form shape
+    // that crosses a mask's edge switches the backend's scissor on (one flush).
+
+    private bool _scissorOn;
+    private Rectangle _scissorRect;
 
     private void PushClip(Rectangle r)
     {
         if (_clipDepth > 0)
         {
-            var top = _clips[_clipDepth - 1];
+            var top = _clips[Math.Min(_clipDepth, MaxClipDepth) - 1];
             float x0 = Math.Max(r.X, top.X);
             float y0 = Math.Max(r.Y, top.Y);
             float x1 = Math.Min(r.X + r.Width, top.X + top.Width);
@@ -133,41 +177,110 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             _clips[_clipDepth] = r;
         }
         _clipDepth++;
-        ApplyClip();
     }
 
     private void PopClip()
     {
-        if (_clipDepth == 0)
+        if (_clipDepth > 0)
         {
-            return;
+            _clipDepth--;
         }
-        _clipDepth--;
-        if (_clipDepth == 0)
-        {
-            Raylib.EndScissorMode();
-            return;
-        }
-        ApplyClip();
-    }
-
-    private void ApplyClip()
-    {
-        var r = _clips[Math.Min(_clipDepth, MaxClipDepth) - 1];
-        int x = (int)MathF.Floor(r.X);
-        int y = (int)MathF.Floor(r.Y);
-        int w = (int)MathF.Ceiling(r.X + r.Width) - x;
-        int h = (int)MathF.Ceiling(r.Y + r.Height) - y;
-        Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
     }
 
     private void ResetClip()
     {
-        if (_clipDepth > 0)
+        _clipDepth = 0;
+        ScissorOff();
+    }
+
+    private void ScissorOff()
+    {
+        if (_scissorOn)
         {
-            _clipDepth = 0;
+            Flushed();
             Raylib.EndScissorMode();
+            _scissorOn = false;
         }
+    }
+
+    private void ScissorTo(Rectangle r)
+    {
+        if (_scissorOn && r.Equals(_scissorRect))
+        {
+            return;
+        }
+        int x = (int)MathF.Floor(r.X);
+        int y = (int)MathF.Floor(r.Y);
+        int w = (int)MathF.Ceiling(r.X + r.Width) - x;
+        int h = (int)MathF.Ceiling(r.Y + r.Height) - y;
+        Flushed();
+        Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+        _scissorOn = true;
+        _scissorRect = r;
+    }
+
+    /// <summary>
+    /// Fits a quad to the clip rectangle: false when nothing of it shows. An axis-aligned quad is cut
+    /// to the rectangle, its texture coordinates following; any other shape crossing the edge turns
+    /// the scissor on instead.
+    /// </summary>
+    private bool Clip(ref Vector2 p0, ref Vector2 t0, ref Vector2 p1, ref Vector2 t1, ref Vector2 p2, ref Vector2 t2, ref Vector2 p3, ref Vector2 t3)
+    {
+        if (_clipDepth == 0)
+        {
+            ScissorOff();
+            return true;
+        }
+        var c = _clips[Math.Min(_clipDepth, MaxClipDepth) - 1];
+        float cx1 = c.X + c.Width;
+        float cy1 = c.Y + c.Height;
+        float x0 = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X));
+        float x1 = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        float y0 = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y));
+        float y1 = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+        if (x1 <= c.X || x0 >= cx1 || y1 <= c.Y || y0 >= cy1)
+        {
+            return false;
+        }
+        bool inside = x0 >= c.X && x1 <= cx1 && y0 >= c.Y && y1 <= cy1;
+        if (_scissorOn && !(x0 >= _scissorRect.X && x1 <= _scissorRect.X + _scissorRect.Width && y0 >= _scissorRect.Y && y1 <= _scissorRect.Y + _scissorRect.Height))
+        {
+            // A scissor left from another mask would cut this quad wrongly.
+            ScissorOff();
+        }
+        if (inside)
+        {
+            return true;
+        }
+        bool aligned = (p0.X == p1.X && p2.X == p3.X && p0.Y == p3.Y && p1.Y == p2.Y)
+            || (p0.Y == p1.Y && p2.Y == p3.Y && p0.X == p3.X && p1.X == p2.X);
+        var e1 = p1 - p0;
+        var e2 = p3 - p0;
+        float det = (e1.X * e2.Y) - (e1.Y * e2.X);
+        if (!aligned || MathF.Abs(det) < 1e-6f)
+        {
+            ScissorTo(c);
+            return true;
+        }
+        // Texture coordinates are affine over the rectangle: map each cut corner back through it.
+        var o = p0;
+        var ot = t0;
+        var du = t1 - t0;
+        var dv = t3 - t0;
+        Vector2 Cut(ref Vector2 p)
+        {
+            var q = new Vector2(Math.Clamp(p.X, c.X, cx1), Math.Clamp(p.Y, c.Y, cy1));
+            var d = q - o;
+            float a = ((d.X * e2.Y) - (d.Y * e2.X)) / det;
+            float b = ((e1.X * d.Y) - (e1.Y * d.X)) / det;
+            p = q;
+            return ot + (du * a) + (dv * b);
+        }
+        t0 = Cut(ref p0);
+        t1 = Cut(ref p1);
+        t2 = Cut(ref p2);
+        t3 = Cut(ref p3);
+        return true;
     }
 
     // Quads.
@@ -184,13 +297,11 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             EmitQuad(_whiteTexture, it.C3, new Vector2(0, 0), it.C0, new Vector2(0, 1), it.C1, new Vector2(1, 1), it.C2, new Vector2(1, 0), color);
             return;
         }
-        var tex = _textures.Get(it.Texture);
-        float iw = 1f / tex.Width;
-        float ih = 1f / tex.Height;
-        float u0 = it.Source.X * iw;
-        float u1 = (it.Source.X + it.Source.Z) * iw;
-        float vTop = it.Source.Y * ih;
-        float vBottom = (it.Source.Y + it.Source.W) * ih;
+        var tex = _textures.Locate(it.Texture);
+        float u0 = (tex.X + it.Source.X) * tex.InvWidth;
+        float u1 = (tex.X + it.Source.X + it.Source.Z) * tex.InvWidth;
+        float vTop = (tex.Y + it.Source.Y) * tex.InvHeight;
+        float vBottom = (tex.Y + it.Source.Y + it.Source.W) * tex.InvHeight;
         // Corners run lower-left, lower-right, upper-right, upper-left of the source picture.
         EmitQuad(tex.Id, it.C3, new Vector2(u0, vTop), it.C0, new Vector2(u0, vBottom), it.C1, new Vector2(u1, vBottom), it.C2, new Vector2(u1, vTop), color);
     }
@@ -208,12 +319,12 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         float u0 = 0, u1 = 1, vTop = 0, vBottom = 1;
         if (it.Texture != null)
         {
-            var tex = _textures.Get(it.Texture);
+            var tex = _textures.Locate(it.Texture);
             texId = tex.Id;
-            u0 = it.Source.X / tex.Width;
-            u1 = (it.Source.X + it.Source.Z) / tex.Width;
-            vTop = it.Source.Y / tex.Height;
-            vBottom = (it.Source.Y + it.Source.W) / tex.Height;
+            u0 = (tex.X + it.Source.X) * tex.InvWidth;
+            u1 = (tex.X + it.Source.X + it.Source.Z) * tex.InvWidth;
+            vTop = (tex.Y + it.Source.Y) * tex.InvHeight;
+            vBottom = (tex.Y + it.Source.Y + it.Source.W) * tex.InvHeight;
         }
         var origin = it.C0;
         var ax = it.C1 - it.C0;
@@ -262,10 +373,52 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         return new Vector2(0.5f + (0.5f * dx / m), 0.5f + (0.5f * dy / m));
     }
 
+    /// <summary>The screen area of a quad, inside the clip rectangle when one is set (an estimate for rotated quads).</summary>
+    private long CoveredPixels(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
+    {
+        float area = 0.5f * MathF.Abs(((p0.X - p2.X) * (p1.Y - p3.Y)) - ((p1.X - p3.X) * (p0.Y - p2.Y)));
+        if (area <= 0)
+        {
+            return 0;
+        }
+        float x0 = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X));
+        float x1 = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        float y0 = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y));
+        float y1 = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+        float boxArea = (x1 - x0) * (y1 - y0);
+        float cx0 = 0, cy0 = 0, cx1 = _screenWidth, cy1 = _screenHeight;
+        if (_clipDepth > 0)
+        {
+            var r = _clips[Math.Min(_clipDepth, MaxClipDepth) - 1];
+            cx0 = MathF.Max(cx0, r.X);
+            cy0 = MathF.Max(cy0, r.Y);
+            cx1 = MathF.Min(cx1, r.X + r.Width);
+            cy1 = MathF.Min(cy1, r.Y + r.Height);
+        }
+        float visible = MathF.Max(0, MathF.Min(x1, cx1) - MathF.Max(x0, cx0)) * MathF.Max(0, MathF.Min(y1, cy1) - MathF.Max(y0, cy0));
+        return boxArea <= 0 ? 0 : (long)(area * (visible / boxArea));
+    }
+
     private static Vector2 Map(Vector2 origin, Vector2 ax, Vector2 ay, float u, float v) => origin + (ax * u) + (ay * v);
 
-    private static void EmitQuad(uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RlColor c)
+    private void EmitQuad(uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RlColor c)
     {
+        if (!Clip(ref p0, ref t0, ref p1, ref t1, ref p2, ref t2, ref p3, ref t3))
+        {
+            return;
+        }
+        if (texture != _batchTexture)
+        {
+            // A new texture ends the batch: the backend draws what it holds first.
+            if (_batchPending)
+            {
+                _counting.DrawCalls++;
+            }
+            _batchTexture = texture;
+        }
+        _batchPending = true;
+        _counting.Quads++;
+        _counting.Fragments += CoveredPixels(p0, p1, p2, p3);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);

@@ -14,7 +14,18 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         public GpuTexture Texture;
         public WeakReference<EngineTexture>? Owner;
+        public bool InAtlas;
+        public TextureAtlas.Place Place;
+        public int Version;
     }
+
+    /// <summary>Where a picture's pixels are on the GPU: a texture and the picture's offset in it.</summary>
+    public readonly record struct Location(uint Id, float X, float Y, float InvWidth, float InvHeight);
+
+    private readonly TextureAtlas _atlas = new();
+
+    /// <summary>Atlas pages in use (diagnostics).</summary>
+    public int AtlasPages => _atlas.PageCount;
 
     private readonly List<Entry> _entries = new();
     private byte[] _scratch = Array.Empty<byte>();
@@ -22,14 +33,69 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => _entries.Count;
 
-    /// <summary>The GPU texture for a picture, uploading it when it is new or changed.</summary>
+    /// <summary>The GPU texture for a picture, uploading it when it is new or changed (a texture of its own, for shaders).</summary>
     public GpuTexture Get(EngineTexture t)
     {
-        if (t.Native is Entry e && t.NativeVersion == t.Version && e.Texture.Width == t.Width && e.Texture.Height == t.Height)
+        if (t.Native is Entry e && !e.InAtlas && t.NativeVersion == t.Version && e.Texture.Width == t.Width && e.Texture.Height == t.Height)
         {
             return e.Texture;
         }
+        if (t.Native is Entry { InAtlas: true })
+        {
+            // Shaders need the picture alone: it leaves the atlas.
+            Drop((Entry)t.Native);
+            t.Native = null;
+        }
         return Upload(t);
+    }
+
+    /// <summary>Where to draw a picture from: its place in an atlas page for small bilinear pictures, else its own texture.</summary>
+    public Location Locate(EngineTexture t)
+    {
+        if (t.Native is Entry e && e.InAtlas && e.Place.W == t.Width && e.Place.H == t.Height)
+        {
+            if (e.Version != t.Version)
+            {
+                _atlas.Upload(e.Place, BleedEdges(t.Pixels, t.Width, t.Height));
+                e.Version = t.Version;
+            }
+            return InPage(e.Place);
+        }
+        if (t.Native is Entry { InAtlas: false } || !TextureAtlas.Fits(t))
+        {
+            var tex = Get(t);
+            return new Location(tex.Id, 0, 0, 1f / tex.Width, 1f / tex.Height);
+        }
+        if (t.Native is Entry old)
+        {
+            Drop(old);
+        }
+        var place = _atlas.Allocate(t.Width, t.Height);
+        _atlas.Upload(place, BleedEdges(t.Pixels, t.Width, t.Height));
+        var entry = new Entry { InAtlas = true, Place = place, Version = t.Version, Owner = new WeakReference<EngineTexture>(t) };
+        _entries.Add(entry);
+        t.Native = entry;
+        t.NativeVersion = t.Version;
+        return InPage(place);
+    }
+
+    private Location InPage(TextureAtlas.Place p)
+    {
+        const float inv = 1f / TextureAtlas.PageSize;
+        return new Location(_atlas.PageTexture(p.Page).Id, p.X, p.Y, inv, inv);
+    }
+
+    private void Drop(Entry e)
+    {
+        if (e.InAtlas)
+        {
+            _atlas.Release(e.Place);
+        }
+        else
+        {
+            Raylib.UnloadTexture(e.Texture);
+        }
+        _entries.Remove(e);
     }
 
     private GpuTexture Upload(EngineTexture t)
@@ -133,13 +199,26 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             return;
         }
+        SweepNow();
+    }
+
+    /// <summary>Frees at once the textures whose pictures were collected (after a scene change).</summary>
+    public void SweepNow()
+    {
         _framesSinceSweep = 0;
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
             var e = _entries[i];
             if (e.Owner != null && !e.Owner.TryGetTarget(out _))
             {
-                Raylib.UnloadTexture(e.Texture);
+                if (e.InAtlas)
+                {
+                    _atlas.Release(e.Place);
+                }
+                else
+                {
+                    Raylib.UnloadTexture(e.Texture);
+                }
                 _entries.RemoveAt(i);
             }
         }
@@ -149,8 +228,12 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         foreach (var e in _entries)
         {
-            Raylib.UnloadTexture(e.Texture);
+            if (!e.InAtlas)
+            {
+                Raylib.UnloadTexture(e.Texture);
+            }
         }
         _entries.Clear();
+        _atlas.Dispose();
     }
 }

@@ -16,6 +16,9 @@ public static class Sprites
 
     private static readonly Dictionary<string, Entry> _entries = new();
 
+    /// <summary>Where drawn pictures are kept between runs; null draws every picture afresh.</summary>
+    public static ArtDiskCache? Disk { get; set; }
+
     /// <summary>How many pictures the cache holds.</summary>
     public static int Count => _entries.Count;
 
@@ -74,8 +77,24 @@ public static class Sprites
             }
             return e.Sprite;
         }
-        var sprite = make();
+        var sprite = FromDisk(key, make);
         _entries[key] = new Entry { Sprite = sprite, Scene = scene };
+        return sprite;
+    }
+
+    private static Sprite FromDisk(string key, Func<Sprite> make)
+    {
+        var disk = Disk;
+        if (disk == null)
+        {
+            return make();
+        }
+        if (disk.Read(key) is { } cached)
+        {
+            return cached;
+        }
+        var sprite = make();
+        disk.Write(key, sprite);
         return sprite;
     }
 

@@ -14,8 +14,16 @@ public class BasePools : Component
 
     public static BasePools? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
+    /// <summary>Copies made per frame while filling, so no fill costs a long frame.</summary>
+    public const int SpawnsPerFrame = 8;
+
+    private int _reserving;
+
     /// <summary>True once every list line has been filled.</summary>
     public bool IsFilled { get; private set; }
+
+    /// <summary>Filled, and every reservation made so far is met.</summary>
+    public bool IsReady => IsFilled && _reserving == 0;
 
     protected override void Awake()
     {
@@ -38,10 +46,65 @@ public class BasePools : Component
     {
         for (int i = 0; i < _listObject.Count; i++)
         {
-            FillLine(_listObject[i]);
+            var line = _listObject[i];
+            if (line.Prefabs == null)
+            {
+                Log.Warn("pool line \"" + line.Name + "\" has no template");
+                continue;
+            }
+            var container = new GameObject(line.Prefabs.Name, GameObject);
+            for (int n = 0; n < line.Number; n++)
+            {
+                SpawnObject(line.Prefabs, container);
+                if ((n + 1) % SpawnsPerFrame == 0)
+                {
+                    yield return WaitForEndOfFrame.Instance;
+                }
+            }
             yield return WaitForEndOfFrame.Instance;
         }
         IsFilled = true;
+    }
+
+    /// <summary>
+    /// Makes copies of a kind, a few a frame, until at least <paramref name="idle"/> are idle, so the
+    /// pool is big enough before play starts and never grows during it. <see cref="IsReady"/> turns
+    /// true again when done.
+    /// </summary>
+    public void Reserve(ObjectName kind, int idle)
+    {
+        _reserving++;
+        StartCoroutine(IEReserve(kind, idle));
+    }
+
+    private IEnumerator IEReserve(ObjectName kind, int idle)
+    {
+        while (!IsFilled)
+        {
+            yield return null;
+        }
+        GameObject? template = null;
+        for (int i = 0; i < _listObject.Count && template == null; i++)
+        {
+            if (_listObject[i].Prefabs?.GetComponent<BaseObject>() is { } b && b.Name == kind)
+            {
+                template = _listObject[i].Prefabs;
+            }
+        }
+        if (template != null)
+        {
+            var container = FirstContainer(template.Name) ?? new GameObject(template.Name, GameObject);
+            int made = 0;
+            while (IdleCount(kind) < idle)
+            {
+                SpawnObject(template, container);
+                if (++made % SpawnsPerFrame == 0)
+                {
+                    yield return WaitForEndOfFrame.Instance;
+                }
+            }
+        }
+        _reserving--;
     }
 
     private void FillLine(ObjectInPool line)

@@ -158,6 +158,7 @@ public partial class MainGameController : Component
             ShowCannotPlay();
             yield break;
         }
+        ReservePools();
         if (!PreparePlayChecked())
         {
             yield break;
@@ -351,9 +352,25 @@ public partial class MainGameController : Component
         LoadingCtrl.Instance?.ShowAnnouncement("ANNOUNTCEMENT", "This song could not be played.", "SONG LIST", "QUIT GAME",
             () => LoadingCtrl.Instance?.LoadScene(StringDefine.SCENE_LOBBY), () => Services.Device.Quit());
 
+    /// <summary>Sizes the pools for the chart's busiest moment, so play never makes an object.</summary>
+    private void ReservePools()
+    {
+        var pools = BasePools.Instance;
+        if (pools == null || _dataNote == null)
+        {
+            return;
+        }
+        var sizes = ChartPoolSizes.From(_dataNote.Notes, ReleaseAheadMs);
+        pools.Reserve(ObjectName.NOTE_TAP, sizes.Notes);
+        pools.Reserve(ObjectName.ARROW_MOVE, sizes.Arrows);
+        pools.Reserve(ObjectName.LINE_CONNECT, sizes.Lines);
+        pools.Reserve(ObjectName.GEOMETRY, sizes.Figures);
+    }
+
     private IEnumerator IEReady()
     {
-        while (!_fadingDone)
+        // The pools fill a few copies a frame during the fade; play waits for them.
+        while (!_fadingDone || BasePools.Instance is { IsReady: false })
         {
             yield return null;
         }

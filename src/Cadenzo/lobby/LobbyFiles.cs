@@ -73,6 +73,11 @@ public static class LobbyFiles
             yield break;
         }
         string? path = CachePath(StringDefine.LOCAL_THUMNAIL_PATH, poster.LocalUrl);
+        if (path != null && CoverTextures.Shared.Get(path) is { } kept)
+        {
+            target.Texture = kept;
+            yield break;
+        }
         if (path != null && Services.Files.FileExists(path))
         {
             Texture2D? cached = null;
@@ -87,6 +92,7 @@ public static class LobbyFiles
             if (cached != null)
             {
                 cached.Bilinear = true;
+                CoverTextures.Shared.Put(path, cached);
                 target.Texture = cached;
                 yield break;
             }
@@ -116,6 +122,10 @@ public static class LobbyFiles
             yield break;
         }
         texture.Bilinear = true;
+        if (path != null)
+        {
+            CoverTextures.Shared.Put(path, texture);
+        }
         if (target != null && !target.IsDestroyed)
         {
             target.Texture = texture;

@@ -149,12 +149,37 @@ public static partial class MainScene
     {
         var back = WorldContainer("Background");
         // Wide enough for any window up to 21:9 around the 4:3 field.
-        bgImage = Ui.Image(back, "Picture", Backgrounds.All[0].ImgBG, Color.White, Vector2.Zero, Vector2.Zero, new Vector2(4400, 2600));
-        var dim = Ui.Image(back, "Dim", null, Color.Black.WithAlpha(0.35f), Vector2.Zero, Vector2.Zero, new Vector2(4400, 2600));
-        var frame = Ui.Image(back, "FieldFrame", PlayArt.FieldFrame, Color.White, Vector2.Zero, Vector2.Zero,
-            new Vector2((Camera.FieldHalfWidth * 2 / WorldPixel) + 24, (Camera.FieldHalfHeight * 2 / WorldPixel) + 24));
+        // One full-screen layer: the dim is the picture's tint, not a second layer over it.
+        bgImage = Ui.Image(back, "Picture", Backgrounds.All[0].ImgBG, BackgroundTint, Vector2.Zero, Vector2.Zero, new Vector2(4400, 2600));
+        AddFieldFrame(back);
         var geometry = WorldContainer("Figures");
         return new World(geometry);
+    }
+
+    /// <summary>The background picture darkened as a 35% black shade over it would.</summary>
+    public static readonly Color BackgroundTint = new(0.65f, 0.65f, 0.65f, 1f);
+
+    /// <summary>Texture pixels of the field frame's edge bands (corner radius and ticks fit inside).</summary>
+    private const int FrameBand = 44;
+
+    /// <summary>
+    /// The field frame as four thin bands cut from its picture, so its empty middle covers no pixels.
+    /// </summary>
+    private static void AddFieldFrame(GameObject back)
+    {
+        var art = PlayArt.FieldFrame;
+        var tex = art.Texture;
+        float w = (Camera.FieldHalfWidth * 2 / WorldPixel) + 24;
+        float h = (Camera.FieldHalfHeight * 2 / WorldPixel) + 24;
+        float sx = w / art.Width;
+        float sy = h / art.Height;
+        float bandW = FrameBand * sx;
+        float bandH = FrameBand * sy;
+        int midRows = art.Height - (2 * FrameBand);
+        Ui.Image(back, "FieldFrameTop", new Sprite(tex, art.X, art.Y, art.Width, FrameBand, "field frame top"), Color.White, Vector2.Zero, new Vector2(0, (h - bandH) / 2), new Vector2(w, bandH));
+        Ui.Image(back, "FieldFrameBottom", new Sprite(tex, art.X, art.Y + art.Height - FrameBand, art.Width, FrameBand, "field frame bottom"), Color.White, Vector2.Zero, new Vector2(0, -(h - bandH) / 2), new Vector2(w, bandH));
+        Ui.Image(back, "FieldFrameLeft", new Sprite(tex, art.X, art.Y + FrameBand, FrameBand, midRows, "field frame left"), Color.White, Vector2.Zero, new Vector2(-(w - bandW) / 2, 0), new Vector2(bandW, midRows * sy));
+        Ui.Image(back, "FieldFrameRight", new Sprite(tex, art.X + art.Width - FrameBand, art.Y + FrameBand, FrameBand, midRows, "field frame right"), Color.White, Vector2.Zero, new Vector2((w - bandW) / 2, 0), new Vector2(bandW, midRows * sy));
     }
 
     private static Image Img(GameObject parent, string name, Sprite? sprite, Vector2 size, Color? color = null)

@@ -65,6 +65,9 @@ public sealed class GameSettings
     /// <summary>Wait for the display's refresh (true) or run uncapped up to 1000 frames a second.</summary>
     public bool VSync = true;
 
+    /// <summary>Four-sample anti-aliasing of the window. Off by default: under software GL it halves the frame rate.</summary>
+    public bool Multisampling;
+
     /// <summary>Keys that press at the mouse position, so a player can aim with the mouse and tap with keys.</summary>
     public string TapKey1 = "Z";
     public string TapKey2 = "X";

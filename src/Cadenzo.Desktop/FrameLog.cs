@@ -1,0 +1,123 @@
+using System.Globalization;
+
+namespace Cadenzo.Desktop;
+
+/// <summary>
+/// Records every frame's interval, the renderer's counters and the active scene in preallocated
+/// arrays, and writes them as a tab-separated file with the worst frame at the end. Recording
+/// allocates nothing; the file is written in blocks when the arrays fill and at exit.
+/// </summary>
+internal sealed class FrameLog : IDisposable
+{
+    private const int Block = 8192;
+
+    private readonly StreamWriter _writer;
+    private readonly double[] _ms = new double[Block];
+    private readonly double[] _at = new double[Block];
+    private readonly RenderCounters[] _counters = new RenderCounters[Block];
+    private readonly int[] _scene = new int[Block];
+    private readonly long[] _rss = new long[Block];
+    private readonly List<string> _scenes = new();
+    private int _count;
+    private int _frame;
+    private double _worstMs = -1;
+    private int _worstFrame;
+    private string _worstScene = "";
+    private long _firstRss;
+    private double _launchToFirstFrameMs = -1;
+
+    public FrameLog(string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        _writer = new StreamWriter(path, append: false);
+        _writer.WriteLine("frame\tat_s\tms\tscene\tdraw_calls\tflushes\tquads\toverdraw\trss_mb");
+    }
+
+    /// <summary>The worst frame interval after the first (launch is reported on its own).</summary>
+    public double WorstMs => _worstMs;
+
+    /// <summary>Records a frame that took <paramref name="ms"/> since the previous one; RSS is sampled when given (it is not free).</summary>
+    public void Record(double atSeconds, double ms, string scene, in RenderCounters counters, long rss)
+    {
+        int sceneIndex = _scenes.Count - 1;
+        if (sceneIndex < 0 || !ReferenceEquals(_scenes[sceneIndex], scene))
+        {
+            sceneIndex = _scenes.IndexOf(scene);
+            if (sceneIndex < 0)
+            {
+                _scenes.Add(scene);
+                sceneIndex = _scenes.Count - 1;
+            }
+        }
+        if (_frame == 0)
+        {
+            _launchToFirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            _firstRss = rss;
+        }
+        else if (ms > _worstMs)
+        {
+            _worstMs = ms;
+            _worstFrame = _frame;
+            _worstScene = scene;
+        }
+        _ms[_count] = ms;
+        _at[_count] = atSeconds;
+        _counters[_count] = counters;
+        _scene[_count] = sceneIndex;
+        _rss[_count] = rss;
+        _count++;
+        _frame++;
+        if (_count == Block)
+        {
+            Flush();
+        }
+    }
+
+    private void Flush()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int first = _frame - _count;
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var c = ref _counters[i];
+            _writer.Write((first + i).ToString(inv));
+            _writer.Write('\t');
+            _writer.Write(_at[i].ToString("0.000", inv));
+            _writer.Write('\t');
+            _writer.Write(_ms[i].ToString("0.00", inv));
+            _writer.Write('\t');
+            _writer.Write(_scenes[_scene[i]]);
+            _writer.Write('\t');
+            _writer.Write(c.DrawCalls.ToString(inv));
+            _writer.Write('\t');
+            _writer.Write(c.Flushes.ToString(inv));
+            _writer.Write('\t');
+            _writer.Write(c.Quads.ToString(inv));
+            _writer.Write('\t');
+            _writer.Write(c.Overdraw.ToString("0.00", inv));
+            _writer.Write('\t');
+            _writer.WriteLine(_rss[i] > 0 ? (_rss[i] / 1048576.0).ToString("0.0", inv) : "");
+        }
+        _count = 0;
+    }
+
+    /// <summary>The closing line: launch to first frame, the worst frame and where it was.</summary>
+    public string Summary()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return "frame log: " + _frame + " frames; launch to first frame " + _launchToFirstFrameMs.ToString("0", inv) + " ms at "
+            + (_firstRss / 1048576.0).ToString("0.0", inv) + " MB RSS; worst frame "
+            + (_worstMs < 0 ? "none" : _worstMs.ToString("0.0", inv) + " ms (frame " + _worstFrame + ", " + _worstScene + ")");
+    }
+
+    public void Dispose()
+    {
+        Flush();
+        _writer.WriteLine("# " + Summary());
+        _writer.Dispose();
+    }
+}
