@@ -16,8 +16,6 @@ internal sealed class ScriptedInput
 
     private readonly IReadOnlyList<ScriptStep> _steps;
     private readonly RaylibRenderer _renderer;
-    private readonly Key _tap1;
-    private readonly Key _tap2;
     private readonly HashSet<Key> _keysHeld = new();
     private readonly List<char> _typed = new();
     private readonly List<Key> _releaseKeys = new();
@@ -37,8 +35,6 @@ internal sealed class ScriptedInput
     {
         _steps = steps;
         _renderer = renderer;
-        _tap1 = Enum.TryParse<Key>(settings.TapKey1, true, out var k1) ? k1 : Key.Z;
-        _tap2 = Enum.TryParse<Key>(settings.TapKey2, true, out var k2) ? k2 : Key.X;
     }
 
     public int Failures { get; private set; }
@@ -253,11 +249,11 @@ internal sealed class ScriptedInput
         {
             input.KeysHeld.Add(k);
             // The tap keys press at the pointer, as they do from the keyboard.
-            if (k == _tap1)
+            if (k == KeyBindings.Get(KeyAction.Tap1))
             {
                 input.PointerHeld[1] = true;
             }
-            else if (k == _tap2)
+            else if (k == KeyBindings.Get(KeyAction.Tap2))
             {
                 input.PointerHeld[2] = true;
             }

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs one scripted journey through the real window on a virtual display, with a fresh data folder.
-#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import | cosmetics | signin | roundtrips | dense | carousel   (tools/e2e/NAME.script)
+#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import | cosmetics | signin | roundtrips | dense | carousel | keyboard   (tools/e2e/NAME.script)
 # Screenshots, the log and the data folder go to OUTDIR. Exit code: the game's, or 3 when a check
 # after the run failed. NO_BUILD=1 skips the Release build.
 set -euo pipefail
@@ -188,6 +188,12 @@ case $name in
         grep -o 'results: .*' "$out/game.log" | tail -1
         [[ -f $data/data/MySongs/10000/song.json ]] || { echo "import: NO SONG FOLDER" >&2; code=3; }
         ;;
+    keyboard)
+        # Keys alone: the script holds no pointer step at all.
+        if grep -Eq '^[+0-9.]+ (click|clickif|move|down|up)( |$)' "$script"; then
+            echo "keyboard: the script uses the pointer" >&2; code=3
+        fi
+        r=$(reward); echo "keyboard: reward granted ${r:-none}, day 1 claimed (150)"; check_balance $((200 + 150 + ${r:-0})) ;;
     lobby) r=$(reward); echo "lobby: reward granted ${r:-none}, song 4 bought for 100"; check_balance $((200 - 100 + ${r:-0})) ;;
     carousel)
         r=$(reward); echo "carousel: reward granted ${r:-none}, song 4 bought for 100, its hard mode for 0"; check_balance $((200 - 100 + ${r:-0}))

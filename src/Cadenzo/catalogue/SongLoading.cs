@@ -230,10 +230,12 @@ public class SongLoading : Component
             _txtStatus.Value = "READY";
         }
         Ready = true;
-        if (AutoStart)
+        if (!AutoStart)
         {
-            OnClickPlay();
+            // A short READY, then play starts by itself; PLAY skips the wait.
+            yield return new WaitForSeconds(ReadySeconds);
         }
+        OnClickPlay();
     }
 
     /// <summary>A streamed download is renamed into place; a loader that kept the bytes has them saved.</summary>
@@ -303,8 +305,19 @@ public class SongLoading : Component
             () => Services.Device.Quit());
     }
 
+    /// <summary>How long READY shows before play starts by itself.</summary>
+    public const float ReadySeconds = 0.8f;
+
+    private bool _started;
+
     public void OnClickPlay()
     {
+        // The button and the start after READY can both ask: the song is prepared once.
+        if (_started)
+        {
+            return;
+        }
+        _started = true;
         _pnLoading?.SetActive(false);
         MainGameController.Instance?.GameReady();
     }

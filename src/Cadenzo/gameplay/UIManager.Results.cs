@@ -21,6 +21,10 @@ public partial class UIManager
     internal Text? _txtTotalBad;
     internal Text? _txtTotalMiss;
     internal Text? _txtMaxCombo;
+    internal Text? _txtAccuracy;
+    internal Text? _txtPauseOffsets;
+    internal Text? _txtTiming;
+    internal RawImage? _imgTimingGraph;
     internal Text? _txtYourScore;
     internal Text? _txtSongNameEndGame;
     internal Text? _txtAuthorEndgame;
@@ -78,6 +82,11 @@ public partial class UIManager
             _animPause.SetTrigger("show");
         }
         _btnPauseRetry?.GameObject.SetActive(SelectedSongIsOpen());
+        GameHost.Current?.Events.SetFocus(_btnPauseResume);
+        if (_txtPauseOffsets != null)
+        {
+            _txtPauseOffsets.Value = "AUDIO OFFSET " + PlayOffsets.Describe(PlayOffsets.AudioMs) + "   VISUAL OFFSET " + PlayOffsets.Describe(PlayOffsets.VisualMs);
+        }
     }
 
     public void OnClickResume()
@@ -88,6 +97,43 @@ public partial class UIManager
         }
         _resume = StartCoroutine(IEResume());
     }
+
+    /// <summary>Accuracy in percent of the finished play.</summary>
+    public float Accuracy => TimingSummary.Accuracy(_totalPerfect, _totalGreat, _totalBad, _totalMiss);
+
+    private void ShowTiming()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (_txtAccuracy != null)
+        {
+            _txtAccuracy.Value = "ACCURACY " + Accuracy.ToString("0.0", inv) + " %";
+        }
+        var summary = HitFeedback.Instance?.Summary;
+        if (summary == null)
+        {
+            return;
+        }
+        if (_txtTiming != null)
+        {
+            _txtTiming.Value = summary.Count == 0
+                ? "No timed hits"
+                : "MEAN " + PlayOffsets.Describe((int)MathF.Round(summary.Mean)) + "   SPREAD " + summary.Spread.ToString("0", inv) + " ms   EARLY " + summary.Early + "   LATE " + summary.Late;
+        }
+        if (_imgTimingGraph != null)
+        {
+            float length = MainGameController.Instance?.GetLenghSong() ?? 1;
+            _imgTimingGraph.Texture = TimingGraph.Draw(summary, length);
+        }
+    }
+
+    /// <summary>The pause panel shows and its countdown has not begun.</summary>
+    public bool IsPausePanelOpen => _animPause != null && _animPause.GameObject.ActiveSelf && !IsResuming && !_endShown;
+
+    /// <summary>The results panel shows.</summary>
+    public bool IsEndShown => _endShown;
+
+    /// <summary>The song may be played again (it is open to the player).</summary>
+    public bool CanRetry => SelectedSongIsOpen();
 
     /// <summary>True while the resume countdown runs.</summary>
     public bool IsResuming => _resume is { IsDone: false };
@@ -157,6 +203,7 @@ public partial class UIManager
         CountUp(_txtTotalMiss, _totalMiss);
         CountUp(_txtMaxCombo, _maxCombo);
         CountUp(_txtYourScore, _countScore);
+        ShowTiming();
 
         var reader = DataReader.Instance;
         var song = reader?.GetSongSelected();

@@ -30,13 +30,31 @@ public class LobbyKeyboard : Component
             UILobbyMgr.Instance?.Show();
             return;
         }
+        var events = GameHost.Current?.Events;
         if (Input.GetKeyDown(Key.Escape))
         {
+            // With no panel open, Escape first hands Left and Right back to the song row.
+            if (!AnyPanelOpen() && events?.Focused != null)
+            {
+                events.SetFocus(null);
+                return;
+            }
             CloseTopmost();
             return;
         }
         if (AnyPanelOpen() || _lobby == null)
         {
+            // Left and Right move the button focus inside a panel.
+            if (ReferenceEquals(EventSystem.ArrowOwner, this))
+            {
+                EventSystem.ArrowOwner = null;
+            }
+            return;
+        }
+        EventSystem.ArrowOwner = this;
+        if (events?.Focused != null)
+        {
+            // A focused button has the arrows and Enter.
             return;
         }
         if (Input.GetKeyDown(Key.Right))

@@ -109,6 +109,23 @@ public static partial class LobbyScene
         frame._btnSetting = NavButton(buttons, "btnSetting", LobbyArt.Gear, "SETTINGS", false);
         var account = NavButton(buttons, "btnAccount", LobbyArt.Person, "ACCOUNT", false);
         account.OnClick.AddListener(() => UILobbyCtrl.Instance?.OnClickAccount());
+
+        // Leaving the game asks first; between the brand and the buttons.
+        var quit = Ui.Pill(nav.GameObject, "btnQuit", "QUIT", Ui.Center, new Vector2(0, 266), new Vector2(128, 52), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(24));
+        quit.OnClick.AddListener(AskQuit);
+    }
+
+    /// <summary>The quit confirmation; only its QUIT ends the game.</summary>
+    public static void AskQuit()
+    {
+        if (LoadingCtrl.Instance is { } loader)
+        {
+            loader.ShowAnnouncement("QUIT", "Quit Cadenzo? Your progress is saved.", "QUIT", "CANCEL", () => Services.Device.Quit(), null);
+        }
+        else
+        {
+            Services.Device.Quit();
+        }
     }
 
     private static UIButton NavButton(GameObject column, string name, Sprite icon, string label, bool current)
