@@ -82,6 +82,12 @@ public static class Sprites
         return sprite;
     }
 
+    /// <summary>
+    /// A picture read from the disk cache, or made and written there; nothing is kept in memory.
+    /// Safe on a worker thread: callers that keep the picture themselves use it to paint ahead.
+    /// </summary>
+    public static Sprite Stored(string key, Func<Sprite> make) => FromDisk(key, make);
+
     private static Sprite FromDisk(string key, Func<Sprite> make)
     {
         var disk = Disk;
