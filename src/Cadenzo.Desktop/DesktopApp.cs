@@ -32,6 +32,7 @@ public sealed class DesktopApp
         LaunchOptions.Reset();
         LaunchOptions.PlaySongId = _options.PlaySongId;
         LaunchOptions.Autoplay = _options.Autoplay;
+        LaunchOptions.DebugKeys = _options.DebugKeys;
         LaunchOptions.StartScene = _options.Scene;
         LaunchOptions.Scripted = _options.ScriptPath.Length > 0;
 
@@ -157,8 +158,9 @@ public sealed class DesktopApp
                     SongImports.Enqueue(_options.ImportFiles.Select(Path.GetFullPath));
                 }
                 host.Scenes.LoadSceneNow(start);
+                WindowKeys.Create();
                 var script = LaunchOptions.Scripted ? new ScriptedInput(_script, renderer, settings) : null;
-                exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(settings), script, targetFps);
+                exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(), script, targetFps);
                 if (saveProblem.Length > 0 && exitCode == 0)
                 {
                     exitCode = ExitSaveProblem;
@@ -197,6 +199,8 @@ public sealed class DesktopApp
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         bool hadFocus = false;
+        bool borderless = false;
+        string title = Title;
         bool screenshotTaken = false;
         // Allocation is sampled once a second; the exit line reports the last whole second, which
         // is steady state unless a scene was loading then.
@@ -249,6 +253,7 @@ public sealed class DesktopApp
                 screenshotTaken = renderer.CaptureWritten;
             }
             script?.AfterFrame();
+            ApplyWindowState(device, ref borderless, ref title);
             if (frameLog != null)
             {
                 double end = clock.Elapsed.TotalSeconds;
@@ -288,6 +293,21 @@ public sealed class DesktopApp
             return script.Failures > 0 ? 1 : 0;
         }
         return 0;
+    }
+
+    // The game asks through the device; the window follows here, once per change.
+    private static void ApplyWindowState(DesktopDevice device, ref bool borderless, ref string title)
+    {
+        if (device.Borderless != borderless)
+        {
+            borderless = device.Borderless;
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (!ReferenceEquals(device.WindowTitle, title) && device.WindowTitle != title)
+        {
+            title = device.WindowTitle;
+            Raylib.SetWindowTitle(title);
+        }
     }
 
     /// <summary>

@@ -12,6 +12,7 @@ public sealed class DesktopOptions
         "  --data-dir DIR         keep saved data and caches in DIR\n" +
         "  --play ID              start straight into the song with this ID\n" +
         "  --autoplay             press every note at its exact time\n" +
+        "  --debug-keys           Space ends the song at once\n" +
         "  --scene NAME           open this scene instead of the start-up screen\n" +
         "  --size WxH             window size in pixels (default 1280x720)\n" +
         "  --vsync                wait for the display's refresh\n" +
@@ -27,6 +28,7 @@ public sealed class DesktopOptions
     public string DataDir = "";
     public int PlaySongId;
     public bool Autoplay;
+    public bool DebugKeys;
     public string Scene = "";
     public string ScriptPath = "";
     public string SettingsPath = "";
@@ -81,6 +83,9 @@ public sealed class DesktopOptions
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
+                    break;
+                case "--debug-keys":
+                    o.DebugKeys = true;
                     break;
                 case "--scene":
                     o.Scene = Value() ?? "";

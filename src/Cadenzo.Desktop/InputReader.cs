@@ -13,8 +13,9 @@ internal sealed class InputReader
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] _keys = BuildKeyTable();
 
-    private readonly KeyboardKey _tap1;
-    private readonly KeyboardKey _tap2;
+    private KeyboardKey _tap1 = KeyboardKey.Z;
+    private KeyboardKey _tap2 = KeyboardKey.X;
+    private int _bindingsVersion = -1;
     private readonly InputPollDating _dating = new();
 
     // Keys pressed and released again between two polls; each counts as held for one frame.
@@ -22,31 +23,34 @@ internal sealed class InputReader
     private readonly List<char> _chars = new();
     private float _wheel;
 
-    public InputReader(GameSettings settings)
+    // The tap keys follow the player's bindings (the settings' tap keys are their defaults).
+    private void RefreshTapKeys()
     {
-        _tap1 = TapKey(settings.TapKey1, KeyboardKey.Z);
-        _tap2 = TapKey(settings.TapKey2, KeyboardKey.X);
+        if (_bindingsVersion == KeyBindings.Version)
+        {
+            return;
+        }
+        _bindingsVersion = KeyBindings.Version;
+        _tap1 = RaylibKey(KeyBindings.Get(KeyAction.Tap1), KeyboardKey.Z);
+        _tap2 = RaylibKey(KeyBindings.Get(KeyAction.Tap2), KeyboardKey.X);
     }
 
-    private static KeyboardKey TapKey(string name, KeyboardKey fallback)
+    private static KeyboardKey RaylibKey(Key key, KeyboardKey fallback)
     {
-        if (Enum.TryParse<Key>(name, ignoreCase: true, out var key))
+        foreach (var (k, rl) in _keys)
         {
-            foreach (var (k, rl) in _keys)
+            if (k == key)
             {
-                if (k == key)
-                {
-                    return rl;
-                }
+                return rl;
             }
         }
-        Log.Warn("tap key \"" + name + "\" is not a key the game knows; using " + fallback);
         return fallback;
     }
 
     /// <summary>Polls Raylib now and notes what changed since the last poll, and when.</summary>
     public void Sample()
     {
+        RefreshTapKeys();
         // What the last poll queued (keys, characters, wheel) goes before the next poll clears it.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
@@ -103,6 +107,18 @@ internal sealed class InputReader
         _wheel = 0;
         input.TypedChars.AddRange(_chars);
         _chars.Clear();
+        // Ctrl+V types the clipboard's text into whatever field has the focus.
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            foreach (char ch in Raylib.GetClipboardText_() ?? "")
+            {
+                if (!char.IsControl(ch))
+                {
+                    input.TypedChars.Add(ch);
+                }
+            }
+        }
     }
 
     private void AddChar(int cp)
@@ -134,6 +150,13 @@ internal sealed class InputReader
             (Key.Right, KeyboardKey.Right),
             (Key.Up, KeyboardKey.Up),
             (Key.Down, KeyboardKey.Down),
+            (Key.Backquote, KeyboardKey.Grave),
+            (Key.LeftAlt, KeyboardKey.LeftAlt),
+            (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.LeftShift, KeyboardKey.LeftShift),
+            (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl),
+            (Key.RightControl, KeyboardKey.RightControl),
         };
         for (int i = 0; i < 26; i++)
         {

@@ -16,9 +16,8 @@ internal sealed class ScriptedInput
 
     private readonly IReadOnlyList<ScriptStep> _steps;
     private readonly RaylibRenderer _renderer;
-    private readonly Key _tap1;
-    private readonly Key _tap2;
     private readonly HashSet<Key> _keysHeld = new();
+    private readonly List<char> _typed = new();
     private readonly List<Key> _releaseKeys = new();
 
     private int _index;
@@ -36,8 +35,6 @@ internal sealed class ScriptedInput
     {
         _steps = steps;
         _renderer = renderer;
-        _tap1 = Enum.TryParse<Key>(settings.TapKey1, true, out var k1) ? k1 : Key.Z;
-        _tap2 = Enum.TryParse<Key>(settings.TapKey2, true, out var k2) ? k2 : Key.X;
     }
 
     public int Failures { get; private set; }
@@ -165,6 +162,10 @@ internal sealed class ScriptedInput
             case ScriptAction.Log:
                 Log.Info("script: " + step.Text);
                 break;
+            case ScriptAction.Type:
+                Say(step, now);
+                _typed.AddRange(step.Text);
+                break;
             case ScriptAction.Exit:
                 Say(step, now);
                 ExitRequested = true;
@@ -236,6 +237,9 @@ internal sealed class ScriptedInput
 
     private void Apply(InputFrame input)
     {
+        // Typed text goes in with one frame, as a paste would.
+        input.TypedChars.AddRange(_typed);
+        _typed.Clear();
         if (_pointerOwned)
         {
             input.PointerPosition = _pointer;
@@ -245,11 +249,11 @@ internal sealed class ScriptedInput
         {
             input.KeysHeld.Add(k);
             // The tap keys press at the pointer, as they do from the keyboard.
-            if (k == _tap1)
+            if (k == KeyBindings.Get(KeyAction.Tap1))
             {
                 input.PointerHeld[1] = true;
             }
-            else if (k == _tap2)
+            else if (k == KeyBindings.Get(KeyAction.Tap2))
             {
                 input.PointerHeld[2] = true;
             }

@@ -2,6 +2,7 @@ using Cadenzo.ContentTool.Art;
 using Cadenzo.ContentTool.Audio;
 using Cadenzo.ContentTool.Charts;
 using Cadenzo.ContentTool.Music;
+using Cadenzo.ContentTool.Video;
 
 namespace Cadenzo.ContentTool;
 
@@ -14,6 +15,8 @@ public static class ContentPaths
     public const string CatalogueFile = "assets/catalogue.json";
     public const string HitSoundDir = "assets/Audio";
     public const string MenuSoundDir = "assets/Sounds";
+    public const string BackgroundClip = "assets/Video/carousel_bg.czv";
+    public const string BackgroundStill = "assets/Video/carousel_bg_first.png";
 
     public const int FullKbps = 96;
     public const int PreviewKbps = 64;
@@ -79,6 +82,9 @@ public sealed class ContentGenerator
         {
             WriteBytes(ContentPaths.MenuSoundDir + "/" + name, EffectSounds.ToWav(make()));
         }
+        var clip = BackgroundClip.RenderFrames();
+        WriteBytes(ContentPaths.BackgroundClip, BackgroundClip.Encode(clip));
+        WriteBytes(ContentPaths.BackgroundStill, BackgroundClip.Still(clip[0]));
     }
 
     /// <summary>Arrangement and charts only: what the song list needs, without rendering audio.</summary>

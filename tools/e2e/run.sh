@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs one scripted journey through the real window on a virtual display, with a fresh data folder.
-#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import | cosmetics | signin | roundtrips | dense   (tools/e2e/NAME.script)
+#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import | cosmetics | signin | roundtrips | dense | carousel | keyboard   (tools/e2e/NAME.script)
 # Screenshots, the log and the data folder go to OUTDIR. Exit code: the game's, or 3 when a check
 # after the run failed. NO_BUILD=1 skips the Release build; WARM_CACHE=OUTDIR of an earlier run
 # starts with its caches.
@@ -61,6 +61,33 @@ PY
     for _ in $(seq 50); do [[ -s $port_file ]] && break; sleep 0.1; done
     port=$(cat "$port_file")
     printf '{ "ContentBaseUrl": "http://127.0.0.1:%s/" }\n' "$port" > "$out/settings.json"
+    args+=(--settings "$out/settings.json")
+fi
+
+if [[ $name == carousel ]]; then
+    # A game server that answers every request and writes each one down (method, path, body).
+    port_file="$out/server.port"
+    rm -f "$port_file" "$out/requests.log"
+    python3 - "$port_file" "$out/requests.log" <<'PY' &
+import http.server, sys
+log = sys.argv[2]
+class Record(http.server.BaseHTTPRequestHandler):
+    def answer(self):
+        n = int(self.headers.get("Content-Length") or 0)
+        body = self.rfile.read(n).decode("ascii", "replace") if n else ""
+        with open(log, "a") as f:
+            f.write("%s %s %s\n" % (self.command, self.path, body))
+        self.send_response(200); self.send_header("Content-Length", "2"); self.end_headers(); self.wfile.write(b"{}")
+    do_GET = do_POST = answer
+    def log_message(self, *a): pass
+srv = http.server.HTTPServer(("127.0.0.1", 0), Record)
+open(sys.argv[1], "w").write(str(srv.server_address[1]))
+srv.serve_forever()
+PY
+    server_pid=$!
+    for _ in $(seq 50); do [[ -s $port_file ]] && break; sleep 0.1; done
+    port=$(cat "$port_file")
+    printf '{ "GameServerHost": "127.0.0.1", "GameServerPort": %s, "AccessSegment": "carouselcheck01" }\n' "$port" > "$out/settings.json"
     args+=(--settings "$out/settings.json")
 fi
 
@@ -126,6 +153,17 @@ fi
 set +e
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" "${args[@]}" > "$out/stdout.log" 2> "$out/game.log"
 code=$?
+if [[ $name == carousel && $code == 0 ]]; then
+    # Three more starts with the same data: the rating prompt comes on the fifth lobby start.
+    for n in 3 4 5; do
+        more=carousel-start
+        [[ $n == 5 ]] && more=carousel-rate
+        sed -e "s|\$OUT|$out|g" -e "s|\$N|$n|g" "$here/$more.script" > "$out/$more-$n.script"
+        xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" --data-dir "$data" --settings "$out/settings.json" --script "$out/$more-$n.script" > "$out/stdout-$n.log" 2> "$out/game-$n.log"
+        code=$?
+        [[ $code == 0 ]] || break
+    done
+fi
 set -e
 grep -v -e '^ALSA' -e 'snd_' "$out/game.log" | grep -e 'script:' -e 'error' -e 'results:' -e 'ran ' || true
 echo "$name: game exit code $code"
@@ -153,7 +191,24 @@ case $name in
         grep -o 'results: .*' "$out/game.log" | tail -1
         [[ -f $data/data/MySongs/10000/song.json ]] || { echo "import: NO SONG FOLDER" >&2; code=3; }
         ;;
+    keyboard)
+        # Keys alone: the script holds no pointer step at all.
+        if grep -Eq '^[+0-9.]+ (click|clickif|move|down|up)( |$)' "$script"; then
+            echo "keyboard: the script uses the pointer" >&2; code=3
+        fi
+        r=$(reward); echo "keyboard: reward granted ${r:-none}, day 1 claimed (150)"; check_balance $((200 + 150 + ${r:-0})) ;;
     lobby) r=$(reward); echo "lobby: reward granted ${r:-none}, song 4 bought for 100"; check_balance $((200 - 100 + ${r:-0})) ;;
+    carousel)
+        r=$(reward); echo "carousel: reward granted ${r:-none}, song 4 bought for 100, its hard mode for 0"; check_balance $((200 - 100 + ${r:-0}))
+        value() { sqlite3 "$data/data/store.db" "SELECT int_value FROM kv WHERE key='$1'"; }
+        hard=$(value hight_score_1_4); normal=$(value hight_score_4)
+        echo "carousel: hard best $hard, list lobby best '${normal}' (none expected), Has-Rate $(value Has-Rate), Count-Rate $(value Count-Rate)"
+        [[ -n $hard && $hard -gt 0 && -z $normal ]] || { echo "carousel: BEST SCORE KEYS WRONG" >&2; code=3; }
+        grep -o 'results: [0-9]* perfect, [0-9]* great, [0-9]* bad, [0-9]* miss' "$out/game.log" | head -1 || true
+        review=$(grep '^POST /add_review/carouselcheck01 ' "$out/requests.log" || true)
+        echo "carousel: review request: ${review:-none}"
+        [[ $review == *'%7b%22rate%22%3a4%2c%22review%22%3a%22nice%22%7d'* ]] || { echo "carousel: REVIEW NOT RECEIVED" >&2; code=3; }
+        ;;
     server)
         if grep -q "$access" "$out/game.log" "$out/server.log"; then
             echo "server: the access segment appears in a log" >&2; code=3

@@ -49,6 +49,11 @@ public class DailyRewardMgr : Component
         _ => (0, true),
     };
 
+    public const string ClaimHint = "Tap a glowing day to claim";
+    public const string ComeBackHint = "Come back every day for a gift";
+
+    public Text? _txtHint;
+
     public void InitDaily()
     {
         int days = DaysSinceLastClaim();
@@ -81,6 +86,10 @@ public class DailyRewardMgr : Component
                 button?.OnClick.AddListener(OnClickClaim);
                 SetQuantityColor(tile, Color.Black);
             }
+        }
+        if (_txtHint != null)
+        {
+            _txtHint.Value = _today != null ? ClaimHint : ComeBackHint;
         }
     }
 
@@ -128,6 +137,10 @@ public class DailyRewardMgr : Component
         _circleRotate?.SetActive(false);
         _circleRotate = null;
         _today = null;
+        if (_txtHint != null)
+        {
+            _txtHint.Value = ComeBackHint;
+        }
 
         int claims = Services.Store.GetInt(StringDefine.KEY_TOTAL_DAY_CLAIM) + 1;
         Services.Store.SetInt(StringDefine.KEY_TOTAL_DAY_CLAIM, claims);

@@ -54,7 +54,7 @@ public class SongLoading : Component
         StartCoroutine(IELoadJsonAndMp3(song));
         if (_txtSongName != null)
         {
-            _txtSongName.Value = song.SongName;
+            _txtSongName.Value = PlayPick.Title(song);
         }
         if (_txtAuthor != null)
         {
@@ -108,8 +108,9 @@ public class SongLoading : Component
 
     public IEnumerator IELoadJsonAndMp3(Song song)
     {
-        // Chart.
-        string chartName = song.JsonSong.LocalUrl;
+        // Chart (the hard one when the carousel picked hard mode).
+        var chart = PlayPick.Chart(song);
+        string chartName = chart.LocalUrl;
         if (!StringDefine.IsSafeFileName(chartName))
         {
             Log.Error("chart file name \"" + chartName + "\" of song " + song.ID + " would leave the cache directory; refused");
@@ -118,7 +119,7 @@ public class SongLoading : Component
         }
         if (!Services.Files.FileExists(StringDefine.LOCAL_JSON_PATH + chartName))
         {
-            string url = DataReader.ResolveUrl(song.JsonSong);
+            string url = DataReader.ResolveUrl(chart);
             if (url.Length == 0)
             {
                 Log.Error("song " + song.ID + " has no usable chart address");
@@ -229,10 +230,12 @@ public class SongLoading : Component
             _txtStatus.Value = "READY";
         }
         Ready = true;
-        if (AutoStart)
+        if (!AutoStart)
         {
-            OnClickPlay();
+            // A short READY, then play starts by itself; PLAY skips the wait.
+            yield return new WaitForSeconds(ReadySeconds);
         }
+        OnClickPlay();
     }
 
     /// <summary>A streamed download is renamed into place; a loader that kept the bytes has them saved.</summary>
@@ -302,8 +305,19 @@ public class SongLoading : Component
             () => Services.Device.Quit());
     }
 
+    /// <summary>How long READY shows before play starts by itself.</summary>
+    public const float ReadySeconds = 0.8f;
+
+    private bool _started;
+
     public void OnClickPlay()
     {
+        // The button and the start after READY can both ask: the song is prepared once.
+        if (_started)
+        {
+            return;
+        }
+        _started = true;
         _pnLoading?.SetActive(false);
         MainGameController.Instance?.GameReady();
     }

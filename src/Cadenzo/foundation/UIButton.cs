@@ -18,28 +18,24 @@ public class UIButton : Button
         buttonSize = GameObject.Rect?.Size ?? Vector2.Zero;
     }
 
-    public override void OnPointerEnter(PointerEvent e)
+    // The highlight follows the one focus, which the pointer entering moves here and leaving clears.
+    public override void OnFocusChanged(bool focused)
     {
-        base.OnPointerEnter(e);
-        if (!IsInteractable())
+        base.OnFocusChanged(focused);
+        if (!IsInteractable() || IsDestroyed)
         {
             return;
         }
-        if (hover != null)
+        if (focused)
         {
-            hover.GameObject.SetActive(true);
-            hover.GameObject.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack);
-            return;
-        }
-        float k = buttonSize.X < 800 ? 1.1f : 1.05f;
-        GameObject.TweenScale(new Vector3(k, k, 1), 0.1f);
-    }
-
-    public override void OnPointerExit(PointerEvent e)
-    {
-        base.OnPointerExit(e);
-        if (!IsInteractable())
-        {
+            if (hover != null)
+            {
+                hover.GameObject.SetActive(true);
+                hover.GameObject.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack);
+                return;
+            }
+            float k = buttonSize.X < 800 ? 1.1f : 1.05f;
+            GameObject.TweenScale(new Vector3(k, k, 1), 0.1f);
             return;
         }
         GameObject.TweenScale(vec3Default, 0.1f);

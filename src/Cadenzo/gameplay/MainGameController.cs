@@ -39,6 +39,8 @@ public partial class MainGameController : Component
     private bool _musicStopped;
     // The end was reached or play was ended at once: nothing restarts the song.
     private bool _isEnded;
+    private float _audioOffsetMs;
+    private float _visualOffsetMs;
 
     public Song? song;
     public IMediaPlayer? mediaPlayer;
@@ -74,6 +76,7 @@ public partial class MainGameController : Component
     protected override void Start()
     {
         _tapVolume = Services.Store.GetInt(StringDefine.KEY_VOLUM_SOUND, 10) * 0.1f;
+        ApplyOffsets();
         int skin = Services.Store.GetInt(StringDefine.NOTE_SKIN_SELECTED);
         if (skin >= 0 && skin < _listSkin.Count)
         {
@@ -93,8 +96,12 @@ public partial class MainGameController : Component
         }
     }
 
+    /// <summary>The window title while a song plays.</summary>
+    public static string WindowTitleOf(string songName) => songName.Length > 0 ? songName + " - Cadenzo" : "Cadenzo";
+
     protected override void OnDestroy()
     {
+        Services.Device.WindowTitle = "Cadenzo";
         if (!_musicStopped)
         {
             StopMusic();
@@ -129,13 +136,14 @@ public partial class MainGameController : Component
     private IEnumerator IEGetJsonSong()
     {
         var s = song!;
-        if (!StringDefine.IsSafeFileName(s.JsonSong.LocalUrl))
+        string chartName = PlayPick.Chart(s).LocalUrl;
+        if (!StringDefine.IsSafeFileName(chartName))
         {
-            Log.Error("Error Cmnr : chart file name \"" + s.JsonSong.LocalUrl + "\" is not a plain file name");
+            Log.Error("Error Cmnr : chart file name \"" + chartName + "\" is not a plain file name");
             ShowCannotPlay();
             yield break;
         }
-        var request = Services.Web.Download("file://" + StringDefine.LOCAL_JSON_PATH + s.JsonSong.LocalUrl, WebResultKind.Text, new DownloadOptions(DownloadCaps.Chart));
+        var request = Services.Web.Download("file://" + StringDefine.LOCAL_JSON_PATH + chartName, WebResultKind.Text, new DownloadOptions(DownloadCaps.Chart));
         yield return request;
         if (!request.Succeeded)
         {
@@ -147,7 +155,7 @@ public partial class MainGameController : Component
         {
             // The cache is only ever filled by whole downloads, so a broken file came from elsewhere:
             // set it aside so the next visit fetches the chart again instead of failing for ever.
-            SetAsideBrokenChart(StringDefine.LOCAL_JSON_PATH + s.JsonSong.LocalUrl);
+            SetAsideBrokenChart(StringDefine.LOCAL_JSON_PATH + chartName);
             ShowCannotPlay();
             yield break;
         }
@@ -381,6 +389,10 @@ public partial class MainGameController : Component
         }
         UIManager.Instance?.Gameready();
         mediaPlayer?.Start();
+        if (song != null)
+        {
+            Services.Device.WindowTitle = WindowTitleOf(song.SongName);
+        }
     }
 
     public void FadingDone(object? param) => _fadingDone = true;
@@ -390,12 +402,6 @@ public partial class MainGameController : Component
         if (_isPause || !_isReady || _isEnded)
         {
             return;
-        }
-        if (Input.GetKeyDown(Key.Space))
-        {
-            _isPause = true;
-            _isEnded = true;
-            UIManager.Instance?.ShowEndGame();
         }
         if (mediaPlayer != null)
         {
@@ -522,6 +528,25 @@ public partial class MainGameController : Component
         }
     }
 
+    /// <summary>Ends play at once: every note left counts as a Miss (a debugging key).</summary>
+    public void EndNow()
+    {
+        if (_isEnded || !_isReady)
+        {
+            return;
+        }
+        _isPause = true;
+        _isEnded = true;
+        UIManager.Instance?.ShowEndGame();
+    }
+
+    /// <summary>Takes the stored audio and visual offsets (at the start, and after a change on the pause panel).</summary>
+    public void ApplyOffsets()
+    {
+        _audioOffsetMs = PlayOffsets.AudioMs;
+        _visualOffsetMs = PlayOffsets.VisualMs;
+    }
+
     private void OnMediaCompletion() => StoppedStrings(0);
 
     /// <summary>The song reached its end: results, the clock stops, music and hit sound are released.</summary>
@@ -557,8 +582,11 @@ public partial class MainGameController : Component
 
     public void PlayTapSound() => _soundPool?.Play(_fileID, _tapVolume, -1, 1, 0, 1);
 
-    /// <summary>The song clock of this frame (ms): what notes, arrows, lines and figures animate by.</summary>
-    public float GetCurrentSongPos() => _songPosInBeats;
+    /// <summary>
+    /// The song clock of this frame (ms): what notes, arrows, lines and figures animate by; the
+    /// visual offset draws them ahead for a screen that lags.
+    /// </summary>
+    public float GetCurrentSongPos() => _songPosInBeats + _visualOffsetMs;
 
     /// <summary>
     /// The song time at this very moment (ms), read from the player rather than left from the frame's
@@ -569,8 +597,9 @@ public partial class MainGameController : Component
     /// <summary>The song time at which the input being handled happened: a read now, less the input's age.</summary>
     public float GetSongTimeOfInput() => ReadSongTime() - (float)(Input.EventAgeSeconds * 1000.0);
 
-    // The one place the player's position becomes song time.
-    private float ReadPlayer() => (float)mediaPlayer!.PositionMs;
+    // The one place the player's position becomes song time: the sound reaches the player the
+    // audio offset late, so the song is where the player hears it.
+    private float ReadPlayer() => (float)mediaPlayer!.PositionMs - _audioOffsetMs;
 
     public float GetLenghSong() => _lenghSong;
 

@@ -244,6 +244,7 @@ public class NoteTapCtrl : BaseObject
             {
                 _isMiss = true;
                 UIManager.Instance?.UpdateCombo(StringDefine.MISS);
+                HitFeedback.Instance?.Report(Judgement.Miss, 0, false, GameObject.WorldPosition, _myBmp);
             }
             if (time < -NoteTiming.GoneMs)
             {
@@ -278,6 +279,7 @@ public class NoteTapCtrl : BaseObject
             {
                 UIManager.Instance?.UpdateCombo(StringDefine.PERFECT);
                 var at = Position2;
+                HitFeedback.Instance?.Report(Judgement.Perfect, 0, false, GameObject.WorldPosition, _myBmp);
                 ReturnToPool();
                 FXController.Instance?.PlayFX(0, at, _lyric);
                 SetHoldDecorations(false);
@@ -362,6 +364,7 @@ public class NoteTapCtrl : BaseObject
         {
             return;
         }
+        var at = GameObject.WorldPosition;
         ReturnToPool();
         _isPress = false;
         SetHoldDecorations(false);
@@ -369,7 +372,7 @@ public class NoteTapCtrl : BaseObject
         // A hold whose press came too late has had its Miss: one judgement a note.
         if (!_isMiss)
         {
-            UpdateCombo();
+            UpdateCombo(at);
         }
     }
 
@@ -377,14 +380,28 @@ public class NoteTapCtrl : BaseObject
     {
         MainGameController.Instance?.PlayTapSound();
         var at = Position2;
+        var world = GameObject.WorldPosition;
         ReturnToPool();
         FXController.Instance?.PlayFX(0, at, _lyric);
         ReturnParticle();
-        UpdateCombo();
+        UpdateCombo(world);
     }
 
     /// <summary>Judges by the song time of the touch itself and reports to the HUD.</summary>
-    public void UpdateCombo() => UIManager.Instance?.UpdateCombo(Judge(_myType, TimeOfInput()));
+    public void UpdateCombo() => UpdateCombo(GameObject.WorldPosition);
+
+    private void UpdateCombo(Vector3 at)
+    {
+        float t = TimeOfInput();
+        string result = Judge(_myType, t);
+        UIManager.Instance?.UpdateCombo(result);
+        var judgement = ScoreKeeper.Parse(result);
+        if (judgement != null)
+        {
+            // t is how early the touch came; the meter counts late as positive.
+            HitFeedback.Instance?.Report(judgement.Value, -t, true, at, _myBmp);
+        }
+    }
 
     /// <summary>Note time minus the song time at which the input being handled happened (ms).</summary>
     public float TimeOfInput()

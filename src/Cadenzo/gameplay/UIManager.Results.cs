@@ -21,6 +21,10 @@ public partial class UIManager
     internal Text? _txtTotalBad;
     internal Text? _txtTotalMiss;
     internal Text? _txtMaxCombo;
+    internal Text? _txtAccuracy;
+    internal Text? _txtPauseOffsets;
+    internal Text? _txtTiming;
+    internal RawImage? _imgTimingGraph;
     internal Text? _txtYourScore;
     internal Text? _txtSongNameEndGame;
     internal Text? _txtAuthorEndgame;
@@ -78,6 +82,11 @@ public partial class UIManager
             _animPause.SetTrigger("show");
         }
         _btnPauseRetry?.GameObject.SetActive(SelectedSongIsOpen());
+        GameHost.Current?.Events.SetFocus(_btnPauseResume);
+        if (_txtPauseOffsets != null)
+        {
+            _txtPauseOffsets.Value = "AUDIO OFFSET " + PlayOffsets.Describe(PlayOffsets.AudioMs) + "   VISUAL OFFSET " + PlayOffsets.Describe(PlayOffsets.VisualMs);
+        }
     }
 
     public void OnClickResume()
@@ -88,6 +97,43 @@ public partial class UIManager
         }
         _resume = StartCoroutine(IEResume());
     }
+
+    /// <summary>Accuracy in percent of the finished play.</summary>
+    public float Accuracy => TimingSummary.Accuracy(_totalPerfect, _totalGreat, _totalBad, _totalMiss);
+
+    private void ShowTiming()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (_txtAccuracy != null)
+        {
+            _txtAccuracy.Value = "ACCURACY " + Accuracy.ToString("0.0", inv) + " %";
+        }
+        var summary = HitFeedback.Instance?.Summary;
+        if (summary == null)
+        {
+            return;
+        }
+        if (_txtTiming != null)
+        {
+            _txtTiming.Value = summary.Count == 0
+                ? "No timed hits"
+                : "MEAN " + PlayOffsets.Describe((int)MathF.Round(summary.Mean)) + "   SPREAD " + summary.Spread.ToString("0", inv) + " ms   EARLY " + summary.Early + "   LATE " + summary.Late;
+        }
+        if (_imgTimingGraph != null)
+        {
+            float length = MainGameController.Instance?.GetLenghSong() ?? 1;
+            _imgTimingGraph.Texture = TimingGraph.Draw(summary, length);
+        }
+    }
+
+    /// <summary>The pause panel shows and its countdown has not begun.</summary>
+    public bool IsPausePanelOpen => _animPause != null && _animPause.GameObject.ActiveSelf && !IsResuming && !_endShown;
+
+    /// <summary>The results panel shows.</summary>
+    public bool IsEndShown => _endShown;
+
+    /// <summary>The song may be played again (it is open to the player).</summary>
+    public bool CanRetry => SelectedSongIsOpen();
 
     /// <summary>True while the resume countdown runs.</summary>
     public bool IsResuming => _resume is { IsDone: false };
@@ -136,7 +182,7 @@ public partial class UIManager
         }
     }
 
-    private static bool SelectedSongIsOpen() => DataReader.Instance?.GetSongSelected()?.IsOpen ?? false;
+    private static bool SelectedSongIsOpen() => DataReader.Instance?.GetSongSelected() is { IsOpen: true } s && !PlayPick.IsTrial(s.ID);
 
     /// <summary>Shows the results panel: counts, score, rank, best score and reward.</summary>
     public void ShowEndGame()
@@ -157,6 +203,7 @@ public partial class UIManager
         CountUp(_txtTotalMiss, _totalMiss);
         CountUp(_txtMaxCombo, _maxCombo);
         CountUp(_txtYourScore, _countScore);
+        ShowTiming();
 
         var reader = DataReader.Instance;
         var song = reader?.GetSongSelected();
@@ -164,24 +211,28 @@ public partial class UIManager
         {
             if (_txtSongNameEndGame != null)
             {
-                _txtSongNameEndGame.Value = song.SongName.ToUpperInvariant();
+                _txtSongNameEndGame.Value = PlayPick.Title(song).ToUpperInvariant();
             }
             if (_txtAuthorEndgame != null)
             {
                 _txtAuthorEndgame.Value = song.Artist;
             }
-            int best = Math.Max(_countScore, song.HighScore);
+            int best = PlayPick.IsHard(song.ID) ? StoreHardBest(song.ID, _countScore) : Math.Max(_countScore, song.HighScore);
             if (_txtBestScore != null)
             {
                 _txtBestScore.Value = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
-            reader!.UpdateBestScore(best);
+            if (!PlayPick.IsHard(song.ID))
+            {
+                reader!.UpdateBestScore(best);
+            }
         }
         else
         {
             Log.Warn("results without a selected song: best score and reward are not stored");
         }
-        _btnRetry?.GameObject.SetActive(song?.IsOpen ?? false);
+        // A try-out plays once: no retry.
+        _btnRetry?.GameObject.SetActive(song != null && song.IsOpen && !PlayPick.IsTrial(song.ID));
 
         int rank = _keeper.Rank;
         LastRank = rank;
@@ -202,6 +253,21 @@ public partial class UIManager
         }
         _fadingDone = false;
         Log.Info($"results: {_totalPerfect} perfect, {_totalGreat} great, {_totalBad} bad, {_totalMiss} miss, best combo {_maxCombo} (last {_countCombo}), score {_countScore}, rank {rank}, reward {LastReward}");
+    }
+
+    /// <summary>A hard play's best goes under the catalogue's hard key, only when it beats the stored one.</summary>
+    internal static int StoreHardBest(int id, int score)
+    {
+        var catalogue = ConfigLoader.Instance;
+        int stored = Services.Store.GetInt(StringDefine.HighScoreKey(SongMode.HARD, id), 0);
+        if (score <= stored || catalogue == null)
+        {
+            return Math.Max(score, stored);
+        }
+        catalogue.SongMode = SongMode.HARD;
+        catalogue.SaveSongPicked(id, catalogue.IsTrial);
+        catalogue.UpdateHightScoreSong(score);
+        return score;
     }
 
     private static void CountUp(Text? label, int value)

@@ -109,6 +109,7 @@ public partial class UIManager : Component
     {
         _keeper.Begin(note);
         Mirror();
+        HitFeedback.Instance?.Begin(note);
         NumberStrings.EnsureUpTo(Math.Max(note, 1));
     }
 
@@ -120,8 +121,13 @@ public partial class UIManager : Component
             UpdateScore();
             return;
         }
+        int comboBefore = _keeper.Combo;
         bool comboRaised = _keeper.Record(judgement.Value);
         Mirror();
+        if (comboBefore > 0 && _keeper.Combo == 0)
+        {
+            BreakCombo();
+        }
         if (judgement == Judgement.Great)
         {
             SetBadge(_sprGreat);
@@ -173,11 +179,27 @@ public partial class UIManager : Component
         DisplayCombo();
     }
 
+    /// <summary>Times the combo counter has dropped to zero and shaken.</summary>
+    public int ComboBreaks { get; private set; }
+
+    // The counter shows the drop at once, in the break colour, and shakes.
+    private void BreakCombo()
+    {
+        ComboBreaks++;
+        if (_txtTotalCombo != null)
+        {
+            _txtTotalCombo.Value = NumberStrings.Get(0);
+            _txtTotalCombo.Color = Theme.Rose;
+        }
+        _animCombo?.SetTrigger("break");
+    }
+
     private void DisplayCombo()
     {
         if (_txtTotalCombo != null)
         {
             _txtTotalCombo.Value = NumberStrings.Get(_countCombo);
+            _txtTotalCombo.Color = Theme.TextWarm;
         }
         _txtStatusCombo?.SetNativeSize();
         _animCombo?.SetTrigger("show");

@@ -2,7 +2,7 @@ namespace Cadenzo;
 
 /// <summary>
 /// Desktop keys in the lobby: Left and Right move through the shown songs, Enter opens the chosen
-/// one, Escape closes the topmost panel.
+/// one, Escape closes the topmost panel, C opens the carousel screen.
 /// </summary>
 public class LobbyKeyboard : Component
 {
@@ -20,13 +20,41 @@ public class LobbyKeyboard : Component
 
     protected internal override void Update()
     {
+        // The carousel screen, when shown, reads the keys itself.
+        if (UILobbyMgr.Instance is { IsShown: true })
+        {
+            return;
+        }
+        if (Input.GetKeyDown(Key.C) && !AnyPanelOpen())
+        {
+            UILobbyMgr.Instance?.Show();
+            return;
+        }
+        var events = GameHost.Current?.Events;
         if (Input.GetKeyDown(Key.Escape))
         {
+            // With no panel open, Escape first hands Left and Right back to the song row.
+            if (!AnyPanelOpen() && events?.Focused != null)
+            {
+                events.SetFocus(null);
+                return;
+            }
             CloseTopmost();
             return;
         }
         if (AnyPanelOpen() || _lobby == null)
         {
+            // Left and Right move the button focus inside a panel.
+            if (ReferenceEquals(EventSystem.ArrowOwner, this))
+            {
+                EventSystem.ArrowOwner = null;
+            }
+            return;
+        }
+        EventSystem.ArrowOwner = this;
+        if (events?.Focused != null)
+        {
+            // A focused button has the arrows and Enter.
             return;
         }
         if (Input.GetKeyDown(Key.Right))

@@ -103,6 +103,8 @@ public class SongDetailPanel : Component
                 }
             }
             _markNew?.SetActive(false);
+            // Enter plays at once.
+            GameHost.Current?.Events.SetFocus(_btnPlay);
             return;
         }
         if (_btnBuy != null)

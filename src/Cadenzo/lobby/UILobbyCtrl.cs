@@ -95,7 +95,7 @@ public partial class UILobbyCtrl : Component
     }
 
     /// <summary>Counts a counter from the number it shows to the total over half a second.</summary>
-    private static void CountTo(Text? counter, int total)
+    internal static void CountTo(Text? counter, int total)
     {
         if (counter == null)
         {
@@ -177,16 +177,26 @@ public partial class UILobbyCtrl : Component
     /// <summary>Opens the daily-reward panel by itself once per run, when a whole day has passed and claims remain.</summary>
     public void InitDailyReward()
     {
+        if (DailyRewardDue())
+        {
+            _pnDailyReward?.SetActive(true);
+        }
+    }
+
+    /// <summary>The rule both lobby screens share: true (and the run marked) when the panel is to open by itself.</summary>
+    public static bool DailyRewardDue()
+    {
         // The panel's own rule: an unreadable date counts as long ago, so the reward is not lost.
         int days = DailyRewardMgr.DaysSinceLastClaim();
         if (days < 1)
         {
-            return;
+            return false;
         }
         if (Services.Store.GetInt(StringDefine.KEY_TOTAL_DAY_CLAIM, 0) <= 6 && Services.Store.GetInt(StringDefine.KEY_LUANCH_APP, 0) == 0)
         {
-            _pnDailyReward?.SetActive(true);
             Services.Store.SetInt(StringDefine.KEY_LUANCH_APP, 1);
+            return true;
         }
+        return false;
     }
 }

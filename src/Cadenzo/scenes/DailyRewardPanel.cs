@@ -14,7 +14,7 @@ public static class DailyRewardPanel
         SharedUi.Dimmer(root);
         var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(1740, 700), 60).GameObject;
         var title = Ui.Text(panel, "Title", Ui.Spaced("DAILY REWARD"), new TextStyle(58, Theme.Gold, Bold: true), Ui.Top, new Vector2(0, -86), new Vector2(1400, 84));
-        Ui.Text(panel, "Subtitle", "Come back every day for a gift", 32, Theme.TextSoft, Ui.Top, new Vector2(0, -150), new Vector2(1400, 50));
+        mgr._txtHint = Ui.Text(panel, "Subtitle", DailyRewardMgr.ComeBackHint, 32, Theme.TextSoft, Ui.Top, new Vector2(0, -150), new Vector2(1400, 50));
 
         var claimed = TileSprite(Theme.PanelLight, Color.FromHex("#1d1840"), Theme.PanelEdge);
         var today = TileSprite(Color.FromHex("#ffe27a"), Color.FromHex("#ff9d2e"), Color.White);

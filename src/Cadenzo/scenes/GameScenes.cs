@@ -11,6 +11,7 @@ public static class GameScenes
         scenes.Register(Startup, new SceneBuilder(StartScene.Build));
         scenes.Register(StringDefine.SCENE_LOBBY, new SceneBuilder(LobbyScene.Build));
         scenes.Register(StringDefine.SCENE_MAIN, new SceneBuilder(MainScene.Build));
+        scenes.Register(TimingScene.Name, new SceneBuilder(TimingScene.Build));
         Sprites.ReleaseWithScenes(scenes);
     }
 }

@@ -70,6 +70,8 @@ public static partial class LobbyScene
         s._containerBgm = VolumeRow(sub, "Music", "MUSIC", 110, out s._btnPrevBgm, out s._btnNextBgm);
         s._containerSfx = VolumeRow(sub, "Effects", "EFFECTS", -100, out s._btnPrevSfx, out s._btnNextSfx);
         Ui.Text(sub, "Note", "Music sets the song and preview volume; effects set taps and menu sounds.", 26, Theme.TextDim, Ui.Center, new Vector2(0, -270), new Vector2(1100, 40));
+        var timing = Ui.Pill(sub, "btnTiming", Ui.Spaced("TIMING & KEYS"), Ui.Center, new Vector2(0, -200), new Vector2(420, 80), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(30));
+        timing.OnClick.AddListener(() => LoadingCtrl.Instance?.LoadScene(TimingScene.Name));
     }
 
     private static GameObject VolumeRow(GameObject sub, string name, string caption, float y, out UIButton? prev, out UIButton? next)

@@ -64,7 +64,7 @@ public static partial class LobbyScene
         lobby._txtEmpty = empty;
 
         // A hint under the row for mouse and keyboard players.
-        Ui.Text(root, "Hint", "Wheel or drag to browse   \u2022   \u2190 \u2192 to choose, Enter to open", 24, Theme.TextDim, Ui.Bottom, new Vector2(105, 46), new Vector2(1200, 36));
+        Ui.Text(root, "Hint", "Wheel or drag to browse   \u2022   \u2190 \u2192 to choose, Enter to open   \u2022   C carousel", 24, Theme.TextDim, Ui.Bottom, new Vector2(105, 46), new Vector2(1200, 36));
         return lobby;
     }
 

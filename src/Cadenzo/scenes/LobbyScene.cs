@@ -10,6 +10,8 @@ public static partial class LobbyScene
 
     public static void Build(Scene scene)
     {
+        // First, so that it counts the visit for the rating prompt before the frame marks the tutorial seen.
+        var carousel = BuildCarouselScreen();
         var canvas = Ui.Canvas("LobbyCanvas");
         var root = canvas.GameObject;
 
@@ -49,6 +51,7 @@ public static partial class LobbyScene
 
         var daily = BuildDailyReward(root);
         frame._pnDailyReward = daily;
+        carousel._objDailyReward = daily;
 
         var tutorial = BuildTutorial(root, out var lesson);
         frame._pnTutorial = tutorial;
@@ -97,13 +100,32 @@ public static partial class LobbyScene
         var brand = Ui.Text(nav.GameObject, "Brand", "CADENZO", new TextStyle(26, Color.White, Bold: true), Ui.Center, new Vector2(0, 326), new Vector2(160, 36));
 
         // Each button carries its label under it, inside the gap to the next one.
-        var buttons = Ui.Column(nav.GameObject, "Buttons", Ui.Center, new Vector2(0, -89), new Vector2(160, 630), 50, LayoutAlign.Start).GameObject;
+        var buttons = Ui.Column(nav.GameObject, "Buttons", Ui.Center, new Vector2(0, -84), new Vector2(160, 760), 40, LayoutAlign.Start).GameObject;
         NavButton(buttons, "btnSongs", LobbyArt.MusicNotes, "SONGS", true);
+        var carousel = NavButton(buttons, "btnCarousel", CarouselArt.ColumnIcon, "CAROUSEL", false);
+        carousel.OnClick.AddListener(() => UILobbyMgr.Instance?.Show());
         var shop = NavButton(buttons, "btnShop", LobbyArt.Bag, "SHOP", false);
         shop.OnClick.AddListener(() => UILobbyCtrl.Instance?.OnClickAddNote());
         frame._btnSetting = NavButton(buttons, "btnSetting", LobbyArt.Gear, "SETTINGS", false);
         var account = NavButton(buttons, "btnAccount", LobbyArt.Person, "ACCOUNT", false);
         account.OnClick.AddListener(() => UILobbyCtrl.Instance?.OnClickAccount());
+
+        // Leaving the game asks first; between the brand and the buttons.
+        var quit = Ui.Pill(nav.GameObject, "btnQuit", "QUIT", Ui.Center, new Vector2(0, 266), new Vector2(128, 52), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(24));
+        quit.OnClick.AddListener(AskQuit);
+    }
+
+    /// <summary>The quit confirmation; only its QUIT ends the game.</summary>
+    public static void AskQuit()
+    {
+        if (LoadingCtrl.Instance is { } loader)
+        {
+            loader.ShowAnnouncement("QUIT", "Quit Cadenzo? Your progress is saved.", "QUIT", "CANCEL", () => Services.Device.Quit(), null);
+        }
+        else
+        {
+            Services.Device.Quit();
+        }
     }
 
     private static UIButton NavButton(GameObject column, string name, Sprite icon, string label, bool current)

@@ -59,6 +59,7 @@ public static partial class MainScene
         ui._listBG = Backgrounds.All;
         ui._listBGImage.Add(bgImage);
         BuildHud(canvas.GameObject, ui);
+        BuildFeedback(canvas.GameObject);
         ctrl._animReady = BuildReady(canvas.GameObject);
         MainSceneResults.Build(canvas.GameObject, ui);
 
@@ -149,7 +150,7 @@ public static partial class MainScene
         var back = WorldContainer("Background");
         // Wide enough for any window up to 21:9 around the 4:3 field.
         // One full-screen layer: the dim is the picture's tint, not a second layer over it.
-        bgImage = Ui.Image(back, "Picture", Backgrounds.All[0].ImgBG, BackgroundTint, Vector2.Zero, Vector2.Zero, new Vector2(2600, 1460));
+        bgImage = Ui.Image(back, "Picture", Backgrounds.All[0].ImgBG, BackgroundTint, Vector2.Zero, Vector2.Zero, new Vector2(4400, 2600));
         AddFieldFrame(back);
         var geometry = WorldContainer("Figures");
         return new World(geometry);

@@ -7,17 +7,25 @@ public static partial class MainScene
     {
         // Two bands docked to the window's edges: progress, title and score along the top, the combo
         // on the left of the field; they follow the window's shape by their anchors.
-        var top = SafeArea.Band(canvas, "TopBar", Edge.Top, 170);
-        var left = SafeArea.Band(canvas, "LeftBar", Edge.Left, 370);
+        var top = SafeArea.Band(canvas, "TopBar", Edge.Top, PlayFieldLayout.TopBand);
+        var left = SafeArea.Band(canvas, "LeftBar", Edge.Left, PlayFieldLayout.ComboSide);
+        var layout = canvas.AddComponent<PlayFieldLayout>();
+        layout._comboBand = left.Rect;
         // Progress along the top; the top-left corner stays free for the pause button.
         var track = Ui.Image(top, "ProgressTrack", Ui.RoundedSprite(1520, 12, 6), Color.White.WithAlpha(0.14f), Ui.Top, new Vector2(60, -26), new Vector2(1520, 12));
-        var fill = Ui.Image(track.GameObject, "ProgressFill", Ui.RoundedSprite(1520, 12, 6), Theme.Teal, Ui.Center, Vector2.Zero, new Vector2(1520, 12));
+        // Across the band between the pause corner and the right edge, at any window width.
+        track.GameObject.Rect!.AnchorMin = new Vector2(0, 1);
+        track.GameObject.Rect.AnchorMax = new Vector2(1, 1);
+        track.GameObject.Rect.SizeDelta = new Vector2(-(MainSceneResults.PauseCorner.X + 60), 12);
+        track.GameObject.LocalPosition2 = new Vector2((MainSceneResults.PauseCorner.X - 60) / 2, -26);
+        var fill = Ui.Fill(track.GameObject, "ProgressFill", Ui.RoundedSprite(1520, 12, 6), Theme.Teal);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
         ui._imgTimeLine = fill;
 
         var title = Ui.Text(top, "SongName", "", new TextStyle(30, Theme.TextDim, Bold: true), Ui.Top, new Vector2(60, -64), new Vector2(1000, 44));
         title.GameObject.AddComponent<SongTitle>();
+        layout._title = title.GameObject.Rect;
 
         // Score, top right, in two parts so the changing number needs no new text.
         var scoreLabel = Ui.Text(top, "ScoreLabel", "SCORE", new TextStyle(26, Theme.TextDim, Bold: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-170, -70), new Vector2(300, 36));
@@ -40,7 +48,10 @@ public static partial class MainScene
         ui._sprPerfect = PlayArt.PerfectBadge;
         ui._sprGreat = PlayArt.GreatBadge;
         ui._animCombo = AddMotion(combo, null,
-            new MotionClip("show", Ease.OutBack, new MotionKey(0, 1.22f, 1), new MotionKey(0.2f, 1.0f, 1)));
+            new MotionClip("show", Ease.OutBack, new MotionKey(0, 1.22f, 1), new MotionKey(0.2f, 1.0f, 1)),
+            // A broken combo shakes sideways as its count drops to zero.
+            new MotionClip("break", Ease.Linear, new MotionKey(0, 1.1f, 1, new Vector2(-16, 0)), new MotionKey(0.06f, 1.05f, 1, new Vector2(16, 0)),
+                new MotionKey(0.12f, 1f, 1, new Vector2(-10, 0)), new MotionKey(0.18f, 1f, 1, new Vector2(6, 0)), new MotionKey(0.26f, 1f, 1)));
     }
 
     private static Animator BuildReady(GameObject canvas)
@@ -112,7 +123,7 @@ public static partial class MainScene
         play.GameObject.SetActive(false);
         loading._btnPlay = play;
 
-        var cancel = Ui.Pill(card.GameObject, "CancelButton", Ui.Spaced("cancel"), Ui.Bottom, new Vector2(-320, 64), new Vector2(240, 76), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(28));
+        var cancel = Ui.Pill(card.GameObject, "CancelButton", Ui.Spaced("CANCEL"), Ui.Bottom, new Vector2(-320, 64), new Vector2(240, 76), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(28));
         loading._btnCancel = cancel;
         return loading;
     }

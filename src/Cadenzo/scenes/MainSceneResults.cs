@@ -18,7 +18,9 @@ public static class MainSceneResults
     private static void BuildPausePanel(GameObject hud, UIManager ui)
     {
         var root = Ui.Stretch(hud, "PausePanel", active: false);
-        SharedUi.Dimmer(root);
+        var fitPause = root.AddComponent<FitToCanvas>();
+        fitPause.Size = new Vector2(860, 680);
+        fitPause.Unscaled = SharedUi.Dimmer(root).GameObject;
         var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(820, 640), 52).GameObject;
         var title = Ui.Text(panel, "Title", Ui.Spaced("PAUSED"), new TextStyle(60, Color.White, Bold: true), Ui.Top, new Vector2(0, -92), new Vector2(760, 90));
         Ui.Image(panel, "Accent", Ui.RoundedSprite(200, 10, 5), Theme.Pink, Ui.Top, new Vector2(0, -150), new Vector2(200, 10));
@@ -32,6 +34,8 @@ public static class MainSceneResults
         ui._btnPauseRetry = Ui.Pill(pair, "BtnRetry", Ui.Spaced("RETRY"), Ui.Center, Vector2.Zero, new Vector2(230, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(34));
         ui._btnPauseQuit = Ui.Pill(pair, "BtnQuit", Ui.Spaced("LOBBY"), Ui.Center, Vector2.Zero, new Vector2(230, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(34));
 
+        ui._txtPauseOffsets = Ui.Text(panel, "Offsets", "", new TextStyle(28, Theme.TextSoft), Ui.Center, new Vector2(0, -236), new Vector2(760, 44));
+
         var countdown = Ui.Text(panel, "Countdown", "3", new TextStyle(220, Theme.Gold, Bold: true, Outline: true), Ui.Center, new Vector2(0, -40), new Vector2(400, 300));
         countdown.GameObject.SetActive(false);
 
@@ -40,6 +44,7 @@ public static class MainSceneResults
         {
             var p = a.GameObject.Find("Panel")!;
             p.Find("Buttons")!.SetActive(true);
+            p.Find("Offsets")!.SetActive(true);
             p.Find("Countdown")!.SetActive(false);
             p.Find("Title")!.GetComponent<Text>()!.Value = Ui.Spaced("PAUSED");
             p.LocalScale = new Vector3(0.7f, 0.7f, 1);
@@ -56,6 +61,7 @@ public static class MainSceneResults
     {
         var p = a.GameObject.Find("Panel")!;
         p.Find("Buttons")!.SetActive(false);
+        p.Find("Offsets")!.SetActive(false);
         p.Find("Title")!.GetComponent<Text>()!.Value = Ui.Spaced("GET READY");
         var count = p.Find("Countdown")!;
         count.SetActive(true);
@@ -72,15 +78,17 @@ public static class MainSceneResults
     private static void BuildResultsPanel(GameObject hud, UIManager ui)
     {
         var root = Ui.Stretch(hud, "EndGame", active: false);
-        SharedUi.Dimmer(root);
-        var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(1500, 900), 60).GameObject;
+        var fitResults = root.AddComponent<FitToCanvas>();
+        fitResults.Size = new Vector2(1540, 1040);
+        fitResults.Unscaled = SharedUi.Dimmer(root).GameObject;
+        var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(1500, 1000), 60).GameObject;
 
         var song = Ui.Text(panel, "SongName", "", new TextStyle(58, Color.White, Bold: true), Ui.Top, new Vector2(0, -80), new Vector2(1380, 80));
         var artist = Ui.Text(panel, "Artist", "", 34, Theme.TextSoft, Ui.Top, new Vector2(0, -140), new Vector2(1380, 50));
         Ui.Image(panel, "Accent", Ui.RoundedSprite(240, 10, 5), Theme.Gold, Ui.Top, new Vector2(0, -182), new Vector2(240, 10));
 
         // Left: rank, score and best.
-        var left = Ui.Rect(panel, "Left", Ui.Left, new Vector2(390, 10), new Vector2(620, 560));
+        var left = Ui.Rect(panel, "Left", Ui.Left, new Vector2(390, 50), new Vector2(620, 560));
         Ui.Image(left, "RankGlow", SharedUiArt.GlowDot, Theme.Violet.WithAlpha(0.5f), Ui.Top, new Vector2(0, -140), new Vector2(420, 420));
         var rank = Ui.Image(left, "Rank", SharedUiArt.RankSprites()[4], Color.White, Ui.Top, new Vector2(0, -140), new Vector2(270, 270));
         Ui.Text(left, "ScoreCaption", Ui.Spaced("SCORE"), 30, Theme.TextSoft, Ui.Center, new Vector2(0, -50), new Vector2(600, 44));
@@ -89,7 +97,7 @@ public static class MainSceneResults
         var best = Ui.Text(left, "BestScore", "0", 40, Color.White, Ui.Center, new Vector2(0, -235), new Vector2(600, 56));
 
         // Right: the counts.
-        var right = Ui.Image(panel, "Counts", Ui.RoundedSprite(620, 520, 36), new Color(1, 1, 1, 0.05f), Ui.Right, new Vector2(-390, 10), new Vector2(620, 520)).GameObject;
+        var right = Ui.Image(panel, "Counts", Ui.RoundedSprite(620, 520, 36), new Color(1, 1, 1, 0.05f), Ui.Right, new Vector2(-390, 50), new Vector2(620, 520)).GameObject;
         Ui.Flow(right, LayoutAxis.Column, Theme.SpaceS, LayoutAlign.Center);
         ui._txtTotalPerfect = CountRow(right, "Perfect", Ui.Spaced("PERFECT"), Theme.Gold, true);
         ui._txtTotalGreat = CountRow(right, "Great", Ui.Spaced("GREAT"), Theme.Mint, true);
@@ -97,8 +105,15 @@ public static class MainSceneResults
         ui._txtTotalMiss = CountRow(right, "Miss", Ui.Spaced("MISS"), Theme.Pink, true);
         ui._txtMaxCombo = CountRow(right, "MaxCombo", Ui.Spaced("MAX COMBO"), Color.White, false);
 
+        // Timing: accuracy and the error figures on the left, the graph over the song on the right.
+        var timing = Ui.Image(panel, "Timing", Ui.RoundedSprite(1380, 140, 28), new Color(1, 1, 1, 0.05f), Ui.Bottom, new Vector2(0, 180), new Vector2(1380, 140)).GameObject;
+        ui._txtAccuracy = Ui.Text(timing, "Accuracy", "", new TextStyle(44, Theme.Gold, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Left, new Vector2(360, 28), new Vector2(660, 56));
+        ui._txtTiming = Ui.Text(timing, "Figures", "", new TextStyle(28, Theme.TextSoft, Align: TextAnchor.MiddleLeft), Ui.Left, new Vector2(360, -30), new Vector2(660, 44));
+        var graph = Ui.Rect(timing, "Graph", Ui.Right, new Vector2(-340, 0), new Vector2(600, 120));
+        ui._imgTimingGraph = graph.AddComponent<RawImage>();
+
         // Bottom: the ways out and the share button.
-        var buttons = Ui.Rect(panel, "Buttons", Ui.Bottom, new Vector2(0, 90), new Vector2(1380, 100));
+        var buttons = Ui.Rect(panel, "Buttons", Ui.Bottom, new Vector2(0, 70), new Vector2(1380, 100));
         Ui.Flow(buttons, LayoutAxis.Row, 30, LayoutAlign.Center);
         ui._btnRetry = Ui.Pill(buttons, "BtnRetry", Ui.Spaced("RETRY"), Ui.Center, Vector2.Zero, new Vector2(300, 100), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(36));
         ui._btnGotoLobby = Ui.Pill(buttons, "BtnLobby", Ui.Spaced("LOBBY"), Ui.Center, Vector2.Zero, new Vector2(300, 100), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(36));

@@ -7,7 +7,7 @@ public sealed class SongTitle : Component
     {
         if (GameObject.GetComponent<Text>() is { } t && DataReader.Instance?.GetSongSelected() is { } song)
         {
-            t.Value = song.SongName.ToUpperInvariant();
+            t.Value = PlayPick.Title(song).ToUpperInvariant();
         }
     }
 }

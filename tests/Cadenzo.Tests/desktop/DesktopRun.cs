@@ -34,8 +34,10 @@ internal static class DesktopRun
     /// <summary>Runs with extra environment variables (a font configuration of the test's own, say).</summary>
     public static (int ExitCode, string StdOut, string StdErr) RunWith(bool onVirtualDisplay, IReadOnlyDictionary<string, string> env, params string[] args)
     {
+        // xvfb-run replaces the program's exit code with its own when its clean-up fails (seen on a
+        // loaded machine), so the program's code is also written to stderr and read back from there.
         var psi = onVirtualDisplay
-            ? new ProcessStartInfo(XvfbRun, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopDll(), .. args])
+            ? new ProcessStartInfo(XvfbRun, ["-a", "-s", "-screen 0 1280x720x24", "sh", "-c", ReportExitCode, "sh", "dotnet", DesktopDll(), .. args])
             : new ProcessStartInfo("dotnet", [DesktopDll(), .. args]);
         foreach (var (name, value) in env)
         {
@@ -53,8 +55,25 @@ internal static class DesktopRun
             Assert.Fail("the desktop program did not exit within 90 s");
         }
         p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        string err = stderr.Result;
+        int code = p.ExitCode;
+        int at = err.LastIndexOf(ExitCodeMark, StringComparison.Ordinal);
+        if (onVirtualDisplay && at >= 0)
+        {
+            int start = at + ExitCodeMark.Length;
+            int end = err.IndexOf('\n', start);
+            if (int.TryParse(end < 0 ? err[start..] : err[start..end], out int reported))
+            {
+                code = reported;
+            }
+            err = err[..at] + (end < 0 ? "" : err[(end + 1)..]);
+        }
+        return (code, stdout.Result, err);
     }
+
+    private const string ExitCodeMark = "desktop-run-exit-code=";
+
+    private const string ReportExitCode = "\"$@\"; code=$?; echo \"" + ExitCodeMark + "$code\" >&2; exit $code";
 
     private static string FindOnPath(string name)
     {

@@ -21,14 +21,14 @@ public sealed class JourneyTests
     }
 
     [Fact]
-    public void Start_lobby_play_song_1_end_it_with_space_and_come_back_to_the_lobby()
+    public void Start_lobby_play_song_1_end_it_with_the_debug_Space_key_and_come_back_to_the_lobby()
     {
         if (NoDisplay())
         {
             return;
         }
         using var tmp = new TempFolder("cadenzo-journey");
-        // Space ends the song once play is under way; presses before that are ignored.
+        // With debugging keys Space ends the song once play is under way; presses before that are ignored.
         const string Script = """
             0 waitfor BtnEnter 30
             +0.3 click BtnEnter
@@ -39,7 +39,7 @@ public sealed class JourneyTests
             +0 waitfor SongDetail/Card/Actions/btnPlay 10
             +0.6 click SongDetail/Card/Actions/btnPlay
             +0 waitfor PlayButton 30
-            +0.3 click PlayButton
+            +0.2 clickif PlayButton 1
             +3 key Space
             +1 key Space
             +1 key Space
@@ -52,7 +52,7 @@ public sealed class JourneyTests
             """;
         File.WriteAllText(tmp.File("journey.script"), Script);
 
-        var (code, _, err) = DesktopRun.Run(true, "--script", tmp.File("journey.script"), "--autoplay", "--data-dir", tmp.Path);
+        var (code, _, err) = DesktopRun.Run(true, "--script", tmp.File("journey.script"), "--autoplay", "--debug-keys", "--data-dir", tmp.Path);
         _output.WriteLine(err);
 
         Assert.Equal(0, code);

@@ -420,7 +420,7 @@ public class PlayTests
     public void A_song_that_has_ended_stays_ended_through_focus_changes_and_pause_resume(bool endedBySpace)
     {
         var chart = new ChartBuilder().Add(1, TypeNote.NHAN_BINH_THUONG, 4000).Add(2, TypeNote.NHAN_BINH_THUONG, 9000).Json();
-        using var h = new PlayHarness(chart);
+        using var h = new PlayHarness(chart, g => LaunchOptions.DebugKeys = endedBySpace);
         h.StartPlay();
         h.RunTo(3000);
         if (endedBySpace)

@@ -54,7 +54,7 @@ public class ScoreTests
     }
 
     [Fact]
-    public void Combo_resets_silently_and_unknown_words_change_no_counter()
+    public void A_broken_combo_shows_zero_at_once_and_unknown_words_change_no_counter()
     {
         using var f = new EngineFixture();
         var ui = Hud(f, 10);
@@ -65,7 +65,8 @@ public class ScoreTests
         Assert.Equal("2", comboText.Value);
         ui.UpdateCombo("Bad");
         Assert.Equal(0, ui.CountCombo);
-        Assert.Equal("2", comboText.Value);
+        Assert.Equal("0", comboText.Value);
+        Assert.Equal(1, ui.ComboBreaks);
         ui.UpdateCombo("Great");
         Assert.Equal("1", comboText.Value);
         Assert.Equal(2, ui.MaxCombo);

@@ -11,6 +11,7 @@ public sealed class TestGame : IDisposable
     {
         Log.ToConsole = false;
         LaunchOptions.Reset();
+        PlayPick.Clear();
         Folder = new TempFolder("cadenzo-game");
         var queue = new MainThreadQueue();
         var repoAssets = AppPaths.FindBundledFolder("assets", AppContext.BaseDirectory);

@@ -10,7 +10,7 @@ namespace Cadenzo.Platform;
 public static class InputScript
 {
     public const string Help =
-        "TIME click NAME | clickif NAME SECONDS | key KEY | keydown KEY | keyup KEY | move X Y | down | up | shot FILE | waitfor NAME SECONDS | log TEXT | exit";
+        "TIME click NAME | clickif NAME SECONDS | key KEY | keydown KEY | keyup KEY | move X Y | down | up | shot FILE | waitfor NAME SECONDS | log TEXT | type TEXT | exit";
 
     public static List<ScriptStep> Parse(string text)
     {
@@ -88,6 +88,8 @@ public static class InputScript
             }
             case "log":
                 return Step(ScriptAction.Log, args);
+            case "type":
+                return Step(ScriptAction.Type, Required(n, verb, args, "the text to type"));
             case "exit":
                 return Step(ScriptAction.Exit, NoArgs(n, verb, args));
             default:

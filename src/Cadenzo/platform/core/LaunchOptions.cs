@@ -15,8 +15,12 @@ public static class LaunchOptions
     /// <summary>Input comes from a script that presses the buttons itself (the play button too).</summary>
     public static bool Scripted { get; set; }
 
+    /// <summary>Keys for debugging: Space ends the song at once.</summary>
+    public static bool DebugKeys { get; set; }
+
     public static void Reset()
     {
+        DebugKeys = false;
         Scripted = false;
         PlaySongId = 0;
         Autoplay = false;

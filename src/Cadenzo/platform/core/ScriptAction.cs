@@ -15,5 +15,6 @@ public enum ScriptAction
     Shot,
     WaitFor,
     Log,
+    Type,
     Exit,
 }

@@ -35,6 +35,12 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
         return true;
     }
 
+    /// <summary>The keyboard focus is on this button.</summary>
+    public bool IsFocused { get; private set; }
+
+    /// <summary>The focus came or went (by the arrows or the pointer); the one highlight follows it.</summary>
+    public virtual void OnFocusChanged(bool focused) => IsFocused = focused;
+
     public virtual void OnPointerEnter(PointerEvent e) => IsPointerInside = true;
 
     public virtual void OnPointerExit(PointerEvent e) => IsPointerInside = false;

@@ -63,13 +63,45 @@ public sealed class Camera : Component
     /// <summary>Window size in pixels, set by the host.</summary>
     public static Vector2 ScreenSize { get; internal set; } = new(1280, 720);
 
+    /// <summary>
+    /// Bands of the window kept free of the field (canvas reference pixels: 1080 is the window's
+    /// height), for a HUD that has no room beside it; the field is fitted into what is left.
+    /// </summary>
+    public Insets Reserve;
+
+    /// <summary>World units kept clear around the field, so notes at its edges show whole.</summary>
+    public Vector2 FieldMargin;
+
     /// <summary>Half the visible height in world units.</summary>
     public float OrthographicSize
     {
         get
         {
-            float aspect = ScreenSize.X / Math.Max(1f, ScreenSize.Y);
-            return Math.Max(FieldHalfHeight, FieldHalfWidth / aspect) * 1.04f;
+            var (w, h) = FreeSize();
+            float halfW = FieldHalfWidth + FieldMargin.X;
+            float halfH = FieldHalfHeight + FieldMargin.Y;
+            // Units per pixel so the field and its margin fit the free rectangle, then the whole window's height.
+            float unitsPerPixel = Math.Max(2 * halfH / h, 2 * halfW / w) * 1.04f;
+            return unitsPerPixel * ScreenSize.Y / 2;
+        }
+    }
+
+    // The free rectangle in screen pixels.
+    private (float W, float H) FreeSize()
+    {
+        float k = ScreenSize.Y / Canvas.ReferenceHeight;
+        float w = Math.Max(1f, ScreenSize.X - (Reserve.Horizontal * k));
+        float h = Math.Max(1f, ScreenSize.Y - (Reserve.Vertical * k));
+        return (w, h);
+    }
+
+    /// <summary>Where the field's centre sits on screen (pixels, y down): the middle of the free rectangle.</summary>
+    public Vector2 FieldScreenCentre
+    {
+        get
+        {
+            float k = ScreenSize.Y / Canvas.ReferenceHeight;
+            return new Vector2((ScreenSize.X / 2) + ((Reserve.Left - Reserve.Right) * k / 2), (ScreenSize.Y / 2) + ((Reserve.Top - Reserve.Bottom) * k / 2));
         }
     }
 
@@ -111,7 +143,8 @@ public sealed class Camera : Component
         {
             float ppu = PixelsPerUnit;
             var p = GameObject.WorldPosition;
-            return new Matrix3x2(ppu, 0, 0, -ppu, (ScreenSize.X / 2) - (p.X * ppu), (ScreenSize.Y / 2) + (p.Y * ppu));
+            var c = FieldScreenCentre;
+            return new Matrix3x2(ppu, 0, 0, -ppu, c.X - (p.X * ppu), c.Y + (p.Y * ppu));
         }
     }
 

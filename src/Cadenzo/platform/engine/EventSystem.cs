@@ -5,7 +5,7 @@ namespace Cadenzo.Platform;
 /// pointer (screen canvases by sorting order, then the world, later-drawn first); each event goes
 /// to the nearest object up the tree that handles it. Releases go to the object the press went to.
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     private const float DragThreshold = 10f;
 
@@ -101,6 +101,8 @@ public sealed class EventSystem
             }
         }
 
+        ProcessKeys(active, persistent);
+
         if (Input.Wheel != 0)
         {
             var scroll = FindHandler<IScrollHandler>(hit, out _);
@@ -126,6 +128,7 @@ public sealed class EventSystem
         {
             exit.OnPointerExit(_hoverEvent);
         }
+        FollowHover(_hoverHandler, handler);
         _hoverHandler = handler;
         _hovered = hit;
         Input.EventAgeSeconds = Input.PointerMoveAge;

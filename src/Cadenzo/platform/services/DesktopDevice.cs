@@ -37,6 +37,10 @@ public sealed class DesktopDevice : IDevice
 
     public bool QuitRequested { get; private set; }
 
+    public bool Borderless { get; set; }
+
+    public string WindowTitle { get; set; } = "Cadenzo";
+
     /// <summary>Asks the host to end its loop after this frame.</summary>
     public void Quit() => QuitRequested = true;
 

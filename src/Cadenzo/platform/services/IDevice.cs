@@ -17,5 +17,11 @@ public interface IDevice
 
     void Quit();
 
+    /// <summary>The window state the game asks for: borderless fullscreen or a window; the backend follows it.</summary>
+    bool Borderless { get; set; }
+
+    /// <summary>The window title the game asks for.</summary>
+    string WindowTitle { get; set; }
+
     bool QuitRequested { get; }
 }
