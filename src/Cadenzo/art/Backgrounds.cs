@@ -36,7 +36,7 @@ public static class Backgrounds
     {
         if (!_list.IsValueCreated)
         {
-            Task.Run(() => _list.Value);
+            Sprites.PaintAhead(() => _ = _list.Value);
         }
     }
 

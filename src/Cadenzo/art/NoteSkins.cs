@@ -32,7 +32,7 @@ public static class NoteSkins
     {
         if (!_skins.IsValueCreated)
         {
-            Task.Run(() => _skins.Value);
+            Sprites.PaintAhead(() => _ = _skins.Value);
         }
     }
 

@@ -21,7 +21,7 @@ public static class PlayArt
     {
         if (!_figures.IsValueCreated)
         {
-            Task.Run(() => _figures.Value);
+            Sprites.PaintAhead(() => _ = _figures.Value);
         }
     }
 
