@@ -176,6 +176,8 @@ public sealed class DesktopApp
         finally
         {
             host?.Dispose();
+            // Pictures still being painted ahead are finished, so the next start finds them on disk.
+            Sprites.WaitForPaintAhead(TimeSpan.FromSeconds(5));
             Sprites.Disk?.Flush();
             Sprites.Disk = null;
             store.Dispose();

@@ -2,7 +2,8 @@
 # Runs one scripted journey through the real window on a virtual display, with a fresh data folder.
 #   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import | cosmetics | signin | roundtrips | dense | carousel | keyboard   (tools/e2e/NAME.script)
 # Screenshots, the log and the data folder go to OUTDIR. Exit code: the game's, or 3 when a check
-# after the run failed. NO_BUILD=1 skips the Release build.
+# after the run failed. NO_BUILD=1 skips the Release build; WARM_CACHE=OUTDIR of an earlier run
+# starts with its caches.
 set -euo pipefail
 
 name=${1:?usage: run.sh NAME OUTDIR}
@@ -22,6 +23,8 @@ out=$(cd "$out" && pwd)
 data="$out/data"
 rm -rf "$data"
 mkdir -p "$data"
+# WARM_CACHE=DIR starts with the drawn-picture and font caches of an earlier run (DIR/data/cache).
+if [[ -n ${WARM_CACHE:-} ]]; then cp -r "$WARM_CACHE/data/cache" "$data/cache"; fi
 sed "s|\$OUT|$out|g" "$script" > "$out/$name.script"
 
 args=(--data-dir "$data" --script "$out/$name.script" --autoplay --frame-log "$out/frames.tsv")

@@ -9,7 +9,7 @@ public static class Backgrounds
     public const int PictureWidth = 640;
     public const int PictureHeight = 360;
 
-    private static List<BG>? _list;
+    private static readonly Lazy<List<BG>> _list = new(Create);
 
     private delegate Vector3 Look(float u, float v);
 
@@ -26,7 +26,19 @@ public static class Backgrounds
     };
 
     /// <summary>All backgrounds, ordered so that each ID is its position.</summary>
-    public static List<BG> All => _list ??= Create();
+    public static List<BG> All => _list.Value;
+
+    /// <summary>
+    /// Starts painting the pictures on a worker (the start screen calls it), so the first lobby
+    /// does not wait for them; <see cref="All"/> waits for that work if it is still running.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        if (!_list.IsValueCreated)
+        {
+            Sprites.PaintAhead(() => _ = _list.Value);
+        }
+    }
 
     private static List<BG> Create()
     {
@@ -34,7 +46,7 @@ public static class Backgrounds
         for (int i = 0; i < _looks.Length; i++)
         {
             var l = _looks[i];
-            list.Add(new BG { ID = i, Name = l.Name, Price = l.Price, ImgBG = Draw(l.Name, l.Paint) });
+            list.Add(new BG { ID = i, Name = l.Name, Price = l.Price, ImgBG = Sprites.Stored($"bg {l.Name} {PictureWidth}x{PictureHeight}", () => Draw(l.Name, l.Paint)) });
         }
         return list;
     }

@@ -10,7 +10,7 @@ public static class NoteSkins
     private const int Drag = 100;
     private const int Ring = 170;
 
-    private static List<SkinNote>? _skins;
+    private static readonly Lazy<List<SkinNote>> _skins = new(Create);
     private static List<NoteSkin>? _records;
 
     private sealed record Look(string Name, int Price, Color Main, Color Accent, Color Core, int Style);
@@ -25,7 +25,16 @@ public static class NoteSkins
     };
 
     /// <summary>Play's skins, ID = position.</summary>
-    public static List<SkinNote> All => _skins ??= Create();
+    public static List<SkinNote> All => _skins.Value;
+
+    /// <summary>Starts painting the skins on a worker; <see cref="All"/> waits for that work if it is still running.</summary>
+    public static void PaintAhead()
+    {
+        if (!_skins.IsValueCreated)
+        {
+            Sprites.PaintAhead(() => _ = _skins.Value);
+        }
+    }
 
     /// <summary>The settings panel's records of the same skins, ID = position.</summary>
     public static List<NoteSkin> Records
@@ -55,7 +64,7 @@ public static class NoteSkins
     }
 
     /// <summary>The grey picture a missed note fades out with.</summary>
-    public static Sprite Fade { get; } = DrawFade();
+    public static Sprite Fade { get; } = Sprites.Stored("skin fade", DrawFade);
 
     private static List<SkinNote> Create()
     {
@@ -67,18 +76,20 @@ public static class NoteSkins
             {
                 SkinName = l.Name,
                 ID = i,
-                ImgTapNoLyrics = DrawTap(l, false, false),
-                ImgTapLyric = DrawTap(l, true, false),
-                ImgHoldNoLyrics = DrawTap(l, false, true),
-                ImgHoldLyric = DrawTap(l, true, true),
-                ImgHoldBorder = DrawHoldBorder(l),
-                ImgDrag = DrawDrag(l),
-                ImgCircleScale = DrawApproach(l),
-                ImgArrow = DrawArrow(l),
+                ImgTapNoLyrics = Stored(l, " tap", () => DrawTap(l, false, false)),
+                ImgTapLyric = Stored(l, " tap lyric", () => DrawTap(l, true, false)),
+                ImgHoldNoLyrics = Stored(l, " hold", () => DrawTap(l, false, true)),
+                ImgHoldLyric = Stored(l, " hold lyric", () => DrawTap(l, true, true)),
+                ImgHoldBorder = Stored(l, " hold ring", () => DrawHoldBorder(l)),
+                ImgDrag = Stored(l, " drag", () => DrawDrag(l)),
+                ImgCircleScale = Stored(l, " approach", () => DrawApproach(l)),
+                ImgArrow = Stored(l, " arrow", () => DrawArrow(l)),
             });
         }
         return list;
     }
+
+    private static Sprite Stored(Look l, string what, Func<Sprite> draw) => Sprites.Stored("skin " + l.Name + what, draw);
 
     private static Sprite DrawTap(Look l, bool lyric, bool hold)
     {

@@ -3,7 +3,7 @@ namespace Cadenzo;
 /// <summary>The play scene's pictures: background figures, particle shapes, judgement badges and the field frame.</summary>
 public static class PlayArt
 {
-    private static List<Sprite>? _figures;
+    private static readonly Lazy<List<Sprite>> _figures = new(DrawFigures);
     private static Sprite? _spark;
     private static Sprite? _ringBit;
     private static Sprite? _star;
@@ -14,34 +14,51 @@ public static class PlayArt
     private static Sprite? _dot;
 
     /// <summary>Chequerboard, hexagon, pentagon, circle, star, square: large, pale, drawn behind the notes.</summary>
-    public static List<Sprite> Figures => _figures ??= DrawFigures();
+    public static List<Sprite> Figures => _figures.Value;
 
-    public static Sprite Spark => _spark ??= DrawSpark();
+    /// <summary>Starts painting the figures on a worker; <see cref="Figures"/> waits for that work if it is still running.</summary>
+    public static void PaintAhead()
+    {
+        if (!_figures.IsValueCreated)
+        {
+            Sprites.PaintAhead(() => _ = _figures.Value);
+        }
+    }
 
-    public static Sprite RingBit => _ringBit ??= DrawRingBit();
+    public static Sprite Spark => _spark ??= Sprites.Get("play spark", DrawSpark);
 
-    public static Sprite Star => _star ??= DrawStar();
+    public static Sprite RingBit => _ringBit ??= Sprites.Get("play ringBit", DrawRingBit);
 
-    public static Sprite PerfectBadge => _perfect ??= DrawBadge("PERFECT", Color.FromHex("#ffd166"), Color.FromHex("#ff7eb6"));
+    public static Sprite Star => _star ??= Sprites.Get("play star", DrawStar);
 
-    public static Sprite GreatBadge => _great ??= DrawBadge("GREAT", Color.FromHex("#7bdff2"), Color.FromHex("#2ee6ff"));
+    public static Sprite PerfectBadge => _perfect ??= Sprites.Get("play perfect", () => DrawBadge("PERFECT", Color.FromHex("#ffd166"), Color.FromHex("#ff7eb6")));
+
+    public static Sprite GreatBadge => _great ??= Sprites.Get("play great", () => DrawBadge("GREAT", Color.FromHex("#7bdff2"), Color.FromHex("#2ee6ff")));
 
     /// <summary>A thin rounded outline of the play field (4:3).</summary>
-    public static Sprite FieldFrame => _frame ??= DrawFrame();
+    public static Sprite FieldFrame => _frame ??= Sprites.Get("play frame", DrawFrame);
 
-    public static Sprite SoftGlow => _softGlow ??= DrawSoftGlow();
+    public static Sprite SoftGlow => _softGlow ??= Sprites.Get("play softGlow", DrawSoftGlow);
 
-    public static Sprite Dot => _dot ??= DrawDot();
+    public static Sprite Dot => _dot ??= Sprites.Get("play dot", DrawDot);
 
-    private static List<Sprite> DrawFigures()
+    private const int FigureSize = 384;
+    private static readonly Color _figureFill = Color.White.WithAlpha(0.10f);
+    private static readonly Color _figureEdge = Color.White.WithAlpha(0.32f);
+
+    private static List<Sprite> DrawFigures() => new()
     {
-        const int s = 384;
-        const float c = s / 2f;
-        var fill = Color.White.WithAlpha(0.10f);
-        var edge = Color.White.WithAlpha(0.32f);
-        var list = new List<Sprite>();
+        Sprites.Stored("play figure chequerboard", DrawChequerboard),
+        Sprites.Stored("play figure hexagon", () => PolygonFigure(6, 30, _figureFill, _figureEdge, "figure hexagon")),
+        Sprites.Stored("play figure pentagon", () => PolygonFigure(5, 0, _figureFill, _figureEdge, "figure pentagon")),
+        Sprites.Stored("play figure circle", DrawCircleFigure),
+        Sprites.Stored("play figure star", DrawStarFigure),
+        Sprites.Stored("play figure square", DrawSquareFigure),
+    };
 
-        var board = new Paint(s, s);
+    private static Sprite DrawChequerboard()
+    {
+        var board = new Paint(FigureSize, FigureSize);
         const int cells = 8;
         const float cell = 300f / cells;
         for (int yy = 0; yy < cells; yy++)
@@ -54,29 +71,36 @@ public static class PlayArt
                 }
             }
         }
-        board.RoundedRectOutline(40, 40, 304, 304, 14, 4, edge);
-        list.Add(board.ToSprite("figure chequerboard"));
+        board.RoundedRectOutline(40, 40, 304, 304, 14, 4, _figureEdge);
+        return board.ToSprite("figure chequerboard");
+    }
 
-        list.Add(PolygonFigure(6, 30, fill, edge, "figure hexagon"));
-        list.Add(PolygonFigure(5, 0, fill, edge, "figure pentagon"));
+    private static Sprite DrawCircleFigure()
+    {
+        const float c = FigureSize / 2f;
+        var circle = new Paint(FigureSize, FigureSize);
+        circle.Circle(c, c, 160, _figureFill);
+        circle.Ring(c, c, 160, 5, _figureEdge);
+        circle.Ring(c, c, 120, 2, _figureEdge.WithAlpha(0.18f));
+        return circle.ToSprite("figure circle");
+    }
 
-        var circle = new Paint(s, s);
-        circle.Circle(c, c, 160, fill);
-        circle.Ring(c, c, 160, 5, edge);
-        circle.Ring(c, c, 120, 2, edge.WithAlpha(0.18f));
-        list.Add(circle.ToSprite("figure circle"));
-
-        var star = new Paint(s, s);
+    private static Sprite DrawStarFigure()
+    {
+        const float c = FigureSize / 2f;
+        var star = new Paint(FigureSize, FigureSize);
         star.Polygon(c, c + 10, 170, 5, Color.FromHex("#ffd166").WithAlpha(0.13f), 0, 72);
         star.PolygonOutline(c, c + 10, 170, 5, 5, Color.FromHex("#ffe7a3").WithAlpha(0.38f), 0, 72);
-        list.Add(star.ToSprite("figure star"));
+        return star.ToSprite("figure star");
+    }
 
-        var square = new Paint(s, s);
-        square.RoundedRect(52, 52, 280, 280, 24, fill);
-        square.RoundedRectOutline(52, 52, 280, 280, 24, 5, edge);
-        square.RoundedRectOutline(92, 92, 200, 200, 16, 2, edge.WithAlpha(0.18f));
-        list.Add(square.ToSprite("figure square"));
-        return list;
+    private static Sprite DrawSquareFigure()
+    {
+        var square = new Paint(FigureSize, FigureSize);
+        square.RoundedRect(52, 52, 280, 280, 24, _figureFill);
+        square.RoundedRectOutline(52, 52, 280, 280, 24, 5, _figureEdge);
+        square.RoundedRectOutline(92, 92, 200, 200, 16, 2, _figureEdge.WithAlpha(0.18f));
+        return square.ToSprite("figure square");
     }
 
     private static Sprite PolygonFigure(int sides, float rotation, Color fill, Color edge, string name)

@@ -15,6 +15,7 @@ public static class Sprites
     }
 
     private static readonly Dictionary<string, Entry> _entries = new();
+    private static readonly List<Task> _ahead = new();
 
     /// <summary>Where drawn pictures are kept between runs; null draws every picture afresh.</summary>
     public static ArtDiskCache? Disk { get; set; }
@@ -80,6 +81,40 @@ public static class Sprites
         var sprite = FromDisk(key, make);
         _entries[key] = new Entry { Sprite = sprite, Scene = scene };
         return sprite;
+    }
+
+    /// <summary>
+    /// A picture read from the disk cache, or made and written there; nothing is kept in memory.
+    /// Safe on a worker thread: callers that keep the picture themselves use it to paint ahead.
+    /// </summary>
+    public static Sprite Stored(string key, Func<Sprite> make) => FromDisk(key, make);
+
+    /// <summary>Runs painting on a worker; <see cref="WaitForPaintAhead"/> waits for it (shutdown, so the disk cache is complete).</summary>
+    public static void PaintAhead(Action paint)
+    {
+        lock (_ahead)
+        {
+            _ahead.RemoveAll(t => t.IsCompleted);
+            _ahead.Add(Task.Run(paint));
+        }
+    }
+
+    /// <summary>Waits up to <paramref name="limit"/> for the painting started by <see cref="PaintAhead"/>.</summary>
+    public static void WaitForPaintAhead(TimeSpan limit)
+    {
+        Task[] tasks;
+        lock (_ahead)
+        {
+            tasks = _ahead.ToArray();
+        }
+        try
+        {
+            Task.WaitAll(tasks, limit);
+        }
+        catch (AggregateException)
+        {
+            // A failed painting shows where its pictures are read; shutdown goes on.
+        }
     }
 
     private static Sprite FromDisk(string key, Func<Sprite> make)

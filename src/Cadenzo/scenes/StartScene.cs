@@ -19,6 +19,10 @@ public static class StartScene
             BuildKeepers(loader?._advertPanel);
         }
         BuildScreen(loader);
+        // The lobby and play pictures are painted on workers while this screen shows.
+        Backgrounds.PaintAhead();
+        NoteSkins.PaintAhead();
+        PlayArt.PaintAhead();
     }
 
     private static void BuildKeepers(IAdvertPresenter? presenter)

@@ -49,4 +49,44 @@ public class SpritesTests
         f.Host.Scenes.LoadSceneNow("C");
         Assert.False(Sprites.Has(key));
     }
+
+    [Fact]
+    public void Pictures_stored_from_workers_come_back_from_disk_without_being_drawn_again()
+    {
+        using var tmp = new TempFolder("cadenzo-art");
+        var previous = Sprites.Disk;
+        var disk = new ArtDiskCache(tmp.Path, "b");
+        Sprites.Disk = disk;
+        try
+        {
+            string tag = "stored " + Guid.NewGuid().ToString("N") + " ";
+            int draws = 0;
+            Sprite Make(int i)
+            {
+                Interlocked.Increment(ref draws);
+                var p = new Paint(6, 4);
+                p.Clear(new Color(i / 8f, 1 - (i / 8f), 0.5f));
+                return p.ToSprite();
+            }
+
+            var first = new Sprite[8];
+            Parallel.For(0, 8, i => first[i] = Sprites.Stored(tag + i, () => Make(i)));
+            disk.Flush();
+            var again = Enumerable.Range(0, 8).Select(i => Sprites.Stored(tag + i, () => Make(i))).ToArray();
+
+            Assert.Equal(8, draws);
+            for (int i = 0; i < 8; i++)
+            {
+                Assert.NotSame(first[i], again[i]);
+                Assert.Equal(first[i].Texture.Pixels, again[i].Texture.Pixels);
+            }
+            Assert.NotEqual(first[0].Texture.Pixels, first[7].Texture.Pixels);
+            // The caller keeps what it stored; the in-memory cache does not.
+            Assert.False(Sprites.Has(tag + 0));
+        }
+        finally
+        {
+            Sprites.Disk = previous;
+        }
+    }
 }
