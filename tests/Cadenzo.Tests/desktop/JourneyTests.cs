@@ -35,6 +35,7 @@ public sealed class JourneyTests
             +0 waitfor Tutorial/StartScreen 30
             +0.5 click btnSkip
             +0 clickif DailyReward/Panel/BtnClose 3
+            +0 clickif Announcement/Panel/BtnOK 3
             +0.5 click Song 1
             +0 waitfor SongDetail/Card/Actions/btnPlay 10
             +0.6 click SongDetail/Card/Actions/btnPlay
