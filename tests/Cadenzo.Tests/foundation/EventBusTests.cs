@@ -67,4 +67,17 @@ public class EventBusTests
         l.PostEvent(EventID.OnGameResume);
         Assert.Equal(1, l.Calls);
     }
+
+    [Fact]
+    public void A_component_that_posts_as_it_is_disabled_leaves_no_bus_behind_its_host()
+    {
+        var f = new EngineFixture();
+        // The bus is made before the panel, so it goes first when the host sweeps its objects.
+        new GameObject("l").AddComponent<Listener>().PostEvent(EventID.None);
+        new GameObject("panel").AddComponent<SwipeSong>();
+        f.Host.Step();
+        Assert.True(EventDispatcher.HasInstance());
+        f.Dispose();
+        Assert.False(EventDispatcher.HasInstance());
+    }
 }

@@ -238,14 +238,20 @@ public sealed class GameHost : IDisposable
         }
         Engine.Coroutines.StopAll();
         Engine.Tweens.KillAll();
-        // Every object goes with the host, so no singleton outlives its run.
-        foreach (var root in Scenes.ActiveScene.Roots.ToArray())
+        // Every object goes with the host, so no singleton outlives its run. A component that posts
+        // on the event bus as it is disabled makes the bus again while the others go, so sweep until
+        // nothing is left (a few rounds at most).
+        for (int round = 0; round < 8; round++)
         {
-            Engine.DestroyNow(root, false);
-        }
-        foreach (var root in Scene.Persistent.Roots.ToArray())
-        {
-            Engine.DestroyNow(root, false);
+            var roots = Scenes.ActiveScene.Roots.Concat(Scene.Persistent.Roots).Where(r => !r.IsDestroyed).ToArray();
+            if (roots.Length == 0)
+            {
+                break;
+            }
+            foreach (var root in roots)
+            {
+                Engine.DestroyNow(root, false);
+            }
         }
         Engine.CompactNow();
         if (Current == this)
