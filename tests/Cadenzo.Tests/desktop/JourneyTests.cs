@@ -57,7 +57,7 @@ public sealed class JourneyTests
         _output.WriteLine(err);
 
         Assert.Equal(0, code);
-        Assert.Contains("script: 19 of 19 steps run, 0 failures", err, StringComparison.Ordinal);
+        Assert.Contains("script: 20 of 20 steps run, 0 failures", err, StringComparison.Ordinal);
         Assert.Contains("info: results: ", err, StringComparison.Ordinal);
         Assert.Contains("on \"LobbyCanvas/SongList/Viewport/Content/Song 1\"", err, StringComparison.Ordinal);
     }
