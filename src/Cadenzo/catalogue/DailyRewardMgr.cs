@@ -194,7 +194,22 @@ public class DailyRewardMgr : Component
         Services.Store.Flush();
     }
 
+    public const string CloseHeader = "CLOSE";
+    public const string CloseQuestion = "Close without claiming today's reward? You can claim it the next time you start Cadenzo.";
+
+    /// <summary>With a tile still to claim, asks first; confirming closes, cancelling keeps the panel open.</summary>
     public void OnClickClose()
+    {
+        var loader = LoadingCtrl.Instance;
+        if (_today != null && loader != null)
+        {
+            loader.ShowAnnouncement(CloseHeader, CloseQuestion, "C L O S E", "B A C K", Hide, null);
+            return;
+        }
+        Hide();
+    }
+
+    private void Hide()
     {
         if (_myAnim != null && _myAnim.HasState("hide"))
         {

@@ -11,7 +11,10 @@ public static class DailyRewardPanel
     {
         var root = Ui.Stretch(parent, "DailyReward", active: false);
         var mgr = root.AddComponent<DailyRewardMgr>();
-        SharedUi.Dimmer(root);
+        // The row of seven tiles cannot wrap; the panel shrinks in windows narrower than it.
+        var fit = root.AddComponent<FitToCanvas>();
+        fit.Size = new Vector2(1740 + (2 * Theme.SpaceL), 700 + (2 * Theme.SpaceL));
+        fit.Unscaled = SharedUi.Dimmer(root).GameObject;
         var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(1740, 700), 60).GameObject;
         var title = Ui.Text(panel, "Title", Ui.Spaced("DAILY REWARD"), new TextStyle(58, Theme.Gold, Bold: true), Ui.Top, new Vector2(0, -86), new Vector2(1400, 84));
         mgr._txtHint = Ui.Text(panel, "Subtitle", DailyRewardMgr.ComeBackHint, 32, Theme.TextSoft, Ui.Top, new Vector2(0, -150), new Vector2(1400, 50));

@@ -124,6 +124,10 @@ public static partial class LobbyScene
         panel._listRanks = LobbyArt.RankBadges();
 
         var backdrop = Backdrop(panelGo, 0.62f);
+        // The card's parts are placed side by side; a narrow window shrinks the whole card.
+        var fit = panelGo.AddComponent<FitToCanvas>();
+        fit.Size = new Vector2(1240 + 100 + (2 * Theme.SpaceL), 680 + 20 + (2 * Theme.SpaceL));
+        fit.Unscaled = backdrop.GameObject;
         var backdropButton = backdrop.GameObject.AddComponent<Button>();
         backdropButton.OnClick.AddListener(panel.OnClickClose);
 

@@ -41,7 +41,9 @@ public static class SharedUi
     private static void BuildDialog(GameObject root, LoadingCtrl ctrl)
     {
         var dialog = Ui.Stretch(root, "Announcement", active: false);
-        Dimmer(dialog);
+        var fit = dialog.AddComponent<FitToCanvas>();
+        fit.Size = new Vector2(1060, 640);
+        fit.Unscaled = Dimmer(dialog).GameObject;
         var panel = Ui.Panel(dialog, "Panel", Ui.Center, Vector2.Zero, new Vector2(980, 560), 48).GameObject;
         Ui.Image(panel, "Accent", Ui.RoundedSprite(220, 10, 5), Theme.Gold, Ui.Top, new Vector2(0, -40), new Vector2(220, 10));
         var header = Ui.Text(panel, "Header", "", new TextStyle(54, Theme.Gold, Bold: true), Ui.Top, new Vector2(0, -108), new Vector2(900, 80));

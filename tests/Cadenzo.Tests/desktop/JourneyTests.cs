@@ -35,6 +35,7 @@ public sealed class JourneyTests
             +0 waitfor Tutorial/StartScreen 30
             +0.5 click btnSkip
             +0 clickif DailyReward/Panel/BtnClose 3
+            +0 clickif Announcement/Panel/BtnOK 3
             +0.5 click Song 1
             +0 waitfor SongDetail/Card/Actions/btnPlay 10
             +0.6 click SongDetail/Card/Actions/btnPlay
@@ -56,7 +57,7 @@ public sealed class JourneyTests
         _output.WriteLine(err);
 
         Assert.Equal(0, code);
-        Assert.Contains("script: 19 of 19 steps run, 0 failures", err, StringComparison.Ordinal);
+        Assert.Contains("script: 20 of 20 steps run, 0 failures", err, StringComparison.Ordinal);
         Assert.Contains("info: results: ", err, StringComparison.Ordinal);
         Assert.Contains("on \"LobbyCanvas/SongList/Viewport/Content/Song 1\"", err, StringComparison.Ordinal);
     }

@@ -70,7 +70,12 @@ public class LobbyFrameTests
         w.Press(Key.Escape);
         Assert.False(tutorial.ActiveSelf);
         Assert.True(daily.ActiveSelf);
+        // The day is still open, so closing asks first.
         w.Press(Key.Escape);
+        var question = Assert.Single(w.Loader.Dialogs);
+        Assert.Equal(DailyRewardMgr.CloseHeader, question.Header);
+        Assert.True(daily.ActiveSelf);
+        question.OkAction!();
         w.Game.StepSeconds(1.0);
         Assert.False(daily.ActiveSelf);
     }

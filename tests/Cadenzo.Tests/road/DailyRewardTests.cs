@@ -117,4 +117,48 @@ public class DailyRewardTests
         Assert.False(popup.GameObject.ActiveSelf);
         Assert.Equal(1, calls);
     }
+    [Fact]
+    public void Close_with_a_tile_to_claim_asks_first_back_keeps_the_panel_and_close_gives_it_up_unpaid()
+    {
+        using var game = Open("04/20/2020 00:00:00");
+        var mgr = Show(game);
+        var loader = LoadingCtrl.Instance!;
+        var close = mgr.GameObject.Find("Panel/BtnClose")!;
+
+        game.Click(close);
+        game.Step();
+        Assert.True(loader.IsAnnouncementOpen);
+        Assert.Equal(DailyRewardMgr.CloseQuestion, loader._txtDescription!.Value);
+        game.Click(loader._btnCancel!.GameObject);
+        game.StepSeconds(0.6);
+        Assert.False(loader.IsAnnouncementOpen);
+        Assert.True(mgr.GameObject.ActiveSelf);
+        Assert.Same(mgr._listDay[0], mgr.Today);
+
+        game.Click(close);
+        game.Step();
+        game.Click(loader._btnOK!.GameObject);
+        game.StepSeconds(0.6);
+        Assert.False(mgr.GameObject.ActiveSelf);
+        Assert.Equal(0, Notes(game));
+        Assert.Equal(0, game.Store.GetInt(StringDefine.KEY_TOTAL_DAY_CLAIM));
+        var again = Show(game);
+        Assert.Same(again._listDay[0], again.Today);
+    }
+
+    [Fact]
+    public void Close_after_the_claim_closes_without_a_question()
+    {
+        using var game = Open("04/20/2020 00:00:00");
+        var mgr = Show(game);
+        mgr.OnClickClaim();
+        game.StepSeconds(1.1);
+        game.Click(LoadingCtrl.Instance!._rewardCtrl!.GameObject.Find("Body/BtnClaim")!);
+        game.StepSeconds(0.4);
+
+        game.Click(mgr.GameObject.Find("Panel/BtnClose")!);
+        game.StepSeconds(0.6);
+        Assert.False(LoadingCtrl.Instance!.IsAnnouncementOpen);
+        Assert.False(mgr.GameObject.ActiveSelf);
+    }
 }
