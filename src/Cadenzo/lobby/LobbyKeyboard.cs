@@ -52,10 +52,14 @@ public class LobbyKeyboard : Component
             return;
         }
         EventSystem.ArrowOwner = this;
-        if (events?.Focused != null)
+        if (events?.Focused is { } focused)
         {
-            // A focused button has the arrows and Enter.
-            return;
+            // A focused button has Enter; the arrows stay here only while the focus is on a song card.
+            if (focused is not SongCardButton)
+            {
+                return;
+            }
+            _chosen = focused.GetComponent<SongItemCtrl>() ?? _chosen;
         }
         if (Input.GetKeyDown(Key.Right))
         {
@@ -65,7 +69,7 @@ public class LobbyKeyboard : Component
         {
             Move(-1);
         }
-        else if (Input.GetKeyDown(Key.Enter) && _chosen != null && _chosen.GameObject.ActiveInHierarchy)
+        else if (Input.GetKeyDown(Key.Enter) && events?.Focused == null && _chosen != null && _chosen.GameObject.ActiveInHierarchy)
         {
             _chosen.OnClickSelectSong();
         }
@@ -143,9 +147,16 @@ public class LobbyKeyboard : Component
         {
             return;
         }
-        _chosen?.SetHighlighted(false);
         _chosen = items[next];
-        _chosen.SetHighlighted(true);
+        // The choice is the one focus: the card's frame follows it, and a hover elsewhere moves it on.
+        if (_chosen.GameObject.GetComponent<Button>() is { } card && GameHost.Current?.Events is { } events)
+        {
+            events.SetFocus(card);
+        }
+        else
+        {
+            _chosen.SetHighlighted(true);
+        }
         _lobby.Layout();
         if (_lobby.ScrollSong != null && _chosen.GameObject.Rect != null)
         {

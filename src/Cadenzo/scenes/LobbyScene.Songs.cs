@@ -74,7 +74,7 @@ public static partial class LobbyScene
         var card = Ui.Image(content, "SongItem", cardSprite, Color.White, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(ItemWidth, ItemHeight));
         var go = card.GameObject;
         go.SetActive(false);
-        var button = Ui.MakeButton<UIButton>(card);
+        Ui.MakeButton<SongCardButton>(card);
         var item = go.AddComponent<SongItemCtrl>();
 
         var cover = Ui.Rect(go, "Cover", Ui.Center, new Vector2(0, 86), new Vector2(CoverSize, CoverSize));

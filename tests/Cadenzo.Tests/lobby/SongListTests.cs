@@ -293,6 +293,56 @@ public class SongListTests
     }
 
     [Fact]
+    public void Card_frame_follows_the_one_focus_whether_the_pointer_or_the_arrows_move_it()
+    {
+        var songs = Enumerable.Range(1, 6).Select(i => LobbyWorld.MakeSong(i)).ToArray();
+        using var w = new LobbyWorld(songs);
+        w.OpenLobby();
+        var keys = w.Game.Get<LobbyKeyboard>()!;
+        var events = w.Game.Host.Events;
+        void Hover(GameObject go)
+        {
+            w.Game.Host.MovePointer(w.Game.Host.ScreenPositionOf(go));
+            w.Game.Step();
+        }
+
+        // After each step: at most one card frame, and only on the card holding the focus.
+        void AssertOneHighlight(string step, int? card)
+        {
+            var framed = w.List.Items.Where(i => i._highlight!.ActiveSelf).Select(i => i.MyID()).ToArray();
+            Assert.True(framed.Length <= 1, step + ": frames on " + string.Join(",", framed));
+            var focusedCard = events.Focused?.GetComponent<SongItemCtrl>();
+            Assert.Equal(card, framed.Length == 1 ? framed[0] : null);
+            Assert.Equal(card, focusedCard?.MyID());
+        }
+
+        Hover(w.Item(3).GameObject);
+        AssertOneHighlight("hover 3", 3);
+        w.Press(Key.Right);
+        AssertOneHighlight("right from the hovered card", 4);
+        Hover(w.Item(2).GameObject);
+        AssertOneHighlight("hover 2", 2);
+        w.Press(Key.Left);
+        AssertOneHighlight("left from 2", 1);
+        Assert.Equal(1, keys.Chosen!.MyID());
+        // The pointer on a category button takes the focus off the cards.
+        Hover(w.List._btnCategory[1].GameObject);
+        AssertOneHighlight("hover a category", null);
+        Assert.Same(w.List._btnCategory[1], events.Focused);
+        // Escape clears the focus; the arrows then start again from the card chosen last.
+        w.Game.Host.MovePointer(new Vector2(1, 1));
+        w.Game.Step();
+        w.Press(Key.Escape);
+        AssertOneHighlight("escape", null);
+        w.Press(Key.Right);
+        AssertOneHighlight("right after escape", 2);
+        // Enter presses the focused card: its detail opens.
+        w.Press(Key.Enter);
+        Assert.True(w.Detail.IsShown);
+        Assert.Equal(2, w.Detail.MySong!.ID);
+    }
+
+    [Fact]
     public void List_glides_to_the_song_selected_last()
     {
         var songs = Enumerable.Range(1, 10).Select(i => LobbyWorld.MakeSong(i)).ToArray();

@@ -38,6 +38,9 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>The keyboard focus is on this button.</summary>
     public bool IsFocused { get; private set; }
 
+    /// <summary>While this button has the focus, Left and Right stay with the arrow owner (a row that scrolls its own items).</summary>
+    public virtual bool LeavesArrowsToOwner => false;
+
     /// <summary>The focus came or went (by the arrows or the pointer); the one highlight follows it.</summary>
     public virtual void OnFocusChanged(bool focused) => IsFocused = focused;
 

@@ -56,8 +56,8 @@ public sealed partial class EventSystem
             }
             return;
         }
-        // The owner has Left and Right until a button holds the focus (Up or Down gives it one).
-        bool arrowsOwned = ArrowOwner is { IsDestroyed: false, IsActiveAndEnabled: true } && Focused == null;
+        // The owner has Left and Right until a button of its own kind gives way to one that is not (Up or Down gives it one).
+        bool arrowsOwned = ArrowOwner is { IsDestroyed: false, IsActiveAndEnabled: true } && (Focused == null || Focused.LeavesArrowsToOwner);
         var dir = Input.GetKeyDown(Key.Up) ? new Vector2(0, -1)
             : Input.GetKeyDown(Key.Down) ? new Vector2(0, 1)
             : !arrowsOwned && Input.GetKeyDown(Key.Left) ? new Vector2(-1, 0)
