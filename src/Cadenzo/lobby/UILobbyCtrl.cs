@@ -25,6 +25,9 @@ public partial class UILobbyCtrl : Component
 
     private Vector2 _beginNaviPosition;
 
+    // The bar's resting place in its parent, which the layout moves and scales with the window.
+    private Vector3 _homeNavi;
+
     public static UILobbyCtrl? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
     /// <summary>World position of the navigation bar when the scene started.</summary>
@@ -51,6 +54,7 @@ public partial class UILobbyCtrl : Component
         {
             var p = _leftNavigation.WorldPosition;
             _beginNaviPosition = new Vector2(p.X, p.Y);
+            _homeNavi = _leftNavigation.LocalPosition;
         }
         _btnSetting?.OnClick.AddListener(OnClickSetting);
         _btnAddNote?.OnClick.AddListener(OnClickAddNote);
@@ -141,10 +145,13 @@ public partial class UILobbyCtrl : Component
 
     /// <summary>Slides the navigation bar back to where it started, over one second.</summary>
     public void ShowNavigation() =>
-        _leftNavigation?.TweenWorldPosition(new Vector3(_beginNaviPosition.X, _beginNaviPosition.Y, 0), 1f).SetEase(Ease.OutQuad);
+        _leftNavigation?.TweenLocalPosition(_homeNavi, 1f).SetEase(Ease.OutQuad);
+
+    // Four units to the left of the resting place, whatever the parent's scale.
+    private Vector3 NavigationAway() => Slides.LeftOf(_leftNavigation!, _homeNavi, NavigationShift);
 
     public void OnClickSetting() =>
-        _leftNavigation?.TweenWorldPosition(new Vector3(_beginNaviPosition.X - NavigationShift, _beginNaviPosition.Y, 0), 0.5f)
+        _leftNavigation?.TweenLocalPosition(NavigationAway(), 0.5f)
             .SetEase(Ease.OutQuad)
             .OnComplete(OnNavigationHideComplete);
 
@@ -152,7 +159,7 @@ public partial class UILobbyCtrl : Component
 
     /// <summary>The account shortcut: opens the settings panel (on its first category) and then chooses the account one.</summary>
     public void OnClickAccount() =>
-        _leftNavigation?.TweenWorldPosition(new Vector3(_beginNaviPosition.X - NavigationShift, _beginNaviPosition.Y, 0), 0.5f)
+        _leftNavigation?.TweenLocalPosition(NavigationAway(), 0.5f)
             .SetEase(Ease.OutQuad)
             .OnComplete(() =>
             {

@@ -3,7 +3,7 @@ namespace Cadenzo;
 /// <summary>The import progress card and the detail panel's REMOVE button.</summary>
 public static partial class LobbyScene
 {
-    private static void BuildImportCard(GameObject root)
+    private static GameObject BuildImportCard(GameObject root)
     {
         var host = new GameObject("Imports", root);
         host.AddComponent<RectTransform>().Stretch();
@@ -22,6 +22,7 @@ public static partial class LobbyScene
         ctrl._btnOk = Ui.Pill(c, "btnOk", "OK", Ui.Center, new Vector2(190, -88), new Vector2(200, 64), LobbyArt.PillSelected(200, 64), Theme.ButtonText.Sized(26));
         ctrl._card = c;
         c.SetActive(false);
+        return c;
     }
 
     private static void BuildRemoveButton(LobbyCtrl lobby, SongDetailPanel detail)

@@ -12,7 +12,7 @@ public static partial class LobbyScene
 
     public static readonly string[] CategoryCaptions = { "ALL SONGS", "TOP WEEK", "NEW", "FAVOURITES", "MY SONGS" };
 
-    private static LobbyCtrl BuildSongList(GameObject root, out List<UIButton> categories)
+    private static LobbyCtrl BuildSongList(GameObject root, LobbyParts parts)
     {
         var list = new GameObject("SongList", root);
         list.AddComponent<RectTransform>().Stretch();
@@ -21,15 +21,16 @@ public static partial class LobbyScene
         lobby._sprSelect = LobbyArt.PillSelected(270, 76);
         lobby._sprDefault = LobbyArt.PillDefault(270, 76);
 
-        categories = new List<UIButton>();
-        float rowWidth = (CategoryCaptions.Length * 290) - 20;
-        var row = Ui.Row(list, "Categories", Ui.TopLeft, new Vector2(230 + (rowWidth / 2), -250), new Vector2(rowWidth, 76), 20, LayoutAlign.Start).GameObject;
+        // Placed by the layout: one row on a wide window, two on a narrow one.
+        var categories = new List<UIButton>();
+        var row = Ui.Rect(list, "Categories", Ui.TopLeft, Vector2.Zero, Vector2.One);
         for (int i = 0; i < CategoryCaptions.Length; i++)
         {
-            var b = Ui.Pill(row, "btnCategory" + i, CategoryCaptions[i], Ui.Center, Vector2.Zero, new Vector2(270, 76), i == 0 ? lobby._sprSelect : lobby._sprDefault, Theme.ButtonText.Sized(28));
+            var b = Ui.Pill(row, "btnCategory" + i, CategoryCaptions[i], Ui.Center, Vector2.Zero, new Vector2(CategoryWidth, 76), i == 0 ? lobby._sprSelect : lobby._sprDefault, Theme.ButtonText.Sized(28));
             categories.Add(b);
         }
         lobby._btnCategory = categories;
+        parts.Categories = row;
 
         // The viewport spans from the navigation bar to the right edge; the row grows inside it.
         var viewportGo = new GameObject("Viewport", list);
@@ -39,6 +40,7 @@ public static partial class LobbyScene
         viewport.Pivot = new Vector2(0, 0.5f);
         viewport.SizeDelta = new Vector2(-210, 620);
         viewportGo.LocalPosition = new Vector3(210, -118, 0);
+        parts.Viewport = viewportGo;
         var hitArea = viewportGo.AddComponent<Image>();
         hitArea.Sprite = null;
         hitArea.Color = Color.Clear;
@@ -62,9 +64,10 @@ public static partial class LobbyScene
         var empty = Ui.Text(viewportGo, "EmptyCategory", "", 34, Theme.TextDim, new Vector2(0.5f, 0.5f), new Vector2(-105, 0), new Vector2(1200, 120));
         empty.GameObject.SetActive(false);
         lobby._txtEmpty = empty;
+        parts.Empty = empty.GameObject;
 
         // A hint under the row for mouse and keyboard players.
-        Ui.Text(root, "Hint", "Wheel or drag to browse   \u2022   \u2190 \u2192 to choose, Enter to open   \u2022   C carousel", 24, Theme.TextDim, Ui.Bottom, new Vector2(105, 46), new Vector2(1200, 36));
+        parts.Hint = Ui.Text(list, "Hint", WideHint, 24, Theme.TextDim, Ui.BottomLeft, Vector2.Zero, new Vector2(820, 36), TextAnchor.MiddleLeft);
         return lobby;
     }
 

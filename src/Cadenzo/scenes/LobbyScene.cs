@@ -31,18 +31,29 @@ public static partial class LobbyScene
         Ui.Fill(root, "Dim", null, Ink(0.35f));
         Ui.Fill(root, "Shade", LobbyArt.Shade, Color.White);
 
-        BuildHeader(root);
-        BuildCurrencyBar(root, frame);
-        var lobby = BuildSongList(root, out var categoryButtons);
-        BuildNavigation(root, frame);
+        // The lobby's own parts live in a frame that keeps their proportions in any window; the
+        // background above fills the rest, and the panels below fit themselves.
+        var body = new GameObject("Frame", root);
+        body.AddComponent<RectTransform>();
+        var fit = body.AddComponent<CanvasFrame>();
+        fit.MinSize = WideMinSize;
+        fit.NarrowMinSize = NarrowMinSize;
+        var parts = new LobbyParts();
+        BuildHeader(body, parts);
+        BuildCurrencyBar(body, frame, parts);
+        var lobby = BuildSongList(body, parts);
+        BuildNavigation(body, frame, parts);
 
         // The import card sits under the panels, so a panel's backdrop covers it.
-        BuildImportCard(root);
+        parts.ImportCard = BuildImportCard(body);
         var detail = BuildDetailPanel(root, lobby);
         lobby._songDetail = detail;
         BuildRemoveButton(lobby, detail);
 
-        var account = SignInWidget.Build(root);
+        var account = SignInWidget.Build(root, body);
+        parts.SignIn = account.GameObject;
+        fit.Arrange = narrow => Arrange(parts, narrow);
+        fit.Apply();
         var settings = BuildSettingsPanel(root);
         account._setting = settings;
         frame._pnSetting = settings.GameObject;
@@ -63,20 +74,20 @@ public static partial class LobbyScene
         keyboard._pnTutorial = tutorial;
         keyboard._tutorialLesson = lesson;
         keyboard._pnDailyReward = daily;
-        _ = categoryButtons;
     }
 
     private static Color Ink(float alpha) => Theme.Night.WithAlpha(alpha);
 
-    private static void BuildHeader(GameObject root)
+    private static void BuildHeader(GameObject root, LobbyParts parts)
     {
-        var title = Ui.Text(root, "Title", "CHOOSE YOUR SONG", new TextStyle(62, Color.White, Bold: true, Outline: true, Align: TextAnchor.MiddleLeft), Ui.TopLeft, new Vector2(230 + 450, -96), new Vector2(900, 84));
-        Ui.Text(root, "Subtitle", "Pick a track and play it to the beat", 30, Theme.TextDim, Ui.TopLeft, new Vector2(230 + 450, -152), new Vector2(900, 44), TextAnchor.MiddleLeft);
+        parts.Title = Ui.Text(root, "Title", "CHOOSE YOUR SONG", new TextStyle(62, Color.White, Bold: true, Outline: true, Align: TextAnchor.MiddleLeft), Ui.TopLeft, Vector2.Zero, new Vector2(TitleWidth, 76)).GameObject;
+        parts.Subtitle = Ui.Text(root, "Subtitle", "Pick a track and play it to the beat", 30, Theme.TextDim, Ui.TopLeft, Vector2.Zero, new Vector2(TitleWidth, 44), TextAnchor.MiddleLeft).GameObject;
     }
 
-    private static void BuildCurrencyBar(GameObject root, UILobbyCtrl frame)
+    private static void BuildCurrencyBar(GameObject root, UILobbyCtrl frame, LobbyParts parts)
     {
         var bar = Ui.Row(root, "CurrencyBar", Ui.TopRight, new Vector2(-360, -96), new Vector2(680, 92), Theme.SpaceM).GameObject;
+        parts.CurrencyBar = bar;
         frame._txtMoneyNote = CurrencyPill(bar, "Notes", LobbyArt.NoteIcon, out frame._btnAddNote);
         frame._txtMoneyGem = CurrencyPill(bar, "Gems", LobbyArt.GemIcon, out frame._btnAddGem);
     }
@@ -90,17 +101,24 @@ public static partial class LobbyScene
         return counter;
     }
 
-    private static void BuildNavigation(GameObject root, UILobbyCtrl frame)
+    private static void BuildNavigation(GameObject root, UILobbyCtrl frame, LobbyParts parts)
     {
-        var nav = Ui.Image(root, "LeftNavigation", LobbyArt.Card(168, 1000, 48, Theme.PanelLight.WithAlpha(0.92f), Theme.Night.WithAlpha(0.92f)), Color.White, Ui.Left, new Vector2(NavigationX, 0), new Vector2(168, 1000));
+        // The bar slides within its dock, which the layout places (left edge, or bottom band when narrow).
+        var dock = Ui.Rect(root, "NavDock", Ui.Left, new Vector2(NavigationX, 0), new Vector2(168, 1000));
+        parts.NavDock = dock;
+        var nav = Ui.Image(dock, "LeftNavigation", LobbyArt.Card(168, 1000, 48, Theme.PanelLight.WithAlpha(0.92f), Theme.Night.WithAlpha(0.92f)), Color.White, Ui.Center, Vector2.Zero, new Vector2(168, 1000));
+        parts.Navigation = nav;
         frame._leftNavigation = nav.GameObject;
-        var logo = Ui.Image(nav.GameObject, "Logo", LobbyArt.Disc, Theme.Pink, Ui.Center, new Vector2(0, 404), new Vector2(108, 108));
-        var notes = Ui.Image(logo.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(64, 64));
+        var logo = Ui.Image(nav.GameObject, "Logo", LobbyArt.Disc, Theme.Pink, Ui.Center, new Vector2(0, 428), new Vector2(96, 96));
+        var notes = Ui.Image(logo.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(58, 58));
         notes.GameObject.AddComponent<AutoRotate>();
-        var brand = Ui.Text(nav.GameObject, "Brand", "CADENZO", new TextStyle(26, Color.White, Bold: true), Ui.Center, new Vector2(0, 326), new Vector2(160, 36));
+        var brand = Ui.Text(nav.GameObject, "Brand", "CADENZO", new TextStyle(26, Color.White, Bold: true), Ui.Center, new Vector2(0, 358), new Vector2(160, 36));
+        parts.Logo = logo.GameObject;
+        parts.Brand = brand.GameObject;
 
         // Each button carries its label under it, inside the gap to the next one.
-        var buttons = Ui.Column(nav.GameObject, "Buttons", Ui.Center, new Vector2(0, -84), new Vector2(160, 760), 40, LayoutAlign.Start).GameObject;
+        var buttons = Ui.Column(nav.GameObject, "Buttons", Ui.Center, Vector2.Zero, Vector2.One, NavSpacing, LayoutAlign.Start).GameObject;
+        parts.NavButtons = buttons;
         NavButton(buttons, "btnSongs", LobbyArt.MusicNotes, "SONGS", true);
         var carousel = NavButton(buttons, "btnCarousel", CarouselArt.ColumnIcon, "CAROUSEL", false);
         carousel.OnClick.AddListener(() => UILobbyMgr.Instance?.Show());
@@ -111,8 +129,9 @@ public static partial class LobbyScene
         account.OnClick.AddListener(() => UILobbyCtrl.Instance?.OnClickAccount());
 
         // Leaving the game asks first; between the brand and the buttons.
-        var quit = Ui.Pill(nav.GameObject, "btnQuit", "QUIT", Ui.Center, new Vector2(0, 266), new Vector2(128, 52), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(24));
+        var quit = Ui.Pill(nav.GameObject, "btnQuit", "QUIT", Ui.Center, new Vector2(0, 304), new Vector2(128, 52), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(24));
         quit.OnClick.AddListener(AskQuit);
+        parts.Quit = quit.GameObject;
     }
 
     /// <summary>The quit confirmation; only its QUIT ends the game.</summary>
@@ -130,8 +149,8 @@ public static partial class LobbyScene
 
     private static UIButton NavButton(GameObject column, string name, Sprite icon, string label, bool current)
     {
-        var b = Ui.IconButton(column, name, icon, Ui.Center, Vector2.Zero, new Vector2(120, 120), current ? Theme.Violet : Color.White.WithAlpha(0.07f), new Vector2(62, 62), 34);
-        Ui.Text(b.GameObject, "Label", label, new TextStyle(22, current ? Color.White : Theme.TextDim, Bold: true), Ui.Center, new Vector2(0, -84), new Vector2(160, 30));
+        var b = Ui.IconButton(column, name, icon, Ui.Center, Vector2.Zero, new Vector2(NavButtonSize, NavButtonSize), current ? Theme.Violet : Color.White.WithAlpha(0.07f), new Vector2(58, 58), 32);
+        Ui.Text(b.GameObject, "Label", label, new TextStyle(22, current ? Color.White : Theme.TextDim, Bold: true), Ui.Center, new Vector2(0, -72), new Vector2(140, 30));
         return b;
     }
 

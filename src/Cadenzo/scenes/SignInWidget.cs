@@ -3,10 +3,11 @@ namespace Cadenzo;
 /// <summary>The lobby's account widget: a sign-in pill, or the account's picture, name and e-mail.</summary>
 public static class SignInWidget
 {
-    public static SignInCtrl Build(GameObject root)
+    /// <summary>The widget goes into <paramref name="frame"/> (the lobby's laid-out parts) when given, its prompt over the whole <paramref name="root"/>.</summary>
+    public static SignInCtrl Build(GameObject root, GameObject? frame = null)
     {
         // The bottom-right corner: the header and the category row are full.
-        var widget = Ui.Rect(root, "SignIn", Ui.BottomRight, new Vector2(-260, 76), new Vector2(460, 100));
+        var widget = Ui.Rect(frame ?? root, "SignIn", Ui.BottomRight, new Vector2(-260, 76), new Vector2(460, 100));
         var ctrl = widget.AddComponent<SignInCtrl>();
 
         ctrl._btnLogin = Ui.Pill(widget, "btnSignIn", Ui.Spaced("SIGN IN"), Ui.Right, new Vector2(-170, 0), new Vector2(340, 88), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(30), LobbyArt.Person);

@@ -23,6 +23,9 @@ public class SettingCtrl : Component
     public GameObject? _transformNavigation;
 
     private Vector2 _beginPosition;
+
+    // The strip's resting place in its parent, which a layout may move and scale with the window.
+    private Vector3 _home;
     private bool _closing;
 
     // Sub-panels are ordered sound, account, note configuration, backgrounds, so the title follows the same order.
@@ -38,6 +41,7 @@ public class SettingCtrl : Component
         {
             var p = _transformNavigation.WorldPosition;
             _beginPosition = new Vector2(p.X, p.Y);
+            _home = _transformNavigation.LocalPosition;
         }
         for (int i = 0; i < _listButton.Count; i++)
         {
@@ -53,9 +57,9 @@ public class SettingCtrl : Component
         _closing = false;
         if (_transformNavigation != null)
         {
-            var p = _transformNavigation.WorldPosition;
-            _transformNavigation.WorldPosition = new Vector3(p.X - SlideDistance, p.Y, p.Z);
-            _transformNavigation.TweenWorldPosition(new Vector3(_beginPosition.X, _beginPosition.Y, 0), SlideSeconds).SetEase(Ease.OutQuad);
+            var strip = _transformNavigation;
+            strip.LocalPosition = Slides.LeftOf(strip, strip.LocalPosition, SlideDistance);
+            strip.TweenLocalPosition(_home, SlideSeconds).SetEase(Ease.OutQuad);
         }
         OnClickCategory(0);
     }
@@ -95,8 +99,8 @@ public class SettingCtrl : Component
             OnHideComplete();
             return;
         }
-        var p = _transformNavigation.WorldPosition;
-        _transformNavigation.TweenWorldPosition(new Vector3(p.X - SlideDistance, p.Y, 0), SlideSeconds)
+        var strip = _transformNavigation;
+        strip.TweenLocalPosition(Slides.LeftOf(strip, strip.LocalPosition, SlideDistance), SlideSeconds)
             .SetEase(Ease.InQuad)
             .OnComplete(OnHideComplete);
     }

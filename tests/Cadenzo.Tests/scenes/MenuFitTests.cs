@@ -3,47 +3,157 @@ using Cadenzo.Tests.Support;
 
 namespace Cadenzo.Tests.Scenes;
 
-/// <summary>The daily reward's tiles and the detail panel's PLAY lie inside the window at any shape.</summary>
+/// <summary>
+/// Every menu screen at the window shapes players use: each shown button and text lies inside the
+/// window, the parts that share a screen do not cover each other, and the daily reward stays legible.
+/// </summary>
 public sealed class MenuFitTests
 {
-    [Theory]
-    [InlineData(800, 600)]
-    [InlineData(540, 960)]
-    [InlineData(1920, 1080)]
-    public void Daily_reward_tiles_and_detail_play_lie_inside_the_window(int width, int height)
+    public static readonly TheoryData<int, int> Sizes = new()
     {
-        using var game = new TestGame();
+        { 800, 600 },
+        { 1280, 720 },
+        { 1920, 1080 },
+        { 2560, 1080 },
+        { 540, 960 },
+    };
+
+    private static TestGame OpenLobby(int width, int height, bool dailyDue = false)
+    {
+        var game = new TestGame();
         game.Host.SetScreenSize(width, height);
         game.Store.SetInt(StringDefine.TUTORIAL, 1);
-        game.Store.SetString(StringDefine.KEY_DAY_OPEN_APP, "04/20/2020 00:00:00");
+        game.Store.SetString(StringDefine.KEY_DAY_OPEN_APP, dailyDue ? "04/20/2020 00:00:00" : GameDate.Format(game.Clock.Now.Date));
         game.Open(GameScenes.Startup);
         game.Host.LoadScene(StringDefine.SCENE_LOBBY);
         game.StepSeconds(3);
-        var window = new RectangleF(0, 0, width, height);
+        return game;
+    }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Lobby_parts_lie_inside_the_window_and_apart(int width, int height)
+    {
+        using var game = OpenLobby(width, height);
+        var canvas = game.FindDeep("LobbyCanvas")!;
+        // The song row scrolls past the window's edge by design; its viewport is checked instead.
+        AssertAllInside(game, width, height, canvas, skip: canvas.FindDeep("Content")!);
+
+        var parts = new List<GameObject>
+        {
+            canvas.FindDeep("Title")!,
+            canvas.FindDeep("Subtitle")!,
+            canvas.FindDeep("CurrencyBar")!,
+            canvas.FindDeep("Viewport")!,
+            canvas.FindDeep("LeftNavigation")!,
+            canvas.FindDeep("btnSignIn")!,
+            canvas.FindDeep("Hint")!,
+        };
+        parts.AddRange(canvas.FindDeep("Categories")!.Children);
+        AssertApart(game, parts);
+        AssertApart(game, canvas.FindDeep("LeftNavigation")!.FindDeep("Buttons")!.Children.Append(canvas.FindDeep("btnQuit")!).ToList());
+        // A song card is whole inside the viewport, top to bottom.
+        AssertInside(ScreenRect(game, canvas.FindDeep("Viewport")!), ScreenRect(game, game.FindDeep("Song 1")!), "Song 1");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Settings_and_shop_fit_with_every_category_shown(int width, int height)
+    {
+        using var game = OpenLobby(width, height);
+        foreach (var name in new[] { "Settings", "Shop" })
+        {
+            var panel = game.FindDeep(name)!;
+            var ctrl = panel.GetComponent<SettingCtrl>()!;
+            panel.SetActive(true);
+            game.StepSeconds(0.6);
+            for (int i = 0; i < ctrl._listButton.Count; i++)
+            {
+                ctrl._listButton[i].Press();
+                game.Step(2);
+                AssertAllInside(game, width, height, panel, skip: null, what: name + " category " + i);
+                var parts = new List<GameObject> { ctrl._transformNavigation!, ctrl._listPanel[i] };
+                parts.Add(ctrl._txtTitle?.GameObject ?? panel.FindDeep("Title")!);
+                AssertApart(game, parts);
+            }
+            panel.SetActive(false);
+            game.Step();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Daily_reward_and_detail_fit_and_the_reward_text_stays_legible(int width, int height)
+    {
+        using var game = OpenLobby(width, height, dailyDue: true);
         var daily = game.FindDeep("DailyReward")!;
         Assert.True(daily.ActiveInHierarchy);
-        AssertInside(game, window, daily.Find("Panel")!);
-        AssertInside(game, window, daily.FindDeep("Day1")!);
-        AssertInside(game, window, daily.FindDeep("Day7")!);
+        AssertAllInside(game, width, height, daily.Find("Panel")!, skip: null);
+        var days = Enumerable.Range(1, 7).Select(d => daily.FindDeep("Day" + d)!).ToList();
+        AssertApart(game, days.Append(daily.FindDeep("BtnClose")!).Append(daily.FindDeep("Title")!).ToList());
+        // The smallest words on the panel (the day captions) are at least 13 window pixels tall.
+        var caption = days[0].FindDeep("txtDay")!;
+        float px = caption.GetComponent<Text>()!.FontSize * caption.LossyScale.Y * Canvas.ScaleFactor;
+        Assert.True(px >= 13, $"day caption is {px:0.0} px at {width}x{height}");
 
         daily.SetActive(false);
         game.Step();
-
         game.Click(game.FindDeep("Song 1")!);
         game.StepSeconds(1);
         var detail = game.FindDeep("SongDetail")!;
-        AssertInside(game, window, detail.Find("Card")!);
-        AssertInside(game, window, detail.FindDeep("btnPlay")!);
+        AssertAllInside(game, width, height, detail.Find("Card")!, skip: null);
     }
 
-    private static void AssertInside(TestGame game, RectangleF window, GameObject go)
+    private static RectangleF ScreenRect(TestGame game, GameObject go)
     {
         var centre = game.Host.ScreenPositionOf(go);
         var scale = go.LossyScale;
         var size = go.Rect!.Size * new System.Numerics.Vector2(scale.X, scale.Y) * Canvas.ScaleFactor;
-        var r = new RectangleF(centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y);
-        var room = new RectangleF(window.X - 1, window.Y - 1, window.Width + 2, window.Height + 2);
-        Assert.True(room.Contains(r), $"{go.Name} is {r}, outside the {window.Width}x{window.Height} window");
+        return new RectangleF(centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y);
+    }
+
+    private static void AssertInside(RectangleF outer, RectangleF r, string what)
+    {
+        var room = RectangleF.Inflate(outer, 1, 1);
+        Assert.True(room.Contains(r), $"{what} is {r}, outside {outer}");
+    }
+
+    /// <summary>Every active button and text under <paramref name="root"/> (but not under <paramref name="skip"/>) lies inside the window.</summary>
+    private static void AssertAllInside(TestGame game, int width, int height, GameObject root, GameObject? skip, string what = "")
+    {
+        var window = new RectangleF(0, 0, width, height);
+        int checkedCount = 0;
+        void Visit(GameObject o)
+        {
+            if (!o.ActiveInHierarchy || ReferenceEquals(o, skip))
+            {
+                return;
+            }
+            if (o.Rect != null && (o.GetComponent<Button>() != null || o.GetComponent<Text>() is { Value.Length: > 0 }))
+            {
+                AssertInside(window, ScreenRect(game, o), (what + " " + o.Path).Trim());
+                checkedCount++;
+            }
+            foreach (var c in o.Children)
+            {
+                Visit(c);
+            }
+        }
+        Visit(root);
+        Assert.True(checkedCount > 0, "nothing shown under " + root.Path);
+    }
+
+    private static void AssertApart(TestGame game, List<GameObject> parts)
+    {
+        for (int i = 0; i < parts.Count; i++)
+        {
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                var a = ScreenRect(game, parts[i]);
+                var b = ScreenRect(game, parts[j]);
+                var overlap = RectangleF.Intersect(a, b);
+                Assert.True(overlap.Width <= 1 || overlap.Height <= 1, $"{parts[i].Path} {a} overlaps {parts[j].Path} {b}");
+            }
+        }
     }
 }
