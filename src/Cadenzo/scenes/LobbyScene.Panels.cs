@@ -5,33 +5,110 @@ public static partial class LobbyScene
 {
     public static readonly string[] SettingCaptions = { "SOUND", "ACCOUNT", "NOTE CONFIG", "BACKGROUND" };
 
-    private const float StripX = 220f;
+    // The shell's body: the strip and the content side by side (wide) or the strip as a band above it (narrow).
+    private const float SubWidth = 1180f;
+    private const float SubHeight = 720f;
+    private const float StripWidth = 380f;
+    private const float StripHeight = 1000f;
+    private const float BandHeight = 250f;
+    private static readonly Vector2 ShellWideSize = new(1730, StripHeight);
+    private static readonly Vector2 ShellNarrowSize = new(SubWidth, BandHeight + 20 + 90 + 10 + SubHeight);
 
-    /// <summary>The shell both panels share: backdrop, sliding strip with a back button and one button per category.</summary>
-    private static GameObject Shell(GameObject root, string name, string[] captions, SettingCtrl ctrl, out GameObject strip)
+    /// <summary>
+    /// The shell both panels share: a backdrop over the window and a body that fits it, holding the
+    /// sliding strip (a back button and one button per category), the title line and the sub-panels.
+    /// </summary>
+    private static GameObject Shell(string name, string[] captions, SettingCtrl ctrl, out GameObject body)
     {
         var panel = ctrl.GameObject;
         var backdrop = Backdrop(panel, 0.95f);
         backdrop.RaycastTarget = true;
-        var stripImg = Ui.Image(panel, "Strip", LobbyArt.Card(380, 1000, 48, Theme.PanelLight, Theme.Panel), Color.White, Ui.Left, new Vector2(StripX, 0), new Vector2(380, 1000));
-        strip = stripImg.GameObject;
-        ctrl._btnBack = Ui.IconButton(strip, "btnBack", LobbyArt.Back, Ui.Center, new Vector2(-110, 410), new Vector2(96, 96), Color.White.WithAlpha(0.1f), new Vector2(56, 56), 48);
-        var caption = Ui.Text(strip, "Caption", name, new TextStyle(30, Theme.TextDim, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(40, 410), new Vector2(200, 50));
+        body = Ui.Rect(panel, "Body", Ui.Center, Vector2.Zero, ShellWideSize);
+        // The strip slides inside its dock, which the arrangement places.
+        var dock = Ui.Rect(body, "Dock", Ui.Center, Vector2.Zero, new Vector2(StripWidth, StripHeight));
+        var stripImg = Ui.Image(dock, "Strip", LobbyArt.Card((int)StripWidth, (int)StripHeight, 48, Theme.PanelLight, Theme.Panel), Color.White, Ui.Center, Vector2.Zero, new Vector2(StripWidth, StripHeight));
+        var strip = stripImg.GameObject;
+        ctrl._btnBack = Ui.IconButton(strip, "btnBack", LobbyArt.Back, Ui.Center, Vector2.Zero, new Vector2(96, 96), Color.White.WithAlpha(0.1f), new Vector2(56, 56), 48);
+        var caption = Ui.Text(strip, "Caption", name, new TextStyle(30, Theme.TextDim, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, Vector2.Zero, new Vector2(200, 50));
         ctrl._sprSelected = LobbyArt.PillSelected(320, 88);
         ctrl._sprNonSelect = LobbyArt.PillDefault(320, 88);
-        var column = Ui.Column(strip, "Categories", Ui.Center, new Vector2(0, 96), new Vector2(320, 436), 28, LayoutAlign.Start).GameObject;
+        var column = Ui.Column(strip, "Categories", Ui.Center, Vector2.Zero, Vector2.One, 28, LayoutAlign.Start).GameObject;
         for (int i = 0; i < captions.Length; i++)
         {
             ctrl._listButton.Add(Ui.Pill(column, "btnCategory" + i, captions[i], Ui.Center, Vector2.Zero, new Vector2(320, 88), ctrl._sprNonSelect, Theme.ButtonText.Sized(30)));
         }
         ctrl._transformNavigation = strip;
-        _ = root;
         return panel;
     }
 
-    private static GameObject SubPanel(GameObject panel, string name)
+    /// <summary>Makes the body fit the window and lays out its strip, title and sub-panels for the window's shape.</summary>
+    private static void FitShell(SettingCtrl ctrl, GameObject body, GameObject title)
     {
-        var card = Ui.Image(panel, name, LobbyArt.Card(1180, 720, 48, Theme.PanelLight.WithAlpha(0.9f), Theme.Panel.WithAlpha(0.9f)), Color.White, Ui.Center, new Vector2(210, -70), new Vector2(1180, 720));
+        var fit = body.AddComponent<FitToCanvas>();
+        fit.Size = ShellWideSize + new Vector2(2 * Theme.SpaceL, Theme.SpaceL);
+        fit.NarrowSize = ShellNarrowSize + new Vector2(Theme.SpaceL, Theme.SpaceL);
+        var strip = ctrl._transformNavigation!;
+        var image = strip.GetComponent<Image>()!;
+        var wideFace = image.Sprite;
+        Sprite? bandFace = null;
+        var back = ctrl._btnBack!.GameObject;
+        var caption = strip.Find("Caption")!;
+        var column = strip.Find("Categories")!;
+        var group = column.GetComponent<LayoutGroup>()!;
+        int n = ctrl._listButton.Count;
+        fit.Arrange = narrow =>
+        {
+            var size = narrow ? ShellNarrowSize : ShellWideSize;
+            body.Rect!.SizeDelta = size;
+            if (narrow)
+            {
+                // A band across the top: back and caption, then the category buttons in a row.
+                var band = new Vector2(SubWidth, BandHeight);
+                strip.Parent!.Rect!.SizeDelta = band;
+                strip.Parent.LocalPosition2 = new Vector2(0, (size.Y - BandHeight) / 2);
+                bandFace ??= LobbyArt.Card((int)SubWidth, (int)BandHeight, 48, Theme.PanelLight, Theme.Panel);
+                image.Sprite = bandFace;
+                strip.Rect!.SizeDelta = band;
+                back.LocalPosition2 = new Vector2((-SubWidth / 2) + 80, 60);
+                caption.LocalPosition2 = new Vector2((-SubWidth / 2) + 240, 60);
+                group.Axis = LayoutAxis.Row;
+                group.Spacing = 20;
+                column.Rect!.SizeDelta = new Vector2((n * 320) + ((n - 1) * 20), 88);
+                float k = Math.Min(1f, (SubWidth - 60) / column.Rect.SizeDelta.X);
+                column.LocalScale = new Vector3(k, k, 1);
+                column.LocalPosition2 = new Vector2(0, -52);
+                title.LocalPosition2 = new Vector2(0, (size.Y / 2) - BandHeight - 20 - 45);
+            }
+            else
+            {
+                var stripSize = new Vector2(StripWidth, StripHeight);
+                strip.Parent!.Rect!.SizeDelta = stripSize;
+                strip.Parent.LocalPosition2 = new Vector2((-size.X / 2) + (StripWidth / 2), 0);
+                image.Sprite = wideFace;
+                strip.Rect!.SizeDelta = stripSize;
+                back.LocalPosition2 = new Vector2(-110, 410);
+                caption.LocalPosition2 = new Vector2(40, 410);
+                group.Axis = LayoutAxis.Column;
+                group.Spacing = 28;
+                column.Rect!.SizeDelta = new Vector2(320, 436);
+                column.LocalScale = Vector3.One;
+                column.LocalPosition2 = new Vector2(0, 96);
+                title.LocalPosition2 = new Vector2((size.X / 2) - (SubWidth / 2), (size.Y / 2) - 64);
+            }
+            group.LayoutNow();
+            float subX = narrow ? 0 : (size.X / 2) - (SubWidth / 2);
+            float subY = narrow ? (-size.Y / 2) + (SubHeight / 2) : -70;
+            foreach (var sub in ctrl._listPanel)
+            {
+                sub.LocalPosition2 = new Vector2(subX, subY);
+            }
+        };
+        fit.Apply();
+    }
+
+    private static GameObject SubPanel(GameObject body, string name)
+    {
+        var card = Ui.Image(body, name, LobbyArt.Card((int)SubWidth, (int)SubHeight, 48, Theme.PanelLight.WithAlpha(0.9f), Theme.Panel.WithAlpha(0.9f)), Color.White, Ui.Center, Vector2.Zero, new Vector2(SubWidth, SubHeight));
         card.GameObject.SetActive(false);
         return card.GameObject;
     }
@@ -47,19 +124,20 @@ public static partial class LobbyScene
     {
         var go = Ui.Stretch(root, "Settings", active: false);
         var ctrl = go.AddComponent<SettingCtrl>();
-        Shell(root, "SETTINGS", SettingCaptions, ctrl, out _);
-        var title = Ui.Text(go, "txtTitle", "SETTING", new TextStyle(64, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Top, new Vector2(210, -104), new Vector2(1180, 90));
+        Shell("SETTINGS", SettingCaptions, ctrl, out var body);
+        var title = Ui.Text(body, "txtTitle", "SETTING", new TextStyle(64, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, Vector2.Zero, new Vector2(SubWidth, 90));
         ctrl._txtTitle = title;
 
-        var sound = SubPanel(go, "SoundPanel");
+        var sound = SubPanel(body, "SoundPanel");
         BuildSoundSetting(sound);
-        var account = SubPanel(go, "AccountPanel");
+        var account = SubPanel(body, "AccountPanel");
         AccountSettingPanel.Build(account);
-        var note = SubPanel(go, "NoteConfigPanel");
+        var note = SubPanel(body, "NoteConfigPanel");
         BuildNoteConfig(note);
-        var backgrounds = SubPanel(go, "BackgroundPanel");
+        var backgrounds = SubPanel(body, "BackgroundPanel");
         BuildBackgroundSetting(backgrounds);
         ctrl._listPanel.AddRange(new[] { sound, account, note, backgrounds });
+        FitShell(ctrl, body, title.GameObject);
         return ctrl;
     }
 
@@ -101,14 +179,15 @@ public static partial class LobbyScene
     {
         var go = Ui.Stretch(root, "Shop", active: false);
         var ctrl = go.AddComponent<ShopCtrl>();
-        Shell(root, "SHOP", new[] { "NOTES", "GEMS" }, ctrl, out _);
-        Ui.Text(go, "Title", "SHOP", new TextStyle(64, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Top, new Vector2(210, -104), new Vector2(1180, 90));
-        var notes = SubPanel(go, "NotesTab");
+        Shell("SHOP", new[] { "NOTES", "GEMS" }, ctrl, out var body);
+        var title = Ui.Text(body, "Title", "SHOP", new TextStyle(64, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, Vector2.Zero, new Vector2(SubWidth, 90));
+        var notes = SubPanel(body, "NotesTab");
         ctrl._btnWatchRewardNote = Offer(notes, LobbyArt.NoteIcon, "FREE NOTES", "Watch a short advert and get " + ShopCtrl.NotesPerAdvert + " notes.", "+" + ShopCtrl.NotesPerAdvert);
-        var gems = SubPanel(go, "GemsTab");
+        var gems = SubPanel(body, "GemsTab");
         ctrl._btnWatchRewardGem = Offer(gems, LobbyArt.GemIcon, "FREE GEMS", "Watch a short advert and get " + ShopCtrl.GemsPerAdvert + " gems.", "+" + ShopCtrl.GemsPerAdvert);
         ctrl._listPanel.Add(notes);
         ctrl._listPanel.Add(gems);
+        FitShell(ctrl, body, title.GameObject);
         return ctrl;
     }
 

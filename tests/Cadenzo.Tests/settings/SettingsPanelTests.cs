@@ -19,7 +19,7 @@ public class SettingsPanelTests
         using var w = new LobbyWorld();
         w.OpenLobby();
         var panel = w.Frame._pnSetting!;
-        var strip = panel.Find("Strip")!;
+        var strip = panel.FindDeep("Strip")!;
         float rest = strip.WorldPosition.X;
 
         w.Frame.OnClickSetting();
