@@ -10,6 +10,9 @@ public static partial class LobbyScene
 
     private const float InfoWidth = 820f;
 
+    /// <summary>The carousel's column on the left half and its info panel on the right need this much room.</summary>
+    public static readonly Vector2 CarouselMinSize = new(1800, 1040);
+
     /// <summary>Builds the screen; the list lobby opens it with its navigation button or the C key.</summary>
     public static UILobbyMgr BuildCarouselScreen()
     {
@@ -46,6 +49,21 @@ public static partial class LobbyScene
         mgr._objTutorial = BuildCarouselHint(screen);
         mgr._objRate = BuildRatePopup(root);
         _ = column;
+
+        // Everything above the background keeps the wide proportions, scaled down in smaller windows.
+        var frame = new GameObject("Frame", screen);
+        frame.AddComponent<RectTransform>();
+        var fit = frame.AddComponent<CanvasFrame>();
+        fit.MinSize = CarouselMinSize;
+        fit.NarrowMinSize = CarouselMinSize;
+        foreach (var part in screen.Children.ToList())
+        {
+            if (part.Name is not ("Background" or "VideoBackground" or "Dim" or "Frame"))
+            {
+                part.SetParent(frame);
+            }
+        }
+        fit.Apply();
         return mgr;
     }
 

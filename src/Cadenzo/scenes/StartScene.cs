@@ -62,17 +62,21 @@ public static class StartScene
         }
         Ui.Fill(root, "Background", bg.ToSprite("startBg"), Color.White);
 
+        // The logo, the name and the button keep together and shrink in a narrow window.
+        var group = Ui.Rect(root, "Centre", Ui.Center, Vector2.Zero, new Vector2(1000, 1000));
+        group.AddComponent<FitToCanvas>().Size = new Vector2(1000, 1000);
+        root = group;
         var halo = Ui.Image(root, "Halo", SharedUiArt.GlowDot, Theme.Violet.WithAlpha(0.55f), Ui.Center, new Vector2(0, 190), new Vector2(620, 620));
         halo.GameObject.TweenScale(1.12f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         var logo = Ui.Image(root, "Logo", SharedUiArt.Logo, Color.White, Ui.Center, new Vector2(0, 190), new Vector2(340, 340));
         logo.GameObject.LocalScale = new Vector3(0.6f, 0.6f, 1);
         logo.GameObject.TweenScale(1f, 0.7f).SetEase(Ease.OutBack);
 
-        var title = Ui.Text(root, "Title", "CADENZO", new TextStyle(150, Color.White, Bold: true, Outline: true), Ui.Center, new Vector2(0, -70), new Vector2(1400, 180));
-        Ui.Text(root, "Tagline", "F E E L   E V E R Y   B E A T", 34, Theme.TextSoft, Ui.Center, new Vector2(0, -165), new Vector2(1200, 60));
+        var title = Ui.Text(root, "Title", "CADENZO", new TextStyle(150, Color.White, Bold: true, Outline: true), Ui.Center, new Vector2(0, -70), new Vector2(920, 180));
+        Ui.Text(root, "Tagline", "F E E L   E V E R Y   B E A T", 34, Theme.TextSoft, Ui.Center, new Vector2(0, -165), new Vector2(900, 60));
 
         var progress = Ui.Text(root, "Progress", "LOADING ... 0%", new TextStyle(40, Theme.Gold, Bold: true), Ui.Center, new Vector2(0, -300), new Vector2(900, 70));
-        var version = Ui.Text(root, "Version", "", 28, Theme.TextSoft.WithAlpha(0.8f), Ui.BottomRight, new Vector2(-190, 44), new Vector2(340, 50), TextAnchor.MiddleRight);
+        var version = Ui.Text(canvas.GameObject, "Version", "", 28, Theme.TextSoft.WithAlpha(0.8f), Ui.BottomRight, new Vector2(-190, 44), new Vector2(340, 50), TextAnchor.MiddleRight);
 
         var enter = Ui.Pill(root, "BtnEnter", Ui.Spaced("START"), Ui.Center, new Vector2(0, -300), new Vector2(440, 120), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(46));
         enter.GameObject.SetActive(false);
