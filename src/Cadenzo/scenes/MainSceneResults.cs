@@ -83,8 +83,8 @@ public static class MainSceneResults
         fitResults.Unscaled = SharedUi.Dimmer(root).GameObject;
         var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(1500, 1000), 60).GameObject;
 
-        var song = Ui.Text(panel, "SongName", "", new TextStyle(58, Color.White, Bold: true), Ui.Top, new Vector2(0, -80), new Vector2(1380, 80));
-        var artist = Ui.Text(panel, "Artist", "", 34, Theme.TextSoft, Ui.Top, new Vector2(0, -140), new Vector2(1380, 50));
+        var song = Ui.Text(panel, "SongName", "", new TextStyle(58, Color.White, Bold: true), Ui.Top, new Vector2(0, -80), new Vector2(1380, 74));
+        var artist = Ui.Text(panel, "Artist", "", 34, Theme.TextSoft, Ui.Top, new Vector2(0, -144), new Vector2(1380, 50));
         Ui.Image(panel, "Accent", Ui.RoundedSprite(240, 10, 5), Theme.Gold, Ui.Top, new Vector2(0, -182), new Vector2(240, 10));
 
         // Left: rank, score and best.
@@ -106,14 +106,14 @@ public static class MainSceneResults
         ui._txtMaxCombo = CountRow(right, "MaxCombo", Ui.Spaced("MAX COMBO"), Color.White, false);
 
         // Timing: accuracy and the error figures on the left, the graph over the song on the right.
-        var timing = Ui.Image(panel, "Timing", Ui.RoundedSprite(1380, 140, 28), new Color(1, 1, 1, 0.05f), Ui.Bottom, new Vector2(0, 180), new Vector2(1380, 140)).GameObject;
+        var timing = Ui.Image(panel, "Timing", Ui.RoundedSprite(1380, 140, 28), new Color(1, 1, 1, 0.05f), Ui.Bottom, new Vector2(0, 200), new Vector2(1380, 140)).GameObject;
         ui._txtAccuracy = Ui.Text(timing, "Accuracy", "", new TextStyle(44, Theme.Gold, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Left, new Vector2(360, 28), new Vector2(660, 56));
         ui._txtTiming = Ui.Text(timing, "Figures", "", new TextStyle(28, Theme.TextSoft, Align: TextAnchor.MiddleLeft), Ui.Left, new Vector2(360, -30), new Vector2(660, 44));
         var graph = Ui.Rect(timing, "Graph", Ui.Right, new Vector2(-340, 0), new Vector2(600, 120));
         ui._imgTimingGraph = graph.AddComponent<RawImage>();
 
         // Bottom: the ways out and the share button.
-        var buttons = Ui.Rect(panel, "Buttons", Ui.Bottom, new Vector2(0, 70), new Vector2(1380, 100));
+        var buttons = Ui.Rect(panel, "Buttons", Ui.Bottom, new Vector2(0, 64), new Vector2(1380, 100));
         Ui.Flow(buttons, LayoutAxis.Row, 30, LayoutAlign.Center);
         ui._btnRetry = Ui.Pill(buttons, "BtnRetry", Ui.Spaced("RETRY"), Ui.Center, Vector2.Zero, new Vector2(300, 100), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(36));
         ui._btnGotoLobby = Ui.Pill(buttons, "BtnLobby", Ui.Spaced("LOBBY"), Ui.Center, Vector2.Zero, new Vector2(300, 100), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(36));

@@ -59,7 +59,7 @@ public sealed class JourneyTests
         Assert.Equal(0, code);
         Assert.Contains("script: 20 of 20 steps run, 0 failures", err, StringComparison.Ordinal);
         Assert.Contains("info: results: ", err, StringComparison.Ordinal);
-        Assert.Contains("on \"LobbyCanvas/SongList/Viewport/Content/Song 1\"", err, StringComparison.Ordinal);
+        Assert.Contains("on \"LobbyCanvas/Frame/SongList/Viewport/Content/Song 1\"", err, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -210,7 +210,7 @@ public class CarouselScreenTests
         Assert.False(w.Screen.IsShown);
         w.Lobby.Press(Key.C);
         Assert.True(w.Screen.IsShown);
-        w.Game.Click(w.Game.Find("CarouselCanvas/CarouselScreen/TopBar/btnBack")!);
+        w.Game.Click(w.Game.Find("CarouselCanvas/CarouselScreen/Frame/TopBar/btnBack")!);
         w.Game.Step();
         Assert.False(w.Screen.IsShown);
     }

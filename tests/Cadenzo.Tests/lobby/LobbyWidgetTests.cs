@@ -115,7 +115,7 @@ public class LobbyWidgetTests
     public void Decorations_turn_bars_follow_their_flags_and_the_fade_out_calls_back_a_second_later()
     {
         using var w = new CarouselWorld(CarouselWorld.Songs(2));
-        var disc = w.Game.Find("CarouselCanvas/CarouselScreen/InfoPanel")!.GetComponent<RotateDisc>()!;
+        var disc = w.Game.Find("CarouselCanvas/CarouselScreen/Frame/InfoPanel")!.GetComponent<RotateDisc>()!;
         float circle = disc._circleRotate!.LocalRotation;
         float girl = disc._girlRotate!.LocalRotation;
         w.Game.StepSeconds(1);

@@ -104,6 +104,26 @@ public sealed class MenuFitTests
         AssertAllInside(game, width, height, detail.Find("Card")!, skip: null);
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Results_fit_with_their_parts_apart(int width, int height)
+    {
+        using var game = OpenLobby(width, height);
+        DataReader.Instance!.SetSongSelected(1);
+        game.Host.LoadScene(StringDefine.SCENE_MAIN);
+        Assert.True(game.StepUntil(() => UIManager.Instance != null, 10), "the play scene did not open");
+        var ui = UIManager.Instance!;
+        ui.ShowEndGame();
+        game.StepSeconds(1.5);
+        var panel = ui._objEndGame!.Find("Panel")!;
+        AssertAllInside(game, width, height, panel, skip: null);
+        AssertApart(game, new List<GameObject>
+        {
+            panel.Find("SongName")!, panel.Find("Artist")!, panel.Find("Counts")!, panel.Find("Timing")!,
+            ui._btnRetry!.GameObject, ui._btnGotoLobby!.GameObject, ui._btnShare!.GameObject,
+        });
+    }
+
     private static RectangleF ScreenRect(TestGame game, GameObject go)
     {
         var centre = game.Host.ScreenPositionOf(go);
