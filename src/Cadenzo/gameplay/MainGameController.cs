@@ -597,6 +597,9 @@ public partial class MainGameController : Component
     /// </summary>
     public float GetCurrentSongPos() => _songPosInBeats + _visualOffsetMs;
 
+    /// <summary>The song clock of this frame without the visual offset: what presses and misses are judged by.</summary>
+    public float GetJudgementSongPos() => _songPosInBeats;
+
     /// <summary>
     /// The song time at this very moment (ms), read from the player rather than left from the frame's
     /// start; while paused, before play and after the end it is the frame's frozen clock.
