@@ -80,7 +80,7 @@ public sealed class TimingPanel : Component, IPointerDownHandler
         player.Start();
         _player = player;
         _calibration = new OffsetCalibration(ClickTrack.IntervalMs, ClickTrack.FirstClickMs);
-        SetMessage("Tap " + KeyBindings.KeyName(KeyBindings.Get(KeyAction.Tap1)) + " or " + KeyBindings.KeyName(KeyBindings.Get(KeyAction.Tap2)) + " or click with each click, " + OffsetCalibration.MinTaps + " times or more.");
+        SetMessage("Tap " + KeyBindings.KeyName(KeyBindings.Get(KeyAction.Tap1)) + " or " + KeyBindings.KeyName(KeyBindings.Get(KeyAction.Tap2)) + " (or the mouse button) with each click, " + OffsetCalibration.MinTaps + " times or more.");
         Refresh();
     }
 
