@@ -102,6 +102,32 @@ public sealed class FieldLayoutTests
         }
     }
 
+    /// <summary>A window resized during play, from columns to bands and back, is laid out as one opened at its new size.</summary>
+    [Theory]
+    [InlineData(1280, 720, 800, 600)]
+    [InlineData(540, 960, 1920, 1080)]
+    public void A_resized_window_gets_the_layout_of_its_new_size(int fromWidth, int fromHeight, int width, int height)
+    {
+        var places = Places(40);
+        var fresh = new List<RectangleF>();
+        float freshPpu;
+        using (var h = Start(width, height, places))
+        {
+            fresh.AddRange(HudParts.Select(n => ScreenRect(h, n)));
+            freshPpu = Camera.Main!.PixelsPerUnit;
+        }
+        using var resized = Start(fromWidth, fromHeight, places);
+        resized.Game.Host.SetScreenSize(width, height);
+        resized.Game.Step(2);
+        Assert.Equal(freshPpu, Camera.Main!.PixelsPerUnit, 0.01f);
+        for (int i = 0; i < HudParts.Length; i++)
+        {
+            var r = ScreenRect(resized, HudParts[i]);
+            Assert.True(Math.Abs(r.X - fresh[i].X) < 1 && Math.Abs(r.Y - fresh[i].Y) < 1 && Math.Abs(r.Width - fresh[i].Width) < 1 && Math.Abs(r.Height - fresh[i].Height) < 1,
+                $"{HudParts[i]} is {r} after the resize, {fresh[i]} when opened at {width}x{height}");
+        }
+    }
+
     [Fact]
     public void A_long_title_is_set_smaller_to_fit_its_row()
     {
@@ -117,8 +143,8 @@ public sealed class FieldLayoutTests
         {
             chart.Add(i + 1, TypeNote.NHAN_BINH_THUONG, 4000, places[i].X, places[i].Y, lyric: "wide");
         }
-        var h = new PlayHarness(chart.Json());
-        h.Game.Host.SetScreenSize(width, height);
+        // Sized before the scene is built, so its first layout is for this window.
+        var h = new PlayHarness(chart.Json(), g => g.Host.SetScreenSize(width, height));
         h.StartPlay();
         h.RunTo(3500);
         return h;
