@@ -145,8 +145,9 @@ public class ListPositionCtrl : Component
         {
             return;
         }
-        // Screen pixels are y-down; the canvas is y-up.
-        var pos = new Vector3(p.X / scale, -p.Y / scale, 0);
+        // Screen pixels are y-down; the canvas is y-up. A frame that scales the column scales the drag with it.
+        float frame = GameObject.LossyScale.X <= 0 ? 1 : GameObject.LossyScale.X;
+        var pos = new Vector3(p.X / scale / frame, -p.Y / scale / frame, 0);
         if (Input.GetPointerDown(0))
         {
             _startInputPos_L = _lastInputPos_L = pos;

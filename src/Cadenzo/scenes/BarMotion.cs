@@ -15,6 +15,13 @@ public class BarMotion : Component
     private Vector3 _home;
     private float _shown;
 
+    /// <summary>The bar's place when shown (a layout moves it with the window's shape).</summary>
+    public Vector3 Home
+    {
+        get => _home;
+        set => _home = value;
+    }
+
     protected override void Awake()
     {
         _home = GameObject.LocalPosition;

@@ -10,8 +10,13 @@ public static partial class LobbyScene
 
     private const float InfoWidth = 820f;
 
+    private const string CarouselHint = "Drag the column or use the wheel  \u2022  \u2191 \u2193 move  \u2022  Enter play  \u2022  H mode  \u2022  Esc back";
+
     /// <summary>The carousel's column on the left half and its info panel on the right need this much room.</summary>
     public static readonly Vector2 CarouselMinSize = new(1800, 1040);
+
+    /// <summary>A narrow window stacks the top bar (two lines), the column and the info panel.</summary>
+    public static readonly Vector2 CarouselNarrowMinSize = new(1100, 2200);
 
     /// <summary>Builds the screen; the list lobby opens it with its navigation button or the C key.</summary>
     public static UILobbyMgr BuildCarouselScreen()
@@ -42,7 +47,7 @@ public static partial class LobbyScene
         var column = BuildColumn(screen, out fx._animLeftbar);
         var info = BuildInfoPanel(screen, mgr, out fx._animRightbar);
         _ = info;
-        var hint = Ui.Text(screen, "Hint", "Drag the column or use the wheel  \u2022  \u2191 \u2193 move  \u2022  Enter play  \u2022  H mode  \u2022  Esc back", 24, Theme.TextDim, Ui.Bottom, new Vector2(0, 34), new Vector2(1600, 36));
+        var hint = Ui.Text(screen, "Hint", CarouselHint, 24, Theme.TextDim, Ui.Bottom, new Vector2(0, 34), new Vector2(1600, 36));
 
         mgr._animShop = BuildCarouselShop(screen, mgr);
         mgr._unlockSongCtrl = BuildUnlockDialog(screen);
@@ -55,7 +60,7 @@ public static partial class LobbyScene
         frame.AddComponent<RectTransform>();
         var fit = frame.AddComponent<CanvasFrame>();
         fit.MinSize = CarouselMinSize;
-        fit.NarrowMinSize = CarouselMinSize;
+        fit.NarrowMinSize = CarouselNarrowMinSize;
         foreach (var part in screen.Children.ToList())
         {
             if (part.Name is not ("Background" or "VideoBackground" or "Dim" or "Frame"))
@@ -63,8 +68,57 @@ public static partial class LobbyScene
                 part.SetParent(frame);
             }
         }
+        fit.Arrange = narrow => ArrangeCarousel(frame, narrow);
         fit.Apply();
         return mgr;
+    }
+
+    // The column on the left half and the info panel on the right (wide), or one above the other (narrow).
+    private static void ArrangeCarousel(GameObject frame, bool narrow)
+    {
+        var bar = frame.Find("TopBar")!;
+        float barHeight = narrow ? 250 : 148;
+        bar.Rect!.SizeDelta = new Vector2(0, barHeight);
+        MoveHome(bar, new Vector2(0, -barHeight / 2));
+        bar.Find("Counters")!.LocalPosition2 = new Vector2(-360, narrow ? 60 : 0);
+        bar.Find("btnBack")!.LocalPosition2 = new Vector2(90, narrow ? -50 : 0);
+        bar.Find("Title")!.LocalPosition2 = new Vector2(180 + 350, narrow ? -42 : 10);
+        bar.Find("Subtitle")!.LocalPosition2 = new Vector2(180 + 350, narrow ? -94 : -40);
+
+        var area = frame.Find("CarouselArea")!;
+        var areaRect = area.Rect!;
+        areaRect.AnchorMin = areaRect.AnchorMax = narrow ? new Vector2(0.5f, 1f) : new Vector2(0.25f, 0.5f);
+        area.LocalPosition2 = narrow ? new Vector2(20, -barHeight - 490) : new Vector2(-100, -40);
+        var leftBar = frame.Find("LeftBar")!;
+        var leftRect = leftBar.Rect!;
+        leftRect.AnchorMin = leftRect.AnchorMax = narrow ? new Vector2(0f, 1f) : new Vector2(0f, 0.5f);
+        MoveHome(leftBar, narrow ? new Vector2(40, -barHeight - 530) : new Vector2(40, -40));
+
+        var info = frame.Find("InfoPanel")!;
+        var infoRect = info.Rect!;
+        infoRect.AnchorMin = infoRect.AnchorMax = narrow ? new Vector2(0.5f, 0f) : new Vector2(0.75f, 0.5f);
+        MoveHome(info, narrow ? new Vector2(0, 140 + 410) : new Vector2(20, -50));
+        info.GetComponent<FitToShare>()!.Share = narrow ? 1f : 0.5f;
+
+        if (frame.FindDeep("CarouselTutorial")?.Find("Card") is { } hint)
+        {
+            hint.LocalPosition2 = new Vector2(narrow ? 0 : -300, narrow ? 300 : 0);
+        }
+        if (frame.Find("Hint")?.GetComponent<Text>() is { } text)
+        {
+            text.GameObject.Rect!.SizeDelta = new Vector2(narrow ? 1060 : 1600, 36);
+            text.Value = narrow ? "Drag or wheel  \u2022  \u2191 \u2193 move  \u2022  Enter play  \u2022  H mode  \u2022  Esc back" : CarouselHint;
+        }
+    }
+
+    // A bar that slides in and out keeps its resting place in its motion.
+    private static void MoveHome(GameObject go, Vector2 home)
+    {
+        if (go.GetComponent<BarMotion>() is { } motion)
+        {
+            motion.Home = new Vector3(home, 0);
+        }
+        go.LocalPosition2 = home;
     }
 
     private static void BuildVideoBackground(GameObject screen)
@@ -99,7 +153,7 @@ public static partial class LobbyScene
         anim = Bar(bar, new Vector2(0, 200));
         var backButton = Ui.IconButton(bar, "btnBack", LobbyArt.Back, Ui.Left, new Vector2(90, 0), new Vector2(96, 96), Color.White.WithAlpha(0.12f), new Vector2(56, 56), 48);
         backButton.OnClick.AddListener(() => UILobbyMgr.Instance?.Hide());
-        var title = Ui.Text(bar, "Title", "SONG CAROUSEL", 56, Color.White, Ui.Left, new Vector2(180 + 350, 8), new Vector2(700, 80), TextAnchor.MiddleLeft);
+        var title = Ui.Text(bar, "Title", "SONG CAROUSEL", 56, Color.White, Ui.Left, new Vector2(180 + 350, 10), new Vector2(700, 64), TextAnchor.MiddleLeft);
         title.Bold = true;
         title.Outline = true;
         Ui.Text(bar, "Subtitle", "Spin the column, pick a song and its difficulty", 26, Theme.TextDim, Ui.Left, new Vector2(180 + 350, -40), new Vector2(700, 36), TextAnchor.MiddleLeft);

@@ -124,6 +124,39 @@ public sealed class MenuFitTests
         });
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Carousel_screen_fits_with_its_column_and_info_apart(int width, int height)
+    {
+        using var game = OpenLobby(width, height);
+        var mgr = UILobbyMgr.Instance!;
+        mgr.Show();
+        game.StepSeconds(2);
+        var frame = game.FindDeep("CarouselScreen")!.Find("Frame")!;
+        frame.FindDeep("CarouselTutorial")?.SetActive(false);
+        game.Step();
+        // Boxes leaving the column's ends are clipped by design; the clip itself is checked.
+        AssertAllInside(game, width, height, frame, skip: frame.FindDeep("Column")!);
+        var bar = frame.Find("TopBar")!;
+        AssertApart(game, new List<GameObject>
+        {
+            bar.Find("Title")!, bar.Find("Subtitle")!, bar.Find("Counters")!, bar.Find("btnBack")!,
+            frame.Find("InfoPanel")!, frame.Find("Hint")!,
+        });
+        // The part of each box the clip lets through stays clear of the info panel and the top bar.
+        var clip = ScreenRect(game, frame.FindDeep("Clip")!);
+        var others = new[] { frame.Find("InfoPanel")!, bar.Find("Counters")!, bar.Find("Subtitle")! };
+        foreach (var box in frame.FindDeep("Column")!.Children)
+        {
+            var seen = RectangleF.Intersect(ScreenRect(game, box), clip);
+            foreach (var other in others)
+            {
+                var overlap = RectangleF.Intersect(seen, ScreenRect(game, other));
+                Assert.True(overlap.Width <= 1 || overlap.Height <= 1, $"{box.Path} {seen} overlaps {other.Path}");
+            }
+        }
+    }
+
     private static RectangleF ScreenRect(TestGame game, GameObject go)
     {
         var centre = game.Host.ScreenPositionOf(go);
