@@ -178,6 +178,23 @@ public static partial class LobbyScene
         panel._btnFavorite = Ui.IconButton(c, "btnFavorite", LobbyArt.Heart, SongDetailPanel.NotFavoriteColor, Ui.Center, new Vector2(w / 2f - 170, h / 2f - 66), new Vector2(76, 76));
         panel._btnClose = Ui.IconButton(c, "btnClose", LobbyArt.Cross, Ui.Center, new Vector2(w / 2f - 66, h / 2f - 66), new Vector2(76, 76), Color.White.WithAlpha(0.1f), new Vector2(48, 48), 38);
 
+        fit.NarrowSize = new Vector2(DetailNarrow.X + (2 * Theme.SpaceL), DetailNarrow.Y + (2 * Theme.SpaceL));
+        var wideFace = card.Sprite!;
+        var wideMask = poster.Find("Corners")!.GetComponent<Image>()!.Sprite!;
+        Sprite? narrowFace = null;
+        Sprite? narrowMask = null;
+        fit.Arrange = narrow =>
+        {
+            if (narrow)
+            {
+                narrowFace ??= LobbyArt.Card((int)DetailNarrow.X, (int)DetailNarrow.Y, Theme.RadiusPanel, Theme.PanelLight, Theme.Night);
+                narrowMask ??= LobbyArt.CornerMask(440, 34, Theme.PanelLight, Theme.Night, (DetailNarrow.Y / 2f) - DetailPosterY - 220, DetailNarrow.Y);
+            }
+            card.Sprite = narrow ? narrowFace : wideFace;
+            poster.Find("Corners")!.GetComponent<Image>()!.Sprite = narrow ? narrowMask : wideMask;
+            ArrangeDetail(c, narrow);
+        };
+
         var playGo = panel._btnPlay.GameObject;
         var buyGo = buy.GameObject;
         var watchGo = panel._btnWatchAds.GameObject;
@@ -190,6 +207,59 @@ public static partial class LobbyScene
             group.Interactable = false;
         });
         return panel;
+    }
+
+    /// <summary>The detail card on a narrow window: the poster above the facts, the actions under them.</summary>
+    private static readonly Vector2 DetailNarrow = new(800, 1240);
+
+    private const float DetailPosterY = 290;
+
+    private static void ArrangeDetail(GameObject c, bool narrow)
+    {
+        var size = narrow ? DetailNarrow : new Vector2(1240, 680);
+        c.Rect!.SizeDelta = size;
+        c.LocalPosition2 = narrow ? Vector2.Zero : new Vector2(50, -10);
+        void At(string name, float x, float y, float? width = null)
+        {
+            if (c.Find(name) is { } go)
+            {
+                go.LocalPosition2 = new Vector2(x, y);
+                if (width is { } w)
+                {
+                    go.Rect!.SizeDelta = new Vector2(w, go.Rect.SizeDelta.Y);
+                }
+            }
+        }
+        float top = (size.Y / 2) - 66;
+        float right = size.X / 2;
+        At("btnClose", right - 66, top);
+        At("btnFavorite", right - 170, top);
+        At("btnRemove", right - 330, top);
+        if (narrow)
+        {
+            const float x = -40;
+            At("Poster", 0, DetailPosterY);
+            At("txtSongName", x, 10);
+            At("txtSongAuth", x, -54);
+            At("Clock", x - 300, -114);
+            At("txtDuration", x + 30, -114);
+            At("txtLabel", x - 80, -176, 480);
+            At("txtBestScore", x - 80, -250, 480);
+            At("imgRank", 250, -230);
+            At("Actions", 0, -480);
+            return;
+        }
+        const float infoX = 250;
+        At("Poster", -350, 30);
+        // The name sits just under the favourite and close buttons, so a long one cannot run into them.
+        At("txtSongName", infoX, 196);
+        At("txtSongAuth", infoX, 132);
+        At("Clock", infoX - 300, 80);
+        At("txtDuration", infoX + 30, 80);
+        At("txtLabel", infoX, 10, 640);
+        At("txtBestScore", infoX, -60, 640);
+        At("imgRank", 470, -20);
+        At("Actions", infoX, -222);
     }
 
     // The card pops in; an open song offers play, a locked one buying or a try after an advert.

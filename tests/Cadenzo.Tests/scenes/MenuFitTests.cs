@@ -101,7 +101,10 @@ public sealed class MenuFitTests
         game.Click(game.FindDeep("Song 1")!);
         game.StepSeconds(1);
         var detail = game.FindDeep("SongDetail")!;
-        AssertAllInside(game, width, height, detail.Find("Card")!, skip: null);
+        var card = detail.Find("Card")!;
+        AssertAllInside(game, width, height, card, skip: null);
+        AssertApart(game, new[] { "Poster", "txtSongName", "txtSongAuth", "txtDuration", "txtLabel", "txtBestScore", "Actions", "btnFavorite", "btnClose" }
+            .Select(n => card.Find(n)!).ToList());
     }
 
     [Theory]
