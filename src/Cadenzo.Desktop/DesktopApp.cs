@@ -105,9 +105,12 @@ public sealed class DesktopApp
         var device = new DesktopDevice(paths.PersistentDataPath);
         Sprites.Disk = new ArtDiskCache(Path.Combine(paths.TemporaryCachePath, "art"), ArtDiskCache.CurrentBuild());
         var fonts = new FontCache(Path.Combine(paths.TemporaryCachePath, "fonts"));
-        var regular = LoadFont(fonts, "sans-serif", false) ?? GlyphFont.Default();
+        var regularFace = LoadFont(fonts, "sans-serif", false);
         // Outlined text is bold: only the bold face carries outlined glyphs.
         var bold = LoadFont(fonts, "sans-serif:bold", true);
+        // Both weights in one texture when they stack, so text of either weight batches together.
+        var regular = regularFace ?? GlyphFont.Default();
+        GlyphFont.UploadTogether(regular, bold);
         var renderer = new RaylibRenderer(regular, bold);
 
         GameHost? host = null;
@@ -403,7 +406,7 @@ public sealed class DesktopApp
             Log.Warn("font " + file + " is damaged (" + problem + "); using the built-in font");
             return null;
         }
-        var font = GlyphFont.Load(file, cache, outlined);
+        var font = GlyphFont.LoadUnshared(file, cache, outlined);
         if (font == null)
         {
             Log.Warn("font " + file + " could not be loaded; using the built-in font");

@@ -60,6 +60,7 @@ internal sealed unsafe partial class RaylibRenderer
             }
             DrawRange(items[start..end], points);
             ResetClip();
+            Submit();
             Rlgl.DrawRenderBatchActive();
             if (replacement != null)
             {
@@ -82,6 +83,7 @@ internal sealed unsafe partial class RaylibRenderer
             {
                 continue;
             }
+            Submit();
             Rlgl.DrawRenderBatchActive();
             var tex = _shaders.RenderTarget(passes[i].Target).Texture;
             DrawnByLibrary((long)(at.Z * at.W));

@@ -78,7 +78,7 @@ internal sealed unsafe partial class RaylibRenderer
         float ih = 1f / font.TextureHeight;
         // The outlined copy sits below the glyphs at half their size.
         float k = outline ? 0.5f : 1f;
-        float row = outline ? font.GlyphRows : 0;
+        float row = font.OriginY + (outline ? font.GlyphRows : 0);
         for (int l = 0; l < _lineCount; l++)
         {
             float w = _lineWidth[l];

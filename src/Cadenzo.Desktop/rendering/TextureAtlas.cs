@@ -6,7 +6,7 @@ namespace Cadenzo.Desktop;
 
 /// <summary>
 /// Small drawn pictures packed into shared GPU pages, so quads of different pictures batch into one
-/// draw call. Shelf packing with a gutter of repeated edge pixels (bilinear filtering never reads a
+/// draw call. Shelf packing (<see cref="ShelfPacker"/>) with a gutter of repeated edge pixels (bilinear filtering never reads a
 /// neighbour); a collected picture's place goes to a list of free places by size and is reused by the
 /// next picture of that size (scenes draw the same pictures again on every visit).
 /// </summary>
@@ -14,10 +14,16 @@ internal sealed unsafe class TextureAtlas : IDisposable
 {
     public const int PageSize = 2048;
 
-    /// <summary>Pictures up to this size on each side go into pages.</summary>
-    public const int MaxSide = 256;
+    /// <summary>Pictures up to this many pixels (and no side longer than a page) go into pages.</summary>
+    public const int MaxArea = 1024 * 1024;
 
     private const int Gutter = 2;
+
+    // Every page starts with an opaque white block, so plain-colour quads batch with the page's pictures.
+    private const int WhiteSide = 4;
+
+    /// <summary>Texture coordinates of the middle of each page's white block.</summary>
+    public static readonly Vector2 WhiteSpot = new((float)(Gutter + (WhiteSide / 2)) / PageSize, (float)(Gutter + (WhiteSide / 2)) / PageSize);
 
     private readonly List<Page> _pages = new();
     private readonly Dictionary<(int W, int H), Stack<Place>> _free = new();
@@ -30,14 +36,29 @@ internal sealed unsafe class TextureAtlas : IDisposable
     private sealed class Page
     {
         public GpuTexture Texture;
-        public int ShelfY;
-        public int ShelfH;
-        public int CursorX;
+        public ShelfPacker Shelves = new(PageSize);
     }
 
-    public static bool Fits(EngineTexture t) => t.Bilinear && t.Width > 0 && t.Height > 0 && t.Width <= MaxSide && t.Height <= MaxSide && t.Pixels.Length >= t.Width * t.Height * 4;
+    public static bool Fits(EngineTexture t) => Fits(t.Width, t.Height) && t.Bilinear && t.Pixels.Length >= t.Width * t.Height * 4;
+
+    /// <summary>Whether a picture of this size goes into a page: small enough to leave room for others.</summary>
+    public static bool Fits(int w, int h) => w > 0 && h > 0 && w + (2 * Gutter) <= PageSize && h + (2 * Gutter) <= PageSize && (long)w * h <= MaxArea;
 
     public GpuTexture PageTexture(int page) => _pages[page].Texture;
+
+    private void AddPage()
+    {
+        var page = NewPage();
+        _pages.Add(page);
+        int side = WhiteSide + (2 * Gutter);
+        page.Shelves.TryPlace(side, side, out int x, out int y);
+        var white = new byte[side * side * 4];
+        Array.Fill(white, (byte)255);
+        fixed (byte* px = white)
+        {
+            Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, side, side), px);
+        }
+    }
 
     /// <summary>A place for a picture of this size: a freed one of the same size, else a new one.</summary>
     public Place Allocate(int w, int h)
@@ -50,14 +71,14 @@ internal sealed unsafe class TextureAtlas : IDisposable
         int gh = h + (2 * Gutter);
         for (int i = 0; i < _pages.Count; i++)
         {
-            if (TryPlace(_pages[i], gw, gh, out int x, out int y))
+            if (_pages[i].Shelves.TryPlace(gw, gh, out int x, out int y))
             {
                 return new Place(i, x + Gutter, y + Gutter, w, h);
             }
         }
-        var page = NewPage();
-        _pages.Add(page);
-        TryPlace(page, gw, gh, out int px, out int py);
+        AddPage();
+        var page = _pages[^1];
+        page.Shelves.TryPlace(gw, gh, out int px, out int py);
         return new Place(_pages.Count - 1, px + Gutter, py + Gutter, w, h);
     }
 
@@ -81,45 +102,24 @@ internal sealed unsafe class TextureAtlas : IDisposable
         {
             _scratch = new byte[n];
         }
+        // Row by row: the picture's row copied whole, its end pixels repeated into the gutter, and the
+        // first and last rows repeated above and below (as clamping a lone texture would).
+        int rowBytes = p.W * 4;
         for (int y = 0; y < gh; y++)
         {
             int sy = Math.Clamp(y - Gutter, 0, p.H - 1);
-            for (int x = 0; x < gw; x++)
+            int d = y * gw * 4;
+            Buffer.BlockCopy(rgba, sy * rowBytes, _scratch, d + (Gutter * 4), rowBytes);
+            for (int g = 0; g < Gutter; g++)
             {
-                int sx = Math.Clamp(x - Gutter, 0, p.W - 1);
-                int s = ((sy * p.W) + sx) * 4;
-                int d = ((y * gw) + x) * 4;
-                _scratch[d] = rgba[s];
-                _scratch[d + 1] = rgba[s + 1];
-                _scratch[d + 2] = rgba[s + 2];
-                // The gutter repeats the edge, as clamping a lone texture would.
-                _scratch[d + 3] = rgba[s + 3];
+                Buffer.BlockCopy(rgba, sy * rowBytes, _scratch, d + (g * 4), 4);
+                Buffer.BlockCopy(rgba, (sy * rowBytes) + rowBytes - 4, _scratch, d + ((Gutter + p.W + g) * 4), 4);
             }
         }
         fixed (byte* px = _scratch)
         {
             Raylib.UpdateTextureRec(_pages[p.Page].Texture, new Rectangle(p.X - Gutter, p.Y - Gutter, gw, gh), px);
         }
-    }
-
-    private static bool TryPlace(Page page, int w, int h, out int x, out int y)
-    {
-        x = y = 0;
-        if (page.CursorX + w > PageSize)
-        {
-            page.ShelfY += page.ShelfH;
-            page.ShelfH = 0;
-            page.CursorX = 0;
-        }
-        if (page.ShelfY + h > PageSize)
-        {
-            return false;
-        }
-        x = page.CursorX;
-        y = page.ShelfY;
-        page.CursorX += w;
-        page.ShelfH = Math.Max(page.ShelfH, h);
-        return true;
     }
 
     private static Page NewPage()

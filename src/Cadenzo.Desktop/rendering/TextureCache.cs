@@ -27,6 +27,8 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Atlas pages in use (diagnostics).</summary>
     public int AtlasPages => _atlas.PageCount;
 
+    public uint AtlasPageId(int page) => _atlas.PageTexture(page).Id;
+
     private readonly List<Entry> _entries = new();
     private byte[] _scratch = Array.Empty<byte>();
     private int _framesSinceSweep;
