@@ -56,21 +56,12 @@ public sealed class DesktopApp
         string cache = Path.Combine(paths.PersistentDataPath, "Data", "Data");
         CacheFiles.RemoveStaleParts([Path.Combine(cache, "Json"), Path.Combine(cache, "Audio"), Path.Combine(cache, "ShortAudio"), Path.Combine(cache, "Thumnail")]);
         var queue = new MainThreadQueue();
-        IKeyValueStore store;
-        string saveProblem = "";
-        try
-        {
-            var sqlite = new SqliteKeyValueStore(Path.Combine(paths.PersistentDataPath, "store.db"));
-            store = sqlite;
-            sqlite.FlushFailed += reason => queue.Post(() => LoadingCtrl.Instance?.ShowNotify("Progress not saved: " + reason));
-        }
-        catch (StoreUnavailableException e)
-        {
-            // Nothing is written anywhere: the player is told why and quits; the file stays as it is.
-            Log.Error(e.Message);
-            saveProblem = e.Reason;
-            store = new MemoryKeyValueStore();
-        }
+        // Opening the save, the audio device and reading the font atlases need no window: they run
+        // while the window opens, the longest wait of the start.
+        var opening = Task.Run(() => OpenStore(paths.PersistentDataPath, queue));
+        var audioOpening = Task.Run(() => RaylibAudioSystem.Create(queue, paths.AssetsPath));
+        var fonts = new FontCache(Path.Combine(paths.TemporaryCachePath, "fonts"));
+        var reading = Task.Run(() => ReadFonts(fonts));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -84,9 +75,14 @@ public sealed class DesktopApp
         }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
+        var (store, saveProblem) = opening.GetAwaiter().GetResult();
+        var audio = audioOpening.GetAwaiter().GetResult();
+        var (regularFace, bold) = reading.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened (is a display available?)");
+            store.Dispose();
+            (audio as IDisposable)?.Dispose();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -100,14 +96,12 @@ public sealed class DesktopApp
         Raylib.SetTargetFPS(0);
         int targetFps = vsync ? refresh : 1000;
 
-        var audio = RaylibAudioSystem.Create(queue, paths.AssetsPath);
         var web = new WebLoader(queue, audio);
         var device = new DesktopDevice(paths.PersistentDataPath);
         Sprites.Disk = new ArtDiskCache(Path.Combine(paths.TemporaryCachePath, "art"), ArtDiskCache.CurrentBuild());
-        var fonts = new FontCache(Path.Combine(paths.TemporaryCachePath, "fonts"));
-        var regularFace = LoadFont(fonts, "sans-serif", false);
-        // Outlined text is bold: only the bold face carries outlined glyphs.
-        var bold = LoadFont(fonts, "sans-serif:bold", true);
+        // A face missing from the cache is rasterised now that the window (and its GL context) is open.
+        regularFace ??= LoadFont(fonts, Regular, rasterise: true);
+        bold ??= LoadFont(fonts, Bold, rasterise: true);
         // Both weights in one texture when they stack, so text of either weight batches together.
         var regular = regularFace ?? GlyphFont.Default();
         GlyphFont.UploadTogether(regular, bold);
@@ -386,11 +380,54 @@ public sealed class DesktopApp
     // The regular and bold faces may name the same file: one log line for it is enough.
     private static readonly HashSet<string> _refusedFonts = new(StringComparer.Ordinal);
 
-    private static GlyphFont? LoadFont(FontCache cache, string pattern, bool outlined)
+    private const string Regular = "sans-serif";
+
+    // Outlined text is bold: only the bold face carries outlined glyphs.
+    private const string Bold = "sans-serif:bold";
+
+    /// <summary>The save, or an in-memory one and the reason when it cannot be opened.</summary>
+    private static (IKeyValueStore Store, string Problem) OpenStore(string folder, MainThreadQueue queue)
     {
+        try
+        {
+            var sqlite = new SqliteKeyValueStore(Path.Combine(folder, "store.db"));
+            sqlite.FlushFailed += reason => queue.Post(() => LoadingCtrl.Instance?.ShowNotify("Progress not saved: " + reason));
+            return (sqlite, "");
+        }
+        catch (StoreUnavailableException e)
+        {
+            // Nothing is written anywhere: the player is told why and quits; the file stays as it is.
+            Log.Error(e.Message);
+            return (new MemoryKeyValueStore(), e.Reason);
+        }
+    }
+
+    /// <summary>Both faces from the atlas cache (no GL needed); a face not cached comes back null.</summary>
+    private static (GlyphFont? Regular, GlyphFont? Bold) ReadFonts(FontCache cache)
+    {
+        var regular = LoadFont(cache, Regular, rasterise: false);
+        var bold = LoadFont(cache, Bold, rasterise: false);
+        if (regular != null && bold != null)
+        {
+            GlyphFont.StackTogether(regular, bold);
+        }
+        return (regular, bold);
+    }
+
+    // Patterns with no usable file: asked once.
+    private static readonly HashSet<string> _missingFaces = new(StringComparer.Ordinal);
+
+    private static GlyphFont? LoadFont(FontCache cache, string pattern, bool rasterise)
+    {
+        bool outlined = pattern == Bold;
+        if (_missingFaces.Contains(pattern))
+        {
+            return null;
+        }
         string file = cache.ResolvePattern(pattern, GlyphFont.FindFontFile);
         if (file.Length == 0)
         {
+            _missingFaces.Add(pattern);
             Log.Warn("no font file found for \"" + pattern + "\"; using the built-in font");
             return null;
         }
@@ -406,8 +443,8 @@ public sealed class DesktopApp
             Log.Warn("font " + file + " is damaged (" + problem + "); using the built-in font");
             return null;
         }
-        var font = GlyphFont.LoadUnshared(file, cache, outlined);
-        if (font == null)
+        var font = GlyphFont.LoadUnshared(file, cache, outlined, rasterise);
+        if (font == null && rasterise)
         {
             Log.Warn("font " + file + " could not be loaded; using the built-in font");
         }

@@ -29,6 +29,10 @@ internal sealed unsafe class GlyphFont : IDisposable
     private int _originY;
     private int _regionHeight;
     private bool _sharesTexture;
+    private byte[]? _stacked;
+
+    // Desktop GPUs take textures of 8192 on a side (software GL takes 16384).
+    private const int MaxTextureSide = 8192;
 
     private GlyphFont(Font font, bool owned, bool outlined = false)
     {
@@ -125,7 +129,7 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// Loads a face like <see cref="Load(string, FontCache?, bool)"/> but keeps its atlas on the CPU:
     /// <see cref="UploadTogether"/> then gives it a texture (shared with the other face when they stack).
     /// </summary>
-    public static GlyphFont? LoadUnshared(string path, FontCache? cache, bool outlined)
+    public static GlyphFont? LoadUnshared(string path, FontCache? cache, bool outlined, bool rasterise = true)
     {
         if (path.Length == 0 || !File.Exists(path))
         {
@@ -140,6 +144,11 @@ internal sealed unsafe class GlyphFont : IDisposable
                 return new GlyphFont(cached, owned: true, outlined) { _chain = chain, _chainWidth = cw, _chainHeight = ch };
             }
             Raylib.UnloadFont(cached);
+        }
+        if (!rasterise)
+        {
+            // Rasterising makes a texture: it waits for the window.
+            return null;
         }
         var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
         if (!Usable(font))
@@ -167,9 +176,11 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// </summary>
     public static void UploadTogether(GlyphFont regular, GlyphFont? bold)
     {
-        if (bold != null && regular._chain.Length > 0 && bold._chain.Length > 0 && regular._chainWidth == bold._chainWidth
-            && regular._chainHeight + bold._chainHeight <= 16384
-            && FontCache.StackChains(regular._chain.Span, regular._chainHeight, bold._chain.Span, bold._chainHeight, regular._chainWidth) is { } chain)
+        if (bold != null && regular._stacked == null)
+        {
+            StackTogether(regular, bold);
+        }
+        if (bold != null && regular._stacked is { } chain)
         {
             int w = regular._chainWidth;
             int h = regular._chainHeight + bold._chainHeight;
@@ -181,6 +192,7 @@ internal sealed unsafe class GlyphFont : IDisposable
             bold._sharesTexture = true;
             regular._chain = default;
             bold._chain = default;
+            regular._stacked = null;
             regular.Filter();
             regular.MarkWhiteSpot();
             bold.MarkWhiteSpot();
@@ -190,6 +202,16 @@ internal sealed unsafe class GlyphFont : IDisposable
         }
         regular.UploadAlone();
         bold?.UploadAlone();
+    }
+
+    /// <summary>Builds the two faces' shared atlas chain on the CPU (any thread); nothing when they do not stack.</summary>
+    public static void StackTogether(GlyphFont regular, GlyphFont bold)
+    {
+        if (regular._chain.Length > 0 && bold._chain.Length > 0 && regular._chainWidth == bold._chainWidth
+            && regular._chainHeight + bold._chainHeight <= MaxTextureSide)
+        {
+            regular._stacked = FontCache.StackChains(regular._chain.Span, regular._chainHeight, bold._chain.Span, bold._chainHeight, regular._chainWidth);
+        }
     }
 
     private void UploadAlone()
