@@ -77,7 +77,7 @@ public sealed class DesktopApp
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         var (store, saveProblem) = opening.GetAwaiter().GetResult();
         var audio = audioOpening.GetAwaiter().GetResult();
-        var (regularFace, bold) = reading.GetAwaiter().GetResult();
+        var (regularFace, bold, glyphs) = reading.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened (is a display available?)");
@@ -100,12 +100,15 @@ public sealed class DesktopApp
         var device = new DesktopDevice(paths.PersistentDataPath);
         Sprites.Disk = new ArtDiskCache(Path.Combine(paths.TemporaryCachePath, "art"), ArtDiskCache.CurrentBuild());
         // A face missing from the cache is rasterised now that the window (and its GL context) is open.
-        regularFace ??= LoadFont(fonts, Regular, rasterise: true);
-        bold ??= LoadFont(fonts, Bold, rasterise: true);
-        // Both weights in one texture when they stack, so text of either weight batches together.
+        if (regularFace == null || bold == null)
+        {
+            regularFace ??= LoadFont(fonts, Regular, rasterise: true);
+            bold ??= LoadFont(fonts, Bold, rasterise: true);
+            glyphs = regularFace != null && bold != null ? GlyphPage.TryBuild(regularFace, bold) : null;
+        }
         var regular = regularFace ?? GlyphFont.Default();
-        GlyphFont.UploadTogether(regular, bold);
-        var renderer = new RaylibRenderer(regular, bold);
+        // Both faces go into the first atlas page with the pictures, so text and pictures batch together.
+        var renderer = new RaylibRenderer(regular, bold, glyphs);
 
         GameHost? host = null;
         var services = new GameServices
@@ -402,16 +405,12 @@ public sealed class DesktopApp
         }
     }
 
-    /// <summary>Both faces from the atlas cache (no GL needed); a face not cached comes back null.</summary>
-    private static (GlyphFont? Regular, GlyphFont? Bold) ReadFonts(FontCache cache)
+    /// <summary>Both faces from the atlas cache and their glyph page (no GL needed); a face not cached comes back null.</summary>
+    private static (GlyphFont? Regular, GlyphFont? Bold, GlyphPage? Glyphs) ReadFonts(FontCache cache)
     {
         var regular = LoadFont(cache, Regular, rasterise: false);
         var bold = LoadFont(cache, Bold, rasterise: false);
-        if (regular != null && bold != null)
-        {
-            GlyphFont.StackTogether(regular, bold);
-        }
-        return (regular, bold);
+        return (regular, bold, regular != null && bold != null ? GlyphPage.TryBuild(regular, bold) : null);
     }
 
     // Patterns with no usable file: asked once.

@@ -26,6 +26,7 @@ internal sealed unsafe class GlyphFont : IDisposable
     private ReadOnlyMemory<byte> _chain;
     private int _chainWidth;
     private int _chainHeight;
+    private int _originX;
     private int _originY;
     private int _regionHeight;
     private bool _sharesTexture;
@@ -67,6 +68,9 @@ internal sealed unsafe class GlyphFont : IDisposable
 
     /// <summary>The first texture row of this face's atlas (the bold face sits below the regular one when they share).</summary>
     public int OriginY => _originY;
+
+    /// <summary>The first texture column of this face's atlas.</summary>
+    public int OriginX => _originX;
 
     public int TextureWidth => _font.Texture.Width;
 
@@ -202,6 +206,27 @@ internal sealed unsafe class GlyphFont : IDisposable
         }
         regular.UploadAlone();
         bold?.UploadAlone();
+    }
+
+    /// <summary>The atlas chain still waiting on the CPU (grey-alpha, with its mipmaps); false once uploaded.</summary>
+    public bool PendingChain(out ReadOnlyMemory<byte> chain, out int width, out int height)
+    {
+        chain = _chain;
+        width = _chainWidth;
+        height = _chainHeight;
+        return _chain.Length > 0 && _chain.Length == FontCache.ChainBytes(width, height);
+    }
+
+    /// <summary>Draws from a texture the atlas owns (the glyph page), the face's atlas at this place in it.</summary>
+    public void UseTexture(uint id, int size, int levels, int originX, int originY)
+    {
+        _font.Texture = new Raylib_cs.Texture2D { Id = id, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _sharesTexture = true;
+        _originX = originX;
+        _originY = originY;
+        _regionHeight = _chainHeight;
+        _chain = default;
+        _stacked = null;
     }
 
     /// <summary>Builds the two faces' shared atlas chain on the CPU (any thread); nothing when they do not stack.</summary>

@@ -36,6 +36,7 @@ internal sealed unsafe partial class RaylibRenderer
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, RlColor.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
+        UsePageShader();
         return true;
     }
 
@@ -57,6 +58,11 @@ internal sealed unsafe partial class RaylibRenderer
             {
                 Raylib.BeginShaderMode(replacement.Shader);
                 _shaders.Bind(replacement, pass.Replacement!);
+                GlyphPageMipmaps(false);
+            }
+            else
+            {
+                UsePageShader();
             }
             DrawRange(items[start..end], points);
             ResetClip();
@@ -66,6 +72,7 @@ internal sealed unsafe partial class RaylibRenderer
             {
                 Flushed();
                 Raylib.EndShaderMode();
+                GlyphPageMipmaps(true);
             }
             Flushed();
             Raylib.EndTextureMode();

@@ -26,17 +26,73 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
     private RenderTexture2D _worldTarget;
     private bool _hasWorldTarget;
 
-    public RaylibRenderer(GlyphFont regular, GlyphFont? bold)
+    public RaylibRenderer(GlyphFont regular, GlyphFont? bold, GlyphPage? glyphs = null)
     {
         _regular = regular;
         _bold = bold;
         _shaders = new ShaderCache(_textures);
+        if (glyphs != null && bold != null)
+        {
+            PlaceOnGlyphPage(regular, bold, glyphs);
+        }
+        glyphs?.Dispose();
+        if (_glyphPage == 0)
+        {
+            GlyphFont.UploadTogether(regular, bold);
+        }
         foreach (var font in new[] { regular, bold })
         {
             if (font?.WhiteSpot is { } spot)
             {
                 _batcher.SetWhiteSpot(font.TextureId, spot);
             }
+        }
+    }
+
+    // The glyph page (text and pictures in one texture) and the shader that reads it.
+    private uint _glyphPage;
+    private PageShader? _pageShader;
+
+    private const int GlMinFilter = 0x2801;
+    private const int GlLinear = 0x2601;
+    private const int GlLinearMipmapLinear = 0x2703;
+
+    private void PlaceOnGlyphPage(GlyphFont regular, GlyphFont bold, GlyphPage glyphs)
+    {
+        const float inv = 1f / GlyphPage.Size;
+        var r = glyphs.Regular;
+        var b = glyphs.Bold;
+        _pageShader = PageShader.Load(new Vector4(r.X, r.Y, r.X + r.W, r.Y + r.H) * inv, new Vector4(b.X, b.Y, b.X + b.W, b.Y + b.H) * inv);
+        if (_pageShader == null)
+        {
+            return;
+        }
+        _glyphPage = _textures.AddGlyphPage(glyphs);
+        if (_glyphPage == 0)
+        {
+            _pageShader.Dispose();
+            _pageShader = null;
+            return;
+        }
+        regular.UseTexture(_glyphPage, GlyphPage.Size, glyphs.Levels, r.X, r.Y);
+        bold.UseTexture(_glyphPage, GlyphPage.Size, glyphs.Levels, b.X, b.Y);
+    }
+
+    /// <summary>Batches from here on are drawn through the page shader (after a pass that used its own).</summary>
+    private void UsePageShader()
+    {
+        if (_pageShader != null)
+        {
+            Raylib.BeginShaderMode(_pageShader.Shader);
+        }
+    }
+
+    /// <summary>A shader of the game's own reads the glyph page plainly: its pictures must not be read through the glyphs' mipmaps.</summary>
+    private void GlyphPageMipmaps(bool on)
+    {
+        if (_glyphPage != 0)
+        {
+            Rlgl.TextureParameters(_glyphPage, GlMinFilter, on ? GlLinearMipmapLinear : GlLinear);
         }
     }
 
@@ -89,7 +145,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         _whiteTexture = Rlgl.GetTextureIdDefault();
         for (; _pagesKnown < _textures.AtlasPages; _pagesKnown++)
         {
-            _batcher.SetWhiteSpot(_textures.AtlasPageId(_pagesKnown), TextureAtlas.WhiteSpot);
+            _batcher.SetWhiteSpot(_textures.AtlasPageId(_pagesKnown), _textures.AtlasWhiteSpot(_pagesKnown));
         }
         Rlgl.DisableBackfaceCulling();
         var items = CollectionsMarshal.AsSpan(list.Items);
@@ -100,6 +156,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
 
         int onScreen = Math.Clamp(list.OnScreenItemCount, world, items.Length);
         DrawOffscreenPasses(list, items, points);
+        UsePageShader();
         if (!DrawWorldThroughEffect(list, items[..world], points, background))
         {
             DrawRange(items[..world], points);
@@ -110,6 +167,10 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         ShowOffscreenTargets(list);
         Flushed();
         Rlgl.DrawRenderBatchActive();
+        if (_pageShader != null)
+        {
+            Raylib.EndShaderMode();
+        }
     }
 
 
@@ -552,6 +613,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             _hasWorldTarget = false;
         }
         _shaders.Dispose();
+        _pageShader?.Dispose();
         _textures.Dispose();
     }
 }

@@ -1,7 +1,7 @@
 namespace Cadenzo.Desktop;
 
 /// <summary>
-/// Places rectangles in a square page on shelves: a rectangle goes on the shelf that fits its
+/// Places rectangles in a page (or a part of one) on shelves: a rectangle goes on the shelf that fits its
 /// height most tightly, and a new shelf opens when every fitting one would waste more than a third
 /// of its height (pictures of very different heights keep to shelves of their own). Window-free.
 /// </summary>
@@ -10,9 +10,20 @@ internal sealed class ShelfPacker
     private readonly List<Shelf> _shelves = new();
     private int _top;
 
-    public ShelfPacker(int size) => Size = size;
+    public ShelfPacker(int size)
+        : this(size, size)
+    {
+    }
 
-    public int Size { get; }
+    public ShelfPacker(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
 
     private sealed class Shelf
     {
@@ -25,19 +36,19 @@ internal sealed class ShelfPacker
     public bool TryPlace(int w, int h, out int x, out int y)
     {
         x = y = 0;
-        if (w <= 0 || h <= 0 || w > Size || h > Size)
+        if (w <= 0 || h <= 0 || w > Width || h > Height)
         {
             return false;
         }
         Shelf? best = null;
         foreach (var s in _shelves)
         {
-            if (s.H >= h && s.CursorX + w <= Size && (best == null || s.H < best.H))
+            if (s.H >= h && s.CursorX + w <= Width && (best == null || s.H < best.H))
             {
                 best = s;
             }
         }
-        bool roomBelow = _top + h <= Size;
+        bool roomBelow = _top + h <= Height;
         if (best == null || (roomBelow && (best.H - h) * 3 > best.H))
         {
             if (!roomBelow)

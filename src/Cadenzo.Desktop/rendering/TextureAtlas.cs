@@ -22,9 +22,6 @@ internal sealed unsafe class TextureAtlas : IDisposable
     // Every page starts with an opaque white block, so plain-colour quads batch with the page's pictures.
     private const int WhiteSide = 4;
 
-    /// <summary>Texture coordinates of the middle of each page's white block.</summary>
-    public static readonly Vector2 WhiteSpot = new((float)(Gutter + (WhiteSide / 2)) / PageSize, (float)(Gutter + (WhiteSide / 2)) / PageSize);
-
     private readonly List<Page> _pages = new();
     private readonly Dictionary<(int W, int H), Stack<Place>> _free = new();
     private byte[] _scratch = Array.Empty<byte>();
@@ -36,7 +33,9 @@ internal sealed unsafe class TextureAtlas : IDisposable
     private sealed class Page
     {
         public GpuTexture Texture;
-        public ShelfPacker Shelves = new(PageSize);
+        public int Side;
+        public Vector2 WhiteSpot;
+        public readonly List<(ShelfPacker Shelves, int X, int Y)> Regions = new();
     }
 
     public static bool Fits(EngineTexture t) => Fits(t.Width, t.Height) && t.Bilinear && t.Pixels.Length >= t.Width * t.Height * 4;
@@ -46,18 +45,80 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     public GpuTexture PageTexture(int page) => _pages[page].Texture;
 
+    /// <summary>Pixels on a side of a page (the glyph page is larger).</summary>
+    public int PageSide(int page) => _pages[page].Side;
+
+    /// <summary>Texture coordinates of the middle of a page's white block.</summary>
+    public Vector2 WhiteSpot(int page) => _pages[page].WhiteSpot;
+
+    /// <summary>
+    /// Makes the glyph page the first page: its mipmapped texture, filtered trilinearly for the text
+    /// (pictures are drawn from its full-size level, see <see cref="PageShader"/>), with the room
+    /// below the glyphs for pictures. Only before any other page exists.
+    /// </summary>
+    public uint AddGlyphPage(GlyphPage glyphs)
+    {
+        if (_pages.Count > 0)
+        {
+            return 0;
+        }
+        uint id = Rlgl.LoadTexture(glyphs.Pixels, GlyphPage.Size, GlyphPage.Size, PixelFormat.UncompressedR8G8B8A8, glyphs.Levels);
+        var tex = new GpuTexture { Id = id, Width = GlyphPage.Size, Height = GlyphPage.Size, Mipmaps = glyphs.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        var page = new Page { Texture = tex, Side = GlyphPage.Size };
+        foreach (var (x, y, w, h) in glyphs.Free)
+        {
+            if (w > 0 && h > 0)
+            {
+                page.Regions.Add((new ShelfPacker(w, h), x, y));
+            }
+        }
+        Register(page);
+        return id;
+    }
+
     private void AddPage()
     {
-        var page = NewPage();
+        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new GpuTexture { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        var page = new Page { Texture = tex, Side = PageSize };
+        page.Regions.Add((new ShelfPacker(PageSize, PageSize), 0, 0));
+        Register(page);
+    }
+
+    private void Register(Page page)
+    {
         _pages.Add(page);
         int side = WhiteSide + (2 * Gutter);
-        page.Shelves.TryPlace(side, side, out int x, out int y);
+        if (!TryPlace(page, side, side, out int x, out int y))
+        {
+            return;
+        }
         var white = new byte[side * side * 4];
         Array.Fill(white, (byte)255);
         fixed (byte* px = white)
         {
             Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, side, side), px);
         }
+        page.WhiteSpot = new Vector2((x + (side / 2f)) / page.Side, (y + (side / 2f)) / page.Side);
+    }
+
+    private static bool TryPlace(Page page, int w, int h, out int x, out int y)
+    {
+        foreach (var (shelves, ox, oy) in page.Regions)
+        {
+            if (shelves.TryPlace(w, h, out x, out y))
+            {
+                x += ox;
+                y += oy;
+                return true;
+            }
+        }
+        x = y = 0;
+        return false;
     }
 
     /// <summary>A place for a picture of this size: a freed one of the same size, else a new one.</summary>
@@ -71,14 +132,13 @@ internal sealed unsafe class TextureAtlas : IDisposable
         int gh = h + (2 * Gutter);
         for (int i = 0; i < _pages.Count; i++)
         {
-            if (_pages[i].Shelves.TryPlace(gw, gh, out int x, out int y))
+            if (TryPlace(_pages[i], gw, gh, out int x, out int y))
             {
                 return new Place(i, x + Gutter, y + Gutter, w, h);
             }
         }
         AddPage();
-        var page = _pages[^1];
-        page.Shelves.TryPlace(gw, gh, out int px, out int py);
+        TryPlace(_pages[^1], gw, gh, out int px, out int py);
         return new Place(_pages.Count - 1, px + Gutter, py + Gutter, w, h);
     }
 
@@ -120,15 +180,6 @@ internal sealed unsafe class TextureAtlas : IDisposable
         {
             Raylib.UpdateTextureRec(_pages[p.Page].Texture, new Rectangle(p.X - Gutter, p.Y - Gutter, gw, gh), px);
         }
-    }
-
-    private static Page NewPage()
-    {
-        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new GpuTexture { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return new Page { Texture = tex };
     }
 
     public void Dispose()

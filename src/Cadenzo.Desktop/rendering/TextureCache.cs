@@ -83,9 +83,15 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private Location InPage(TextureAtlas.Place p)
     {
-        const float inv = 1f / TextureAtlas.PageSize;
+        float inv = 1f / _atlas.PageSide(p.Page);
         return new Location(_atlas.PageTexture(p.Page).Id, p.X, p.Y, inv, inv);
     }
+
+    /// <summary>Texture coordinates of a page's white block.</summary>
+    public Vector2 AtlasWhiteSpot(int page) => _atlas.WhiteSpot(page);
+
+    /// <summary>Puts the glyph page first among the atlas pages; its texture id, 0 when pages exist already.</summary>
+    public uint AddGlyphPage(GlyphPage glyphs) => _atlas.AddGlyphPage(glyphs);
 
     private void Drop(Entry e)
     {
