@@ -19,7 +19,12 @@ public sealed class Paint
 
     public int Height { get; }
 
-    public Texture2D ToTexture(string name = "") => new(Width, Height, (byte[])_px.Clone(), name);
+    public Texture2D ToTexture(string name = "")
+    {
+        var px = (byte[])_px.Clone();
+        EdgeBleed.InPlace(px, Width, Height);
+        return new Texture2D(Width, Height, px, name) { EdgesBled = true };
+    }
 
     public Sprite ToSprite(string name = "") => new(ToTexture(name), name);
 

@@ -56,12 +56,13 @@ public sealed class ArtDiskCache
         int sw = BinaryPrimitives.ReadInt32LittleEndian(s[20..]);
         int sh = BinaryPrimitives.ReadInt32LittleEndian(s[24..]);
         bool bilinear = s[28] != 0;
+        bool bled = s[29] != 0;
         if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || s.Length != HeaderBytes + ((long)w * h * 4)
             || x < 0 || y < 0 || sw < 0 || sh < 0 || x + sw > w || y + sh > h)
         {
             return null;
         }
-        var tex = new Texture2D(w, h, s[HeaderBytes..].ToArray(), key) { Bilinear = bilinear };
+        var tex = new Texture2D(w, h, s[HeaderBytes..].ToArray(), key) { Bilinear = bilinear, EdgesBled = bled };
         return new Sprite(tex, x, y, sw, sh, key);
     }
 
@@ -83,6 +84,7 @@ public sealed class ArtDiskCache
         BinaryPrimitives.WriteInt32LittleEndian(s[20..], sprite.Width);
         BinaryPrimitives.WriteInt32LittleEndian(s[24..], sprite.Height);
         s[28] = t.Bilinear ? (byte)1 : (byte)0;
+        s[29] = t.EdgesBled ? (byte)1 : (byte)0;
         t.Pixels.CopyTo(s[HeaderBytes..]);
         string path = PathOf(key);
         lock (_writes)
