@@ -7,8 +7,7 @@ namespace Cadenzo.Desktop;
 /// <summary>
 /// Small drawn pictures packed into shared GPU pages, so quads of different pictures batch into one
 /// draw call. Shelf packing (<see cref="ShelfPacker"/>) with a gutter of repeated edge pixels (bilinear filtering never reads a
-/// neighbour); a collected picture's place goes to a list of free places by size and is reused by the
-/// next picture of that size (scenes draw the same pictures again on every visit).
+/// neighbour); a collected picture's place goes to <see cref="FreePlaces"/> for the next pictures.
 /// </summary>
 internal sealed unsafe class TextureAtlas : IDisposable
 {
@@ -23,7 +22,12 @@ internal sealed unsafe class TextureAtlas : IDisposable
     private const int WhiteSide = 4;
 
     private readonly List<Page> _pages = new();
-    private readonly Dictionary<(int W, int H), Stack<Place>> _free = new();
+    private readonly FreePlaces _free = new();
+
+    /// <summary>Pictures up to this many pixels may go on the glyph page.</summary>
+    public const int GlyphPageMaxArea = 200_000;
+
+    private bool _hasGlyphPage;
     private byte[] _scratch = Array.Empty<byte>();
 
     public int PageCount => _pages.Count;
@@ -67,6 +71,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         var page = new Page { Texture = tex, Side = GlyphPage.Size };
+        _hasGlyphPage = true;
         foreach (var (x, y, w, h) in glyphs.Free)
         {
             if (w > 0 && h > 0)
@@ -121,18 +126,21 @@ internal sealed unsafe class TextureAtlas : IDisposable
         return false;
     }
 
-    /// <summary>A place for a picture of this size: a freed one of the same size, else a new one.</summary>
+    /// <summary>A place for a picture of this size: the tightest freed one, else a new one.</summary>
     public Place Allocate(int w, int h)
     {
-        if (_free.TryGetValue((w, h), out var stack) && stack.Count > 0)
-        {
-            return stack.Pop();
-        }
         int gw = w + (2 * Gutter);
         int gh = h + (2 * Gutter);
+        // The glyph page's room goes to the smaller pictures, the ones drawn among text (icons, cards,
+        // badges, notes); large panels and backgrounds take other pages and cost a switch per layer at most.
+        int skip = _hasGlyphPage && (long)w * h > GlyphPageMaxArea ? 0 : -1;
+        if (_free.TryTake(gw, gh, out int fp, out int fx, out int fy, skip))
+        {
+            return new Place(fp, fx + Gutter, fy + Gutter, w, h);
+        }
         for (int i = 0; i < _pages.Count; i++)
         {
-            if (TryPlace(_pages[i], gw, gh, out int x, out int y))
+            if (i != skip && TryPlace(_pages[i], gw, gh, out int x, out int y))
             {
                 return new Place(i, x + Gutter, y + Gutter, w, h);
             }
@@ -142,15 +150,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         return new Place(_pages.Count - 1, px + Gutter, py + Gutter, w, h);
     }
 
-    public void Release(Place p)
-    {
-        if (!_free.TryGetValue((p.W, p.H), out var stack))
-        {
-            stack = new Stack<Place>();
-            _free[(p.W, p.H)] = stack;
-        }
-        stack.Push(p);
-    }
+    public void Release(Place p) => _free.Add(p.Page, p.X - Gutter, p.Y - Gutter, p.W + (2 * Gutter), p.H + (2 * Gutter));
 
     /// <summary>Writes a picture (with its gutter of repeated edge pixels) into its place.</summary>
     public void Upload(Place p, byte[] rgba)
