@@ -213,35 +213,17 @@ public partial class DataReader : Component
 
     public Song? GetSongByID(int id) => _allSongConfig.ListSong.Find(s => s.ID == id);
 
-    public int GetMoneyNote() => Services.Store.GetInt(StringDefine.KEY_MONEY_NOTE);
+    public int GetMoneyNote() => Wallet.Note;
 
-    public int GetMoneyGem() => Services.Store.GetInt(StringDefine.KEY_MONEY_GEM);
+    public int GetMoneyGem() => Wallet.Gem;
 
-    public void SetMoneyNote(int note)
-    {
-        Services.Store.SetInt(StringDefine.KEY_MONEY_NOTE, note);
-        Services.Store.Flush();
-    }
+    public void SetMoneyNote(int note) => Wallet.SetNote(note);
 
-    public void SetMoneyGem(int gem)
-    {
-        Services.Store.SetInt(StringDefine.KEY_MONEY_GEM, gem);
-        Services.Store.Flush();
-    }
+    public void SetMoneyGem(int gem) => Wallet.SetGem(gem);
 
-    public int AddMoneyNote(int note)
-    {
-        int v = GetMoneyNote() + note;
-        SetMoneyNote(v);
-        return v;
-    }
+    public int AddMoneyNote(int note) => Wallet.SetNote(Wallet.Note + note);
 
-    public int AddMoneyGem(int gem)
-    {
-        int v = GetMoneyGem() + gem;
-        SetMoneyGem(v);
-        return v;
-    }
+    public int AddMoneyGem(int gem) => Wallet.SetGem(Wallet.Gem + gem);
 
     public void CallBackSendMoney(string js)
     {
