@@ -29,6 +29,8 @@ sed "s|\$OUT|$out|g" "$script" > "$out/$name.script"
 
 args=(--data-dir "$data" --script "$out/$name.script" --autoplay --frame-log "$out/frames.tsv")
 if [[ -n ${SETTINGS:-} ]]; then args+=(--settings "$SETTINGS"); fi
+# These journeys end each song early with Space, which only the debug keys allow.
+if [[ $name == dense || $name == roundtrips ]]; then args+=(--debug-keys); fi
 server_pid=""
 provider_pid=""
 cleanup() {
