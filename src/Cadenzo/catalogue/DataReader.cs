@@ -229,17 +229,24 @@ public partial class DataReader : Component
         Services.Store.Flush();
     }
 
+    // Adding nothing (the lobby shows the balances this way as it opens) stores nothing: a flush is a disk write.
     public int AddMoneyNote(int note)
     {
         int v = GetMoneyNote() + note;
-        SetMoneyNote(v);
+        if (note != 0)
+        {
+            SetMoneyNote(v);
+        }
         return v;
     }
 
     public int AddMoneyGem(int gem)
     {
         int v = GetMoneyGem() + gem;
-        SetMoneyGem(v);
+        if (gem != 0)
+        {
+            SetMoneyGem(v);
+        }
         return v;
     }
 
