@@ -178,8 +178,11 @@ public class ConfigLoader : Component
         SendUpdateSong(_idSongPicked);
     }
 
-    /// <summary>Unlocks hard mode; the caller has taken the price.</summary>
-    public void UnLockHardMode(int id)
+    /// <summary>
+    /// Unlocks hard mode. A purchase passes <paramref name="flush"/> false and spends afterwards, so
+    /// the unlock and the spend land in the store's one transaction.
+    /// </summary>
+    public void UnLockHardMode(int id, bool flush = true)
     {
         var s = GetSongById(id);
         if (s == null)
@@ -188,12 +191,15 @@ public class ConfigLoader : Component
         }
         s.HasBuyHardMode = true;
         Services.Store.SetInt(StringDefine.KEY_HAS_BUY_HARD_MODE + id, 1);
-        Services.Store.Flush();
+        if (flush)
+        {
+            Services.Store.Flush();
+        }
         SendUpdateSong(id);
     }
 
-    /// <summary>Unlocks a song; the caller has taken the price.</summary>
-    public void OpenNewSong(int id)
+    /// <summary>Unlocks a song; <paramref name="flush"/> as for <see cref="UnLockHardMode"/>.</summary>
+    public void OpenNewSong(int id, bool flush = true)
     {
         var s = GetSongById(id);
         if (s == null)
@@ -202,7 +208,10 @@ public class ConfigLoader : Component
         }
         s.IsOpened = true;
         Services.Store.SetInt(StringDefine.KEY_HAS_BUY + id, 1);
-        Services.Store.Flush();
+        if (flush)
+        {
+            Services.Store.Flush();
+        }
         SendUpdateSong(id);
     }
 
@@ -251,21 +260,19 @@ public class ConfigLoader : Component
 
     public SongData? GetSongPicked() => GetSongById(_idSongPicked);
 
-    public int GetMoneyNote() => Services.Store.GetInt(StringDefine.KEY_MONEY_NOTE);
+    public int GetMoneyNote() => Wallet.Note;
 
-    public int GetMoneyGem() => Services.Store.GetInt(StringDefine.KEY_MONEY_GEM);
+    public int GetMoneyGem() => Wallet.Gem;
 
     public void SetMoneyNote(int note)
     {
-        Services.Store.SetInt(StringDefine.KEY_MONEY_NOTE, note);
-        Services.Store.Flush();
+        Wallet.SetNote(note);
         ApiLinker.Instance?.RequestUpdateMoney(GetMoneyGem(), note, CallBackSendMoney);
     }
 
     public void SetMoneyGem(int gem)
     {
-        Services.Store.SetInt(StringDefine.KEY_MONEY_GEM, gem);
-        Services.Store.Flush();
+        Wallet.SetGem(gem);
         ApiLinker.Instance?.RequestUpdateMoney(gem, GetMoneyNote(), CallBackSendMoney);
     }
 

@@ -213,42 +213,18 @@ public partial class DataReader : Component
 
     public Song? GetSongByID(int id) => _allSongConfig.ListSong.Find(s => s.ID == id);
 
-    public int GetMoneyNote() => Services.Store.GetInt(StringDefine.KEY_MONEY_NOTE);
+    public int GetMoneyNote() => Wallet.Note;
 
-    public int GetMoneyGem() => Services.Store.GetInt(StringDefine.KEY_MONEY_GEM);
+    public int GetMoneyGem() => Wallet.Gem;
 
-    public void SetMoneyNote(int note)
-    {
-        Services.Store.SetInt(StringDefine.KEY_MONEY_NOTE, note);
-        Services.Store.Flush();
-    }
+    public void SetMoneyNote(int note) => Wallet.SetNote(note);
 
-    public void SetMoneyGem(int gem)
-    {
-        Services.Store.SetInt(StringDefine.KEY_MONEY_GEM, gem);
-        Services.Store.Flush();
-    }
+    public void SetMoneyGem(int gem) => Wallet.SetGem(gem);
 
     // Adding nothing (the lobby shows the balances this way as it opens) stores nothing: a flush is a disk write.
-    public int AddMoneyNote(int note)
-    {
-        int v = GetMoneyNote() + note;
-        if (note != 0)
-        {
-            SetMoneyNote(v);
-        }
-        return v;
-    }
+    public int AddMoneyNote(int note) => note == 0 ? Wallet.Note : Wallet.SetNote(Wallet.Note + note);
 
-    public int AddMoneyGem(int gem)
-    {
-        int v = GetMoneyGem() + gem;
-        if (gem != 0)
-        {
-            SetMoneyGem(v);
-        }
-        return v;
-    }
+    public int AddMoneyGem(int gem) => gem == 0 ? Wallet.Gem : Wallet.SetGem(Wallet.Gem + gem);
 
     public void CallBackSendMoney(string js)
     {

@@ -23,7 +23,8 @@ public sealed class AutoPlay : Component
                 continue;
             }
             var note = active[i];
-            if (note.time > 0 || note.IsPress)
+            // Pressed on the heard clock, as a player is judged, whatever the visual offset draws.
+            if (note.NoteTime > ctrl.GetJudgementSongPos() || note.IsPress)
             {
                 continue;
             }

@@ -167,6 +167,9 @@ public partial class MainGameController : Component
         UIManager.Instance?.SetTotalNote(total, s.SongName);
     }
 
+    /// <summary>How far from the field's centre the loaded chart places notes (world units, each way).</summary>
+    public Vector2 NoteReach { get; private set; } = PlayFieldLayout.FullReach;
+
     /// <summary>Parses chart text, converts positions to scene coordinates and queues every entry in time order.</summary>
     public bool LoadChart(string text) => LoadChart(text, out _);
 
@@ -209,10 +212,15 @@ public partial class MainGameController : Component
         _queueNotes.Clear();
         _notesById.Clear();
         SortByTime(data.Notes);
+        var reach = Vector2.Zero;
         foreach (var n in data.Notes)
         {
             n.Lyric ??= "";
             n.Position = ToScenePosition(n.Position);
+            if (n.TypeNote.IsNote())
+            {
+                reach = Vector2.Max(reach, Vector2.Abs(n.Position));
+            }
             _queueNotes.Enqueue(n);
             _notesById.TryAdd(n.Id, n);
             if (n.TypeNote.IsCounted())
@@ -220,6 +228,7 @@ public partial class MainGameController : Component
                 total++;
             }
         }
+        NoteReach = reach == Vector2.Zero ? PlayFieldLayout.FullReach : reach;
         return true;
     }
 
@@ -587,6 +596,9 @@ public partial class MainGameController : Component
     /// visual offset draws them ahead for a screen that lags.
     /// </summary>
     public float GetCurrentSongPos() => _songPosInBeats + _visualOffsetMs;
+
+    /// <summary>The song clock of this frame without the visual offset: what presses and misses are judged by.</summary>
+    public float GetJudgementSongPos() => _songPosInBeats;
 
     /// <summary>
     /// The song time at this very moment (ms), read from the player rather than left from the frame's

@@ -190,6 +190,13 @@ public class NoteTapCtrl : BaseObject
         }
         var ctrl = MainGameController.Instance;
         time = _myBmp - (ctrl != null ? ctrl.GetCurrentSongPos() : 0);
+        // What the note looks like follows the drawn clock; when it takes a press and when it is
+        // missed follow the heard one, so the visual offset never moves a judgement.
+        float due = ctrl != null ? _myBmp - ctrl.GetJudgementSongPos() : time;
+        if (!_canTap && due < NoteTiming.OpenMs && due >= -LateMs)
+        {
+            _canTap = true;
+        }
 
         if (_isApear && time < NoteTiming.AppearMs)
         {
@@ -197,7 +204,6 @@ public class NoteTapCtrl : BaseObject
             if (s > 1)
             {
                 _isApear = false;
-                _canTap = true;
                 GameObject.LocalScale = new Vector3(1.2f, 1.2f, 1);
             }
             else
@@ -223,10 +229,20 @@ public class NoteTapCtrl : BaseObject
             }
         }
 
-        if (time < -LateMs && !_isPress)
+        if (due < -LateMs && !_isPress)
         {
             _canTap = false;
             SetTouch(false);
+            if (!_isMiss && _myType != TypeNote.ONLY_LYRICS)
+            {
+                _isMiss = true;
+                UIManager.Instance?.UpdateCombo(StringDefine.MISS);
+                HitFeedback.Instance?.Report(Judgement.Miss, 0, false, GameObject.WorldPosition, _myBmp);
+            }
+        }
+
+        if (time < -LateMs && !_isPress)
+        {
             SetHoldRing(false);
             if (_imgNote != null)
             {
@@ -240,13 +256,8 @@ public class NoteTapCtrl : BaseObject
                     _txtLyrics.GameObject.LocalScale = new Vector3(l, l, 1);
                 }
             }
-            if (!_isMiss && _myType != TypeNote.ONLY_LYRICS)
-            {
-                _isMiss = true;
-                UIManager.Instance?.UpdateCombo(StringDefine.MISS);
-                HitFeedback.Instance?.Report(Judgement.Miss, 0, false, GameObject.WorldPosition, _myBmp);
-            }
-            if (time < -NoteTiming.GoneMs)
+            // Gone once faded out and past its last moment on both clocks.
+            if (time < -NoteTiming.GoneMs && due < -LateMs)
             {
                 ReturnToPool();
             }

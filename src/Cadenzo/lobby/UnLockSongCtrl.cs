@@ -168,6 +168,10 @@ public class UnLockSongCtrl : Component
             screen?.OnClickShowShop();
             return;
         }
+        // The unlock waits for the spend's save: a crash between two saves would keep the money
+        // gone and the song locked.
+        c.OpenNewSong(song.ID, flush: false);
+        Services.Store.SetInt(StringDefine.SONG_ID, song.ID);
         if (isNote)
         {
             screen?.OnChangeMoneyNote(-song.PriceSong);
@@ -176,8 +180,10 @@ public class UnLockSongCtrl : Component
         {
             screen?.OnChangeMoneyGem(-song.PriceSong);
         }
-        c.OpenNewSong(song.ID);
-        Services.Store.SetInt(StringDefine.SONG_ID, song.ID);
+        if (screen == null)
+        {
+            Services.Store.Flush();
+        }
         if (_txtNameSongUnlock != null)
         {
             _txtNameSongUnlock.Value = song.SongName;
@@ -206,8 +212,15 @@ public class UnLockSongCtrl : Component
             screen?.OnClickShowShop();
             return;
         }
-        screen?.OnChangeMoneyNote(-song.PriceHard);
-        c.UnLockHardMode(song.ID);
+        c.UnLockHardMode(song.ID, flush: false);
+        if (screen != null)
+        {
+            screen.OnChangeMoneyNote(-song.PriceHard);
+        }
+        else
+        {
+            Services.Store.Flush();
+        }
         if (_txtNameSongUnlock != null)
         {
             _txtNameSongUnlock.Value = song.SongName + "- Hard Mode";

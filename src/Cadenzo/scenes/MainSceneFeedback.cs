@@ -20,6 +20,10 @@ public static partial class MainScene
 
         // The meter along the bottom edge: the Great windows shaded, Perfect brighter, a tick a hit.
         var meter = Ui.Rect(holder, "HitErrorMeter", Ui.Bottom, new Vector2(0, 34), new Vector2((2 * MeterHalfWidth) + 8, 30));
+        if (canvas.GetComponent<PlayFieldLayout>() is { } layout)
+        {
+            layout._meter = meter.Rect;
+        }
         float Span(float ms) => 2 * MeterHalfWidth * Math.Min(ms, HitErrorMeter.RangeMs) / HitErrorMeter.RangeMs;
         Ui.Image(meter, "Bad", Ui.RoundedSprite(64, 12, 6), Theme.Orange.WithAlpha(0.22f), Ui.Center, Vector2.Zero, new Vector2(2 * MeterHalfWidth, 12));
         float earlyGreat = Span(NoteTiming.GreatEarlyMs) / 2;
@@ -41,13 +45,15 @@ public static partial class MainScene
         feedback._meterMean = mean;
         feedback._meterHalfWidth = MeterHalfWidth;
 
-        // The retry hold fills a ring at the top-right corner below the score.
+        // The retry hold fills a ring at the top-right corner below the score, in the score's band.
         var keys = holder.AddComponent<PlayKeys>();
-        var fill = Ui.Image(holder, "RetryFill", Ui.RoundedSprite(64, 64, 32), Theme.Rose.WithAlpha(0.85f), Ui.TopRight, new Vector2(-60, -200), new Vector2(56, 56));
+        var scoreBand = canvas.Find("TopBar") ?? holder;
+        var fill = Ui.Image(scoreBand, "RetryFill", Ui.RoundedSprite(64, 64, 32), Theme.Rose.WithAlpha(0.85f), Ui.TopRight, new Vector2(-60, -200), new Vector2(56, 56));
         fill.FillMethod = FillMethod.Radial360;
         fill.FillAmount = 0;
         fill.Enabled = false;
         keys._retryFill = fill;
+        canvas.GetComponent<PlayFieldLayout>()?._underTitle.Add(fill.GameObject.Rect!);
         return feedback;
     }
 }

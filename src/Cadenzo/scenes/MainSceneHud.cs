@@ -6,24 +6,24 @@ public static partial class MainScene
     private static void BuildHud(GameObject canvas, UIManager ui)
     {
         // Two bands docked to the window's edges: progress, title and score along the top, the combo
-        // on the left of the field; they follow the window's shape by their anchors.
+        // on the left of the field; the layout turns them into columns beside the field on wide windows.
         var top = SafeArea.Band(canvas, "TopBar", Edge.Top, PlayFieldLayout.TopBand);
         var left = SafeArea.Band(canvas, "LeftBar", Edge.Left, PlayFieldLayout.ComboSide);
         var layout = canvas.AddComponent<PlayFieldLayout>();
         layout._comboBand = left.Rect;
+        layout._topBand = top.Rect;
         // Progress along the top; the top-left corner stays free for the pause button.
         var track = Ui.Image(top, "ProgressTrack", Ui.RoundedSprite(1520, 12, 6), Color.White.WithAlpha(0.14f), Ui.Top, new Vector2(60, -26), new Vector2(1520, 12));
-        // Across the band between the pause corner and the right edge, at any window width.
+        // Across its band at any window width; the layout sets its length.
         track.GameObject.Rect!.AnchorMin = new Vector2(0, 1);
         track.GameObject.Rect.AnchorMax = new Vector2(1, 1);
-        track.GameObject.Rect.SizeDelta = new Vector2(-(MainSceneResults.PauseCorner.X + 60), 12);
-        track.GameObject.LocalPosition2 = new Vector2((MainSceneResults.PauseCorner.X - 60) / 2, -26);
+        layout._progress = track.GameObject.Rect;
         var fill = Ui.Fill(track.GameObject, "ProgressFill", Ui.RoundedSprite(1520, 12, 6), Theme.Teal);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
         ui._imgTimeLine = fill;
 
-        var title = Ui.Text(top, "SongName", "", new TextStyle(30, Theme.TextDim, Bold: true), Ui.Top, new Vector2(60, -64), new Vector2(1000, 44));
+        var title = Ui.Text(top, "SongName", "", new TextStyle(PlayFieldLayout.TitleSize, Theme.TextDim, Bold: true), Ui.Top, new Vector2(60, -64), new Vector2(1000, 44));
         title.GameObject.AddComponent<SongTitle>();
         layout._title = title.GameObject.Rect;
 
@@ -31,11 +31,14 @@ public static partial class MainScene
         var scoreLabel = Ui.Text(top, "ScoreLabel", "SCORE", new TextStyle(26, Theme.TextDim, Bold: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-170, -70), new Vector2(300, 36));
         var low = Ui.Text(top, "ScoreLow", "0", new TextStyle(68, Theme.TextWarm, Bold: true, Outline: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-110, -124), new Vector2(140, 80));
         var high = Ui.Text(top, "Score", "", new TextStyle(68, Theme.TextWarm, Bold: true, Outline: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-330, -124), new Vector2(280, 80));
+        layout._underTitle.AddRange([scoreLabel.GameObject.Rect!, low.GameObject.Rect!, high.GameObject.Rect!]);
+        layout._scoreHigh = high.GameObject.Rect;
         ui._txtCountScore = high;
         ui._txtCountScoreLow = low;
 
         // Combo, left of the field.
-        var combo = Ui.Rect(left, "Combo", Ui.Left, new Vector2(185, 40), new Vector2(300, 260));
+        var combo = Ui.Rect(left, "Combo", Ui.Left, new Vector2(PlayFieldLayout.ComboSide / 2, 40), new Vector2(300, 260));
+        layout._combo = combo.Rect;
         var comboCount = Ui.Text(combo, "ComboCount", "0", new TextStyle(110, Theme.TextWarm, Bold: true, Outline: true), Ui.Center, new Vector2(0, 40), new Vector2(300, 130));
         var comboLabel = Ui.Text(combo, "ComboLabel", "COMBO", new TextStyle(30, Theme.TextDim, Bold: true), Ui.Center, new Vector2(0, -38), new Vector2(300, 40));
         var badge = Ui.Image(combo, "Badge", PlayArt.PerfectBadge, Color.White, Ui.Center, new Vector2(0, -100), PlayArt.PerfectBadge.NaturalSize);

@@ -9,10 +9,14 @@ public static class TimingScene
     {
         new GameObject("Main Camera").AddComponent<Camera>().Background = Theme.Night;
         var canvas = Ui.Canvas("TimingCanvas").GameObject;
-        var root = Ui.Rect(canvas, "Root", Ui.Center, Vector2.Zero, new Vector2(1600, 1000));
+        // Window-wide and clear: a mouse press that no button takes is a calibration tap.
+        var tapArea = Ui.Stretch(canvas, "TapArea", active: false);
+        var catcher = tapArea.AddComponent<Image>();
+        catcher.Sprite = null;
+        catcher.Color = Color.Clear;
+        var panel = tapArea.AddComponent<TimingPanel>();
+        var root = Ui.Rect(tapArea, "Root", Ui.Center, Vector2.Zero, new Vector2(1600, 1000));
         root.AddComponent<FitToCanvas>();
-        root.SetActive(false);
-        var panel = root.AddComponent<TimingPanel>();
         Ui.Panel(root, "Frame", Ui.Center, Vector2.Zero, new Vector2(1600, 1000), 52);
         Ui.Text(root, "Title", Ui.Spaced("TIMING & KEYS"), new TextStyle(56, Color.White, Bold: true), Ui.Top, new Vector2(0, -70), new Vector2(1200, 80));
         var back = Ui.Pill(root, "BtnBack", Ui.Spaced("BACK"), Ui.TopLeft, new Vector2(150, -70), new Vector2(220, 84), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(32));
@@ -50,7 +54,7 @@ public static class TimingScene
         reset.OnClick.AddListener(panel.ResetKeys);
         panel._txtKeyMessage = Ui.Text(right, "KeyMessage", "", 26, Theme.TextSoft, Ui.Bottom, new Vector2(0, 20), new Vector2(680, 44));
         panel._keyValues = values;
-        root.SetActive(true);
+        tapArea.SetActive(true);
     }
 
     private static Text OffsetRow(GameObject parent, string name, string caption, float y, Action<int> step)

@@ -151,14 +151,8 @@ public class ApiLinker : Component
     /// <summary>A POST of a JSON text, percent-encoded, with the protocol's two headers; always sent.</summary>
     public void RequestPost(string url, string json, Action<string>? resul)
     {
-        if (!GameServerAddress.IsSet)
+        if (!CanSend(url))
         {
-            Log.Info("no game server is set; request not sent");
-            return;
-        }
-        if (url.Length == 0)
-        {
-            Log.Warn("game server request not sent: the account address cannot be put in a path");
             return;
         }
         byte[] body = Encoding.ASCII.GetBytes(PercentBody.Encode(json));
@@ -171,16 +165,26 @@ public class ApiLinker : Component
         StartCoroutine(IERequest(Services.Web.Post(url, body, JsonContentType, headers), resul));
     }
 
-    private void RequestGet(string url, Action<string>? resul)
+    // No server set, or an address that could not be put in the path (an empty url): one log line, nothing sent.
+    private static bool CanSend(string url)
     {
         if (!GameServerAddress.IsSet)
         {
             Log.Info("no game server is set; request not sent");
-            return;
+            return false;
         }
         if (url.Length == 0)
         {
             Log.Warn("game server request not sent: the account address cannot be put in a path");
+            return false;
+        }
+        return true;
+    }
+
+    private void RequestGet(string url, Action<string>? resul)
+    {
+        if (!CanSend(url))
+        {
             return;
         }
         Dictionary<string, string>? headers = null;

@@ -2,10 +2,12 @@ namespace Cadenzo;
 
 /// <summary>
 /// The timing and keys screen: audio and visual offsets in steps of 1 and 10 ms, a calibration that
-/// plays a click track through the song player and measures taps on the tap keys, and a row per
-/// rebindable key that listens for the next key pressed.
+/// plays a click track through the song player and measures taps on the tap keys or presses of the
+/// mouse anywhere but on a button, and a row per rebindable key that listens for the next key pressed.
+/// It sits on the window-wide object behind the screen's contents, so presses that no button takes
+/// come to it.
 /// </summary>
-public sealed class TimingPanel : Component
+public sealed class TimingPanel : Component, IPointerDownHandler
 {
     public const string ClickFileName = "click-track.wav";
 
@@ -78,7 +80,7 @@ public sealed class TimingPanel : Component
         player.Start();
         _player = player;
         _calibration = new OffsetCalibration(ClickTrack.IntervalMs, ClickTrack.FirstClickMs);
-        SetMessage("Tap " + KeyBindings.KeyName(KeyBindings.Get(KeyAction.Tap1)) + " or " + KeyBindings.KeyName(KeyBindings.Get(KeyAction.Tap2)) + " with each click, " + OffsetCalibration.MinTaps + " times or more.");
+        SetMessage("Tap " + KeyBindings.KeyName(KeyBindings.Get(KeyAction.Tap1)) + " or " + KeyBindings.KeyName(KeyBindings.Get(KeyAction.Tap2)) + " (or the mouse button) with each click, " + OffsetCalibration.MinTaps + " times or more.");
         Refresh();
     }
 
@@ -144,6 +146,15 @@ public sealed class TimingPanel : Component
         else
         {
             GameHost.Current?.Scenes.LoadSceneAsync(StringDefine.SCENE_LOBBY);
+        }
+    }
+
+    /// <summary>A press no button took. The tap keys are counted in <see cref="Update"/> wherever the pointer is, so only the mouse counts here.</summary>
+    public void OnPointerDown(PointerEvent e)
+    {
+        if (_calibration != null && _listening == null && e.PointerId == 0)
+        {
+            Tap(Input.EventAgeSeconds);
         }
     }
 

@@ -140,6 +140,41 @@ public sealed class HitFeedbackTests
         Assert.Equal(error, HitFeedback.Instance!.Meter[0], 0.5f);
     }
 
+    /// <summary>
+    /// The visual offset draws the note earlier or later, but the moment an untouched note becomes a
+    /// Miss and the last moment a late press still counts stay on the heard song clock.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(80)]
+    [InlineData(-80)]
+    [InlineData(400)]
+    public void The_visual_offset_moves_neither_the_miss_nor_the_last_press(int visual)
+    {
+        using var h = new PlayHarness(Taps(3000, 6000), g => g.Store.SetInt(PlayOffsets.VisualKey, visual));
+        h.StartPlay();
+        h.RunTo(3200);
+        int missedAt = -1;
+        for (int t = 3204; t <= 3800 && missedAt < 0; t += 4)
+        {
+            h.At(t);
+            if (h.Hud.TotalMiss > 0)
+            {
+                missedAt = t;
+            }
+        }
+        // The first frame past 300 ms late, whatever is drawn.
+        Assert.Equal(3304, missedAt);
+        Assert.Equal(1, h.Hud.TotalMiss);
+
+        // 290 ms late on the heard clock is still a Bad, however far ahead the picture is.
+        h.RunTo(6290, 10);
+        var second = h.NoteById(2);
+        Assert.NotNull(second);
+        second.OnPointerDown();
+        Assert.Equal((1, 1), (h.Hud.TotalBad, h.Hud.TotalMiss));
+    }
+
     [Fact]
     public void Escape_pauses_then_resumes_from_the_pause_panel_and_does_nothing_on_the_results()
     {

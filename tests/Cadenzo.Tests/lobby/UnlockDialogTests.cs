@@ -44,8 +44,11 @@ public class UnlockDialogTests
         Assert.Equal("80", PriceOf(d._btnUnlockHard).Value);
         Assert.Same(d._sprUnlockSong, d._imgTitleUnlock!.Sprite);
 
+        int flushes = w.Store.FlushCount;
         w.Game.Click(d._btnUnlockSong.GameObject);
         w.Game.Step();
+        // Spend and unlock are saved together: no crash can keep one without the other.
+        Assert.Equal(flushes + 1, w.Store.FlushCount);
         Assert.Equal(0, w.Catalogue.GetMoneyNote());
         Assert.True(w.Catalogue.GetSongById(2)!.IsOpened);
         Assert.Equal(1, w.Store.GetInt(StringDefine.KEY_HAS_BUY + 2));
@@ -100,8 +103,10 @@ public class UnlockDialogTests
         Assert.False(w.Catalogue.GetSongById(2)!.HasBuyHardMode);
 
         w.Catalogue.SetMoneyNote(100);
+        int flushes = w.Store.FlushCount;
         d.OnClickBuyHardMode();
         w.Game.Step();
+        Assert.Equal(flushes + 1, w.Store.FlushCount);
         Assert.Equal(20, w.Catalogue.GetMoneyNote());
         Assert.True(w.Catalogue.GetSongById(2)!.HasBuyHardMode);
         Assert.Equal(UnLockSongCtrl.UnlockHardText, w.Loader.Notices[^1]);

@@ -63,6 +63,44 @@ public sealed class TimingPanelTests
     }
 
     [Fact]
+    public void Mouse_presses_off_the_buttons_count_as_taps_and_the_buttons_own_clicks_do_not()
+    {
+        var (game, panel, _) = Open();
+        using var __ = game;
+        // Before the clicks start a press counts nothing.
+        game.Click("Live");
+        Assert.Null(panel.Calibration);
+
+        game.Click("BtnCalibrate");
+        var calibration = panel.Calibration!;
+        ((ManualMediaPlayer)panel.Player!).Position = (int)ClickTrack.FirstClickMs;
+        // On the panel's text, and on the empty window corner outside the panel.
+        game.Click("Live");
+        game.Click("Heading");
+        game.Host.PointerDown(new Vector2(3, 3));
+        game.Step();
+        game.Host.PointerUp();
+        game.Step();
+        Assert.Equal(3, calibration.Count);
+
+        // A tap key counts once, though it presses where the mouse is too.
+        game.Host.Click(game.FindDeep("Live")!, pointer: 1);
+        Assert.Equal(4, calibration.Count);
+
+        // The buttons' own presses are not taps: ACCEPT (refused, too few taps) and a step.
+        game.Click("BtnAccept");
+        game.Click("AudioPlus1");
+        Assert.Equal(4, calibration.Count);
+        Assert.Contains("at least", panel._txtMessage!.Value);
+        Assert.Equal(1, PlayOffsets.AudioMs);
+
+        // While a key row listens, a press is not a tap either.
+        game.Click("BtnKeyTap2");
+        game.Click("Live");
+        Assert.Equal(4, calibration.Count);
+    }
+
+    [Fact]
     public void A_key_row_listens_for_the_next_key_and_refuses_one_in_use()
     {
         var (game, panel, _) = Open();

@@ -360,20 +360,8 @@ public sealed class WebLoader : IWebLoader, IDisposable
                 return null;
             }
         }
-        try
-        {
-            var clip = _decodeClipFile(path, NameOf(url));
-            if (clip == null)
-            {
-                Log.Warn("audio from " + url + " could not be decoded");
-            }
-            return clip;
-        }
-        catch (Exception e)
-        {
-            Log.Warn("audio from " + url + " could not be decoded: " + e.Message);
-            return null;
-        }
+        var decodeFile = _decodeClipFile;
+        return Decoded(() => decodeFile(path, NameOf(url)), url);
     }
 
     private void Fail(WebRequest request, string error)
@@ -388,9 +376,16 @@ public sealed class WebLoader : IWebLoader, IDisposable
         {
             return null;
         }
+        var decode = _decodeClip;
+        return Decoded(() => decode(body, NameOf(url)), url);
+    }
+
+    // A decoder that fails or throws gives no clip and one log line; the request still completes.
+    private static AudioClip? Decoded(Func<AudioClip?> decode, string url)
+    {
         try
         {
-            var clip = _decodeClip(body, NameOf(url));
+            var clip = decode();
             if (clip == null)
             {
                 Log.Warn("audio from " + url + " could not be decoded");
