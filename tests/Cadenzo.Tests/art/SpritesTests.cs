@@ -99,6 +99,8 @@ public class SpritesTests
         string tag = "kept " + Guid.NewGuid().ToString("N") + " ";
         // 16 x 16 pictures are 1 KiB each; the budget holds three.
         using var keep = new KeptBudget(3 * 1024);
+        // Pictures other tests left behind would be kept (and counted) at the first scene change here.
+        Sprites.Forget();
         using var f = new EngineFixture();
         Sprites.ReleaseWithScenes(f.Host.Scenes);
         int draws = 0;
