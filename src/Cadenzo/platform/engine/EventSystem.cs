@@ -9,6 +9,9 @@ public sealed partial class EventSystem
 {
     private const float DragThreshold = 10f;
 
+    // Pointer 0 is the mouse button (or a touch); 1 and 2 are the tap keys.
+    private const int MousePointer = 0;
+
     private readonly List<Canvas> _canvases = new();
     private readonly PointerEvent[] _events = new PointerEvent[InputFrame.MaxPointers];
     private readonly GameObject?[] _pressTargets = new GameObject?[InputFrame.MaxPointers];
@@ -51,8 +54,15 @@ public sealed partial class EventSystem
                 _pressPositions[id] = pos;
                 _dragging[id] = false;
                 var down = FindHandler<IPointerDownHandler>(hit, out var downObj);
-                _pressTargets[id] = downObj ?? FindHandlerObject<IPointerUpHandler>(hit);
-                _clickTargets[id] = FindHandlerObject<IPointerClickHandler>(hit);
+                if (id != MousePointer && down is Button)
+                {
+                    // A tap key presses where the mouse rests; it taps notes, never a button under it.
+                    down = null;
+                    downObj = null;
+                }
+                var upObj = downObj ?? FindHandlerObject<IPointerUpHandler>(hit);
+                _pressTargets[id] = id != MousePointer && upObj?.GetComponent<Button>() != null ? null : upObj;
+                _clickTargets[id] = id == MousePointer ? FindHandlerObject<IPointerClickHandler>(hit) : null;
                 _dragTargets[id] = FindHandler<IDragHandler>(hit, out _);
                 e.PressTarget = _pressTargets[id];
                 e.Dragging = false;

@@ -81,4 +81,17 @@ public sealed class ButtonFocusTests
         Assert.False(a.IsFocused || b.IsFocused || c.IsFocused);
         Assert.Empty(pressed);
     }
+
+    [Fact]
+    public void A_tap_key_pressed_while_the_mouse_rests_on_a_button_does_not_press_it()
+    {
+        var (host, _, b, _, _, pressed) = Build();
+        using var _h = host;
+        host.Click(b.GameObject, pointer: 1);
+        host.Click(b.GameObject, pointer: 2);
+        Assert.Empty(pressed);
+        Assert.False(b.IsPressed);
+        host.Click(b.GameObject);
+        Assert.Equal(new[] { "B" }, pressed);
+    }
 }
