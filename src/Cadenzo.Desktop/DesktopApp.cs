@@ -99,6 +99,9 @@ public sealed class DesktopApp
         var web = new WebLoader(queue, audio);
         var device = new DesktopDevice(paths.PersistentDataPath);
         Sprites.Disk = new ArtDiskCache(Path.Combine(paths.TemporaryCachePath, "art"), ArtDiskCache.CurrentBuild());
+        Sprites.PaintOffMainThread = true;
+        // The start-up count follows the keepers and the pictures painted ahead (1.5 s at the least).
+        LoadingCtrl.StartupWork = StartupWork.Fraction;
         // A face missing from the cache is rasterised now that the window (and its GL context) is open.
         if (regularFace == null || bold == null)
         {
@@ -152,7 +155,7 @@ public sealed class DesktopApp
                 int h = Raylib.GetScreenHeight();
                 host.SetScreenSize(w, h);
                 device.SetScreenSize(w, h);
-                host.Scenes.SceneLoaded += _ => ReleaseLastScene(renderer);
+                host.Scenes.SceneLoaded += scene => ReleaseLastScene(renderer, _options.FrameLogPath.Length > 0 ? scene.Name : null);
                 if (_options.ImportFiles.Count > 0)
                 {
                     SongImports.Enqueue(_options.ImportFiles.Select(Path.GetFullPath));
@@ -249,6 +252,8 @@ public sealed class DesktopApp
                 renderer.CapturePath = _options.ScreenshotPath;
             }
             audio?.Tick();
+            // A frame that writes a screenshot is slow by its own doing: the frame log sets it apart.
+            bool shotFrame = renderer.CapturePath != null;
             host.Frame(dt);
             if (lastFrame && _options.ScreenshotPath.Length > 0)
             {
@@ -268,7 +273,7 @@ public sealed class DesktopApp
                     nextRss = end + 1;
                     lastScene = scene;
                 }
-                frameLog.Record(end, (end - lastFrameEnd) * 1000, scene.Name, renderer.Counters, bytes);
+                frameLog.Record(end, (end - lastFrameEnd) * 1000, scene.Name, renderer.Counters, bytes, shotFrame);
                 lastFrameEnd = end;
             }
             if (lastFrame || device.QuitRequested || script?.ExitRequested == true)
@@ -343,12 +348,22 @@ public sealed class DesktopApp
     /// free their GPU copies now, while the transition covers the screen, so memory does not climb
     /// from visit to visit.
     /// </summary>
-    private static void ReleaseLastScene(RaylibRenderer renderer)
+    private static void ReleaseLastScene(RaylibRenderer renderer, string? describeFor)
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         renderer.Textures.SweepNow();
+        if (describeFor != null)
+        {
+            // Where memory goes per visit (with --frame-log): what a visit leaves behind shows here.
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Log.Info("memory at " + describeFor + ": managed heap " + (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", inv) + " MB ("
+                + (GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0).ToString("0.0", inv) + " MB committed), "
+                + renderer.Textures.Count + " textures (" + renderer.Textures.AtlasPages + " atlas pages), "
+                + Sprites.Count + " pictures (" + (Sprites.KeptBytes / 1048576.0).ToString("0.0", inv) + " MB kept from closed scenes), " + CoverTextures.Shared.Count + " covers ("
+                + (CoverTextures.Shared.Bytes / 1048576.0).ToString("0.0", inv) + " MB), " + Engine.ComponentCount + " components");
+        }
     }
 
     /// <summary>Managed bytes the main thread allocated per frame during the last whole second.</summary>
