@@ -226,6 +226,9 @@ public static partial class Sprites
         if (draw != null)
         {
             draw(new Paint(texture.Width, texture.Height, texture.Pixels));
+            // As a picture painted on the main thread: edges bled once, so its upload copies nothing.
+            EdgeBleed.InPlace(texture.Pixels, texture.Width, texture.Height);
+            texture.EdgesBled = true;
         }
         else if (make != null)
         {
@@ -237,6 +240,7 @@ public static partial class Sprites
             }
             made.Pixels.CopyTo(texture.Pixels, 0);
             texture.Bilinear = made.Bilinear;
+            texture.EdgesBled = made.EdgesBled;
         }
         disk?.Write(key, new Sprite(texture, key));
     }
