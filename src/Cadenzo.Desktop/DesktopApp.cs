@@ -56,21 +56,12 @@ public sealed class DesktopApp
         string cache = Path.Combine(paths.PersistentDataPath, "Data", "Data");
         CacheFiles.RemoveStaleParts([Path.Combine(cache, "Json"), Path.Combine(cache, "Audio"), Path.Combine(cache, "ShortAudio"), Path.Combine(cache, "Thumnail")]);
         var queue = new MainThreadQueue();
-        IKeyValueStore store;
-        string saveProblem = "";
-        try
-        {
-            var sqlite = new SqliteKeyValueStore(Path.Combine(paths.PersistentDataPath, "store.db"));
-            store = sqlite;
-            sqlite.FlushFailed += reason => queue.Post(() => LoadingCtrl.Instance?.ShowNotify("Progress not saved: " + reason));
-        }
-        catch (StoreUnavailableException e)
-        {
-            // Nothing is written anywhere: the player is told why and quits; the file stays as it is.
-            Log.Error(e.Message);
-            saveProblem = e.Reason;
-            store = new MemoryKeyValueStore();
-        }
+        // Opening the save, the audio device and reading the font atlases need no window: they run
+        // while the window opens, the longest wait of the start.
+        var opening = Task.Run(() => OpenStore(paths.PersistentDataPath, queue));
+        var audioOpening = Task.Run(() => RaylibAudioSystem.Create(queue, paths.AssetsPath));
+        var fonts = new FontCache(Path.Combine(paths.TemporaryCachePath, "fonts"));
+        var reading = Task.Run(() => ReadFonts(fonts));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -84,9 +75,14 @@ public sealed class DesktopApp
         }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
+        var (store, saveProblem) = opening.GetAwaiter().GetResult();
+        var audio = audioOpening.GetAwaiter().GetResult();
+        var (regularFace, bold, glyphs) = reading.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened (is a display available?)");
+            store.Dispose();
+            (audio as IDisposable)?.Dispose();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -100,15 +96,22 @@ public sealed class DesktopApp
         Raylib.SetTargetFPS(0);
         int targetFps = vsync ? refresh : 1000;
 
-        var audio = RaylibAudioSystem.Create(queue, paths.AssetsPath);
         var web = new WebLoader(queue, audio);
         var device = new DesktopDevice(paths.PersistentDataPath);
         Sprites.Disk = new ArtDiskCache(Path.Combine(paths.TemporaryCachePath, "art"), ArtDiskCache.CurrentBuild());
-        var fonts = new FontCache(Path.Combine(paths.TemporaryCachePath, "fonts"));
-        var regular = LoadFont(fonts, "sans-serif", false) ?? GlyphFont.Default();
-        // Outlined text is bold: only the bold face carries outlined glyphs.
-        var bold = LoadFont(fonts, "sans-serif:bold", true);
-        var renderer = new RaylibRenderer(regular, bold);
+        Sprites.PaintOffMainThread = true;
+        // The start-up count follows the keepers and the pictures painted ahead (1.5 s at the least).
+        LoadingCtrl.StartupWork = StartupWork.Fraction;
+        // A face missing from the cache is rasterised now that the window (and its GL context) is open.
+        if (regularFace == null || bold == null)
+        {
+            regularFace ??= LoadFont(fonts, Regular, rasterise: true);
+            bold ??= LoadFont(fonts, Bold, rasterise: true);
+            glyphs = regularFace != null && bold != null ? GlyphPage.TryBuild(regularFace, bold) : null;
+        }
+        var regular = regularFace ?? GlyphFont.Default();
+        // Both faces go into the first atlas page with the pictures, so text and pictures batch together.
+        var renderer = new RaylibRenderer(regular, bold, glyphs);
 
         GameHost? host = null;
         var services = new GameServices
@@ -152,7 +155,7 @@ public sealed class DesktopApp
                 int h = Raylib.GetScreenHeight();
                 host.SetScreenSize(w, h);
                 device.SetScreenSize(w, h);
-                host.Scenes.SceneLoaded += _ => ReleaseLastScene(renderer);
+                host.Scenes.SceneLoaded += scene => ReleaseLastScene(renderer, _options.FrameLogPath.Length > 0 ? scene.Name : null);
                 if (_options.ImportFiles.Count > 0)
                 {
                     SongImports.Enqueue(_options.ImportFiles.Select(Path.GetFullPath));
@@ -249,6 +252,8 @@ public sealed class DesktopApp
                 renderer.CapturePath = _options.ScreenshotPath;
             }
             audio?.Tick();
+            // A frame that writes a screenshot is slow by its own doing: the frame log sets it apart.
+            bool shotFrame = renderer.CapturePath != null;
             host.Frame(dt);
             if (lastFrame && _options.ScreenshotPath.Length > 0)
             {
@@ -268,7 +273,7 @@ public sealed class DesktopApp
                     nextRss = end + 1;
                     lastScene = scene;
                 }
-                frameLog.Record(end, (end - lastFrameEnd) * 1000, scene.Name, renderer.Counters, bytes);
+                frameLog.Record(end, (end - lastFrameEnd) * 1000, scene.Name, renderer.Counters, bytes, shotFrame);
                 lastFrameEnd = end;
             }
             if (lastFrame || device.QuitRequested || script?.ExitRequested == true)
@@ -343,12 +348,22 @@ public sealed class DesktopApp
     /// free their GPU copies now, while the transition covers the screen, so memory does not climb
     /// from visit to visit.
     /// </summary>
-    private static void ReleaseLastScene(RaylibRenderer renderer)
+    private static void ReleaseLastScene(RaylibRenderer renderer, string? describeFor)
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         renderer.Textures.SweepNow();
+        if (describeFor != null)
+        {
+            // Where memory goes per visit (with --frame-log): what a visit leaves behind shows here.
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Log.Info("memory at " + describeFor + ": managed heap " + (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", inv) + " MB ("
+                + (GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0).ToString("0.0", inv) + " MB committed), "
+                + renderer.Textures.Count + " textures (" + renderer.Textures.AtlasPages + " atlas pages), "
+                + Sprites.Count + " pictures (" + (Sprites.KeptBytes / 1048576.0).ToString("0.0", inv) + " MB kept from closed scenes), " + CoverTextures.Shared.Count + " covers ("
+                + (CoverTextures.Shared.Bytes / 1048576.0).ToString("0.0", inv) + " MB), " + Engine.ComponentCount + " components");
+        }
     }
 
     /// <summary>Managed bytes the main thread allocated per frame during the last whole second.</summary>
@@ -383,11 +398,50 @@ public sealed class DesktopApp
     // The regular and bold faces may name the same file: one log line for it is enough.
     private static readonly HashSet<string> _refusedFonts = new(StringComparer.Ordinal);
 
-    private static GlyphFont? LoadFont(FontCache cache, string pattern, bool outlined)
+    private const string Regular = "sans-serif";
+
+    // Outlined text is bold: only the bold face carries outlined glyphs.
+    private const string Bold = "sans-serif:bold";
+
+    /// <summary>The save, or an in-memory one and the reason when it cannot be opened.</summary>
+    private static (IKeyValueStore Store, string Problem) OpenStore(string folder, MainThreadQueue queue)
     {
+        try
+        {
+            var sqlite = new SqliteKeyValueStore(Path.Combine(folder, "store.db"));
+            sqlite.FlushFailed += reason => queue.Post(() => LoadingCtrl.Instance?.ShowNotify("Progress not saved: " + reason));
+            return (sqlite, "");
+        }
+        catch (StoreUnavailableException e)
+        {
+            // Nothing is written anywhere: the player is told why and quits; the file stays as it is.
+            Log.Error(e.Message);
+            return (new MemoryKeyValueStore(), e.Reason);
+        }
+    }
+
+    /// <summary>Both faces from the atlas cache and their glyph page (no GL needed); a face not cached comes back null.</summary>
+    private static (GlyphFont? Regular, GlyphFont? Bold, GlyphPage? Glyphs) ReadFonts(FontCache cache)
+    {
+        var regular = LoadFont(cache, Regular, rasterise: false);
+        var bold = LoadFont(cache, Bold, rasterise: false);
+        return (regular, bold, regular != null && bold != null ? GlyphPage.TryBuild(regular, bold) : null);
+    }
+
+    // Patterns with no usable file: asked once.
+    private static readonly HashSet<string> _missingFaces = new(StringComparer.Ordinal);
+
+    private static GlyphFont? LoadFont(FontCache cache, string pattern, bool rasterise)
+    {
+        bool outlined = pattern == Bold;
+        if (_missingFaces.Contains(pattern))
+        {
+            return null;
+        }
         string file = cache.ResolvePattern(pattern, GlyphFont.FindFontFile);
         if (file.Length == 0)
         {
+            _missingFaces.Add(pattern);
             Log.Warn("no font file found for \"" + pattern + "\"; using the built-in font");
             return null;
         }
@@ -403,8 +457,8 @@ public sealed class DesktopApp
             Log.Warn("font " + file + " is damaged (" + problem + "); using the built-in font");
             return null;
         }
-        var font = GlyphFont.Load(file, cache, outlined);
-        if (font == null)
+        var font = GlyphFont.LoadUnshared(file, cache, outlined, rasterise);
+        if (font == null && rasterise)
         {
             Log.Warn("font " + file + " could not be loaded; using the built-in font");
         }

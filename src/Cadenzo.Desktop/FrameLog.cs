@@ -17,6 +17,7 @@ internal sealed class FrameLog : IDisposable
     private readonly RenderCounters[] _counters = new RenderCounters[Block];
     private readonly int[] _scene = new int[Block];
     private readonly long[] _rss = new long[Block];
+    private readonly bool[] _shot = new bool[Block];
     private readonly List<string> _scenes = new();
     private int _count;
     private int _frame;
@@ -34,14 +35,14 @@ internal sealed class FrameLog : IDisposable
             Directory.CreateDirectory(dir);
         }
         _writer = new StreamWriter(path, append: false);
-        _writer.WriteLine("frame\tat_s\tms\tscene\tdraw_calls\tflushes\tquads\toverdraw\trss_mb");
+        _writer.WriteLine("frame\tat_s\tms\tscene\tdraw_calls\tflushes\tquads\toverdraw\trss_mb\tscreenshot");
     }
 
-    /// <summary>The worst frame interval after the first (launch is reported on its own).</summary>
+    /// <summary>The worst frame interval after the first (launch is reported on its own), screenshot frames left out.</summary>
     public double WorstMs => _worstMs;
 
     /// <summary>Records a frame that took <paramref name="ms"/> since the previous one; RSS is sampled when given (it is not free).</summary>
-    public void Record(double atSeconds, double ms, string scene, in RenderCounters counters, long rss)
+    public void Record(double atSeconds, double ms, string scene, in RenderCounters counters, long rss, bool screenshot = false)
     {
         int sceneIndex = _scenes.Count - 1;
         if (sceneIndex < 0 || !ReferenceEquals(_scenes[sceneIndex], scene))
@@ -58,7 +59,7 @@ internal sealed class FrameLog : IDisposable
             _launchToFirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             _firstRss = rss;
         }
-        else if (ms > _worstMs)
+        else if (ms > _worstMs && !screenshot)
         {
             _worstMs = ms;
             _worstFrame = _frame;
@@ -69,6 +70,7 @@ internal sealed class FrameLog : IDisposable
         _counters[_count] = counters;
         _scene[_count] = sceneIndex;
         _rss[_count] = rss;
+        _shot[_count] = screenshot;
         _count++;
         _frame++;
         if (_count == Block)
@@ -100,7 +102,9 @@ internal sealed class FrameLog : IDisposable
             _writer.Write('\t');
             _writer.Write(c.Overdraw.ToString("0.00", inv));
             _writer.Write('\t');
-            _writer.WriteLine(_rss[i] > 0 ? (_rss[i] / 1048576.0).ToString("0.0", inv) : "");
+            _writer.Write(_rss[i] > 0 ? (_rss[i] / 1048576.0).ToString("0.0", inv) : "");
+            _writer.Write('\t');
+            _writer.WriteLine(_shot[i] ? "1" : "");
         }
         _count = 0;
     }
@@ -111,7 +115,7 @@ internal sealed class FrameLog : IDisposable
         var inv = CultureInfo.InvariantCulture;
         return "frame log: " + _frame + " frames; launch to first frame " + _launchToFirstFrameMs.ToString("0", inv) + " ms at "
             + (_firstRss / 1048576.0).ToString("0.0", inv) + " MB RSS; worst frame "
-            + (_worstMs < 0 ? "none" : _worstMs.ToString("0.0", inv) + " ms (frame " + _worstFrame + ", " + _worstScene + ")");
+            + (_worstMs < 0 ? "none" : _worstMs.ToString("0.0", inv) + " ms (frame " + _worstFrame + ", " + _worstScene + "; screenshot frames left out)");
     }
 
     public void Dispose()

@@ -1,8 +1,12 @@
 #!/usr/bin/env python3
 """Summarises a --frame-log file: per scene the frames, draw calls, flushes and overdraw (mean and
-max), the worst frame, and the resident memory at the end of each visit to the lobby.
+max), the worst frame, the worst frame around each scene change (the build before it and the first
+frames after it) and the resident memory at the end of each visit to the lobby. Frames that wrote a
+screenshot are left out of the worst frames (the capture is what makes them slow).
    tools/e2e/frames.py OUTDIR/frames.tsv"""
 import sys
+
+AROUND = 2.0  # seconds before and after a scene change that count as its build and its opening
 
 rows, visits = [], []
 with open(sys.argv[1]) as f:
@@ -16,15 +20,25 @@ with open(sys.argv[1]) as f:
 
 scenes = {}
 prev, rss = None, ''
+changes = []
+shots = 0
 for c in rows:
-    frame, ms, scene, dc, fl, od, r = int(c[0]), float(c[2]), c[3], int(c[4]), int(c[5]), float(c[7]), c[8]
+    frame, at, ms, scene, dc, fl, od, r = int(c[0]), float(c[1]), float(c[2]), c[3], int(c[4]), int(c[5]), float(c[7]), c[8]
+    shot = len(c) > 9 and c[9] == '1'
     if frame == 0:
+        prev = scene
         continue
     s = scenes.setdefault(scene, dict(n=0, dc=0, dcmax=0, fl=0, od=0.0, odmax=0.0, worst=0.0))
     s['n'] += 1; s['dc'] += dc; s['dcmax'] = max(s['dcmax'], dc); s['fl'] += fl
-    s['od'] += od; s['odmax'] = max(s['odmax'], od); s['worst'] = max(s['worst'], ms)
-    if scene != prev and prev == 'Lobby' and rss:
-        visits.append(float(rss))
+    s['od'] += od; s['odmax'] = max(s['odmax'], od)
+    if shot:
+        shots += 1
+    else:
+        s['worst'] = max(s['worst'], ms)
+    if scene != prev:
+        changes.append((at, prev, scene))
+        if prev == 'Lobby' and rss:
+            visits.append(float(rss))
     if r:
         rss = r
     prev = scene
@@ -36,7 +50,17 @@ print('|---|--:|--:|--:|--:|--:|--:|--:|')
 for k, s in scenes.items():
     n = s['n']
     print(f"| {k} | {n} | {s['dc']/n:.1f} | {s['dcmax']} | {s['fl']/n:.1f} | {s['od']/n:.2f} | {s['odmax']:.2f} | {s['worst']:.1f} |")
+if shots:
+    print(f'{shots} screenshot frames left out of the worst frames')
+for at, old, new in changes:
+    before = [float(c[2]) for c in rows[1:] if at - AROUND <= float(c[1]) < at and not (len(c) > 9 and c[9] == '1')]
+    after = [float(c[2]) for c in rows[1:] if at <= float(c[1]) < at + AROUND and not (len(c) > 9 and c[9] == '1')]
+    print(f"{old} -> {new} at {at:.1f} s: worst frame {max(before, default=0):.1f} ms in the {AROUND:.0f} s before (build), "
+          f"{max(after, default=0):.1f} ms in the {AROUND:.0f} s after (first frames), {sum(1 for m in before + after if m > 33.4)} frames over 33 ms")
 if visits:
     print('lobby visits, RSS MB at the end of each: ' + ', '.join(f'{v:.0f}' for v in visits))
-    if len(visits) > 1:
+    if len(visits) > 2:
+        # The first visit is before any song; round trip k ends with visit k + 1.
+        print(f'RSS after round trip {len(visits) - 1} minus after round trip 1: {visits[-1] - visits[1]:+.1f} MB')
+    elif len(visits) > 1:
         print(f'RSS after the last visit minus after the first: {visits[-1] - visits[0]:+.1f} MB')

@@ -28,7 +28,11 @@ if [[ -n ${WARM_CACHE:-} ]]; then cp -r "$WARM_CACHE/data/cache" "$data/cache"; 
 sed "s|\$OUT|$out|g" "$script" > "$out/$name.script"
 
 args=(--data-dir "$data" --script "$out/$name.script" --autoplay --frame-log "$out/frames.tsv")
+# These journeys end each song with Space.
+if [[ $name == roundtrips || $name == dense ]]; then args+=(--debug-keys); fi
 if [[ -n ${SETTINGS:-} ]]; then args+=(--settings "$SETTINGS"); fi
+# These journeys end each song early with Space, which only the debug keys allow.
+if [[ $name == dense || $name == roundtrips ]]; then args+=(--debug-keys); fi
 server_pid=""
 provider_pid=""
 cleanup() {

@@ -261,7 +261,20 @@ internal sealed unsafe class FontCache
     /// <summary>Rebuilds a font from its cache bytes (GPU upload included); false when the bytes do not hold one.</summary>
     public static bool TryDeserialize(byte[] bytes, out Font font)
     {
+        if (!TryDeserialize(bytes, out font, out var chain, out int w, out int h))
+        {
+            return false;
+        }
+        Upload(ref font, chain.Span, w, h);
+        return true;
+    }
+
+    /// <summary>A font's glyph table from cache bytes, and its atlas chain left on the CPU (no texture yet).</summary>
+    public static bool TryDeserialize(byte[] bytes, out Font font, out ReadOnlyMemory<byte> chain, out int w, out int h)
+    {
         font = default;
+        chain = default;
+        w = h = 0;
         var s = bytes.AsSpan();
         if (s.Length < 24 || BinaryPrimitives.ReadUInt32LittleEndian(s) != Magic)
         {
@@ -270,8 +283,8 @@ internal sealed unsafe class FontCache
         int baseSize = BinaryPrimitives.ReadInt32LittleEndian(s[4..]);
         int n = BinaryPrimitives.ReadInt32LittleEndian(s[8..]);
         int padding = BinaryPrimitives.ReadInt32LittleEndian(s[12..]);
-        int w = BinaryPrimitives.ReadInt32LittleEndian(s[16..]);
-        int h = BinaryPrimitives.ReadInt32LittleEndian(s[20..]);
+        w = BinaryPrimitives.ReadInt32LittleEndian(s[16..]);
+        h = BinaryPrimitives.ReadInt32LittleEndian(s[20..]);
         if (n <= 0 || n > 65536 || w <= 0 || h <= 0 || w > 16384 || h > 16384 || baseSize <= 0 || padding < 0
             || s.Length != 24 + ((long)n * 32) + ChainBytes(w, h))
         {
@@ -303,8 +316,76 @@ internal sealed unsafe class FontCache
             Glyphs = glyphs,
             Recs = recs,
         };
-        Upload(ref font, s[(24 + (n * 32))..], w, h);
+        chain = bytes.AsMemory(24 + (n * 32));
         return true;
+    }
+
+    /// <summary>
+    /// One grey-alpha mipmap chain of two atlases of one width, the second below the first: each
+    /// level is the two levels stacked while their heights add up, and past that (the last few
+    /// pixel-sized levels) a box filter of the level above. Null when the widths differ.
+    /// </summary>
+    public static byte[]? StackChains(ReadOnlySpan<byte> top, int topHeight, ReadOnlySpan<byte> bottom, int bottomHeight, int width)
+    {
+        if (top.Length != ChainBytes(width, topHeight) || bottom.Length != ChainBytes(width, bottomHeight))
+        {
+            return null;
+        }
+        int height = topHeight + bottomHeight;
+        var chain = new byte[ChainBytes(width, height)];
+        int w = width, h = height, ht = topHeight, hb = bottomHeight;
+        int at = 0, ab = 0, dst = 0, prev = 0, pw = 0, ph = 0;
+        bool parts = true;
+        for (int level = 0; level < Levels(width, height); level++)
+        {
+            int bytes = w * h * 2;
+            if (parts && ht + hb == h)
+            {
+                top.Slice(at, w * ht * 2).CopyTo(chain.AsSpan(dst));
+                bottom.Slice(ab, w * hb * 2).CopyTo(chain.AsSpan(dst + (w * ht * 2)));
+            }
+            else
+            {
+                parts = false;
+                Halve(chain, prev, pw, ph, dst, w, h);
+            }
+            if (parts)
+            {
+                at += w * ht * 2;
+                ab += w * hb * 2;
+                parts = at < top.Length && ab < bottom.Length;
+                ht = Math.Max(1, ht / 2);
+                hb = Math.Max(1, hb / 2);
+            }
+            prev = dst;
+            pw = w;
+            ph = h;
+            dst += bytes;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        return chain;
+    }
+
+    private static void Halve(byte[] chain, int src, int sw, int sh, int dst, int dw, int dh)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(2 * y, sh - 1);
+            int y1 = Math.Min((2 * y) + 1, sh - 1);
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, sw - 1);
+                int x1 = Math.Min((2 * x) + 1, sw - 1);
+                int a = src + (((y0 * sw) + x0) * 2);
+                int b = src + (((y0 * sw) + x1) * 2);
+                int c = src + (((y1 * sw) + x0) * 2);
+                int d = src + (((y1 * sw) + x1) * 2);
+                int o = dst + (((y * dw) + x) * 2);
+                chain[o] = (byte)((chain[a] + chain[b] + chain[c] + chain[d] + 2) / 4);
+                chain[o + 1] = (byte)((chain[a + 1] + chain[b + 1] + chain[c + 1] + chain[d + 1] + 2) / 4);
+            }
+        }
     }
 
     public byte[]? Read(string entry)

@@ -22,6 +22,19 @@ internal sealed unsafe class GlyphFont : IDisposable
     private readonly float _gap;
     private Font _font;
 
+    // The atlas (with its mipmap chain) until it is uploaded; then where the face sits in its texture.
+    private ReadOnlyMemory<byte> _chain;
+    private int _chainWidth;
+    private int _chainHeight;
+    private int _originX;
+    private int _originY;
+    private int _regionHeight;
+    private bool _sharesTexture;
+    private byte[]? _stacked;
+
+    // Desktop GPUs take textures of 8192 on a side (software GL takes 16384).
+    private const int MaxTextureSide = 8192;
+
     private GlyphFont(Font font, bool owned, bool outlined = false)
     {
         _font = font;
@@ -36,6 +49,7 @@ internal sealed unsafe class GlyphFont : IDisposable
             }
         }
         _fallbackGlyph = _index['?'] >= 0 ? _index['?'] : 0;
+        _regionHeight = font.Texture.Height;
         Size = font.BaseSize;
         _gap = owned ? 0 : 1;
         HasOutline = outlined;
@@ -50,13 +64,22 @@ internal sealed unsafe class GlyphFont : IDisposable
     public bool HasOutline { get; }
 
     /// <summary>Atlas rows of the glyphs themselves: the outlined copy starts this far down.</summary>
-    public int GlyphRows => HasOutline ? _font.Texture.Height * 2 / 3 : _font.Texture.Height;
+    public int GlyphRows => HasOutline ? _regionHeight * 2 / 3 : _regionHeight;
+
+    /// <summary>The first texture row of this face's atlas (the bold face sits below the regular one when they share).</summary>
+    public int OriginY => _originY;
+
+    /// <summary>The first texture column of this face's atlas.</summary>
+    public int OriginX => _originX;
 
     public int TextureWidth => _font.Texture.Width;
 
     public int TextureHeight => _font.Texture.Height;
 
     public float Padding => _font.GlyphPadding;
+
+    /// <summary>Texture coordinates of an opaque white block in an empty corner of the atlas (plain quads batch with text); null when there is none.</summary>
+    public Vector2? WhiteSpot { get; private set; }
 
     /// <summary>The characters the game can show: Latin-1, Latin Extended-A, punctuation, arrows and the symbols of the menus.</summary>
     public static int[] Codepoints()
@@ -101,19 +124,35 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// </summary>
     public static GlyphFont? Load(string path, FontCache? cache, bool outlined)
     {
+        var font = LoadUnshared(path, cache, outlined);
+        font?.UploadAlone();
+        return font;
+    }
+
+    /// <summary>
+    /// Loads a face like <see cref="Load(string, FontCache?, bool)"/> but keeps its atlas on the CPU:
+    /// <see cref="UploadTogether"/> then gives it a texture (shared with the other face when they stack).
+    /// </summary>
+    public static GlyphFont? LoadUnshared(string path, FontCache? cache, bool outlined, bool rasterise = true)
+    {
         if (path.Length == 0 || !File.Exists(path))
         {
             return null;
         }
         var cps = Codepoints();
         string entry = cache?.EntryPath(path, outlined ? -BaseSize : BaseSize, cps) ?? "";
-        if (cache?.Read(entry) is { } bytes && FontCache.TryDeserialize(bytes, out var cached))
+        if (cache?.Read(entry) is { } bytes && FontCache.TryDeserialize(bytes, out var cached, out var chain, out int cw, out int ch))
         {
-            if (Usable(cached))
+            if (cached.GlyphCount >= 95)
             {
-                return Finish(cached, outlined);
+                return new GlyphFont(cached, owned: true, outlined) { _chain = chain, _chainWidth = cw, _chainHeight = ch };
             }
             Raylib.UnloadFont(cached);
+        }
+        if (!rasterise)
+        {
+            // Rasterising makes a texture: it waits for the window.
+            return null;
         }
         var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
         if (!Usable(font))
@@ -128,23 +167,138 @@ internal sealed unsafe class GlyphFont : IDisposable
             h += h / 2;
         }
         atlas = FontCache.WithMipmaps(atlas, w, h);
-        FontCache.Upload(ref font, atlas, w, h);
+        Raylib.UnloadTexture(font.Texture);
+        font.Texture = default;
         cache?.TryWrite(entry, FontCache.Serialize(font, atlas, w, h));
-        return Finish(font, outlined);
+        return new GlyphFont(font, owned: true, outlined) { _chain = atlas, _chainWidth = w, _chainHeight = h };
+    }
+
+    /// <summary>
+    /// Gives both faces their textures: one texture with the bold atlas below the regular one when
+    /// both wait on the CPU with atlases of one width (text of either weight then batches together),
+    /// else a texture each.
+    /// </summary>
+    public static void UploadTogether(GlyphFont regular, GlyphFont? bold)
+    {
+        if (bold != null && regular._stacked == null)
+        {
+            StackTogether(regular, bold);
+        }
+        if (bold != null && regular._stacked is { } chain)
+        {
+            int w = regular._chainWidth;
+            int h = regular._chainHeight + bold._chainHeight;
+            regular._regionHeight = regular._chainHeight;
+            bold._regionHeight = bold._chainHeight;
+            bold._originY = regular._chainHeight;
+            FontCache.Upload(ref regular._font, chain, w, h);
+            bold._font.Texture = regular._font.Texture;
+            bold._sharesTexture = true;
+            regular._chain = default;
+            bold._chain = default;
+            regular._stacked = null;
+            regular.Filter();
+            regular.MarkWhiteSpot();
+            bold.MarkWhiteSpot();
+            regular.WhiteSpot ??= bold.WhiteSpot;
+            bold.WhiteSpot ??= regular.WhiteSpot;
+            return;
+        }
+        regular.UploadAlone();
+        bold?.UploadAlone();
+    }
+
+    /// <summary>The atlas chain still waiting on the CPU (grey-alpha, with its mipmaps); false once uploaded.</summary>
+    public bool PendingChain(out ReadOnlyMemory<byte> chain, out int width, out int height)
+    {
+        chain = _chain;
+        width = _chainWidth;
+        height = _chainHeight;
+        return _chain.Length > 0 && _chain.Length == FontCache.ChainBytes(width, height);
+    }
+
+    /// <summary>Draws from a texture the atlas owns (the glyph page), the face's atlas at this place in it.</summary>
+    public void UseTexture(uint id, int size, int levels, int originX, int originY)
+    {
+        _font.Texture = new Raylib_cs.Texture2D { Id = id, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _sharesTexture = true;
+        _originX = originX;
+        _originY = originY;
+        _regionHeight = _chainHeight;
+        _chain = default;
+        _stacked = null;
+    }
+
+    /// <summary>Builds the two faces' shared atlas chain on the CPU (any thread); nothing when they do not stack.</summary>
+    public static void StackTogether(GlyphFont regular, GlyphFont bold)
+    {
+        if (regular._chain.Length > 0 && bold._chain.Length > 0 && regular._chainWidth == bold._chainWidth
+            && regular._chainHeight + bold._chainHeight <= MaxTextureSide)
+        {
+            regular._stacked = FontCache.StackChains(regular._chain.Span, regular._chainHeight, bold._chain.Span, bold._chainHeight, regular._chainWidth);
+        }
+    }
+
+    private void UploadAlone()
+    {
+        if (_chain.Length == 0)
+        {
+            return;
+        }
+        FontCache.Upload(ref _font, _chain.Span, _chainWidth, _chainHeight);
+        _regionHeight = _chainHeight;
+        _chain = default;
+        Filter();
+        MarkWhiteSpot();
     }
 
     private static bool Usable(Font font) =>
         Raylib.IsFontValid(font) && font.GlyphCount >= 95 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
 
-    private static GlyphFont Finish(Font font, bool outlined)
+    private void Filter()
     {
         // Mipmaps keep small text smooth: the atlas is drawn at a quarter of its size and less.
-        if (font.Texture.Mipmaps <= 1)
+        if (_font.Texture.Mipmaps <= 1)
         {
-            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.GenTextureMipmaps(ref _font.Texture);
         }
-        Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        return new GlyphFont(font, owned: true, outlined);
+        Raylib.SetTextureFilter(_font.Texture, _font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+    }
+
+    /// <summary>
+    /// Writes a small white block into the lower right corner of the face's part of the atlas when no
+    /// glyph (nor its outlined copy) reaches it. Only the full-size level is written: plain quads
+    /// sample one point, which the GPU reads from that level.
+    /// </summary>
+    private void MarkWhiteSpot()
+    {
+        const int side = 4;
+        var tex = _font.Texture;
+        if (tex.Format != PixelFormat.UncompressedGrayAlpha || tex.Width < 64 || _regionHeight < 64)
+        {
+            return;
+        }
+        var block = new Rectangle(tex.Width - side - 2, _regionHeight - side - 2, side, side);
+        int pad = _font.GlyphPadding + 2;
+        for (int i = 0; i < _font.GlyphCount; i++)
+        {
+            var r = _font.Recs[i];
+            var near = new Rectangle(r.X - pad, r.Y - pad, r.Width + (2 * pad), r.Height + (2 * pad));
+            // The outlined copy: half size, below the glyphs, grown by the outline.
+            var copy = new Rectangle((near.X / 2) - OutlinePixels, GlyphRows + (near.Y / 2) - OutlinePixels, (near.Width / 2) + (2 * OutlinePixels), (near.Height / 2) + (2 * OutlinePixels));
+            if (Raylib.CheckCollisionRecs(near, block) || (HasOutline && Raylib.CheckCollisionRecs(copy, block)))
+            {
+                return;
+            }
+        }
+        var white = new byte[side * side * 2];
+        Array.Fill(white, (byte)255);
+        block.Y += _originY;
+        fixed (byte* px = white)
+        {
+            Raylib.UpdateTextureRec(tex, block, px);
+        }
+        WhiteSpot = new Vector2((block.X + (side / 2f)) / tex.Width, (block.Y + (side / 2f)) / tex.Height);
     }
 
     public static GlyphFont Default()
@@ -209,6 +363,11 @@ internal sealed unsafe class GlyphFont : IDisposable
     {
         if (_owned)
         {
+            if (_sharesTexture)
+            {
+                // The other face unloads the shared texture.
+                _font.Texture = default;
+            }
             Raylib.UnloadFont(_font);
             _font = default;
         }

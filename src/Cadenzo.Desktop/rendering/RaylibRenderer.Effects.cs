@@ -36,6 +36,7 @@ internal sealed unsafe partial class RaylibRenderer
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, RlColor.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
+        UsePageShader();
         return true;
     }
 
@@ -57,14 +58,21 @@ internal sealed unsafe partial class RaylibRenderer
             {
                 Raylib.BeginShaderMode(replacement.Shader);
                 _shaders.Bind(replacement, pass.Replacement!);
+                GlyphPageMipmaps(false);
+            }
+            else
+            {
+                UsePageShader();
             }
             DrawRange(items[start..end], points);
             ResetClip();
+            Submit();
             Rlgl.DrawRenderBatchActive();
             if (replacement != null)
             {
                 Flushed();
                 Raylib.EndShaderMode();
+                GlyphPageMipmaps(true);
             }
             Flushed();
             Raylib.EndTextureMode();
@@ -82,6 +90,7 @@ internal sealed unsafe partial class RaylibRenderer
             {
                 continue;
             }
+            Submit();
             Rlgl.DrawRenderBatchActive();
             var tex = _shaders.RenderTarget(passes[i].Target).Texture;
             DrawnByLibrary((long)(at.Z * at.W));

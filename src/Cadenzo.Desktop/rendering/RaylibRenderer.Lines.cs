@@ -131,19 +131,6 @@ internal sealed partial class RaylibRenderer
         }
     }
 
-    private void GradientQuad(Vector2 p0, RlColor c0, Vector2 p1, RlColor c1, Vector2 p2, RlColor c2, Vector2 p3, RlColor c3)
-    {
-        Rlgl.SetTexture(_whiteTexture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
-        Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
-        Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.Color4ub(c2.R, c2.G, c2.B, c2.A);
-        Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.Color4ub(c3.R, c3.G, c3.B, c3.A);
-        Rlgl.Vertex2f(p3.X, p3.Y);
-        Rlgl.End();
-    }
+    private void GradientQuad(Vector2 p0, RlColor c0, Vector2 p1, RlColor c1, Vector2 p2, RlColor c2, Vector2 p3, RlColor c3) =>
+        _batcher.Add(QuadBatcher.Solid, p0, Vector2.Zero, p1, Vector2.Zero, p2, Vector2.Zero, p3, Vector2.Zero, Pack(c0), Pack(c1), Pack(c2), Pack(c3));
 }

@@ -78,7 +78,8 @@ internal sealed unsafe partial class RaylibRenderer
         float ih = 1f / font.TextureHeight;
         // The outlined copy sits below the glyphs at half their size.
         float k = outline ? 0.5f : 1f;
-        float row = outline ? font.GlyphRows : 0;
+        float row = font.OriginY + (outline ? font.GlyphRows : 0);
+        float column = font.OriginX;
         for (int l = 0; l < _lineCount; l++)
         {
             float w = _lineWidth[l];
@@ -106,9 +107,9 @@ internal sealed unsafe partial class RaylibRenderer
                     float y0 = y + (gy * scale);
                     float x1 = x0 + (src.Width * scale);
                     float y1 = y0 + (src.Height * scale);
-                    float u0 = src.X * k * iw;
+                    float u0 = (column + (src.X * k)) * iw;
                     float v0 = (row + (src.Y * k)) * ih;
-                    float u1 = (src.X + src.Width) * k * iw;
+                    float u1 = (column + ((src.X + src.Width) * k)) * iw;
                     float v1 = (row + ((src.Y + src.Height) * k)) * ih;
                     EmitQuad(
                         tex,

@@ -15,20 +15,85 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
     private const int MaxClipDepth = 32;
 
     private readonly TextureCache _textures = new();
+    private readonly QuadBatcher _batcher = new();
     private readonly ShaderCache _shaders;
     private readonly GlyphFont _regular;
     private readonly GlyphFont? _bold;
     private readonly Rectangle[] _clips = new Rectangle[MaxClipDepth];
     private int _clipDepth;
+    private int _pagesKnown;
     private uint _whiteTexture;
     private RenderTexture2D _worldTarget;
     private bool _hasWorldTarget;
 
-    public RaylibRenderer(GlyphFont regular, GlyphFont? bold)
+    public RaylibRenderer(GlyphFont regular, GlyphFont? bold, GlyphPage? glyphs = null)
     {
         _regular = regular;
         _bold = bold;
         _shaders = new ShaderCache(_textures);
+        if (glyphs != null && bold != null)
+        {
+            PlaceOnGlyphPage(regular, bold, glyphs);
+        }
+        glyphs?.Dispose();
+        if (_glyphPage == 0)
+        {
+            GlyphFont.UploadTogether(regular, bold);
+        }
+        foreach (var font in new[] { regular, bold })
+        {
+            if (font?.WhiteSpot is { } spot)
+            {
+                _batcher.SetWhiteSpot(font.TextureId, spot);
+            }
+        }
+    }
+
+    // The glyph page (text and pictures in one texture) and the shader that reads it.
+    private uint _glyphPage;
+    private PageShader? _pageShader;
+
+    private const int GlMinFilter = 0x2801;
+    private const int GlLinear = 0x2601;
+    private const int GlLinearMipmapLinear = 0x2703;
+
+    private void PlaceOnGlyphPage(GlyphFont regular, GlyphFont bold, GlyphPage glyphs)
+    {
+        const float inv = 1f / GlyphPage.Size;
+        var r = glyphs.Regular;
+        var b = glyphs.Bold;
+        _pageShader = PageShader.Load(new Vector4(r.X, r.Y, r.X + r.W, r.Y + r.H) * inv, new Vector4(b.X, b.Y, b.X + b.W, b.Y + b.H) * inv);
+        if (_pageShader == null)
+        {
+            return;
+        }
+        _glyphPage = _textures.AddGlyphPage(glyphs);
+        if (_glyphPage == 0)
+        {
+            _pageShader.Dispose();
+            _pageShader = null;
+            return;
+        }
+        regular.UseTexture(_glyphPage, GlyphPage.Size, glyphs.Levels, r.X, r.Y);
+        bold.UseTexture(_glyphPage, GlyphPage.Size, glyphs.Levels, b.X, b.Y);
+    }
+
+    /// <summary>Batches from here on are drawn through the page shader (after a pass that used its own).</summary>
+    private void UsePageShader()
+    {
+        if (_pageShader != null)
+        {
+            Raylib.BeginShaderMode(_pageShader.Shader);
+        }
+    }
+
+    /// <summary>A shader of the game's own reads the glyph page plainly: its pictures must not be read through the glyphs' mipmaps.</summary>
+    private void GlyphPageMipmaps(bool on)
+    {
+        if (_glyphPage != 0)
+        {
+            Rlgl.TextureParameters(_glyphPage, GlMinFilter, on ? GlLinearMipmapLinear : GlLinear);
+        }
     }
 
     /// <summary>When set, the next frame is also written to this PNG file before it is shown.</summary>
@@ -78,6 +143,10 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         _batchTexture = uint.MaxValue;
         _batchPending = false;
         _whiteTexture = Rlgl.GetTextureIdDefault();
+        for (; _pagesKnown < _textures.AtlasPages; _pagesKnown++)
+        {
+            _batcher.SetWhiteSpot(_textures.AtlasPageId(_pagesKnown), _textures.AtlasWhiteSpot(_pagesKnown));
+        }
         Rlgl.DisableBackfaceCulling();
         var items = CollectionsMarshal.AsSpan(list.Items);
         var points = CollectionsMarshal.AsSpan(list.Points);
@@ -87,6 +156,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
 
         int onScreen = Math.Clamp(list.OnScreenItemCount, world, items.Length);
         DrawOffscreenPasses(list, items, points);
+        UsePageShader();
         if (!DrawWorldThroughEffect(list, items[..world], points, background))
         {
             DrawRange(items[..world], points);
@@ -97,12 +167,17 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         ShowOffscreenTargets(list);
         Flushed();
         Rlgl.DrawRenderBatchActive();
+        if (_pageShader != null)
+        {
+            Raylib.EndShaderMode();
+        }
     }
 
 
     /// <summary>Counts the batch the backend is about to send because a state change forces it out.</summary>
     private void Flushed()
     {
+        Submit();
         if (_batchPending)
         {
             _counting.DrawCalls++;
@@ -151,6 +226,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
                     PopClip();
                     break;
             }
+            _batcher.EndItem();
         }
     }
 
@@ -294,7 +370,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         }
         if (it.Texture == null)
         {
-            EmitQuad(_whiteTexture, it.C3, new Vector2(0, 0), it.C0, new Vector2(0, 1), it.C1, new Vector2(1, 1), it.C2, new Vector2(1, 0), color);
+            EmitQuad(QuadBatcher.Solid, it.C3, new Vector2(0, 0), it.C0, new Vector2(0, 1), it.C1, new Vector2(1, 1), it.C2, new Vector2(1, 0), color);
             return;
         }
         var tex = _textures.Locate(it.Texture);
@@ -315,7 +391,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         {
             return;
         }
-        uint texId = _whiteTexture;
+        uint texId = QuadBatcher.Solid;
         float u0 = 0, u1 = 1, vTop = 0, vBottom = 1;
         if (it.Texture != null)
         {
@@ -403,41 +479,87 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
 
     private void EmitQuad(uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RlColor c)
     {
-        if (!Clip(ref p0, ref t0, ref p1, ref t1, ref p2, ref t2, ref p3, ref t3))
+        if (!Clip(ref p0, ref t0, ref p1, ref t1, ref p2, ref t2, ref p3, ref t3) || Flat(p0, p1, p2, p3))
         {
             return;
         }
-        if (texture != _batchTexture)
-        {
-            // A new texture ends the batch: the backend draws what it holds first.
-            if (_batchPending)
-            {
-                _counting.DrawCalls++;
-            }
-            _batchTexture = texture;
-        }
-        _batchPending = true;
         _counting.Quads++;
         _counting.Fragments += CoveredPixels(p0, p1, p2, p3);
+        _batcher.Add(texture, p0, t0, p1, t1, p2, t2, p3, t3, Pack(c));
+    }
+
+    /// <summary>Hands the held batches to the backend, each on its texture; plain quads sample the texture's white spot.</summary>
+    private void Submit()
+    {
+        _batcher.EndItem();
+        var batches = _batcher.Batches;
+        for (int b = 0; b < batches.Length; b++)
+        {
+            uint texture = batches[b].Texture == QuadBatcher.Solid ? _whiteTexture : batches[b].Texture;
+            if (texture != _batchTexture)
+            {
+                // A new texture ends the batch: the backend draws what it holds first.
+                if (_batchPending)
+                {
+                    _counting.DrawCalls++;
+                }
+                _batchTexture = texture;
+            }
+            _batchPending = true;
+            var white = _batcher.WhiteSpot(texture);
+            for (int u = batches[b].FirstUnit; u >= 0; u = _batcher.UnitAt(u).Next)
+            {
+                ref readonly var unit = ref _batcher.UnitAt(u);
+                for (int i = unit.QuadStart; i < unit.QuadStart + unit.QuadCount; i++)
+                {
+                    ref readonly var q = ref _batcher.QuadAt(i);
+                    if (unit.Plain)
+                    {
+                        Vertices(texture, in q, white, white, white, white);
+                    }
+                    else
+                    {
+                        Vertices(texture, in q, q.T0, q.T1, q.T2, q.T3);
+                    }
+                }
+            }
+        }
+        _batcher.Clear();
+    }
+
+    /// <summary>A quad squashed to a point or a line covers no pixel (a picture scaled to nothing).</summary>
+    private static bool Flat(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3) =>
+        (p0.X == p1.X && p1.X == p2.X && p2.X == p3.X) || (p0.Y == p1.Y && p1.Y == p2.Y && p2.Y == p3.Y);
+
+    private static uint Pack(RlColor c) => c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24);
+
+    private static void Color(uint c) => Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+
+    private static void Vertices(uint texture, in QuadBatcher.Quad q, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3)
+    {
+        // The texture is set for every quad: a batch the backend sends when full starts on its default texture.
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Color(q.C0);
         Rlgl.TexCoord2f(t0.X, t0.Y);
-        Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.Vertex2f(q.P0.X, q.P0.Y);
+        Color(q.C1);
         Rlgl.TexCoord2f(t1.X, t1.Y);
-        Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.Vertex2f(q.P1.X, q.P1.Y);
+        Color(q.C2);
         Rlgl.TexCoord2f(t2.X, t2.Y);
-        Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.Vertex2f(q.P2.X, q.P2.Y);
+        Color(q.C3);
         Rlgl.TexCoord2f(t3.X, t3.Y);
-        Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.Vertex2f(q.P3.X, q.P3.Y);
         Rlgl.End();
     }
 
     private void SolidTriangle(Vector2 a, Vector2 b, Vector2 c, RlColor color) =>
-        EmitQuad(_whiteTexture, a, Vector2.Zero, b, Vector2.Zero, c, Vector2.Zero, c, Vector2.Zero, color);
+        EmitQuad(QuadBatcher.Solid, a, Vector2.Zero, b, Vector2.Zero, c, Vector2.Zero, c, Vector2.Zero, color);
 
     private void SolidQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor color) =>
-        EmitQuad(_whiteTexture, a, Vector2.Zero, b, Vector2.Zero, c, Vector2.Zero, d, Vector2.Zero, color);
+        EmitQuad(QuadBatcher.Solid, a, Vector2.Zero, b, Vector2.Zero, c, Vector2.Zero, d, Vector2.Zero, color);
 
     public static RlColor ToRl(EngineColor c) => new(
         (byte)Math.Clamp((c.R * 255f) + 0.5f, 0, 255),
@@ -491,6 +613,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             _hasWorldTarget = false;
         }
         _shaders.Dispose();
+        _pageShader?.Dispose();
         _textures.Dispose();
     }
 }

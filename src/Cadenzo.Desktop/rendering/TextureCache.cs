@@ -27,6 +27,8 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Atlas pages in use (diagnostics).</summary>
     public int AtlasPages => _atlas.PageCount;
 
+    public uint AtlasPageId(int page) => _atlas.PageTexture(page).Id;
+
     private readonly List<Entry> _entries = new();
     private byte[] _scratch = Array.Empty<byte>();
     private int _framesSinceSweep;
@@ -56,7 +58,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             if (e.Version != t.Version)
             {
-                _atlas.Upload(e.Place, BleedEdges(t.Pixels, t.Width, t.Height));
+                _atlas.Upload(e.Place, Uploadable(t));
                 e.Version = t.Version;
             }
             return InPage(e.Place);
@@ -71,7 +73,7 @@ internal sealed unsafe class TextureCache : IDisposable
             Drop(old);
         }
         var place = _atlas.Allocate(t.Width, t.Height);
-        _atlas.Upload(place, BleedEdges(t.Pixels, t.Width, t.Height));
+        _atlas.Upload(place, Uploadable(t));
         var entry = new Entry { InAtlas = true, Place = place, Version = t.Version, Owner = new WeakReference<EngineTexture>(t) };
         _entries.Add(entry);
         t.Native = entry;
@@ -81,9 +83,15 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private Location InPage(TextureAtlas.Place p)
     {
-        const float inv = 1f / TextureAtlas.PageSize;
+        float inv = 1f / _atlas.PageSide(p.Page);
         return new Location(_atlas.PageTexture(p.Page).Id, p.X, p.Y, inv, inv);
     }
+
+    /// <summary>Texture coordinates of a page's white block.</summary>
+    public Vector2 AtlasWhiteSpot(int page) => _atlas.WhiteSpot(page);
+
+    /// <summary>Puts the glyph page first among the atlas pages; its texture id, 0 when pages exist already.</summary>
+    public uint AddGlyphPage(GlyphPage glyphs) => _atlas.AddGlyphPage(glyphs);
 
     private void Drop(Entry e)
     {
@@ -102,7 +110,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         int w = Math.Max(1, t.Width);
         int h = Math.Max(1, t.Height);
-        byte[] pixels = BleedEdges(t.Pixels, t.Width, t.Height);
+        byte[] pixels = Uploadable(t);
         var entry = t.Native as Entry;
         fixed (byte* p = pixels)
         {
@@ -133,63 +141,21 @@ internal sealed unsafe class TextureCache : IDisposable
         return entry.Texture;
     }
 
-    /// <summary>
-    /// Copies the picture, giving fully transparent pixels the colour of an opaque neighbour, so
-    /// bilinear filtering at anti-aliased edges blends towards the shape's colour instead of black.
-    /// </summary>
-    private byte[] BleedEdges(byte[] src, int w, int h)
+    /// <summary>The pixels to upload: as they are when the picture's edges were bled where it was made, else a bled copy.</summary>
+    private byte[] Uploadable(EngineTexture t)
     {
-        int n = w * h * 4;
-        if (src.Length < n)
+        int n = t.Width * t.Height * 4;
+        if (t.EdgesBled || t.Pixels.Length < n)
         {
-            return src;
+            return t.Pixels;
         }
         if (_scratch.Length < n)
         {
             _scratch = new byte[n];
         }
-        var dst = _scratch;
-        Buffer.BlockCopy(src, 0, dst, 0, n);
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < w; x++)
-            {
-                int o = ((y * w) + x) * 4;
-                if (src[o + 3] != 0)
-                {
-                    continue;
-                }
-                int r = 0, g = 0, b = 0, k = 0;
-                Accumulate(src, w, h, x - 1, y, ref r, ref g, ref b, ref k);
-                Accumulate(src, w, h, x + 1, y, ref r, ref g, ref b, ref k);
-                Accumulate(src, w, h, x, y - 1, ref r, ref g, ref b, ref k);
-                Accumulate(src, w, h, x, y + 1, ref r, ref g, ref b, ref k);
-                if (k > 0)
-                {
-                    dst[o] = (byte)(r / k);
-                    dst[o + 1] = (byte)(g / k);
-                    dst[o + 2] = (byte)(b / k);
-                }
-            }
-        }
-        return dst;
-    }
-
-    private static void Accumulate(byte[] px, int w, int h, int x, int y, ref int r, ref int g, ref int b, ref int k)
-    {
-        if (x < 0 || y < 0 || x >= w || y >= h)
-        {
-            return;
-        }
-        int o = ((y * w) + x) * 4;
-        if (px[o + 3] == 0)
-        {
-            return;
-        }
-        r += px[o];
-        g += px[o + 1];
-        b += px[o + 2];
-        k++;
+        Buffer.BlockCopy(t.Pixels, 0, _scratch, 0, n);
+        EdgeBleed.InPlace(_scratch, t.Width, t.Height);
+        return _scratch;
     }
 
     /// <summary>Once in a while, frees textures whose pictures were collected.</summary>

@@ -10,6 +10,7 @@ public static class Backgrounds
     public const int PictureHeight = 360;
 
     private static readonly Lazy<List<BG>> _list = new(Create);
+    private static Task? _ahead;
 
     private delegate Vector3 Look(float u, float v);
 
@@ -34,11 +35,14 @@ public static class Backgrounds
     /// </summary>
     public static void PaintAhead()
     {
-        if (!_list.IsValueCreated)
+        if (!_list.IsValueCreated && _ahead == null)
         {
-            Sprites.PaintAhead(() => _ = _list.Value);
+            _ahead = Sprites.PaintAhead(() => _ = _list.Value, _looks.Length);
         }
     }
+
+    /// <summary>Done once the pictures are painted (at once when nothing paints them ahead: <see cref="All"/> paints them then).</summary>
+    public static Task Ready => Sprites.Awaitable(_ahead, _list.IsValueCreated);
 
     private static List<BG> Create()
     {

@@ -11,6 +11,7 @@ public static class NoteSkins
     private const int Ring = 170;
 
     private static readonly Lazy<List<SkinNote>> _skins = new(Create);
+    private static Task? _ahead;
     private static List<NoteSkin>? _records;
 
     private sealed record Look(string Name, int Price, Color Main, Color Accent, Color Core, int Style);
@@ -30,11 +31,14 @@ public static class NoteSkins
     /// <summary>Starts painting the skins on a worker; <see cref="All"/> waits for that work if it is still running.</summary>
     public static void PaintAhead()
     {
-        if (!_skins.IsValueCreated)
+        if (!_skins.IsValueCreated && _ahead == null)
         {
-            Sprites.PaintAhead(() => _ = _skins.Value);
+            _ahead = Sprites.PaintAhead(() => _ = _skins.Value, _looks.Length * PicturesPerSkin);
         }
     }
+
+    /// <summary>Done once the skins are painted (at once when nothing paints them ahead).</summary>
+    public static Task Ready => Sprites.Awaitable(_ahead, _skins.IsValueCreated);
 
     /// <summary>The settings panel's records of the same skins, ID = position.</summary>
     public static List<NoteSkin> Records
@@ -66,13 +70,16 @@ public static class NoteSkins
     /// <summary>The grey picture a missed note fades out with.</summary>
     public static Sprite Fade { get; } = Sprites.Stored("skin fade", DrawFade);
 
+    private const int PicturesPerSkin = 8;
+
+    // The skins are painted side by side.
     private static List<SkinNote> Create()
     {
-        var list = new List<SkinNote>();
-        for (int i = 0; i < _looks.Length; i++)
+        var skins = new SkinNote[_looks.Length];
+        Parallel.For(0, _looks.Length, i =>
         {
             var l = _looks[i];
-            list.Add(new SkinNote
+            skins[i] = new SkinNote
             {
                 SkinName = l.Name,
                 ID = i,
@@ -84,9 +91,9 @@ public static class NoteSkins
                 ImgDrag = Stored(l, " drag", () => DrawDrag(l)),
                 ImgCircleScale = Stored(l, " approach", () => DrawApproach(l)),
                 ImgArrow = Stored(l, " arrow", () => DrawArrow(l)),
-            });
-        }
-        return list;
+            };
+        });
+        return skins.ToList();
     }
 
     private static Sprite Stored(Look l, string what, Func<Sprite> draw) => Sprites.Stored("skin " + l.Name + what, draw);

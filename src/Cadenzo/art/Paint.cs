@@ -9,17 +9,32 @@ public sealed class Paint
     private readonly byte[] _px;
 
     public Paint(int width, int height)
+        : this(width, height, new byte[width * height * 4])
     {
+    }
+
+    /// <summary>Draws straight into a picture's own pixels (transparent to begin with).</summary>
+    internal Paint(int width, int height, byte[] pixels)
+    {
+        if (pixels.Length != width * height * 4)
+        {
+            throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+        }
         Width = width;
         Height = height;
-        _px = new byte[width * height * 4];
+        _px = pixels;
     }
 
     public int Width { get; }
 
     public int Height { get; }
 
-    public Texture2D ToTexture(string name = "") => new(Width, Height, (byte[])_px.Clone(), name);
+    public Texture2D ToTexture(string name = "")
+    {
+        var px = (byte[])_px.Clone();
+        EdgeBleed.InPlace(px, Width, Height);
+        return new Texture2D(Width, Height, px, name) { EdgesBled = true };
+    }
 
     public Sprite ToSprite(string name = "") => new(ToTexture(name), name);
 

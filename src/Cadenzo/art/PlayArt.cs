@@ -4,6 +4,7 @@ namespace Cadenzo;
 public static class PlayArt
 {
     private static readonly Lazy<List<Sprite>> _figures = new(DrawFigures);
+    private static Task? _ahead;
     private static Sprite? _spark;
     private static Sprite? _ringBit;
     private static Sprite? _star;
@@ -19,42 +20,53 @@ public static class PlayArt
     /// <summary>Starts painting the figures on a worker; <see cref="Figures"/> waits for that work if it is still running.</summary>
     public static void PaintAhead()
     {
-        if (!_figures.IsValueCreated)
+        if (!_figures.IsValueCreated && _ahead == null)
         {
-            Sprites.PaintAhead(() => _ = _figures.Value);
+            _ahead = Sprites.PaintAhead(() => _ = _figures.Value, _figureArt.Length);
         }
     }
 
-    public static Sprite Spark => _spark ??= Sprites.Get("play spark", DrawSpark);
+    /// <summary>Done once the figures are painted (at once when nothing paints them ahead).</summary>
+    public static Task FiguresReady => Sprites.Awaitable(_ahead, _figures.IsValueCreated);
 
-    public static Sprite RingBit => _ringBit ??= Sprites.Get("play ringBit", DrawRingBit);
+    public static Sprite Spark => _spark ??= Sprites.Get("play spark", 32, 32, DrawSpark);
 
-    public static Sprite Star => _star ??= Sprites.Get("play star", DrawStar);
+    public static Sprite RingBit => _ringBit ??= Sprites.Get("play ringBit", 64, 64, DrawRingBit);
 
-    public static Sprite PerfectBadge => _perfect ??= Sprites.Get("play perfect", () => DrawBadge("PERFECT", Color.FromHex("#ffd166"), Color.FromHex("#ff7eb6")));
+    public static Sprite Star => _star ??= Sprites.Get("play star", 48, 48, DrawStar);
 
-    public static Sprite GreatBadge => _great ??= Sprites.Get("play great", () => DrawBadge("GREAT", Color.FromHex("#7bdff2"), Color.FromHex("#2ee6ff")));
+    public static Sprite PerfectBadge => _perfect ??= Sprites.Get("play perfect", BadgeWidth("PERFECT"), BadgeHeight, () => DrawBadge("PERFECT", Color.FromHex("#ffd166"), Color.FromHex("#ff7eb6")));
+
+    public static Sprite GreatBadge => _great ??= Sprites.Get("play great", BadgeWidth("GREAT"), BadgeHeight, () => DrawBadge("GREAT", Color.FromHex("#7bdff2"), Color.FromHex("#2ee6ff")));
 
     /// <summary>A thin rounded outline of the play field (4:3).</summary>
-    public static Sprite FieldFrame => _frame ??= Sprites.Get("play frame", DrawFrame);
+    public static Sprite FieldFrame => _frame ??= Sprites.Get("play frame", FrameWidth, FrameHeight, DrawFrame);
 
-    public static Sprite SoftGlow => _softGlow ??= Sprites.Get("play softGlow", DrawSoftGlow);
+    public static Sprite SoftGlow => _softGlow ??= Sprites.Get("play softGlow", 128, 128, DrawSoftGlow);
 
-    public static Sprite Dot => _dot ??= Sprites.Get("play dot", DrawDot);
+    public static Sprite Dot => _dot ??= Sprites.Get("play dot", 24, 24, DrawDot);
 
     private const int FigureSize = 384;
     private static readonly Color _figureFill = Color.White.WithAlpha(0.10f);
     private static readonly Color _figureEdge = Color.White.WithAlpha(0.32f);
 
-    private static List<Sprite> DrawFigures() => new()
+    private static readonly (string Key, Func<Sprite> Draw)[] _figureArt =
     {
-        Sprites.Stored("play figure chequerboard", DrawChequerboard),
-        Sprites.Stored("play figure hexagon", () => PolygonFigure(6, 30, _figureFill, _figureEdge, "figure hexagon")),
-        Sprites.Stored("play figure pentagon", () => PolygonFigure(5, 0, _figureFill, _figureEdge, "figure pentagon")),
-        Sprites.Stored("play figure circle", DrawCircleFigure),
-        Sprites.Stored("play figure star", DrawStarFigure),
-        Sprites.Stored("play figure square", DrawSquareFigure),
+        ("play figure chequerboard", DrawChequerboard),
+        ("play figure hexagon", () => PolygonFigure(6, 30, _figureFill, _figureEdge, "figure hexagon")),
+        ("play figure pentagon", () => PolygonFigure(5, 0, _figureFill, _figureEdge, "figure pentagon")),
+        ("play figure circle", DrawCircleFigure),
+        ("play figure star", DrawStarFigure),
+        ("play figure square", DrawSquareFigure),
     };
+
+    // Each figure is a few hundred milliseconds of painting: they are painted side by side.
+    private static List<Sprite> DrawFigures()
+    {
+        var figures = new Sprite[_figureArt.Length];
+        Parallel.For(0, figures.Length, i => figures[i] = Sprites.Stored(_figureArt[i].Key, _figureArt[i].Draw));
+        return figures.ToList();
+    }
 
     private static Sprite DrawChequerboard()
     {
@@ -153,10 +165,13 @@ public static class PlayArt
         return p.ToSprite("dot");
     }
 
+    private const int FrameWidth = 664;
+    private const int FrameHeight = 500;
+
     private static Sprite DrawFrame()
     {
-        const int w = 664;
-        const int h = 500;
+        const int w = FrameWidth;
+        const int h = FrameHeight;
         var p = new Paint(w, h);
         p.RoundedRectOutline(3, 3, w - 6, h - 6, 22, 2.2f, Color.White.WithAlpha(0.22f));
         // Corner ticks make the edge readable over bright backgrounds.
@@ -185,13 +200,19 @@ public static class PlayArt
         ['A'] = new float[] { 0, 6, 0, 2, 0, 2, 2, 0, 2, 0, 4, 2, 4, 2, 4, 6, 0, 3.5f, 4, 3.5f },
     };
 
+    private const float BadgeUnit = 7f;
+    private const float BadgeGap = 12f;
+    private const int BadgeHeight = 80;
+
+    private static int BadgeWidth(string word) => (int)((word.Length * 4 * BadgeUnit) + ((word.Length - 1) * BadgeGap) + 64);
+
     private static Sprite DrawBadge(string word, Color a, Color b)
     {
-        const float unit = 7f;
-        const float gap = 12f;
-        float letterW = 4 * unit;
-        int w = (int)((word.Length * letterW) + ((word.Length - 1) * gap) + 64);
-        const int h = 80;
+        const float unit = BadgeUnit;
+        const float gap = BadgeGap;
+        int w = BadgeWidth(word);
+        const int h = BadgeHeight;
+        const float letterW = 4 * unit;
         var p = new Paint(w, h);
         p.RoundedRect(2, 2, w - 4, h - 4, 36, Color.FromHex("#10142e").WithAlpha(0.82f));
         p.Shape((x, y) => MathF.Abs(Paint.RoundedRectDistance(x, y, 2, 2, w - 4, h - 4, 36)) - 2f,

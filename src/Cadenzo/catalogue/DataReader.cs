@@ -221,9 +221,10 @@ public partial class DataReader : Component
 
     public void SetMoneyGem(int gem) => Wallet.SetGem(gem);
 
-    public int AddMoneyNote(int note) => Wallet.SetNote(Wallet.Note + note);
+    // Adding nothing (the lobby shows the balances this way as it opens) stores nothing: a flush is a disk write.
+    public int AddMoneyNote(int note) => note == 0 ? Wallet.Note : Wallet.SetNote(Wallet.Note + note);
 
-    public int AddMoneyGem(int gem) => Wallet.SetGem(Wallet.Gem + gem);
+    public int AddMoneyGem(int gem) => gem == 0 ? Wallet.Gem : Wallet.SetGem(Wallet.Gem + gem);
 
     public void CallBackSendMoney(string js)
     {

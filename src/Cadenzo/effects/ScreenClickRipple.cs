@@ -157,11 +157,36 @@ public class ScreenClickRipple : Component
             r.Strength = Math.Max(r.Strength - m_Ripple2.StrengthDecay, 0);
         }
         SendValues();
-        m_Camera.PostProcess = CurrentMaterial;
+        // With no wave showing the copy through the material would change no pixel: the camera draws straight.
+        m_Camera.PostProcess = WaveShowing() ? CurrentMaterial : null;
         if (m_RTCam != null)
         {
             m_RTCam.ShowTargetAt = m_ShowInternalMaps && mask ? new Vector4(10, 10, 128, 128) : Vector4.Zero;
         }
+    }
+
+    /// <summary>Whether any slot still moves pixels in the chosen style (past that its shader leaves the picture as it is).</summary>
+    public bool WaveShowing()
+    {
+        for (int i = 0; i < m_RippleClick.Length; i++)
+        {
+            var r = m_RippleClick[i];
+            if (r == null)
+            {
+                continue;
+            }
+            bool showing = m_RippleType switch
+            {
+                ERippleType.Ripple1 => r.Progress < m_Ripple1.Spread * 4,
+                ERippleType.Ripple2 => r.Strength > 0,
+                _ => r.Progress < m_Ripple3.Spread * 5,
+            };
+            if (showing)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void SendValues()

@@ -8,10 +8,19 @@ public static partial class LobbyScene
 {
     public const float NavigationX = 104f;
 
-    public static void Build(Scene scene)
+    /// <summary>
+    /// Builds the lobby a part at a time, one part a frame while the transition covers the screen;
+    /// the pictures the parts ask for are painted on workers meanwhile.
+    /// </summary>
+    public static IEnumerator Build(Scene scene)
     {
+        // The backgrounds are painted ahead at the start screen; the build waits for them without holding a frame.
+        yield return Backgrounds.Ready;
+        yield return NoteSkins.Ready;
+
         // First, so that it counts the visit for the rating prompt before the frame marks the tutorial seen.
         var carousel = BuildCarouselScreen();
+        yield return null;
         var canvas = Ui.Canvas("LobbyCanvas");
         var root = canvas.GameObject;
 
@@ -43,12 +52,14 @@ public static partial class LobbyScene
         BuildCurrencyBar(body, frame, parts);
         var lobby = BuildSongList(body, parts);
         BuildNavigation(body, frame, parts);
+        yield return null;
 
         // The import card sits under the panels, so a panel's backdrop covers it.
         parts.ImportCard = BuildImportCard(body);
         var detail = BuildDetailPanel(root, lobby);
         lobby._songDetail = detail;
         BuildRemoveButton(lobby, detail);
+        yield return null;
 
         var account = SignInWidget.Build(root, body);
         parts.SignIn = account.GameObject;
@@ -57,12 +68,15 @@ public static partial class LobbyScene
         var settings = BuildSettingsPanel(root);
         account._setting = settings;
         frame._pnSetting = settings.GameObject;
+        yield return null;
         var shop = BuildShopPanel(root);
         frame._shopCtr = shop;
+        yield return null;
 
         var daily = BuildDailyReward(root);
         frame._pnDailyReward = daily;
         carousel._objDailyReward = daily;
+        yield return null;
 
         var tutorial = BuildTutorial(root, out var lesson);
         frame._pnTutorial = tutorial;
@@ -74,6 +88,7 @@ public static partial class LobbyScene
         keyboard._pnTutorial = tutorial;
         keyboard._tutorialLesson = lesson;
         keyboard._pnDailyReward = daily;
+        _ = scene;
     }
 
     private static Color Ink(float alpha) => Theme.Night.WithAlpha(alpha);

@@ -6,9 +6,16 @@ public static partial class MainScene
     /// <summary>World units per reference pixel inside the world containers, so notes can be sized like UI.</summary>
     public const float WorldPixel = 0.025f;
 
-    public static void Build(Scene scene)
+    /// <summary>
+    /// Builds the play scene a part at a time, one part a frame behind the transition; pictures
+    /// painted ahead at the start screen are waited for without holding a frame.
+    /// </summary>
+    public static IEnumerator Build(Scene scene)
     {
         EnsureLongLivedObjects();
+        yield return Backgrounds.Ready;
+        yield return NoteSkins.Ready;
+        yield return PlayArt.FiguresReady;
 
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
         camera.Background = Color.FromHex("#05040f");
@@ -24,6 +31,7 @@ public static partial class MainScene
         var tapNotes = WorldContainer("TapNotes");
         var fxLyrics = WorldContainer("FxLyrics");
 
+        yield return null;
         var skins = NoteSkins.All;
         var noteTemplate = BuildNoteTemplate(templates);
         var arrowTemplate = BuildArrowTemplate(templates);
@@ -37,6 +45,7 @@ public static partial class MainScene
         pool._listObject.Add(new ObjectInPool { Name = "Hold particles", Number = 4, Prefabs = holdTemplate });
         pool._listObject.Add(new ObjectInPool { Name = "Figures", Number = 4, Prefabs = geoTemplate });
 
+        yield return null;
         var fxObject = new GameObject("FX");
         var fx = fxObject.AddComponent<FXController>();
         fx._lisTapFX = PlayArt.TapEffects(templates);
@@ -54,6 +63,7 @@ public static partial class MainScene
             controllerObject.AddComponent<AutoPlay>();
         }
 
+        yield return null;
         var canvas = Ui.Canvas("HudCanvas");
         var ui = canvas.GameObject.AddComponent<UIManager>();
         ui._listBG = Backgrounds.All;
@@ -61,11 +71,14 @@ public static partial class MainScene
         BuildHud(canvas.GameObject, ui);
         BuildFeedback(canvas.GameObject);
         ctrl._animReady = BuildReady(canvas.GameObject);
+        yield return null;
         MainSceneResults.Build(canvas.GameObject, ui);
+        yield return null;
 
         var loadingCanvas = Ui.Canvas("LoadingCanvas", 5);
         var loading = BuildLoadingPanel(loadingCanvas.GameObject);
         loading.AutoStart = LaunchOptions.Autoplay && !LaunchOptions.Scripted;
+        _ = scene;
     }
 
     /// <summary>Started straight into play (no start-up scene): the long-lived keepers are made here.</summary>

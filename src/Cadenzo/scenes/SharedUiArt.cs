@@ -7,10 +7,13 @@ namespace Cadenzo;
 public static class SharedUiArt
 {
     // Keys carry a prefix of their own so they never meet the lobby's pictures.
-    private static Sprite Cached(string key, Func<Sprite> make) => Sprites.Get("shared/" + key, make);
+    // The size is given so that a scene build can hand the painting to a worker.
+    private static Sprite Cached(string key, int w, int h, Func<Sprite> make) => Sprites.Get("shared/" + key, w, h, make);
+
+    private const int RankSize = 256;
 
     /// <summary>The game's mark: a glowing disc with a beamed pair of notes.</summary>
-    public static Sprite Logo => Cached("logo", () =>
+    public static Sprite Logo => Cached("logo", 360, 360, () =>
     {
         const int s = 360;
         var p = new Paint(s, s);
@@ -54,7 +57,7 @@ public static class SharedUiArt
     }
 
     /// <summary>The note currency icon: a gold coin with a note.</summary>
-    public static Sprite NoteIcon => Cached("noteIcon", () =>
+    public static Sprite NoteIcon => Cached("noteIcon", 128, 128, () =>
     {
         const int s = 128;
         var p = new Paint(s, s);
@@ -68,7 +71,7 @@ public static class SharedUiArt
     });
 
     /// <summary>The gem currency icon: a faceted pink-violet jewel, the same colours as the lobby's.</summary>
-    public static Sprite GemIcon => Cached("gemIcon", () =>
+    public static Sprite GemIcon => Cached("gemIcon", 128, 128, () =>
     {
         const int s = 128;
         var p = new Paint(s, s);
@@ -85,7 +88,7 @@ public static class SharedUiArt
     });
 
     /// <summary>Soft light rays spinning behind the reward popup.</summary>
-    public static Sprite LightRays(int rays) => Cached("rays" + rays, () => RaysFast(512, rays));
+    public static Sprite LightRays(int rays) => Cached("rays" + rays, 512, 512, () => RaysFast(512, rays));
 
     private static Sprite RaysFast(int s, int rays)
     {
@@ -116,7 +119,7 @@ public static class SharedUiArt
     }
 
     /// <summary>A soft round glow.</summary>
-    public static Sprite GlowDot => Cached("glow", () =>
+    public static Sprite GlowDot => Cached("glow", 256, 256, () =>
     {
         var p = new Paint(256, 256);
         p.Glow(128, 128, 128, Color.White, 2f);
@@ -124,7 +127,7 @@ public static class SharedUiArt
     });
 
     /// <summary>A ring of dashes (the spinning ring of today's tile).</summary>
-    public static Sprite DashedRing => Cached("dashRing", () =>
+    public static Sprite DashedRing => Cached("dashRing", 256, 256, () =>
     {
         const int s = 256;
         var p = new Paint(s, s);
@@ -138,7 +141,7 @@ public static class SharedUiArt
     });
 
     /// <summary>A check mark in a circle (claimed days).</summary>
-    public static Sprite Check => Cached("check", () =>
+    public static Sprite Check => Cached("check", 128, 128, () =>
     {
         var p = new Paint(128, 128);
         p.Circle(64, 64, 56, Theme.Mint);
@@ -148,7 +151,7 @@ public static class SharedUiArt
     });
 
     /// <summary>A filled regular polygon (spinners, the transition's sweeping shape).</summary>
-    public static Sprite PolygonSprite(int size, int sides, Color a, Color b) => Cached($"poly{size}/{sides}{a}{b}", () =>
+    public static Sprite PolygonSprite(int size, int sides, Color a, Color b) => Cached($"poly{size}/{sides}{a}{b}", size, size, () =>
     {
         var p = new Paint(size, size);
         var pts = Paint.PolygonPoints(size / 2f, size / 2f, (size / 2f) - 2, sides, 0, 0);
@@ -157,7 +160,7 @@ public static class SharedUiArt
     });
 
     /// <summary>A triangle outline (the transition's turning spinner).</summary>
-    public static Sprite TriangleOutline => Cached("triOutline", () =>
+    public static Sprite TriangleOutline => Cached("triOutline", 256, 256, () =>
     {
         var p = new Paint(256, 256);
         p.PolygonOutline(128, 140, 110, 3, 10, Color.White);
@@ -165,7 +168,7 @@ public static class SharedUiArt
     });
 
     /// <summary>A small rounded bar (progress marks of the transition).</summary>
-    public static Sprite Bar => Cached("bar", () =>
+    public static Sprite Bar => Cached("bar", 64, 16, () =>
     {
         var p = new Paint(64, 16);
         p.RoundedRect(1, 1, 62, 14, 7, Color.White);
@@ -173,7 +176,7 @@ public static class SharedUiArt
     });
 
     /// <summary>Pause symbol: two rounded bars in a circle.</summary>
-    public static Sprite PauseIcon => Cached("pause", () =>
+    public static Sprite PauseIcon => Cached("pause", 128, 128, () =>
     {
         var p = new Paint(128, 128);
         p.Circle(64, 64, 60, Color.White.WithAlpha(0.14f));
@@ -186,16 +189,16 @@ public static class SharedUiArt
     /// <summary>The five rank pictures, best first: S, A, B, C, D.</summary>
     public static List<Sprite> RankSprites() => new()
     {
-        Cached("rankS", () => Rank('S', Theme.Gold, Theme.Orange)),
-        Cached("rankA", () => Rank('A', Theme.Pink, Theme.Violet)),
-        Cached("rankB", () => Rank('B', Theme.Sky, Theme.Indigo)),
-        Cached("rankC", () => Rank('C', Theme.Mint, Color.FromHex("#12806b"))),
-        Cached("rankD", () => Rank('D', Color.FromHex("#9a94b8"), Color.FromHex("#4a4566"))),
+        Cached("rankS", RankSize, RankSize, () => Rank('S', Theme.Gold, Theme.Orange)),
+        Cached("rankA", RankSize, RankSize, () => Rank('A', Theme.Pink, Theme.Violet)),
+        Cached("rankB", RankSize, RankSize, () => Rank('B', Theme.Sky, Theme.Indigo)),
+        Cached("rankC", RankSize, RankSize, () => Rank('C', Theme.Mint, Color.FromHex("#12806b"))),
+        Cached("rankD", RankSize, RankSize, () => Rank('D', Color.FromHex("#9a94b8"), Color.FromHex("#4a4566"))),
     };
 
     private static Sprite Rank(char letter, Color a, Color b)
     {
-        const int s = 256;
+        const int s = RankSize;
         var p = new Paint(s, s);
         p.Glow(128, 128, 128, a.WithAlpha(0.55f), 2f);
         var hex = Paint.PolygonPoints(128, 128, 104, 6, 30, 0);

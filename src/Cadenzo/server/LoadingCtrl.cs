@@ -40,6 +40,18 @@ public partial class LoadingCtrl : Component
 
     public static LoadingCtrl? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
+    /// <summary>The minimum the start-up count takes, whatever the work.</summary>
+    public const float StartupCountSeconds = 1.5f;
+
+    /// <summary>How long the count waits for the start-up work before it offers the enter button anyway.</summary>
+    public const float StartupWorkLimitSeconds = 20f;
+
+    /// <summary>
+    /// The start-up work done so far, 0 to 1 (the desktop sets <see cref="Cadenzo.StartupWork.Fraction"/>);
+    /// null counts time alone. The count shows the smaller of the time and the work.
+    /// </summary>
+    public static Func<float>? StartupWork { get; set; }
+
     /// <summary>True once the start-up count has reached the enter button.</summary>
     public bool StartupCountDone => _countDone;
 
@@ -111,12 +123,17 @@ public partial class LoadingCtrl : Component
             _txtVersion.Value = VersionLine();
         }
         float elapsed = 0;
-        while (elapsed < 1.5f)
+        while (true)
         {
+            float work = WorkDone(elapsed);
+            if (elapsed >= StartupCountSeconds && work >= 1f)
+            {
+                break;
+            }
             elapsed += Time.DeltaTime;
             if (IsLive(_txtProgress))
             {
-                _txtProgress!.Value = "LOADING ... " + (int)Math.Round(elapsed / 1.5f * 100f) + "%";
+                _txtProgress!.Value = "LOADING ... " + (int)Math.Round(Math.Min(elapsed / StartupCountSeconds, work) * 100f) + "%";
             }
             yield return null;
         }
@@ -131,6 +148,21 @@ public partial class LoadingCtrl : Component
             _txtProgress!.GameObject.SetActive(false);
         }
         ActiveVaoGame();
+    }
+
+    private static float WorkDone(float elapsed)
+    {
+        if (StartupWork is not { } work)
+        {
+            return 1f;
+        }
+        float done = Math.Clamp(work(), 0f, 1f);
+        if (done < 1f && elapsed >= StartupWorkLimitSeconds)
+        {
+            Log.Warn("start-up work still under way after " + StartupWorkLimitSeconds + " s; the enter button shows anyway");
+            return 1f;
+        }
+        return done;
     }
 
     private static bool IsLive(Component? c) => c != null && !c.IsDestroyed;

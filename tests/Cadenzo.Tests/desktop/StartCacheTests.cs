@@ -49,7 +49,7 @@ public sealed class StartCacheTests
         Assert.True(frames.Count > 5, "frames logged: " + frames.Count);
         Assert.All(frames, f => Assert.Equal("Start", f[3]));
         Assert.All(frames, f => Assert.True(int.Parse(f[4], System.Globalization.CultureInfo.InvariantCulture) > 0, "a frame with no draw call"));
-        Assert.Matches(@"^# frame log: \d+ frames; launch to first frame \d+ ms at [\d.]+ MB RSS; worst frame [\d.]+ ms \(frame \d+, Start\)$", lines[^1]);
+        Assert.Matches(@"^# frame log: \d+ frames; launch to first frame \d+ ms at [\d.]+ MB RSS; worst frame [\d.]+ ms \(frame \d+, Start; screenshot frames left out\)$", lines[^1]);
         Assert.Contains("info: frame log: ", err, StringComparison.Ordinal);
     }
 }

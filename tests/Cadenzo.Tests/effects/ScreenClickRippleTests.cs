@@ -214,11 +214,11 @@ public sealed class ScreenClickRippleTests : IDisposable
         }
         Assert.NotNull(ripple);
         Assert.Equal((ScreenClickRipple.ERippleType)style, ripple!.m_RippleType);
-        Assert.Same(ripple.m_Mat[style], camera.PostProcess);
 
         // A hit sends a wave from the note's place on screen, y up.
         h.StartPlay();
         h.RunTo(2900);
+        Assert.Null(camera.PostProcess);
         var note = h.NoteById(1)!;
         var screen = camera.WorldToScreenPoint(note.GameObject.WorldPosition);
         note.OnPointerDown();
@@ -227,5 +227,36 @@ public sealed class ScreenClickRippleTests : IDisposable
         Assert.Equal(1 - (screen.Y / Camera.ScreenSize.Y), slot.MouseY, 4);
         Assert.Equal(0f, slot.Progress);
         Assert.Equal(1, ripple.m_CurrentRippleClick);
+        h.RunTo(2950);
+        Assert.Same(ripple.m_Mat[style], camera.PostProcess);
+    }
+
+    [Theory]
+    [InlineData(ScreenClickRipple.ERippleType.Ripple1, 120)]
+    [InlineData(ScreenClickRipple.ERippleType.Ripple2, 150)]
+    [InlineData(ScreenClickRipple.ERippleType.Ripple3, 150)]
+    public void The_camera_goes_through_the_material_only_while_a_wave_moves_pixels(ScreenClickRipple.ERippleType type, int framesShowing)
+    {
+        var (r, camera, _) = Make(type);
+        // The untouched slots start at age 1 and run out.
+        _engine.Host.Step(framesShowing + 5);
+        Assert.False(r.WaveShowing());
+        Assert.Null(camera.PostProcess);
+
+        r.OnDisplayWave(new Vector3(300, 200, 0), false);
+        _engine.Host.Step();
+        Assert.Same(r.CurrentMaterial, camera.PostProcess);
+        _engine.Host.Step(framesShowing - 5);
+        Assert.Same(r.CurrentMaterial, camera.PostProcess);
+        _engine.Host.Step(10);
+        Assert.False(r.WaveShowing());
+        Assert.Null(camera.PostProcess);
+
+        // A later wave turns it on again; switching the component off leaves the camera plain.
+        r.OnDisplayWave(new Vector3(300, 200, 0), false);
+        _engine.Host.Step();
+        Assert.Same(r.CurrentMaterial, camera.PostProcess);
+        r.Enabled = false;
+        Assert.Null(camera.PostProcess);
     }
 }

@@ -22,6 +22,13 @@ public class ArtDiskCacheTests
         Assert.Equal((1, 0, 2, 3), (back.X, back.Y, back.Width, back.Height));
         Assert.Equal((4, 3, false), (back.Texture.Width, back.Texture.Height, back.Texture.Bilinear));
         Assert.Equal(tex.Pixels, back.Texture.Pixels);
+        Assert.False(back.Texture.EdgesBled);
+
+        // Pictures whose edges were bled where they were made come back marked so (their upload skips the pass).
+        var painted = new Paint(2, 2).ToTexture("p");
+        cache.Write("painted", new Sprite(painted));
+        cache.Flush();
+        Assert.True(cache.Read("painted")!.Texture.EdgesBled);
 
         Assert.Null(cache.Read("other key"));
         Assert.Null(new ArtDiskCache(tmp.Path, "build-2").Read("icon"));

@@ -40,6 +40,69 @@ public class StartupAndLoaderTests
     }
 
     [Theory]
+    [InlineData(0.0, 1.8)]
+    [InlineData(1.2, 1.8)]
+    [InlineData(3.0, 3.3)]
+    public void Startup_count_follows_the_loading_work_and_takes_one_and_a_half_seconds_at_the_least(double workSeconds, double enterAt)
+    {
+        using var game = new TestGame();
+        game.Host.Scenes.LoadSceneNow(GameScenes.Startup);
+        var progress = game.FindDeep("Progress")!.GetComponent<Text>()!;
+        var enter = game.FindDeep("BtnEnter")!;
+        double start = Time.GameTime;
+        // Work that moves evenly and is done after workSeconds (of frame time, so the test is exact).
+        float Work() => workSeconds <= 0 ? 1f : (float)Math.Min(1, (Time.GameTime - start) / workSeconds);
+        var before = LoadingCtrl.StartupWork;
+        LoadingCtrl.StartupWork = Work;
+        try
+        {
+            var seen = new List<(double T, int Percent, float Work)>();
+            while (!enter.ActiveSelf && Time.GameTime - start < 6)
+            {
+                game.Step();
+                if (progress.GameObject.ActiveSelf)
+                {
+                    seen.Add((Time.GameTime - start, int.Parse(progress.Value.Replace("LOADING ... ", "").TrimEnd('%')), Work()));
+                }
+            }
+
+            Assert.True(enter.ActiveSelf);
+            Assert.InRange(Time.GameTime - start, enterAt, enterAt + (3 / 60.0));
+            Assert.Equal(seen.Select(s => s.Percent).OrderBy(v => v), seen.Select(s => s.Percent));
+            // Never ahead of the work, and never at 100 before both the work and the 1.5 s are done.
+            Assert.All(seen, s => Assert.True(s.Percent <= Math.Round(s.Work * 100) + 2, $"{s.Percent}% shown at {s.T:0.00} s with the work at {s.Work:P0}"));
+            var first100 = seen.First(s => s.Percent == 100);
+            Assert.True(first100.T >= Math.Max(1.5, workSeconds) - (2 / 60.0), $"100% first at {first100.T:0.00} s");
+            Assert.InRange(seen[^1].T - first100.T, 0.25, 0.35);
+        }
+        finally
+        {
+            LoadingCtrl.StartupWork = before;
+        }
+    }
+
+    [Fact]
+    public async Task Startup_work_counts_the_keepers_and_the_pictures_painted_ahead()
+    {
+        using var game = new TestGame();
+        game.Host.Scenes.LoadSceneNow(GameScenes.Startup);
+        // Before their start steps the keepers have read nothing.
+        Sprites.WaitForPaintAhead(TimeSpan.FromSeconds(60));
+        float before = StartupWork.Fraction();
+        Assert.True(before < 1f);
+        game.Step();
+        Assert.Equal(1f, StartupWork.Fraction());
+
+        using var gate = new ManualResetEventSlim(false);
+        var job = Sprites.PaintAhead(() => gate.Wait(TimeSpan.FromSeconds(10)), pictures: 5);
+        float during = StartupWork.Fraction();
+        Assert.InRange(during, 0.01f, 0.99f);
+        gate.Set();
+        await job.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(1f, StartupWork.Fraction());
+    }
+
+    [Theory]
     [InlineData(false, 1.4)]
     [InlineData(true, 2.2)]
     public void A_scene_change_uncovers_the_new_scene_after_whole_transition_passes_and_announces_it_once(bool slow, double expected)

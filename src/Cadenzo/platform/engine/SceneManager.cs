@@ -9,6 +9,12 @@ public sealed class SceneManager
     private Scene? _building;
     private IEnumerator? _buildRoutine;
     private bool _buildFinished;
+    private readonly List<(Task Work, Action? Done)> _buildWork = new();
+    private Task? _buildWaitTask;
+
+    // The load whose builder runs on this thread right now (null on workers and between builds).
+    [ThreadStatic]
+    private static SceneManager? _buildingOnThisThread;
 
     public Scene ActiveScene { get; private set; } = new("(empty)");
 
@@ -51,6 +57,28 @@ public sealed class SceneManager
 
     public bool IsLoading => _current != null;
 
+    /// <summary>True while a scene builder runs on the calling thread, so work can be handed to <see cref="AddBuildWork"/>.</summary>
+    public static bool CanTakeBuildWork => _buildingOnThisThread != null;
+
+    /// <summary>
+    /// Work a scene builder started off the main thread (pictures painted on workers): the scene
+    /// activates only once all of it is done, after <paramref name="done"/> ran on the main thread.
+    /// Outside a build the work is waited for at once.
+    /// </summary>
+    public static void AddBuildWork(Task work, Action? done = null)
+    {
+        var manager = _buildingOnThisThread;
+        if (manager == null)
+        {
+            Finish(work, done);
+            return;
+        }
+        manager._buildWork.Add((work, done));
+    }
+
+    /// <summary>Pieces of build work not yet finished (diagnostics, tests).</summary>
+    public int PendingBuildWork => _buildWork.Count(w => !w.Work.IsCompleted);
+
     /// <summary>Advances the current load by one step; called once a frame at the structural point.</summary>
     internal void Tick(bool forceFinish = false)
     {
@@ -64,6 +92,8 @@ public sealed class SceneManager
             _building = new Scene(_current.SceneName);
             _buildRoutine = null;
             _buildFinished = false;
+            _buildWork.Clear();
+            _buildWaitTask = null;
         }
         if (!_buildFinished)
         {
@@ -85,9 +115,20 @@ public sealed class SceneManager
         {
             return false;
         }
+        if (_buildWaitTask != null)
+        {
+            if (!forceFinish && !_buildWaitTask.IsCompleted)
+            {
+                return false;
+            }
+            Wait(_buildWaitTask);
+            _buildWaitTask = null;
+        }
         var previous = Engine.CurrentBuildScene;
+        var previousManager = _buildingOnThisThread;
         Engine.CurrentBuildScene = _building!;
         Engine.DeferAwake = true;
+        _buildingOnThisThread = this;
         try
         {
             if (_buildRoutine == null)
@@ -116,6 +157,15 @@ public sealed class SceneManager
                             return false;
                         }
                         continue;
+                    case Task t:
+                        // A builder waiting for work under way (pictures painted ahead) goes on once it is done.
+                        if (!t.IsCompleted && !forceFinish)
+                        {
+                            _buildWaitTask = t;
+                            return false;
+                        }
+                        Wait(t);
+                        continue;
                     default:
                         if (!forceFinish)
                         {
@@ -124,18 +174,55 @@ public sealed class SceneManager
                         continue;
                 }
             }
-            return true;
+            return BuildWorkDone(forceFinish);
         }
         catch (Exception e)
         {
             Log.Error("building scene \"" + _building!.Name + "\" failed: " + e);
             _buildStack.Clear();
+            BuildWorkDone(forceFinish: true);
             return true;
         }
         finally
         {
+            _buildingOnThisThread = previousManager;
             Engine.DeferAwake = false;
             Engine.CurrentBuildScene = previous;
+        }
+    }
+
+    // True once every piece of build work is done and its completion ran; waits for it when forced.
+    private bool BuildWorkDone(bool forceFinish)
+    {
+        for (int i = 0; i < _buildWork.Count; i++)
+        {
+            var (work, done) = _buildWork[i];
+            if (!work.IsCompleted && !forceFinish)
+            {
+                return false;
+            }
+            Finish(work, done);
+            _buildWork.RemoveAt(i);
+            i--;
+        }
+        return true;
+    }
+
+    private static void Finish(Task work, Action? done)
+    {
+        Wait(work);
+        done?.Invoke();
+    }
+
+    private static void Wait(Task work)
+    {
+        try
+        {
+            work.Wait();
+        }
+        catch (AggregateException e)
+        {
+            Log.Error("work for a scene build failed: " + e.InnerException);
         }
     }
 
@@ -148,6 +235,7 @@ public sealed class SceneManager
         _building = null;
         _buildRoutine = null;
         _buildWaitUntil = 0;
+        _buildWaitTask = null;
         foreach (var root in old.Roots.ToArray())
         {
             Engine.DestroyNow(root, false);

@@ -40,6 +40,9 @@ public sealed class Texture2D
 
     public bool Bilinear = true;
 
+    /// <summary>Transparent pixels already carry their neighbours' colour (<see cref="EdgeBleed"/>): uploads take the pixels as they are.</summary>
+    public bool EdgesBled;
+
     /// <summary>The renderer's GPU object for this texture.</summary>
     public object? Native { get; set; }
 

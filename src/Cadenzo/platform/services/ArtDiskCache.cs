@@ -30,6 +30,38 @@ public sealed class ArtDiskCache
     /// <summary>The cached picture for a key, or null.</summary>
     public Sprite? Read(string key)
     {
+        if (ReadEntry(key) is not { } entry)
+        {
+            return null;
+        }
+        var (bytes, w, h, x, y, sw, sh, bilinear, bled) = entry;
+        var tex = new Texture2D(w, h, bytes.AsSpan(HeaderBytes).ToArray(), key) { Bilinear = bilinear, EdgesBled = bled };
+        return new Sprite(tex, x, y, sw, sh, key);
+    }
+
+    /// <summary>
+    /// Copies the cached picture for a key into a texture of the same size (the whole texture being
+    /// the picture); false, with the texture untouched, when there is no such entry.
+    /// </summary>
+    public bool ReadInto(string key, Texture2D texture)
+    {
+        if (ReadEntry(key) is not { } entry)
+        {
+            return false;
+        }
+        var (bytes, w, h, x, y, sw, sh, bilinear, bled) = entry;
+        if (w != texture.Width || h != texture.Height || x != 0 || y != 0 || sw != w || sh != h || texture.Pixels.Length != w * h * 4)
+        {
+            return false;
+        }
+        bytes.AsSpan(HeaderBytes).CopyTo(texture.Pixels);
+        texture.Bilinear = bilinear;
+        texture.EdgesBled = bled;
+        return true;
+    }
+
+    private (byte[] Bytes, int W, int H, int X, int Y, int Sw, int Sh, bool Bilinear, bool Bled)? ReadEntry(string key)
+    {
         string path = PathOf(key);
         byte[] bytes;
         try
@@ -56,13 +88,13 @@ public sealed class ArtDiskCache
         int sw = BinaryPrimitives.ReadInt32LittleEndian(s[20..]);
         int sh = BinaryPrimitives.ReadInt32LittleEndian(s[24..]);
         bool bilinear = s[28] != 0;
+        bool bled = s[29] != 0;
         if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || s.Length != HeaderBytes + ((long)w * h * 4)
             || x < 0 || y < 0 || sw < 0 || sh < 0 || x + sw > w || y + sh > h)
         {
             return null;
         }
-        var tex = new Texture2D(w, h, s[HeaderBytes..].ToArray(), key) { Bilinear = bilinear };
-        return new Sprite(tex, x, y, sw, sh, key);
+        return (bytes, w, h, x, y, sw, sh, bilinear, bled);
     }
 
     /// <summary>Stores a picture in the background; the pixels are copied first, so the caller may change them.</summary>
@@ -83,6 +115,7 @@ public sealed class ArtDiskCache
         BinaryPrimitives.WriteInt32LittleEndian(s[20..], sprite.Width);
         BinaryPrimitives.WriteInt32LittleEndian(s[24..], sprite.Height);
         s[28] = t.Bilinear ? (byte)1 : (byte)0;
+        s[29] = t.EdgesBled ? (byte)1 : (byte)0;
         t.Pixels.CopyTo(s[HeaderBytes..]);
         string path = PathOf(key);
         lock (_writes)
