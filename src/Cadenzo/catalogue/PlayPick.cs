@@ -12,6 +12,7 @@ public static class PlayPick
     private static int _songId = -1;
     private static bool _hard;
     private static bool _trial;
+    private static bool _returnToCarousel;
 
     /// <summary>Remembers the carousel's pick of a song in a mode.</summary>
     public static void Set(int songId, bool hard, bool trial)
@@ -22,6 +23,24 @@ public static class PlayPick
     }
 
     public static void Clear() => Set(-1, false, false);
+
+    /// <summary>Forgets the pick and where it was made: a new run (or a new game in one process) starts clear.</summary>
+    public static void Reset()
+    {
+        Clear();
+        _returnToCarousel = false;
+    }
+
+    /// <summary>A play was started from the carousel screen: the next lobby visit opens that screen again.</summary>
+    public static void MarkFromCarousel() => _returnToCarousel = true;
+
+    /// <summary>Whether the next lobby visit opens the carousel screen; asking clears it.</summary>
+    public static bool TakeReturnToCarousel()
+    {
+        bool v = _returnToCarousel;
+        _returnToCarousel = false;
+        return v;
+    }
 
     /// <summary>True when this song is to be played on its hard chart.</summary>
     public static bool IsHard(int songId) => _hard && songId == _songId;

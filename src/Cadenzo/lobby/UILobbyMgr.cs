@@ -18,9 +18,6 @@ public partial class UILobbyMgr : Component
 
     private static UILobbyMgr? _instance;
 
-    // Set once a play was started from this screen, so that the next lobby visit opens it again.
-    private static bool _returnToCarousel;
-
     public List<Sprite> _listBG = new();
     public AudioSource? _songPlayer;
     public Text? _txtNameSongSelected;
@@ -124,9 +121,8 @@ public partial class UILobbyMgr : Component
         {
             FadingDone(null);
         }
-        if (_returnToCarousel)
+        if (PlayPick.TakeReturnToCarousel())
         {
-            _returnToCarousel = false;
             Show();
         }
     }
@@ -411,7 +407,7 @@ public partial class UILobbyMgr : Component
     /// <summary>Hands the catalogue's pick to play: the song records select it and the play scene loads.</summary>
     public static void PlayPicked(int id)
     {
-        _returnToCarousel = true;
+        PlayPick.MarkFromCarousel();
         var c = ConfigLoader.Instance;
         PlayPick.Set(id, c?.SongMode == SongMode.HARD, c?.IsTrial ?? false);
         DataReader.Instance?.SetSongSelected(id);

@@ -170,6 +170,24 @@ public class CarouselScreenTests
         Assert.Single(w.Loader.Scenes);
     }
 
+    [Fact]
+    public void A_play_started_here_reopens_the_screen_on_the_next_lobby_visit_of_the_same_game_only()
+    {
+        using (var w = new CarouselWorld(CarouselWorld.Songs(2)))
+        {
+            w.Settle();
+            w.Lobby.Press(Key.Enter);
+            Assert.Single(w.Loader.Scenes);
+            w.OpenLobby();
+            Assert.True(w.Screen.IsShown);
+            // Started again, and the game ends before the lobby comes back.
+            UILobbyMgr.PlayPicked(1);
+        }
+        using var next = new LobbyWorld();
+        next.OpenLobby();
+        Assert.False(UILobbyMgr.Instance!.IsShown);
+    }
+
     [Theory]
     [InlineData(1, false, new[] { 1, 2, 3, 4, 5, 6 }, new[] { false, false, false, false, true, false })]
     [InlineData(10, false, new[] { 10, 11, 12, 13, 14, 15, 16 }, new[] { true, false, false, false, false, true, false })]

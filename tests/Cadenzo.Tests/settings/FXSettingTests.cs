@@ -103,11 +103,8 @@ public class FXSettingTests
         Assert.Equal("Candy Gem", fx._txtNote!.Value);
         Assert.False(Shown(fx._objNotelock));
 
-        var next = w.Game.FindDeep("btnNextNoteSkin")!;
-        w.Game.Click(next);
-        // Once seen failing on a loaded machine with the name unchanged: say what the click reached.
-        Assert.True(fx._txtNote.Value == "Minimal Flat", $"shown {fx._txtNote.Value}; clicked {next.Path} at {w.Game.Host.ScreenPositionOf(next)}, "
-            + $"under the pointer {w.Game.Host.Events.Hovered?.Path ?? "nothing"}, panel shown {fx.GameObject.ActiveInHierarchy}, index {fx._indexNoteSkin}");
+        w.Game.Click("btnNextNoteSkin");
+        Assert.Equal("Minimal Flat", fx._txtNote.Value);
         Assert.True(Shown(fx._objNotelock));
         // The locked skin is previewed on the notes and the arrow...
         Assert.Same(NoteSkins.Records[2].NoteTap, fx._listNote[0].GetComponent<Image>()!.Sprite);

@@ -11,7 +11,7 @@ public sealed class TestGame : IDisposable
     {
         Log.ToConsole = false;
         LaunchOptions.Reset();
-        PlayPick.Clear();
+        PlayPick.Reset();
         Folder = new TempFolder("cadenzo-game");
         var queue = new MainThreadQueue();
         var repoAssets = AppPaths.FindBundledFolder("assets", AppContext.BaseDirectory);
