@@ -147,8 +147,18 @@ public partial class UILobbyCtrl : Component
     public void ShowNavigation() =>
         _leftNavigation?.TweenLocalPosition(_homeNavi, 1f).SetEase(Ease.OutQuad);
 
-    // Four units to the left of the resting place, whatever the parent's scale.
-    private Vector3 NavigationAway() => Slides.LeftOf(_leftNavigation!, _homeNavi, NavigationShift);
+    // The side bar goes four units to the left of its resting place, whatever the parent's scale; the
+    // bottom band of a narrow window goes down out of the window, as four units would leave it half shown.
+    private Vector3 NavigationAway()
+    {
+        var nav = _leftNavigation!;
+        if (nav.Rect is { } r && r.Size.X > r.Size.Y)
+        {
+            float height = r.Size.Y * nav.LossyScale.Y;
+            return Slides.Below(nav, _homeNavi, (height * 1.5f) + NavigationShift);
+        }
+        return Slides.LeftOf(nav, _homeNavi, NavigationShift);
+    }
 
     public void OnClickSetting() =>
         _leftNavigation?.TweenLocalPosition(NavigationAway(), 0.5f)

@@ -83,6 +83,24 @@ public sealed class MenuFitTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void Opening_settings_takes_the_navigation_out_of_the_window_and_closing_brings_it_back(int width, int height)
+    {
+        using var game = OpenLobby(width, height);
+        var frame = game.Get<UILobbyCtrl>()!;
+        var nav = frame._leftNavigation!;
+        var window = new RectangleF(0, 0, width, height);
+        var home = ScreenRect(game, nav);
+        frame.OnClickSetting();
+        game.StepSeconds(0.8);
+        Assert.True(frame._pnSetting!.ActiveSelf);
+        Assert.False(window.IntersectsWith(ScreenRect(game, nav)), $"navigation at {ScreenRect(game, nav)} still shows");
+        frame._pnSetting.GetComponent<SettingCtrl>()!.OnClickCloseSetting();
+        game.StepSeconds(1.6);
+        Assert.Equal(home, ScreenRect(game, nav));
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void Daily_reward_and_detail_fit_and_the_reward_text_stays_legible(int width, int height)
     {
         using var game = OpenLobby(width, height, dailyDue: true);
