@@ -100,6 +100,7 @@ public sealed class DesktopApp
         var device = new DesktopDevice(paths.PersistentDataPath);
         Sprites.Disk = new ArtDiskCache(Path.Combine(paths.TemporaryCachePath, "art"), ArtDiskCache.CurrentBuild());
         Sprites.PaintOffMainThread = true;
+        LobbyFiles.OffMainThread = true;
         // The start-up count follows the keepers and the pictures painted ahead (1.5 s at the least).
         LoadingCtrl.StartupWork = StartupWork.Fraction;
         // A face missing from the cache is rasterised now that the window (and its GL context) is open.

@@ -12,6 +12,9 @@ public static class LobbyFiles
     /// <summary>The address a song asset is fetched from (resolved by the song records).</summary>
     public static string ResolveUrl(DataLink link) => DataReader.ResolveUrl(link);
 
+    /// <summary>Covers are decoded from the cache and saved to it on workers (the desktop sets it; tests do both at once).</summary>
+    public static bool OffMainThread { get; set; }
+
     // Names already reported as refused, so each is logged once per run however often it is shown.
     private static readonly HashSet<string> _refusedNames = new(StringComparer.Ordinal);
 
@@ -81,13 +84,34 @@ public static class LobbyFiles
         if (path != null && Services.Files.FileExists(path))
         {
             Texture2D? cached = null;
+            byte[]? bytes = null;
             try
             {
-                cached = Texture2D.Decode(Services.Files.ReadAllBytes(path), poster.LocalUrl);
+                bytes = Services.Files.ReadAllBytes(path);
             }
             catch (Exception e)
             {
                 Log.Warn("could not read cover " + path + ": " + e.Message);
+            }
+            if (bytes != null && OffMainThread)
+            {
+                // A cover takes 5-50 ms to decode; a worker does it while the list draws.
+                var decode = Task.Run(() => Texture2D.Decode(bytes, poster.LocalUrl));
+                yield return new WaitUntil(() => decode.IsCompleted);
+                cached = decode.IsCompletedSuccessfully ? decode.Result : null;
+                if (target == null || target.IsDestroyed)
+                {
+                    yield break;
+                }
+                if (CoverTextures.Shared.Get(path) is { } keptMeanwhile)
+                {
+                    target.Texture = keptMeanwhile;
+                    yield break;
+                }
+            }
+            else if (bytes != null)
+            {
+                cached = Texture2D.Decode(bytes, poster.LocalUrl);
             }
             if (cached != null)
             {
@@ -130,6 +154,15 @@ public static class LobbyFiles
         {
             target.Texture = texture;
         }
-        SaveImage(poster.LocalUrl, request.Bytes);
+        if (OffMainThread)
+        {
+            // The save waits for the disk (the first one of a run took 60 ms).
+            var bytes = request.Bytes;
+            _ = Task.Run(() => SaveImage(poster.LocalUrl, bytes));
+        }
+        else
+        {
+            SaveImage(poster.LocalUrl, request.Bytes);
+        }
     }
 }

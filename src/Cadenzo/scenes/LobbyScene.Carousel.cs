@@ -18,8 +18,9 @@ public static partial class LobbyScene
     /// <summary>A narrow window stacks the top bar (two lines), the column and the info panel.</summary>
     public static readonly Vector2 CarouselNarrowMinSize = new(1100, 2200);
 
-    /// <summary>Builds the screen; the list lobby opens it with its navigation button or the C key.</summary>
-    public static UILobbyMgr BuildCarouselScreen()
+    // The screen the list lobby opens with its navigation button or the C key: the canvas, background,
+    // top bar and column here; the rest follows in FinishCarouselScreen, one part a frame.
+    private static UILobbyMgr StartCarouselScreen()
     {
         var canvas = Ui.Canvas("CarouselCanvas", CarouselSortingOrder);
         var root = canvas.GameObject;
@@ -42,18 +43,25 @@ public static partial class LobbyScene
         Ui.Fill(screen, "Dim", null, Ink(0.3f));
 
         var fx = screen.AddComponent<MotionFXCtrl>();
-        var top = BuildCarouselTopBar(screen, mgr, out fx._animTopbar);
-        _ = top;
-        var column = BuildColumn(screen, out fx._animLeftbar);
-        var info = BuildInfoPanel(screen, mgr, out fx._animRightbar);
-        _ = info;
-        var hint = Ui.Text(screen, "Hint", CarouselHint, 24, Theme.TextDim, Ui.Bottom, new Vector2(0, 34), new Vector2(1600, 36));
+        BuildCarouselTopBar(screen, mgr, out fx._animTopbar);
+        BuildColumn(screen, out fx._animLeftbar);
+        return mgr;
+    }
+
+    // The info panel, then the dialogs and the frame that fits everything, one part a frame.
+    private static IEnumerator FinishCarouselScreen(UILobbyMgr mgr)
+    {
+        var root = mgr.GameObject;
+        var screen = mgr._screen!;
+        var fx = screen.GetComponent<MotionFXCtrl>()!;
+        BuildInfoPanel(screen, mgr, out fx._animRightbar);
+        yield return null;
+        Ui.Text(screen, "Hint", CarouselHint, 24, Theme.TextDim, Ui.Bottom, new Vector2(0, 34), new Vector2(1600, 36));
 
         mgr._animShop = BuildCarouselShop(screen, mgr);
         mgr._unlockSongCtrl = BuildUnlockDialog(screen);
         mgr._objTutorial = BuildCarouselHint(screen);
         mgr._objRate = BuildRatePopup(root);
-        _ = column;
 
         // Everything above the background keeps the wide proportions, scaled down in smaller windows.
         var frame = new GameObject("Frame", screen);
@@ -70,7 +78,6 @@ public static partial class LobbyScene
         }
         fit.Arrange = narrow => ArrangeCarousel(frame, narrow);
         fit.Apply();
-        return mgr;
     }
 
     // The column on the left half and the info panel on the right (wide), or one above the other (narrow).

@@ -120,10 +120,9 @@ public static partial class LobbyScene
         Ui.Text(sub, "Text", text, 32, Theme.TextDim, Ui.Center, new Vector2(0, -90), new Vector2(1000, 50));
     }
 
-    private static SettingCtrl BuildSettingsPanel(GameObject root)
+    /// <summary>Builds the settings panel in three parts, one a frame; <paramref name="ctrl"/> comes from <see cref="NewSettingsPanel"/>.</summary>
+    private static IEnumerator BuildSettingsPanel(SettingCtrl ctrl)
     {
-        var go = Ui.Stretch(root, "Settings", active: false);
-        var ctrl = go.AddComponent<SettingCtrl>();
         Shell("SETTINGS", SettingCaptions, ctrl, out var body);
         var title = Ui.Text(body, "txtTitle", "SETTING", new TextStyle(64, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, Vector2.Zero, new Vector2(SubWidth, 90));
         ctrl._txtTitle = title;
@@ -132,14 +131,17 @@ public static partial class LobbyScene
         BuildSoundSetting(sound);
         var account = SubPanel(body, "AccountPanel");
         AccountSettingPanel.Build(account);
+        yield return null;
         var note = SubPanel(body, "NoteConfigPanel");
         BuildNoteConfig(note);
+        yield return null;
         var backgrounds = SubPanel(body, "BackgroundPanel");
         BuildBackgroundSetting(backgrounds);
         ctrl._listPanel.AddRange(new[] { sound, account, note, backgrounds });
         FitShell(ctrl, body, title.GameObject);
-        return ctrl;
     }
+
+    private static SettingCtrl NewSettingsPanel(GameObject root) => Ui.Stretch(root, "Settings", active: false).AddComponent<SettingCtrl>();
 
     private static void BuildSoundSetting(GameObject sub)
     {

@@ -19,7 +19,9 @@ public static partial class LobbyScene
         yield return NoteSkins.Ready;
 
         // First, so that it counts the visit for the rating prompt before the frame marks the tutorial seen.
-        var carousel = BuildCarouselScreen();
+        var carousel = StartCarouselScreen();
+        yield return null;
+        yield return FinishCarouselScreen(carousel);
         yield return null;
         var canvas = Ui.Canvas("LobbyCanvas");
         var root = canvas.GameObject;
@@ -65,7 +67,9 @@ public static partial class LobbyScene
         parts.SignIn = account.GameObject;
         fit.Arrange = narrow => Arrange(parts, narrow);
         fit.Apply();
-        var settings = BuildSettingsPanel(root);
+        yield return null;
+        var settings = NewSettingsPanel(root);
+        yield return BuildSettingsPanel(settings);
         account._setting = settings;
         frame._pnSetting = settings.GameObject;
         yield return null;

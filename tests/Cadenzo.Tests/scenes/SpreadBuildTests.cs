@@ -11,7 +11,7 @@ public class SpreadBuildTests
     private const int Settle = 90;
 
     [Theory]
-    [InlineData("Lobby", 6)]
+    [InlineData("Lobby", 11)]
     [InlineData("Main", 5)]
     public void A_scene_built_over_frames_with_pictures_painted_on_workers_ends_as_one_built_at_once(string scene, int leastFrames)
     {
