@@ -135,13 +135,20 @@ public class ListPositionCtrl : Component
         _storeInputPosition();
     }
 
-    // Desktop rule: the left mouse button, taken only while the pointer is on the left half of the window.
+    /// <summary>
+    /// Where drags are read (screen pixels, y down), when the column is not on the left half of the
+    /// window (a narrow window stacks it over the info panel); null keeps the left-half rule.
+    /// </summary>
+    public Func<Vector2, bool>? DragZone;
+
+    // Desktop rule: the left mouse button, taken only while the pointer is on the left half of the window
+    // (or in the column's band of a narrow window).
     private void MouseInput()
     {
         var p = Input.PointerPosition;
         float scale = Canvas.ScaleFactor <= 0 ? 1 : Canvas.ScaleFactor;
         float windowWidth = Canvas.CanvasSize.X * scale;
-        if (p.X >= windowWidth / 2)
+        if (DragZone != null ? !DragZone(p) : p.X >= windowWidth / 2)
         {
             return;
         }

@@ -102,6 +102,11 @@ public static partial class LobbyScene
         MoveHome(leftBar, narrow ? new Vector2(40, -barHeight - 530) : new Vector2(40, -40));
 
         var info = frame.Find("InfoPanel")!;
+        if (area.GetComponent<ListPositionCtrl>() is { } ctrl)
+        {
+            // Stacked, the column spans the window's width: drags are read between the top bar and the info panel.
+            ctrl.DragZone = narrow ? p => p.Y > ScreenEdge(bar, bottom: true) && p.Y < ScreenEdge(info, bottom: false) : null;
+        }
         var infoRect = info.Rect!;
         infoRect.AnchorMin = infoRect.AnchorMax = narrow ? new Vector2(0.5f, 0f) : new Vector2(0.75f, 0.5f);
         MoveHome(info, narrow ? new Vector2(0, 140 + 410) : new Vector2(20, -50));
@@ -116,6 +121,19 @@ public static partial class LobbyScene
             text.GameObject.Rect!.SizeDelta = new Vector2(narrow ? 1060 : 1600, 36);
             text.Value = narrow ? "Drag or wheel  \u2022  \u2191 \u2193 move  \u2022  Enter play  \u2022  H mode  \u2022  Esc back" : CarouselHint;
         }
+    }
+
+    // An object's top or bottom edge on screen (pixels, y down).
+    private static float ScreenEdge(GameObject o, bool bottom)
+    {
+        var host = GameHost.Current;
+        if (host == null || o.Rect == null)
+        {
+            return bottom ? float.NegativeInfinity : float.PositiveInfinity;
+        }
+        float half = o.Rect.Size.Y * o.LossyScale.Y * Canvas.ScaleFactor / 2;
+        float centre = host.ScreenPositionOf(o).Y;
+        return bottom ? centre + half : centre - half;
     }
 
     // A bar that slides in and out keeps its resting place in its motion.

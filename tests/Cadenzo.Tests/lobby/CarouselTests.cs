@@ -143,6 +143,34 @@ public class CarouselTests
     }
 
     [Fact]
+    public void A_narrow_window_reads_drags_across_the_stacked_column_but_not_on_the_info_panel()
+    {
+        using var w = new CarouselWorld(CarouselWorld.Songs(10));
+        w.Game.Host.SetScreenSize(540, 960);
+        w.Game.Step(2);
+        w.Settle();
+        var centre = Centred(w);
+        float Y() => centre.GameObject.LocalPosition.Y;
+        float columnY = w.Game.Host.ScreenPositionOf(centre.GameObject).Y;
+        var info = w.Game.Host.ScreenPositionOf(w.Game.FindDeep("InfoPanel")!);
+        Assert.True(info.Y > columnY, "the info panel sits under the column");
+
+        // On the info panel: nothing moves.
+        w.Drag(new Vector2(400, info.Y), new Vector2(400, info.Y + 60), 6);
+        w.Game.StepSeconds(1);
+        Assert.Equal(0, Y(), 3);
+
+        // On the column's right side (the right half of the window): the column follows.
+        w.Game.Host.PointerDown(new Vector2(400, columnY));
+        w.Game.Step();
+        w.Game.Host.MovePointer(new Vector2(400, columnY + 30));
+        w.Game.Step();
+        Assert.NotEqual(0, Y(), 3);
+        w.Game.Host.PointerUp();
+        w.Game.Step();
+    }
+
+    [Fact]
     public void Drags_are_ignored_in_the_first_two_seconds_on_the_right_half_and_while_a_panel_covers_the_column()
     {
         using var w = new CarouselWorld(CarouselWorld.Songs(10));
