@@ -23,11 +23,12 @@ public class PlayTests
         var loading = h.Game.Get<SongLoading>()!;
         Assert.True(h.Game.StepUntil(() => loading.Ready, 5));
         loading.OnClickPlay();
+        string cached = StringDefine.LOCAL_JSON_PATH + "fixture.json";
+        // The chart is read on a worker: wait for it in wall-clock time, then give play its frames.
+        Assert.True(h.Game.StepUntilReal(() => File.Exists(cached + ".unreadable"), 10));
         h.Game.StepSeconds(2);
         Assert.True(h.LastPlayer is null || !h.LastPlayer.IsPlaying);
-        string cached = StringDefine.LOCAL_JSON_PATH + "fixture.json";
         Assert.False(File.Exists(cached));
-        Assert.True(File.Exists(cached + ".unreadable"));
     }
 
     [Fact]
