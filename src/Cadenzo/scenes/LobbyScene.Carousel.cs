@@ -131,7 +131,7 @@ public static partial class LobbyScene
         {
             return bottom ? float.NegativeInfinity : float.PositiveInfinity;
         }
-        float half = o.Rect.Size.Y * o.LossyScale.Y * Canvas.ScaleFactor / 2;
+        float half = GameHost.ScreenSizeOf(o).Y / 2;
         float centre = host.ScreenPositionOf(o).Y;
         return bottom ? centre + half : centre - half;
     }

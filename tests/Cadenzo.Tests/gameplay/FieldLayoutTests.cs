@@ -163,10 +163,8 @@ public sealed class FieldLayoutTests
     private static RectangleF ScreenRect(PlayHarness h, string name)
     {
         var go = h.Game.FindDeep(name) ?? throw new InvalidOperationException("no " + name);
-        var rect = go.Rect!;
         var centre = h.Game.Host.ScreenPositionOf(go);
-        var scale = go.LossyScale;
-        var size = rect.Size * new Vector2(Math.Abs(scale.X), Math.Abs(scale.Y)) * Canvas.ScaleFactor;
+        var size = GameHost.ScreenSizeOf(go);
         return new RectangleF(centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y);
     }
 }

@@ -16,11 +16,7 @@ public class KeyboardFlowTests
     public void QUIT_in_the_lobby_asks_first_and_only_its_QUIT_ends_the_game_with_keys_alone()
     {
         using var game = new TestGame();
-        game.Store.SetInt(StringDefine.TUTORIAL, 1);
-        game.Store.SetString(StringDefine.KEY_DAY_OPEN_APP, GameDate.Format(game.Clock.Now.Date));
-        game.Open(GameScenes.Startup);
-        game.Host.LoadScene(StringDefine.SCENE_LOBBY);
-        game.StepSeconds(3);
+        game.OpenLobbyAsReturningPlayer();
         var loader = LoadingCtrl.Instance!;
         var quit = game.FindDeep("btnQuit")!.GetComponent<Button>()!;
 

@@ -8,11 +8,7 @@ public class LobbyDialogKeyTests
     public void Escape_closes_the_loaders_dialog_without_running_its_actions_and_arrows_wait_for_it()
     {
         using var game = new TestGame();
-        game.Store.SetInt(StringDefine.TUTORIAL, 1);
-        game.Store.SetString(StringDefine.KEY_DAY_OPEN_APP, GameDate.Format(game.Clock.Now.Date));
-        game.Open(GameScenes.Startup);
-        game.Host.LoadScene(StringDefine.SCENE_LOBBY);
-        game.StepSeconds(3);
+        game.OpenLobbyAsReturningPlayer();
         var loader = LoadingCtrl.Instance!;
         var keys = game.Get<LobbyKeyboard>()!;
         int ran = 0;

@@ -22,11 +22,7 @@ public sealed class MenuFitTests
     {
         var game = new TestGame();
         game.Host.SetScreenSize(width, height);
-        game.Store.SetInt(StringDefine.TUTORIAL, 1);
-        game.Store.SetString(StringDefine.KEY_DAY_OPEN_APP, dailyDue ? "04/20/2020 00:00:00" : GameDate.Format(game.Clock.Now.Date));
-        game.Open(GameScenes.Startup);
-        game.Host.LoadScene(StringDefine.SCENE_LOBBY);
-        game.StepSeconds(3);
+        game.OpenLobbyAsReturningPlayer(dailyDue);
         return game;
     }
 
@@ -181,8 +177,7 @@ public sealed class MenuFitTests
     private static RectangleF ScreenRect(TestGame game, GameObject go)
     {
         var centre = game.Host.ScreenPositionOf(go);
-        var scale = go.LossyScale;
-        var size = go.Rect!.Size * new System.Numerics.Vector2(scale.X, scale.Y) * Canvas.ScaleFactor;
+        var size = GameHost.ScreenSizeOf(go);
         return new RectangleF(centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y);
     }
 

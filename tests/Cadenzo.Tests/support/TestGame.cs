@@ -83,6 +83,19 @@ public sealed class TestGame : IDisposable
         Host.Step();
     }
 
+    /// <summary>
+    /// The lobby reached the way a returning player reaches it: tutorial seen, today's reward claimed
+    /// (unless <paramref name="dailyDue"/>), through the start-up scene and the scene loader.
+    /// </summary>
+    public void OpenLobbyAsReturningPlayer(bool dailyDue = false)
+    {
+        Store.SetInt(StringDefine.TUTORIAL, 1);
+        Store.SetString(StringDefine.KEY_DAY_OPEN_APP, dailyDue ? "04/20/2020 00:00:00" : GameDate.Format(Clock.Now.Date));
+        Open(GameScenes.Startup);
+        Host.LoadScene(StringDefine.SCENE_LOBBY);
+        StepSeconds(3);
+    }
+
     public void Step(int frames = 1) => Host.Step(frames);
 
     public void StepSeconds(double seconds) => Host.StepSeconds(seconds);

@@ -54,14 +54,14 @@ public sealed partial class EventSystem
                 _pressPositions[id] = pos;
                 _dragging[id] = false;
                 var down = FindHandler<IPointerDownHandler>(hit, out var downObj);
-                if (id != MousePointer && down is Button)
+                var pressed = downObj ?? FindHandlerObject<IPointerUpHandler>(hit);
+                if (id != MousePointer && pressed?.GetComponent<Button>() != null)
                 {
                     // A tap key presses where the mouse rests; it taps notes, never a button under it.
                     down = null;
-                    downObj = null;
+                    pressed = null;
                 }
-                var upObj = downObj ?? FindHandlerObject<IPointerUpHandler>(hit);
-                _pressTargets[id] = id != MousePointer && upObj?.GetComponent<Button>() != null ? null : upObj;
+                _pressTargets[id] = pressed;
                 _clickTargets[id] = id == MousePointer ? FindHandlerObject<IPointerClickHandler>(hit) : null;
                 _dragTargets[id] = FindHandler<IDragHandler>(hit, out _);
                 e.PressTarget = _pressTargets[id];

@@ -197,6 +197,17 @@ public sealed class GameHost : IDisposable
         KeyUp(key);
     }
 
+    /// <summary>How large a canvas object's rectangle is on screen (pixels), with the scale it is shown at; zero without a rectangle.</summary>
+    public static Vector2 ScreenSizeOf(GameObject o)
+    {
+        if (o.Rect == null)
+        {
+            return Vector2.Zero;
+        }
+        var scale = o.LossyScale;
+        return o.Rect.Size * new Vector2(Math.Abs(scale.X), Math.Abs(scale.Y)) * Canvas.ScaleFactor;
+    }
+
     /// <summary>Where an object's centre is on screen (pixels, y down).</summary>
     public Vector2 ScreenPositionOf(GameObject o)
     {
