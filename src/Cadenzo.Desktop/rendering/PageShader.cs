@@ -17,6 +17,8 @@ uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec4 glyphArea0;
 uniform vec4 glyphArea1;
+// A full-screen dim left out of the list, applied to what lies under it: rgb * dim.a + dim.rgb.
+uniform vec4 dim;
 out vec4 finalColor;
 
 bool inside(vec2 p, vec4 r)
@@ -30,13 +32,36 @@ void main()
     vec2 dy = dFdy(fragTexCoord);
     // No gradient: the full-size level, filtered as when magnified (bilinear).
     float mip = (inside(fragTexCoord, glyphArea0) || inside(fragTexCoord, glyphArea1)) ? 1.0 : 0.0;
-    finalColor = textureGrad(texture0, fragTexCoord, dx * mip, dy * mip) * colDiffuse * fragColor;
+    vec4 c = textureGrad(texture0, fragTexCoord, dx * mip, dy * mip) * colDiffuse * fragColor;
+    finalColor = vec4((c.rgb * dim.a) + dim.rgb, c.a);
 }
 ";
 
     private Shader _shader;
 
-    private PageShader(Shader shader) => _shader = shader;
+    /// <summary>No dim: colours as they are.</summary>
+    public static readonly Vector4 NoDim = new(0, 0, 0, 1);
+
+    private readonly int _dimLocation;
+    private Vector4 _dim;
+
+    private PageShader(Shader shader)
+    {
+        _shader = shader;
+        _dimLocation = Raylib.GetShaderLocation(shader, "dim");
+        SetDim(NoDim);
+    }
+
+    /// <summary>Sets the dim (rgb added, a the factor kept); the caller has sent what was drawn before.</summary>
+    public void SetDim(Vector4 dim)
+    {
+        if (dim == _dim || _dimLocation < 0)
+        {
+            return;
+        }
+        _dim = dim;
+        Raylib.SetShaderValue(_shader, _dimLocation, dim, ShaderUniformDataType.Vec4);
+    }
 
     public Shader Shader => _shader;
 

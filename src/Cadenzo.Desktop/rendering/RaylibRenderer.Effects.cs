@@ -1,5 +1,6 @@
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using ScreenCover = Cadenzo.Platform.ScreenCover;
 
 namespace Cadenzo.Desktop;
 
@@ -9,7 +10,19 @@ namespace Cadenzo.Desktop;
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer
 {
-    /// <summary>Draws the world into a target, then copies it to the screen through the effect; false when there is no effect to draw.</summary>
+    // GL blend factors for the world drawn over a transparent target: colour blended as usual, alpha
+    // accumulating coverage, so the target is the world's premultiplied picture over "nothing".
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// Draws the world into a target, then copies it to the screen through the effect; false when there
+    /// is no effect to draw. When the world starts with a quad covering the screen and the effect can
+    /// sample it itself, that background is left out of the target and laid under the picture by the copy:
+    /// the copy takes its place instead of adding a screen of drawing.
+    /// </summary>
     private bool DrawWorldThroughEffect(RenderList list, ReadOnlySpan<DrawItem> world, ReadOnlySpan<Vector2> points, RlColor background)
     {
         var material = list.PostProcess;
@@ -19,15 +32,37 @@ internal sealed unsafe partial class RaylibRenderer
             return false;
         }
         EnsureWorldTarget();
+        var underlay = material != null ? _shaders.GetWithUnderlay(material) : null;
+        var tint = ToRl(world[0].Color);
+        bool under = underlay != null && tint.A > 0 && world[0].Texture != null && ScreenCover.TryFrom(in world[0], _screenWidth, _screenHeight, out _)
+            && _worldTarget.Texture.Width == _screenWidth && _worldTarget.Texture.Height == _screenHeight;
         Flushed();
         Raylib.BeginTextureMode(_worldTarget);
-        Raylib.ClearBackground(background);
-        DrawRange(world, points);
-        ResetClip();
-        Flushed();
+        if (under)
+        {
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            DrawRange(world[1..], points);
+            ResetClip();
+            Flushed();
+            Raylib.EndBlendMode();
+        }
+        else
+        {
+            Raylib.ClearBackground(background);
+            DrawRange(world, points);
+            ResetClip();
+            Flushed();
+        }
         Raylib.EndTextureMode();
-        Raylib.BeginShaderMode(effect.Shader);
-        _shaders.Bind(effect, material!);
+        var pass = under ? underlay! : effect;
+        Raylib.BeginShaderMode(pass.Shader);
+        _shaders.Bind(pass, material!);
+        if (under)
+        {
+            BindUnderlay(pass, in world[0], tint, background);
+        }
         // A copy, not a blend: translucent drawing left the target's alpha below one in places.
         Rlgl.DisableColorBlend();
         var tex = _worldTarget.Texture;
@@ -39,6 +74,22 @@ internal sealed unsafe partial class RaylibRenderer
         UsePageShader();
         return true;
     }
+
+    /// <summary>The background quad's texture, its screen-to-texture map (through its atlas place), tint and the clear colour, for the copy.</summary>
+    private void BindUnderlay(ShaderCache.Entry pass, in DrawItem bg, RlColor tint, RlColor clear)
+    {
+        ScreenCover.TryFrom(in bg, _screenWidth, _screenHeight, out var cover);
+        var tex = _textures.Locate(bg.Texture!);
+        float u0 = (tex.X + bg.Source.X) * tex.InvWidth;
+        float du = bg.Source.Z * tex.InvWidth;
+        float v0 = (tex.Y + bg.Source.Y) * tex.InvHeight;
+        float dv = bg.Source.W * tex.InvHeight;
+        var u = new Vector3(cover.S.X * du, cover.S.Y * du, (cover.S.Z * du) + u0);
+        var v = new Vector3(cover.T.X * dv, cover.T.Y * dv, (cover.T.Z * dv) + v0);
+        _shaders.BindUnderlay(pass, tex.Id, u, v, Unit(tint), Unit(clear));
+    }
+
+    private static Vector4 Unit(RlColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
     /// <summary>Each render on request: its items drawn into its texture, cleared first, through its replacement shader.</summary>
     private void DrawOffscreenPasses(RenderList list, ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points)

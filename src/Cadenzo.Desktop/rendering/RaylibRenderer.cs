@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineColor = Cadenzo.Platform.Color;
+using ScreenDims = Cadenzo.Platform.ScreenDims;
 using RlColor = Raylib_cs.Color;
 
 namespace Cadenzo.Desktop;
@@ -152,18 +153,28 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         var points = CollectionsMarshal.AsSpan(list.Points);
         int world = Math.Min(list.WorldItemCount, items.Length);
         var background = ToRl(list.Background);
-        Raylib.ClearBackground(background);
-
         int onScreen = Math.Clamp(list.OnScreenItemCount, world, items.Length);
+        // Full-screen dims are folded into what lies under them (not under the post-pass, which copies the world).
+        int dims = list.PostProcess == null && _pageShader != null
+            ? ScreenDims.Find(items, world, onScreen, _screenWidth, _screenHeight, _dims) : 0;
+        Raylib.ClearBackground(dims > 0 ? Dimmed(background, ScreenDims.Composed(items, _dims.AsSpan(0, dims))) : background);
+
         DrawOffscreenPasses(list, items, points);
         UsePageShader();
-        if (!DrawWorldThroughEffect(list, items[..world], points, background))
+        if (dims > 0)
         {
-            DrawRange(items[..world], points);
+            DrawUnderDims(items[..onScreen], points, world, dims);
+        }
+        else
+        {
+            if (!DrawWorldThroughEffect(list, items[..world], points, background))
+            {
+                DrawRange(items[..world], points);
+                ResetClip();
+            }
+            DrawRange(items[world..onScreen], points);
             ResetClip();
         }
-        DrawRange(items[world..onScreen], points);
-        ResetClip();
         ShowOffscreenTargets(list);
         Flushed();
         Rlgl.DrawRenderBatchActive();
@@ -173,6 +184,48 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         }
     }
 
+
+    private const int MaxDims = 4;
+    private readonly int[] _dims = new int[MaxDims];
+
+    /// <summary>
+    /// The world and canvases with the found dims left out: each run of items is drawn through the map
+    /// of the dims above it; a run under an opaque dim is not drawn at all.
+    /// </summary>
+    private void DrawUnderDims(ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points, int world, int dims)
+    {
+        int start = 0;
+        for (int d = 0; d <= dims; d++)
+        {
+            int end = d < dims ? _dims[d] : items.Length;
+            var map = ScreenDims.Composed(items, _dims.AsSpan(d, dims - d));
+            if (map.W > 0 || d == dims)
+            {
+                Flushed();
+                Rlgl.DrawRenderBatchActive();
+                _pageShader!.SetDim(map);
+                // The world and the canvases are separate passes: the clip is reset between them.
+                if (start < world)
+                {
+                    DrawRange(items[start..Math.Min(world, end)], points);
+                    ResetClip();
+                    start = Math.Min(world, end);
+                }
+                DrawRange(items[start..end], points);
+            }
+            start = end + 1;
+        }
+        ResetClip();
+        Flushed();
+        Rlgl.DrawRenderBatchActive();
+        _pageShader!.SetDim(ScreenDims.None);
+    }
+
+    private static RlColor Dimmed(RlColor c, Vector4 map)
+    {
+        var rgb = ScreenDims.Apply(map, new Vector3(c.R, c.G, c.B) / 255f);
+        return new RlColor((byte)Math.Clamp((rgb.X * 255f) + 0.5f, 0, 255), (byte)Math.Clamp((rgb.Y * 255f) + 0.5f, 0, 255), (byte)Math.Clamp((rgb.Z * 255f) + 0.5f, 0, 255), c.A);
+    }
 
     /// <summary>Counts the batch the backend is about to send because a state change forces it out.</summary>
     private void Flushed()
