@@ -37,7 +37,7 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("no audio device: playing silently");
-            return new HeadlessAudioSystem(queue, assetsPath);
+            return new HeadlessAudioSystem(queue, assetsPath, record: false);
         }
         return new RaylibAudioSystem(queue, assetsPath);
     }

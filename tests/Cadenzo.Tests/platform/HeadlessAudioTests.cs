@@ -168,6 +168,52 @@ public sealed class HeadlessAudioTests : IDisposable
     }
 
     [Fact]
+    public void WithoutRecordingNothingItMadeIsKeptOnceTheGameDropsIt()
+    {
+        WriteFile("assets/Audio/Clap.wav", TestAudio.Wav(0.1));
+        var audio = new HeadlessAudioSystem(_queue, _dir.File("assets"), () => _now, record: false);
+        var clip = audio.DecodeClip(TestAudio.Wav(0.5), "Coin.wav")!;
+        var ui = (HeadlessVoice)audio.CreateVoice();
+        var made = new List<WeakReference>();
+        // Ten visits: a song player, a hit-sound pool and a voice each, played, then let go.
+        for (int visit = 0; visit < 10; visit++)
+        {
+            Visit(audio, clip, made);
+            ui.Play(clip, 1f, loop: false);
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.All(made, w => Assert.False(w.IsAlive, w.Target?.GetType().Name + " is still held"));
+        Assert.Empty(audio.MediaPlayers);
+        Assert.Empty(audio.SoundPools);
+        Assert.Empty(audio.VoicePlays);
+        Assert.Empty(ui.Plays);
+        // It still plays by the clock.
+        Assert.True(ui.IsPlaying);
+        _now += 0.6;
+        Assert.False(ui.IsPlaying);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Visit(HeadlessAudioSystem audio, AudioClip clip, List<WeakReference> made)
+    {
+        var player = audio.CreateMediaPlayer();
+        var pool = audio.CreateSoundPool(16);
+        int clap = pool.Load("Audio/Clap.wav");
+        Assert.NotEqual(0, pool.Play(clap, 1f, -1f, 1, 0, 1f));
+        var voice = audio.CreateVoice();
+        voice.Play(clip, 1f, loop: false);
+        pool.Release();
+        player.Dispose();
+        voice.Dispose();
+        made.Add(new WeakReference(player));
+        made.Add(new WeakReference(pool));
+        made.Add(new WeakReference(voice));
+    }
+
+    [Fact]
     public void MediaPlayersComeFromTheFactoryWhenATestSetsOne()
     {
         var audio = new HeadlessAudioSystem(_queue, _dir.Path, () => _now);

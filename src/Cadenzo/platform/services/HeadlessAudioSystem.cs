@@ -2,7 +2,9 @@ namespace Cadenzo.Platform;
 
 /// <summary>
 /// Audio with no output device: silent song players (or whatever <see cref="MediaPlayerFactory"/> makes),
-/// sound pools that check and count, voices that record. Everything it made is kept for tests to read.
+/// sound pools that check and count, voices that record. When recording (tests) everything it made is
+/// kept for them to read; the game's own fallback without a device keeps nothing, so visit after visit
+/// leaves no players, pools or plays behind.
 /// </summary>
 public sealed class HeadlessAudioSystem : IAudioSystem
 {
@@ -13,12 +15,14 @@ public sealed class HeadlessAudioSystem : IAudioSystem
     private readonly List<HeadlessSoundPool> _pools = new();
     private readonly List<HeadlessVoice> _voices = new();
     private readonly List<VoicePlay> _voicePlays = new();
+    private readonly bool _record;
 
-    public HeadlessAudioSystem(MainThreadQueue queue, string assetsPath, Func<double>? seconds = null)
+    public HeadlessAudioSystem(MainThreadQueue queue, string assetsPath, Func<double>? seconds = null, bool record = true)
     {
         _queue = queue;
         _assetsPath = assetsPath;
         _seconds = seconds ?? MonotonicClock.Seconds;
+        _record = record;
     }
 
     public bool HasDevice => false;
@@ -38,14 +42,20 @@ public sealed class HeadlessAudioSystem : IAudioSystem
     public IMediaPlayer CreateMediaPlayer()
     {
         var player = MediaPlayerFactory?.Invoke() ?? new SilentMediaPlayer(_queue, _seconds);
-        _players.Add(player);
+        if (_record)
+        {
+            _players.Add(player);
+        }
         return player;
     }
 
     public ISoundPool CreateSoundPool(int maxStreams)
     {
-        var pool = new HeadlessSoundPool(_assetsPath, maxStreams);
-        _pools.Add(pool);
+        var pool = new HeadlessSoundPool(_assetsPath, maxStreams, _record);
+        if (_record)
+        {
+            _pools.Add(pool);
+        }
         return pool;
     }
 
@@ -54,6 +64,10 @@ public sealed class HeadlessAudioSystem : IAudioSystem
 
     public IAudioVoice CreateVoice()
     {
+        if (!_record)
+        {
+            return new HeadlessVoice(_seconds, record: false);
+        }
         var voice = new HeadlessVoice(_seconds, _voicePlays.Add);
         _voices.Add(voice);
         return voice;

@@ -2,20 +2,22 @@ namespace Cadenzo.Platform;
 
 /// <summary>
 /// A sound pool with no device: loading checks that the asset is WAV or MPEG audio, and every play is
-/// recorded in <see cref="Plays"/>.
+/// recorded in <see cref="Plays"/> (unless told not to).
 /// </summary>
 public sealed class HeadlessSoundPool : ISoundPool
 {
     private readonly string _assetsRoot;
     private readonly Dictionary<int, string> _loaded = new();
     private readonly List<SoundPoolPlay> _plays = new();
+    private readonly bool _record;
     private int _nextHandle = 1;
     private int _nextStream = 1;
 
-    public HeadlessSoundPool(string assetsRoot, int maxStreams)
+    public HeadlessSoundPool(string assetsRoot, int maxStreams, bool record = true)
     {
         _assetsRoot = Path.GetFullPath(assetsRoot);
         MaxStreams = maxStreams;
+        _record = record;
     }
 
     public int MaxStreams { get; }
@@ -67,6 +69,10 @@ public sealed class HeadlessSoundPool : ISoundPool
             return 0;
         }
         int stream = _nextStream++;
+        if (!_record)
+        {
+            return stream;
+        }
         _plays.Add(new SoundPoolPlay(handle, asset, leftVolume, rightVolume < 0 ? leftVolume : rightVolume, priority, loop, rate, stream));
         return stream;
     }

@@ -1,19 +1,21 @@
 namespace Cadenzo.Platform;
 
-/// <summary>A voice with no device: it "plays" a clip for the clip's length by the clock, and records each play.</summary>
+/// <summary>A voice with no device: it "plays" a clip for the clip's length by the clock, and records each play (unless told not to).</summary>
 public sealed class HeadlessVoice : IAudioVoice
 {
     private readonly Func<double> _seconds;
     private readonly Action<VoicePlay>? _onPlay;
     private readonly List<VoicePlay> _plays = new();
+    private readonly bool _record;
     private double _endsAt;
     private bool _looping;
     private bool _active;
 
-    public HeadlessVoice(Func<double>? seconds = null, Action<VoicePlay>? onPlay = null)
+    public HeadlessVoice(Func<double>? seconds = null, Action<VoicePlay>? onPlay = null, bool record = true)
     {
         _seconds = seconds ?? MonotonicClock.Seconds;
         _onPlay = onPlay;
+        _record = record;
     }
 
     public AudioClip? Clip { get; private set; }
@@ -32,6 +34,10 @@ public sealed class HeadlessVoice : IAudioVoice
         _active = true;
         double now = _seconds();
         _endsAt = now + clip.Length;
+        if (!_record)
+        {
+            return;
+        }
         var play = new VoicePlay(clip.Name, volume, loop, now);
         _plays.Add(play);
         _onPlay?.Invoke(play);
