@@ -1,7 +1,10 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineColor = Cadenzo.Platform.Color;
 using ScreenDims = Cadenzo.Platform.ScreenDims;
+using EngineTexture = Cadenzo.Platform.Texture2D;
+using OpaqueInterior = Cadenzo.Platform.OpaqueInterior;
 using RlColor = Raylib_cs.Color;
 
 namespace Cadenzo.Desktop;
@@ -158,6 +161,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         int dims = list.PostProcess == null && _pageShader != null
             ? ScreenDims.Find(items, world, onScreen, _screenWidth, _screenHeight, _dims) : 0;
         Raylib.ClearBackground(dims > 0 ? Dimmed(background, ScreenDims.Composed(items, _dims.AsSpan(0, dims))) : background);
+        _occluder = list.PostProcess == null ? FindOccluder(items[..onScreen]) : -1;
 
         DrawOffscreenPasses(list, items, points);
         UsePageShader();
@@ -169,12 +173,13 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         {
             if (!DrawWorldThroughEffect(list, items[..world], points, background))
             {
-                DrawRange(items[..world], points);
+                DrawRange(items[..world], points, 0);
                 ResetClip();
             }
-            DrawRange(items[world..onScreen], points);
+            DrawRange(items[world..onScreen], points, world);
             ResetClip();
         }
+        _occluder = -1;
         ShowOffscreenTargets(list);
         Flushed();
         Rlgl.DrawRenderBatchActive();
@@ -207,11 +212,11 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
                 // The world and the canvases are separate passes: the clip is reset between them.
                 if (start < world)
                 {
-                    DrawRange(items[start..Math.Min(world, end)], points);
+                    DrawRange(items[start..Math.Min(world, end)], points, start);
                     ResetClip();
                     start = Math.Min(world, end);
                 }
-                DrawRange(items[start..end], points);
+                DrawRange(items[start..end], points, start);
             }
             start = end + 1;
         }
@@ -250,15 +255,136 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         _counting.Fragments += pixels;
     }
 
-    private void DrawRange(ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points)
+    // The item that hides a rectangle of the screen under its opaque middle (-1: none), and that rectangle.
+    private int _occluder = -1;
+    private (int X0, int Y0, int X1, int Y1) _hole;
+    private readonly ConditionalWeakTable<EngineTexture, Interior> _interiors = new();
+
+    private sealed class Interior
     {
+        public int Version;
+        public bool Known;
+        public (int X0, int Y0, int X1, int Y1) Bounds;
+    }
+
+    private readonly (float X0, float Y0, float X1, float Y1)[] _scanClips = new (float, float, float, float)[MaxClipDepth];
+
+    /// <summary>The last item whose visible opaque middle (an opaque-tinted picture's, cut by its clips) is at least a tenth of the screen; -1 when none.</summary>
+    private int FindOccluder(ReadOnlySpan<DrawItem> items)
+    {
+        long least = (long)_screenWidth * _screenHeight / 10;
+        int found = -1;
+        int depth = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            var clip = depth > 0 ? _scanClips[Math.Min(depth, MaxClipDepth) - 1] : (0f, 0f, _screenWidth, _screenHeight);
+            if (it.Kind == DrawKind.PushClip)
+            {
+                if (depth < MaxClipDepth)
+                {
+                    _scanClips[depth] = (MathF.Max(clip.Item1, it.Center.X), MathF.Max(clip.Item2, it.Center.Y),
+                        MathF.Min(clip.Item3, it.Center.X + it.Size.X), MathF.Min(clip.Item4, it.Center.Y + it.Size.Y));
+                }
+                depth++;
+                continue;
+            }
+            if (it.Kind == DrawKind.PopClip)
+            {
+                depth = Math.Max(0, depth - 1);
+                continue;
+            }
+            if (it.Kind != DrawKind.Quad || it.Texture == null || ToRl(it.Color).A != 255
+                || (long)((it.C1.X - it.C3.X) * (it.C1.Y - it.C3.Y)) < least)
+            {
+                continue;
+            }
+            if (!InteriorOf(it.Texture, out var interior) || !OpaqueInterior.Hole(in it, interior, out var hole))
+            {
+                continue;
+            }
+            int x0 = Math.Max(hole.X0, (int)MathF.Ceiling(clip.Item1)), y0 = Math.Max(hole.Y0, (int)MathF.Ceiling(clip.Item2));
+            int x1 = Math.Min(hole.X1, (int)MathF.Floor(clip.Item3)), y1 = Math.Min(hole.Y1, (int)MathF.Floor(clip.Item4));
+            long area = x1 > x0 && y1 > y0 ? (long)(x1 - x0) * (y1 - y0) : 0;
+            // The last one: it hides the most drawing (a background at the bottom hides nothing).
+            if (area >= least)
+            {
+                found = i;
+                _hole = (x0, y0, x1, y1);
+            }
+        }
+        return found;
+    }
+
+    private bool InteriorOf(EngineTexture t, out (int X0, int Y0, int X1, int Y1) bounds)
+    {
+        if (!_interiors.TryGetValue(t, out var known))
+        {
+            known = new Interior { Version = t.Version - 1 };
+            _interiors.Add(t, known);
+        }
+        if (known.Version != t.Version)
+        {
+            known.Version = t.Version;
+            known.Known = OpaqueInterior.Of(t, out known.Bounds);
+        }
+        bounds = known.Bounds;
+        return known.Known;
+    }
+
+    /// <summary>A quad under the occluder drawn as up to four bands around the hidden rectangle.</summary>
+    private void DrawQuadAroundHole(in DrawItem it)
+    {
+        float x0 = MathF.Min(MathF.Min(it.C0.X, it.C1.X), MathF.Min(it.C2.X, it.C3.X));
+        float x1 = MathF.Max(MathF.Max(it.C0.X, it.C1.X), MathF.Max(it.C2.X, it.C3.X));
+        float y0 = MathF.Min(MathF.Min(it.C0.Y, it.C1.Y), MathF.Min(it.C2.Y, it.C3.Y));
+        float y1 = MathF.Max(MathF.Max(it.C0.Y, it.C1.Y), MathF.Max(it.C2.Y, it.C3.Y));
+        var h = _hole;
+        float overlap = MathF.Max(0, MathF.Min(x1, h.X1) - MathF.Max(x0, h.X0)) * MathF.Max(0, MathF.Min(y1, h.Y1) - MathF.Max(y0, h.Y0));
+        // Cutting costs up to four quads: only worth it for a large hidden part, and only on the CPU (a turned quad would need the scissor).
+        bool square = (MathF.Abs(it.C2.Y - it.C3.Y) < 1e-3f && MathF.Abs(it.C0.X - it.C3.X) < 1e-3f)
+            || (MathF.Abs(it.C2.X - it.C3.X) < 1e-3f && MathF.Abs(it.C0.Y - it.C3.Y) < 1e-3f);
+        if (!square || overlap < 0.02f * _screenWidth * _screenHeight)
+        {
+            DrawQuad(in it);
+            return;
+        }
+        float left = MathF.Min(x0, h.X0), right = MathF.Max(x1, h.X1), top = MathF.Min(y0, h.Y0), bottom = MathF.Max(y1, h.Y1);
+        Band(left, top, right - left, h.Y0 - top, in it);
+        Band(left, h.Y1, right - left, bottom - h.Y1, in it);
+        Band(left, h.Y0, h.X0 - left, h.Y1 - h.Y0, in it);
+        Band(h.X1, h.Y0, right - h.X1, h.Y1 - h.Y0, in it);
+    }
+
+    private void Band(float x, float y, float w, float h, in DrawItem it)
+    {
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+        PushClip(new Rectangle(x, y, w, h));
+        DrawQuad(in it);
+        PopClip();
+    }
+
+    private void DrawRange(ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points, int first = -1)
+    {
+        // Items before the occluder (counted in the whole list) leave out what it hides.
+        int hidden = first >= 0 && _occluder > first ? _occluder - first : 0;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
             switch (it.Kind)
             {
                 case DrawKind.Quad:
-                    DrawQuad(in it);
+                    if (i < hidden)
+                    {
+                        DrawQuadAroundHole(in it);
+                    }
+                    else
+                    {
+                        DrawQuad(in it);
+                    }
                     break;
                 case DrawKind.RadialQuad:
                     DrawRadial(in it);
