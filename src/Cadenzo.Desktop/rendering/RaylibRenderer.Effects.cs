@@ -19,7 +19,7 @@ internal sealed unsafe partial class RaylibRenderer
 
     /// <summary>
     /// Draws the world into a target, then copies it to the screen through the effect; false when there
-    /// is no effect to draw. When the world starts with a quad covering the screen and the effect can
+    /// is no effect to draw. When the world starts with a picture quad (a parallelogram) and the effect can
     /// sample it itself, that background is left out of the target and laid under the picture by the copy:
     /// the copy takes its place instead of adding a screen of drawing.
     /// </summary>
@@ -34,7 +34,7 @@ internal sealed unsafe partial class RaylibRenderer
         EnsureWorldTarget();
         var underlay = material != null ? _shaders.GetWithUnderlay(material) : null;
         var tint = ToRl(world[0].Color);
-        bool under = underlay != null && tint.A > 0 && world[0].Texture != null && ScreenCover.TryFrom(in world[0], _screenWidth, _screenHeight, out _)
+        bool under = underlay != null && tint.A > 0 && world[0].Texture != null && ScreenCover.TryMap(in world[0], out _)
             && _worldTarget.Texture.Width == _screenWidth && _worldTarget.Texture.Height == _screenHeight;
         Flushed();
         Raylib.BeginTextureMode(_worldTarget);
@@ -75,18 +75,13 @@ internal sealed unsafe partial class RaylibRenderer
         return true;
     }
 
-    /// <summary>The background quad's texture, its screen-to-texture map (through its atlas place), tint and the clear colour, for the copy.</summary>
+    /// <summary>The background quad's texture, its screen-to-quad map and atlas place, tint and the clear colour, for the copy.</summary>
     private void BindUnderlay(ShaderCache.Entry pass, in DrawItem bg, RlColor tint, RlColor clear)
     {
-        ScreenCover.TryFrom(in bg, _screenWidth, _screenHeight, out var cover);
+        ScreenCover.TryMap(in bg, out var cover);
         var tex = _textures.Locate(bg.Texture!);
-        float u0 = (tex.X + bg.Source.X) * tex.InvWidth;
-        float du = bg.Source.Z * tex.InvWidth;
-        float v0 = (tex.Y + bg.Source.Y) * tex.InvHeight;
-        float dv = bg.Source.W * tex.InvHeight;
-        var u = new Vector3(cover.S.X * du, cover.S.Y * du, (cover.S.Z * du) + u0);
-        var v = new Vector3(cover.T.X * dv, cover.T.Y * dv, (cover.T.Z * dv) + v0);
-        _shaders.BindUnderlay(pass, tex.Id, u, v, Unit(tint), Unit(clear));
+        var rect = new Vector4((tex.X + bg.Source.X) * tex.InvWidth, (tex.Y + bg.Source.Y) * tex.InvHeight, bg.Source.Z * tex.InvWidth, bg.Source.W * tex.InvHeight);
+        _shaders.BindUnderlay(pass, tex.Id, cover.S, cover.T, rect, Unit(tint), Unit(clear));
     }
 
     private static Vector4 Unit(RlColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);

@@ -77,11 +77,12 @@ internal sealed unsafe class ShaderCache : IDisposable
         return b.Underlay;
     }
 
-    /// <summary>Sets the background the underlay variant samples: its texture, screen-to-texture map, tint and the clear colour below it.</summary>
-    public void BindUnderlay(Entry e, uint texture, Vector3 u, Vector3 v, Vector4 tint, Vector4 clear)
+    /// <summary>Sets the background the underlay variant samples: its texture, screen-to-quad map, place in the texture, tint and the clear colour.</summary>
+    public void BindUnderlay(Entry e, uint texture, Vector3 s, Vector3 t, Vector4 rect, Vector4 tint, Vector4 clear)
     {
-        SetVec3(e, "_UnderlayU", u);
-        SetVec3(e, "_UnderlayV", v);
+        SetVec3(e, "_UnderlayS", s);
+        SetVec3(e, "_UnderlayT", t);
+        SetVec4(e, "_UnderlayRect", rect);
         SetVec4(e, "_UnderlayTint", tint);
         SetVec4(e, "_UnderlayClear", clear);
         int loc = Location(e, "_Underlay");

@@ -1,10 +1,10 @@
 namespace Cadenzo.Platform;
 
 /// <summary>
-/// A textured quad that covers the whole screen as a parallelogram, as an affine map from screen
-/// pixels to the quad's own coordinates: s runs along its source picture's width (0 at the left
-/// edge), t along its height (0 at the top). The post-pass samples such a background itself instead
-/// of having it drawn into the world picture first.
+/// A quad drawn as a parallelogram, as an affine map from screen pixels to the quad's own
+/// coordinates: s runs along its source picture's width (0 at the left edge), t along its height (0 at
+/// the top). The post-pass samples a background quad itself instead of having it drawn into the world
+/// picture first; quads covering the whole screen are the dims folded into what lies under them.
 /// </summary>
 public readonly struct ScreenCover
 {
@@ -14,13 +14,14 @@ public readonly struct ScreenCover
     /// <summary>
     /// GLSL for a post-pass shader: <c>picture(uv)</c> reads the world picture (texture0) and, with
     /// <see cref="Keyword"/>, lays it (premultiplied, its alpha the coverage) over the background quad
-    /// sampled where it would have been drawn, its tint applied, over the camera's clear colour.
+    /// sampled where it would have been drawn (the clear colour elsewhere), its tint applied, over the camera's clear colour.
     /// </summary>
     public const string Glsl = @"
 #ifdef POST_UNDERLAY
 uniform sampler2D _Underlay;
-uniform vec3 _UnderlayU;
-uniform vec3 _UnderlayV;
+uniform vec3 _UnderlayS;
+uniform vec3 _UnderlayT;
+uniform vec4 _UnderlayRect;
 uniform vec4 _UnderlayTint;
 uniform vec4 _UnderlayClear;
 #endif
@@ -31,8 +32,14 @@ vec4 picture(vec2 uv)
     // Read as the picture is read at its edge: no further out than the outermost pixel centres.
     vec2 size = vec2(textureSize(texture0, 0));
     vec3 p = vec3(clamp(vec2(uv.x, 1.0 - uv.y) * size, vec2(0.5), size - vec2(0.5)), 1.0);
-    vec4 u = textureLod(_Underlay, vec2(dot(p, _UnderlayU), dot(p, _UnderlayV)), 0.0) * _UnderlayTint;
-    c.rgb += (1.0 - c.a) * mix(_UnderlayClear.rgb, u.rgb, u.a);
+    vec2 st = vec2(dot(p, _UnderlayS), dot(p, _UnderlayT));
+    vec3 under = _UnderlayClear.rgb;
+    if (st.x >= 0.0 && st.x <= 1.0 && st.y >= 0.0 && st.y <= 1.0)
+    {
+        vec4 u = textureLod(_Underlay, _UnderlayRect.xy + (st * _UnderlayRect.zw), 0.0) * _UnderlayTint;
+        under = mix(under, u.rgb, u.a);
+    }
+    c.rgb += (1.0 - c.a) * under;
     c.a = 1.0;
 #endif
     return c;
@@ -64,8 +71,25 @@ vec4 picture(vec2 uv)
     /// </summary>
     public static bool TryFrom(in DrawItem item, float width, float height, out ScreenCover cover)
     {
+        if (width <= 0 || height <= 0 || !TryMap(in item, out cover))
+        {
+            cover = default;
+            return false;
+        }
+        if (!Inside(cover.At(Vector2.Zero)) || !Inside(cover.At(new Vector2(width, 0)))
+            || !Inside(cover.At(new Vector2(0, height))) || !Inside(cover.At(new Vector2(width, height))))
+        {
+            cover = default;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The map of a quad item whose corners form a parallelogram, wherever it lies; false for anything else.</summary>
+    public static bool TryMap(in DrawItem item, out ScreenCover cover)
+    {
         cover = default;
-        if (item.Kind != DrawKind.Quad || width <= 0 || height <= 0)
+        if (item.Kind != DrawKind.Quad)
         {
             return false;
         }
@@ -85,13 +109,7 @@ vec4 picture(vec2 uv)
         }
         var s = new Vector3(ay.Y / det, -ay.X / det, ((ay.X * origin.Y) - (ay.Y * origin.X)) / det);
         var t = new Vector3(-ax.Y / det, ax.X / det, ((ax.Y * origin.X) - (ax.X * origin.Y)) / det);
-        var map = new ScreenCover(s, t);
-        if (!Inside(map.At(Vector2.Zero)) || !Inside(map.At(new Vector2(width, 0)))
-            || !Inside(map.At(new Vector2(0, height))) || !Inside(map.At(new Vector2(width, height))))
-        {
-            return false;
-        }
-        cover = map;
+        cover = new ScreenCover(s, t);
         return true;
     }
 

@@ -38,18 +38,15 @@ public sealed class ScreenCoverTests
 
     [Theory]
     [MemberData(nameof(Quads))]
-    public void A_quad_maps_screen_pixels_to_its_own_coordinates_only_when_it_covers_the_screen(string name, float left, float top, float width, float height, float turn, bool covers)
+    public void A_quad_maps_screen_pixels_to_its_own_coordinates_and_counts_as_covering_only_when_it_does(string name, float left, float top, float width, float height, float turn, bool covers)
     {
         var ax = Turned(new Vector2(width, 0), turn);
         var ay = Turned(new Vector2(0, height), turn);
         var item = Quad(new Vector2(left, top), ax, ay, new Texture2D(4, 4, "bg"));
 
-        Assert.True(covers == ScreenCover.TryFrom(in item, W, H, out var cover), name);
-        if (!covers)
-        {
-            return;
-        }
-        // Points of the quad at known (s, t) map back to them, wherever they fall.
+        Assert.True(covers == ScreenCover.TryFrom(in item, W, H, out _), name);
+        // Every parallelogram has a map: points of the quad at known (s, t) map back to them, wherever they fall.
+        Assert.True(ScreenCover.TryMap(in item, out var cover), name);
         foreach (var st in new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.3f, 0.8f) })
         {
             var p = item.C3 + (ax * st.X) + (ay * st.Y);
@@ -71,9 +68,11 @@ public sealed class ScreenCoverTests
         flat.C1 = flat.C2;
 
         Assert.True(ScreenCover.TryFrom(in item, W, H, out _));
-        Assert.False(ScreenCover.TryFrom(in trapezoid, W, H, out _));
-        Assert.False(ScreenCover.TryFrom(in text, W, H, out _));
-        Assert.False(ScreenCover.TryFrom(in flat, W, H, out _));
+        foreach (var bad in new[] { trapezoid, text, flat })
+        {
+            Assert.False(ScreenCover.TryMap(in bad, out _));
+            Assert.False(ScreenCover.TryFrom(in bad, W, H, out _));
+        }
     }
 
     [Fact]
