@@ -265,6 +265,8 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         public int Version;
         public bool Known;
         public (int X0, int Y0, int X1, int Y1) Bounds;
+        public bool ClearKnown;
+        public (int X0, int Y0, int X1, int Y1) Clear;
     }
 
     private readonly (float X0, float Y0, float X1, float Y1)[] _scanClips = new (float, float, float, float)[MaxClipDepth];
@@ -318,6 +320,13 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
 
     private bool InteriorOf(EngineTexture t, out (int X0, int Y0, int X1, int Y1) bounds)
     {
+        var known = Interiors(t);
+        bounds = known.Bounds;
+        return known.Known;
+    }
+
+    private Interior Interiors(EngineTexture t)
+    {
         if (!_interiors.TryGetValue(t, out var known))
         {
             known = new Interior { Version = t.Version - 1 };
@@ -327,24 +336,42 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         {
             known.Version = t.Version;
             known.Known = OpaqueInterior.Of(t, out known.Bounds);
+            known.ClearKnown = !known.Known && OpaqueInterior.Clear(t, out known.Clear);
         }
-        bounds = known.Bounds;
-        return known.Known;
+        return known;
+    }
+
+    /// <summary>A large ring or frame drawn as bands around its clear middle, which would change no pixel; false when it has none worth leaving out.</summary>
+    private bool DrawAroundClearMiddle(in DrawItem it)
+    {
+        float w = it.C1.X - it.C3.X;
+        float h = it.C1.Y - it.C3.Y;
+        if (it.Texture == null || w * h < 0.005f * _screenWidth * _screenHeight)
+        {
+            return false;
+        }
+        var known = Interiors(it.Texture);
+        if (!known.ClearKnown || !OpaqueInterior.Hole(in it, known.Clear, out var hole)
+            || (float)(hole.X1 - hole.X0) * (hole.Y1 - hole.Y0) < 0.25f * w * h)
+        {
+            return false;
+        }
+        DrawQuadAroundHole(in it, hole, 0);
+        return true;
     }
 
     /// <summary>A quad under the occluder drawn as up to four bands around the hidden rectangle.</summary>
-    private void DrawQuadAroundHole(in DrawItem it)
+    private void DrawQuadAroundHole(in DrawItem it, (int X0, int Y0, int X1, int Y1) h, float minOverlap)
     {
         float x0 = MathF.Min(MathF.Min(it.C0.X, it.C1.X), MathF.Min(it.C2.X, it.C3.X));
         float x1 = MathF.Max(MathF.Max(it.C0.X, it.C1.X), MathF.Max(it.C2.X, it.C3.X));
         float y0 = MathF.Min(MathF.Min(it.C0.Y, it.C1.Y), MathF.Min(it.C2.Y, it.C3.Y));
         float y1 = MathF.Max(MathF.Max(it.C0.Y, it.C1.Y), MathF.Max(it.C2.Y, it.C3.Y));
-        var h = _hole;
         float overlap = MathF.Max(0, MathF.Min(x1, h.X1) - MathF.Max(x0, h.X0)) * MathF.Max(0, MathF.Min(y1, h.Y1) - MathF.Max(y0, h.Y0));
         // Cutting costs up to four quads: only worth it for a large hidden part, and only on the CPU (a turned quad would need the scissor).
         bool square = (MathF.Abs(it.C2.Y - it.C3.Y) < 1e-3f && MathF.Abs(it.C0.X - it.C3.X) < 1e-3f)
             || (MathF.Abs(it.C2.X - it.C3.X) < 1e-3f && MathF.Abs(it.C0.Y - it.C3.Y) < 1e-3f);
-        if (!square || overlap < 0.02f * _screenWidth * _screenHeight)
+        if (!square || overlap <= 0 || overlap < minOverlap * _screenWidth * _screenHeight)
         {
             DrawQuad(in it);
             return;
@@ -379,9 +406,9 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
                 case DrawKind.Quad:
                     if (i < hidden)
                     {
-                        DrawQuadAroundHole(in it);
+                        DrawQuadAroundHole(in it, _hole, 0.02f);
                     }
-                    else
+                    else if (!DrawAroundClearMiddle(in it))
                     {
                         DrawQuad(in it);
                     }
