@@ -4,13 +4,20 @@ namespace Cadenzo.Desktop;
 
 /// <summary>
 /// The first atlas page: both faces' glyph atlases (with their mipmap chains, as white with the
-/// glyphs' coverage in alpha) side by side at the top of a 4096 x 4096 RGBA page, and the room left
-/// below them for pictures, so text and pictures share one texture and batch together. Built on the
-/// CPU on any thread; the pixels live in native memory, freed once uploaded.
+/// glyphs' coverage in alpha) one above the other at the top of a 2048 x 4096 RGBA page, and the room
+/// left below them for pictures, so text and pictures share one texture and batch together. Built on
+/// the CPU on any thread; the pixels live in native memory, freed once uploaded.
 /// </summary>
 internal sealed unsafe class GlyphPage : IDisposable
 {
-    public const int Size = 4096;
+    public const int Width = 2048;
+    public const int Height = 4096;
+
+    // Rows kept for pictures at the least, else the faces get textures of their own.
+    private const int PictureRows = 256;
+
+    // Pictures keep this far right of the outlined copy (its smaller mipmap levels spread a little).
+    private const int OutlineMargin = 16;
 
     private byte* _pixels;
 
@@ -33,6 +40,9 @@ internal sealed unsafe class GlyphPage : IDisposable
 
     public (int X, int Y, int W, int H) Bold { get; private set; }
 
+    /// <summary>The parts read through mipmaps: both faces' glyphs, and the outlined copy below them.</summary>
+    public IReadOnlyList<(int X, int Y, int W, int H)> GlyphAreas { get; private set; } = [];
+
     /// <summary>The parts of the page left for pictures.</summary>
     public IReadOnlyList<(int X, int Y, int W, int H)> Free { get; private set; } = [];
 
@@ -43,33 +53,41 @@ internal sealed unsafe class GlyphPage : IDisposable
         {
             return null;
         }
-        // Each level of a part must land on whole pixels: its left edge halves exactly down the chain.
-        if (rw + bw > Size || rh > Size - 256 || bh > Size - 256 || !IsPowerOfTwo(rw))
+        // Each level of the bold part must land on whole pixels: its top edge halves exactly down the chain.
+        if (rw != Width || bw != Width || rh + bh > Height - PictureRows || rh % GlyphPacker.Alignment != 0)
         {
             return null;
         }
-        int levels = FontCache.Levels(Size, Size);
+        int levels = FontCache.Levels(Width, Height);
         long bytes = 0;
         for (int k = 0; k < levels; k++)
         {
-            long s = Math.Max(1, Size >> k);
-            bytes += s * s * 4;
+            bytes += (long)Math.Max(1, Width >> k) * Math.Max(1, Height >> k) * 4;
+        }
+        // The bold face's outlined copy fills only the left half of the band below its glyphs: the
+        // right half takes pictures, outside the areas read through mipmaps.
+        int glyphRows = rh + (bold.HasOutline ? bold.GlyphRows : bh);
+        int band = rh + bh - glyphRows;
+        int copyEnd = band > 0 ? (bw / 2) + OutlineMargin : 0;
+        var free = new List<(int X, int Y, int W, int H)> { (0, rh + bh, Width, Height - rh - bh) };
+        if (band > 0)
+        {
+            free.Add((copyEnd, glyphRows, Width - copyEnd, band));
         }
         var page = new GlyphPage(levels, bytes)
         {
             Regular = (0, 0, rw, rh),
-            Bold = (rw, 0, bw, bh),
-            Free = [(0, rh, rw, Size - rh), (rw, bh, bw, Size - bh), (rw + bw, 0, Size - rw - bw, Size)],
+            Bold = (0, rh, bw, bh),
+            GlyphAreas = [(0, 0, Width, glyphRows), (0, glyphRows, copyEnd, band)],
+            Free = free,
         };
         page.Place(rc.Span, rw, rh, 0);
-        page.Place(bc.Span, bw, bh, rw);
+        page.Place(bc.Span, bw, bh, rh);
         return page;
     }
 
-    private static bool IsPowerOfTwo(int v) => v > 0 && (v & (v - 1)) == 0;
-
-    /// <summary>Writes a grey-alpha chain into the page's levels at column x (halved with each level).</summary>
-    private void Place(ReadOnlySpan<byte> chain, int w, int h, int x)
+    /// <summary>Writes a grey-alpha chain into the page's levels at row y (halved with each level).</summary>
+    private void Place(ReadOnlySpan<byte> chain, int w, int h, int y)
     {
         int partLevels = FontCache.Levels(w, h);
         long src = 0;
@@ -82,31 +100,32 @@ internal sealed unsafe class GlyphPage : IDisposable
             {
                 int pw = Math.Max(1, w >> k);
                 int ph = Math.Max(1, h >> k);
-                int s = Math.Max(1, Size >> k);
-                int x0 = x >> k;
+                int s = Math.Max(1, Width >> k);
+                int sh = Math.Max(1, Height >> k);
+                int y0 = y >> k;
                 long s0 = src;
                 long d0 = dst;
-                if (x0 + pw <= s && ph <= s)
+                if (pw <= s && y0 + ph <= sh)
                 {
                     nint fp = (nint)f;
                     nint pp = (nint)px;
-                    Parallel.For(0, ph, y =>
+                    Parallel.For(0, ph, row =>
                     {
-                        byte* row = (byte*)fp + s0 + ((long)y * pw * 2);
-                        byte* o = (byte*)pp + d0 + ((((long)y * s) + x0) * 4);
+                        byte* line = (byte*)fp + s0 + ((long)row * pw * 2);
+                        byte* o = (byte*)pp + d0 + ((long)(y0 + row) * s * 4);
                         for (int i = 0; i < pw; i++)
                         {
                             // Grey-alpha reads as grey, grey, grey, alpha: the same colour as before.
-                            byte g = row[i * 2];
+                            byte g = line[i * 2];
                             o[i * 4] = g;
                             o[(i * 4) + 1] = g;
                             o[(i * 4) + 2] = g;
-                            o[(i * 4) + 3] = row[(i * 2) + 1];
+                            o[(i * 4) + 3] = line[(i * 2) + 1];
                         }
                     });
                 }
                 src += (long)pw * ph * 2;
-                dst += (long)s * s * 4;
+                dst += (long)s * sh * 4;
             }
         }
     }
