@@ -107,10 +107,7 @@ public sealed class DesktopApp
         // The start-up count follows the keepers and the pictures painted ahead (1.5 s at the least).
         LoadingCtrl.StartupWork = StartupWork.Fraction;
         var regular = regularFace ?? GlyphFont.Default();
-        // Both faces go into the first atlas page with the pictures, so text and pictures batch together.
-        var renderer = new RaylibRenderer(regular, bold, glyphs);
-        StartTrace.Mark("renderer");
-
+        RaylibRenderer? renderer = null;
         GameHost? host = null;
         var services = new GameServices
         {
@@ -122,14 +119,14 @@ public sealed class DesktopApp
             Clock = new SystemClock(),
             Analytics = new EventLogAnalytics(Path.Combine(paths.PersistentDataPath, EventLogAnalytics.DefaultFileName)),
             Share = new FolderShareSheet(paths.PicturesPath),
-            Capture = new RaylibScreenCapture(renderer, () => host!.RenderList),
+            Capture = new RaylibScreenCapture(() => renderer!, () => host!.RenderList),
             Settings = settings,
             MainThread = queue,
         };
         int exitCode = 0;
         try
         {
-            host = new GameHost(services) { Renderer = renderer };
+            host = new GameHost(services);
             GameScenes.RegisterAll(host.Scenes);
             host.Scenes.Register(ShowcaseSceneName, new SceneBuilder(ShowcaseScene.Build));
             host.Scenes.Register(EffectsScene.Name, new SceneBuilder(EffectsScene.Build));
@@ -157,7 +154,7 @@ public sealed class DesktopApp
                 bool firstScene = true;
                 host.Scenes.SceneLoaded += scene =>
                 {
-                    if (!firstScene)
+                    if (!firstScene && renderer != null)
                     {
                         ReleaseLastScene(renderer, _options.FrameLogPath.Length > 0 ? scene.Name : null);
                     }
@@ -167,7 +164,29 @@ public sealed class DesktopApp
                 {
                     SongImports.Enqueue(_options.ImportFiles.Select(Path.GetFullPath));
                 }
-                host.Scenes.LoadSceneNow(start);
+                // The start screen is built on a worker while this thread sends the glyph page to the
+                // GPU (the build touches no GL; nothing else runs game code meanwhile). Other first
+                // scenes are built here once the renderer exists.
+                var building = start == GameScenes.Startup ? Task.Run(() => host.Scenes.LoadSceneNow(start)) : null;
+                try
+                {
+                    // Both faces go into the first atlas page with the pictures, so text and pictures batch together.
+                    renderer = new RaylibRenderer(regular, bold, glyphs);
+                    StartTrace.Mark("renderer");
+                }
+                finally
+                {
+                    ((IAsyncResult?)building)?.AsyncWaitHandle.WaitOne();
+                }
+                host.Renderer = renderer;
+                if (building != null)
+                {
+                    building.GetAwaiter().GetResult();
+                }
+                else
+                {
+                    host.Scenes.LoadSceneNow(start);
+                }
                 StartTrace.Mark("scene built");
                 WindowKeys.Create();
                 var script = LaunchOptions.Scripted ? new ScriptedInput(_script, renderer, settings) : null;
@@ -194,7 +213,7 @@ public sealed class DesktopApp
             store.Dispose();
             web.Dispose();
             (audio as IDisposable)?.Dispose();
-            renderer.Dispose();
+            renderer?.Dispose();
             bold?.Dispose();
             regular.Dispose();
             Raylib.CloseWindow();

@@ -10,20 +10,15 @@ namespace Cadenzo.Desktop;
 /// </summary>
 internal sealed unsafe class GlyphPage : IDisposable
 {
-    public const int Width = 2048;
-    public const int Height = 4096;
-
-    // Rows kept for pictures at the least, else the faces get textures of their own.
-    private const int PictureRows = 256;
-
-    // Pictures keep this far right of the outlined copy (its smaller mipmap levels spread a little).
-    private const int OutlineMargin = 16;
+    public const int Width = GlyphPageLayout.Width;
+    public const int Height = GlyphPageLayout.Height;
 
     private byte* _pixels;
 
-    private GlyphPage(int levels, long bytes)
+    private GlyphPage(int levels, long bytes, GlyphPageLayout layout)
     {
         Levels = levels;
+        Layout = layout;
         Bytes = bytes;
         _pixels = (byte*)NativeMemory.AllocZeroed((nuint)bytes);
     }
@@ -35,26 +30,19 @@ internal sealed unsafe class GlyphPage : IDisposable
     /// <summary>The page's mipmap chain, RGBA, level after level.</summary>
     public byte* Pixels => _pixels;
 
-    /// <summary>Where each face sits (pixels, top-left origin).</summary>
-    public (int X, int Y, int W, int H) Regular { get; private set; }
+    /// <summary>Where each face sits, the parts read through mipmaps and the room for pictures.</summary>
+    public GlyphPageLayout Layout { get; }
 
-    public (int X, int Y, int W, int H) Bold { get; private set; }
-
-    /// <summary>The parts read through mipmaps: both faces' glyphs, and the outlined copy below them.</summary>
-    public IReadOnlyList<(int X, int Y, int W, int H)> GlyphAreas { get; private set; } = [];
-
-    /// <summary>The parts of the page left for pictures.</summary>
-    public IReadOnlyList<(int X, int Y, int W, int H)> Free { get; private set; } = [];
-
-    /// <summary>The page for two faces waiting on the CPU; null when their atlases do not fit side by side with room to spare.</summary>
+    /// <summary>The page for two faces waiting on the CPU; null when their atlases do not stack with room to spare.</summary>
     public static GlyphPage? TryBuild(GlyphFont regular, GlyphFont bold)
     {
         if (!regular.PendingChain(out var rc, out int rw, out int rh) || !bold.PendingChain(out var bc, out int bw, out int bh))
         {
             return null;
         }
-        // Each level of the bold part must land on whole pixels: its top edge halves exactly down the chain.
-        if (rw != Width || bw != Width || rh + bh > Height - PictureRows || rh % GlyphPacker.Alignment != 0)
+        // An outlined atlas is its glyphs and half as many rows again for their outlined copy.
+        var layout = GlyphPageLayout.TryMake(rw, rh, bw, bh, bold.HasOutline ? bh * 2 / 3 : bh);
+        if (layout == null)
         {
             return null;
         }
@@ -64,23 +52,7 @@ internal sealed unsafe class GlyphPage : IDisposable
         {
             bytes += (long)Math.Max(1, Width >> k) * Math.Max(1, Height >> k) * 4;
         }
-        // The bold face's outlined copy fills only the left half of the band below its glyphs: the
-        // right half takes pictures, outside the areas read through mipmaps.
-        int glyphRows = rh + (bold.HasOutline ? bold.GlyphRows : bh);
-        int band = rh + bh - glyphRows;
-        int copyEnd = band > 0 ? (bw / 2) + OutlineMargin : 0;
-        var free = new List<(int X, int Y, int W, int H)> { (0, rh + bh, Width, Height - rh - bh) };
-        if (band > 0)
-        {
-            free.Add((copyEnd, glyphRows, Width - copyEnd, band));
-        }
-        var page = new GlyphPage(levels, bytes)
-        {
-            Regular = (0, 0, rw, rh),
-            Bold = (0, rh, bw, bh),
-            GlyphAreas = [(0, 0, Width, glyphRows), (0, glyphRows, copyEnd, band)],
-            Free = free,
-        };
+        var page = new GlyphPage(levels, bytes, layout);
         page.Place(rc.Span, rw, rh, 0);
         page.Place(bc.Span, bw, bh, rh);
         return page;

@@ -60,10 +60,11 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
     private void PlaceOnGlyphPage(GlyphFont regular, GlyphFont bold, GlyphPage glyphs)
     {
         var inv = new Vector4(1f / GlyphPage.Width, 1f / GlyphPage.Height, 1f / GlyphPage.Width, 1f / GlyphPage.Height);
-        var r = glyphs.Regular;
-        var b = glyphs.Bold;
-        var (x0, y0, w0, h0) = glyphs.GlyphAreas[0];
-        var (x1, y1, w1, h1) = glyphs.GlyphAreas[1];
+        var r = glyphs.Layout.Regular;
+        var b = glyphs.Layout.Bold;
+        var areas = glyphs.Layout.GlyphAreas;
+        var (x0, y0, w0, h0) = areas[0];
+        var (x1, y1, w1, h1) = areas.Count > 1 ? areas[1] : default;
         _pageShader = PageShader.Load(new Vector4(x0, y0, x0 + w0, y0 + h0) * inv, new Vector4(x1, y1, x1 + w1, y1 + h1) * inv);
         if (_pageShader == null)
         {

@@ -75,7 +75,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         var page = new Page { Texture = tex, Width = GlyphPage.Width, Height = GlyphPage.Height };
         _hasGlyphPage = true;
-        foreach (var (x, y, w, h) in glyphs.Free)
+        foreach (var (x, y, w, h) in glyphs.Layout.Free)
         {
             if (w > 0 && h > 0)
             {
