@@ -60,8 +60,10 @@ public sealed class DesktopApp
         // and packed on the CPU) need no window: they run while the window opens, the longest wait of the start.
         var opening = Task.Run(() => OpenStore(paths.PersistentDataPath, queue));
         var audioOpening = Task.Run(() => RaylibAudioSystem.Create(queue, paths.AssetsPath));
-        // The song list and catalogue readers are built here, so the keepers' first read is quick.
+        // The song list is read and parsed here and the catalogue's reader built, so the keepers'
+        // first start step (in the first frame) is quick.
         _ = Task.Run(StartupWork.PrepareReaders);
+        DataReader.PrefetchSongList(paths.AssetsPath, File.ReadAllText);
         var fonts = new FontCache(Path.Combine(paths.TemporaryCachePath, "fonts"));
         var reading = Task.Run(() => ReadFonts(fonts));
 
