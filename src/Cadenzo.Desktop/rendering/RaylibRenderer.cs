@@ -372,8 +372,9 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         float y1 = MathF.Max(MathF.Max(it.C0.Y, it.C1.Y), MathF.Max(it.C2.Y, it.C3.Y));
         float overlap = MathF.Max(0, MathF.Min(x1, h.X1) - MathF.Max(x0, h.X0)) * MathF.Max(0, MathF.Min(y1, h.Y1) - MathF.Max(y0, h.Y0));
         // Cutting costs up to four quads: only worth it for a large hidden part, and only on the CPU (a turned quad would need the scissor).
-        bool square = (MathF.Abs(it.C2.Y - it.C3.Y) < 1e-3f && MathF.Abs(it.C0.X - it.C3.X) < 1e-3f)
-            || (MathF.Abs(it.C2.X - it.C3.X) < 1e-3f && MathF.Abs(it.C0.Y - it.C3.Y) < 1e-3f);
+        // Exactly upright, as the clip's own cut asks: anything else would switch the scissor on for each band.
+        bool square = (it.C3.X == it.C0.X && it.C1.X == it.C2.X && it.C3.Y == it.C2.Y && it.C0.Y == it.C1.Y)
+            || (it.C3.Y == it.C0.Y && it.C1.Y == it.C2.Y && it.C3.X == it.C2.X && it.C0.X == it.C1.X);
         if (!square || overlap <= 0 || overlap < minOverlap * _screenWidth * _screenHeight)
         {
             DrawQuad(in it);
