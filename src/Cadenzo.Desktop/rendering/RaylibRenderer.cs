@@ -268,8 +268,6 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         public int Version;
         public bool Known;
         public (int X0, int Y0, int X1, int Y1) Bounds;
-        public bool ClearKnown;
-        public (int X0, int Y0, int X1, int Y1) Clear;
     }
 
     private readonly (float X0, float Y0, float X1, float Y1)[] _scanClips = new (float, float, float, float)[MaxClipDepth];
@@ -323,13 +321,6 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
 
     private bool InteriorOf(EngineTexture t, out (int X0, int Y0, int X1, int Y1) bounds)
     {
-        var known = Interiors(t);
-        bounds = known.Bounds;
-        return known.Known;
-    }
-
-    private Interior Interiors(EngineTexture t)
-    {
         if (!_interiors.TryGetValue(t, out var known))
         {
             known = new Interior { Version = t.Version - 1 };
@@ -339,43 +330,25 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         {
             known.Version = t.Version;
             known.Known = OpaqueInterior.Of(t, out known.Bounds);
-            known.ClearKnown = !known.Known && OpaqueInterior.Clear(t, out known.Clear);
         }
-        return known;
-    }
-
-    /// <summary>A large ring or frame drawn as bands around its clear middle, which would change no pixel; false when it has none worth leaving out.</summary>
-    private bool DrawAroundClearMiddle(in DrawItem it)
-    {
-        float w = it.C1.X - it.C3.X;
-        float h = it.C1.Y - it.C3.Y;
-        if (it.Texture == null || w * h < 0.005f * _screenWidth * _screenHeight)
-        {
-            return false;
-        }
-        var known = Interiors(it.Texture);
-        if (!known.ClearKnown || !OpaqueInterior.Hole(in it, known.Clear, out var hole)
-            || (float)(hole.X1 - hole.X0) * (hole.Y1 - hole.Y0) < 0.25f * w * h)
-        {
-            return false;
-        }
-        DrawQuadAroundHole(in it, hole, 0);
-        return true;
+        bounds = known.Bounds;
+        return known.Known;
     }
 
     /// <summary>A quad under the occluder drawn as up to four bands around the hidden rectangle.</summary>
-    private void DrawQuadAroundHole(in DrawItem it, (int X0, int Y0, int X1, int Y1) h, float minOverlap)
+    private void DrawQuadAroundHole(in DrawItem it)
     {
         float x0 = MathF.Min(MathF.Min(it.C0.X, it.C1.X), MathF.Min(it.C2.X, it.C3.X));
         float x1 = MathF.Max(MathF.Max(it.C0.X, it.C1.X), MathF.Max(it.C2.X, it.C3.X));
         float y0 = MathF.Min(MathF.Min(it.C0.Y, it.C1.Y), MathF.Min(it.C2.Y, it.C3.Y));
         float y1 = MathF.Max(MathF.Max(it.C0.Y, it.C1.Y), MathF.Max(it.C2.Y, it.C3.Y));
+        var h = _hole;
         float overlap = MathF.Max(0, MathF.Min(x1, h.X1) - MathF.Max(x0, h.X0)) * MathF.Max(0, MathF.Min(y1, h.Y1) - MathF.Max(y0, h.Y0));
         // Cutting costs up to four quads: only worth it for a large hidden part, and only on the CPU (a turned quad would need the scissor).
         // Exactly upright, as the clip's own cut asks: anything else would switch the scissor on for each band.
         bool square = (it.C3.X == it.C0.X && it.C1.X == it.C2.X && it.C3.Y == it.C2.Y && it.C0.Y == it.C1.Y)
             || (it.C3.Y == it.C0.Y && it.C1.Y == it.C2.Y && it.C3.X == it.C2.X && it.C0.X == it.C1.X);
-        if (!square || overlap <= 0 || overlap < minOverlap * _screenWidth * _screenHeight)
+        if (!square || overlap < 0.02f * _screenWidth * _screenHeight)
         {
             DrawQuad(in it);
             return;
@@ -410,9 +383,9 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
                 case DrawKind.Quad:
                     if (i < hidden)
                     {
-                        DrawQuadAroundHole(in it, _hole, 0.02f);
+                        DrawQuadAroundHole(in it);
                     }
-                    else if (!DrawAroundClearMiddle(in it))
+                    else
                     {
                         DrawQuad(in it);
                     }

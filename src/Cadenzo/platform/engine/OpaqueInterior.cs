@@ -4,18 +4,12 @@ namespace Cadenzo.Platform;
 /// The opaque middle of a picture (a panel, a card): the largest rectangle around its centre, shrunk
 /// evenly from the centre row's and column's opaque runs, in which every pixel has full alpha. A quad
 /// drawing that part with an opaque tint hides whatever was drawn under it, so the renderer can leave
-/// those pixels out of the items below. The clear middle of a ring or frame, found the same way, is
-/// left out of the picture's own quad.
+/// those pixels out of the items below.
 /// </summary>
 public static class OpaqueInterior
 {
     /// <summary>Inclusive pixel bounds (x0, y0, x1, y1) of the opaque middle; false when the centre pixel is not opaque.</summary>
-    public static bool Of(Texture2D t, out (int X0, int Y0, int X1, int Y1) interior) => Of(t, 255, out interior);
-
-    /// <summary>The same for a fully transparent middle (a ring, a frame): drawing there changes no pixel.</summary>
-    public static bool Clear(Texture2D t, out (int X0, int Y0, int X1, int Y1) interior) => Of(t, 0, out interior);
-
-    private static bool Of(Texture2D t, byte alpha, out (int X0, int Y0, int X1, int Y1) interior)
+    public static bool Of(Texture2D t, out (int X0, int Y0, int X1, int Y1) interior)
     {
         interior = default;
         int w = t.Width;
@@ -27,24 +21,24 @@ public static class OpaqueInterior
         }
         int cx = w / 2;
         int cy = h / 2;
-        if (Alpha(px, w, cx, cy) != alpha)
+        if (Alpha(px, w, cx, cy) != 255)
         {
             return false;
         }
         int x0 = cx, x1 = cx, y0 = cy, y1 = cy;
-        while (x0 > 0 && Alpha(px, w, x0 - 1, cy) == alpha)
+        while (x0 > 0 && Alpha(px, w, x0 - 1, cy) == 255)
         {
             x0--;
         }
-        while (x1 < w - 1 && Alpha(px, w, x1 + 1, cy) == alpha)
+        while (x1 < w - 1 && Alpha(px, w, x1 + 1, cy) == 255)
         {
             x1++;
         }
-        while (y0 > 0 && Alpha(px, w, cx, y0 - 1) == alpha)
+        while (y0 > 0 && Alpha(px, w, cx, y0 - 1) == 255)
         {
             y0--;
         }
-        while (y1 < h - 1 && Alpha(px, w, cx, y1 + 1) == alpha)
+        while (y1 < h - 1 && Alpha(px, w, cx, y1 + 1) == 255)
         {
             y1++;
         }
@@ -54,11 +48,11 @@ public static class OpaqueInterior
         for (int y = y0; y <= y1; y++)
         {
             int l = cx, r = cx;
-            while (l > x0 && Alpha(px, w, l - 1, y) == alpha)
+            while (l > x0 && Alpha(px, w, l - 1, y) == 255)
             {
                 l--;
             }
-            while (r < x1 && Alpha(px, w, r + 1, y) == alpha)
+            while (r < x1 && Alpha(px, w, r + 1, y) == 255)
             {
                 r++;
             }

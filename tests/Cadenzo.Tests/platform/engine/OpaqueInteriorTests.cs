@@ -50,18 +50,6 @@ public sealed class OpaqueInteriorTests
     }
 
     [Fact]
-    public void A_ring_has_a_clear_middle_and_no_opaque_one()
-    {
-        // An opaque frame round a transparent window: pixels 7 to 33 both ways.
-        var ring = Panel(40, 40, 0, 0, hole: 14);
-        Assert.False(OpaqueInterior.Of(ring, out _));
-        Assert.True(OpaqueInterior.Clear(ring, out var m));
-        Assert.Equal((7, 7, 33, 33), m);
-        // A filled panel has no clear middle.
-        Assert.False(OpaqueInterior.Clear(Panel(40, 40, 0, 0), out _));
-    }
-
-    [Fact]
     public void The_hole_keeps_a_pixel_inside_what_the_middle_fills_and_needs_an_upright_quad()
     {
         var item = new DrawItem
