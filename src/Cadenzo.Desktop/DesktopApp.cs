@@ -261,6 +261,12 @@ public sealed class DesktopApp
                 screenshotTaken = renderer.CaptureWritten;
             }
             script?.AfterFrame();
+            SweepAfterChange(renderer);
+            if (renderer.FrameCount == 1)
+            {
+                // The first frame is out: compile the rest of the game while the start screen shows.
+                CodeWarmup.Begin(typeof(GameHost).Assembly);
+            }
             ApplyWindowState(device, ref borderless, ref title);
             if (frameLog != null)
             {
@@ -274,7 +280,7 @@ public sealed class DesktopApp
                     nextRss = end + 1;
                     lastScene = scene;
                 }
-                frameLog.Record(end, (end - lastFrameEnd) * 1000, scene.Name, renderer.Counters, bytes, shotFrame);
+                frameLog.Record(end, (end - lastFrameEnd) * 1000, scene.Name, renderer.Counters, bytes, shotFrame, host.Phases);
                 lastFrameEnd = end;
             }
             if (lastFrame || device.QuitRequested || script?.ExitRequested == true)
@@ -345,16 +351,48 @@ public sealed class DesktopApp
     }
 
     /// <summary>
-    /// A scene change is where the last scene's objects and pictures become garbage: collect them and
-    /// free their GPU copies now, while the transition covers the screen, so memory does not climb
-    /// from visit to visit.
+    /// A scene change is where the last scene's objects and pictures become garbage. The first change
+    /// (before any frame shows) collects at once; later ones start a background collection so the
+    /// frame goes on, and the GPU copies of collected pictures are freed over the next frames as the
+    /// collection finds them, so memory does not climb from visit to visit.
     /// </summary>
-    private static void ReleaseLastScene(RaylibRenderer renderer, string? describeFor)
+    private void ReleaseLastScene(RaylibRenderer renderer, string? describeFor)
     {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
+        if (renderer.FrameCount == 0)
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            renderer.Textures.SweepNow();
+            DescribeMemory(renderer, describeFor);
+            return;
+        }
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        _sweepFrames = SweepFramesAfterChange;
+        _describeFor = describeFor;
+    }
+
+    // Frames after a scene change during which collected pictures' GPU copies are looked for each frame
+    // (a background collection of the heap takes a fraction of a second).
+    private const int SweepFramesAfterChange = 120;
+    private int _sweepFrames;
+    private string? _describeFor;
+
+    private void SweepAfterChange(RaylibRenderer renderer)
+    {
+        if (_sweepFrames <= 0)
+        {
+            return;
+        }
         renderer.Textures.SweepNow();
+        if (--_sweepFrames == 0)
+        {
+            DescribeMemory(renderer, _describeFor);
+        }
+    }
+
+    private static void DescribeMemory(RaylibRenderer renderer, string? describeFor)
+    {
         if (describeFor != null)
         {
             // Where memory goes per visit (with --frame-log): what a visit leaves behind shows here.

@@ -57,6 +57,18 @@ for at, old, new in changes:
     after = [float(c[2]) for c in rows[1:] if at <= float(c[1]) < at + AROUND and not (len(c) > 9 and c[9] == '1')]
     print(f"{old} -> {new} at {at:.1f} s: worst frame {max(before, default=0):.1f} ms in the {AROUND:.0f} s before (build), "
           f"{max(after, default=0):.1f} ms in the {AROUND:.0f} s after (first frames), {sum(1 for m in before + after if m > 33.4)} frames over 33 ms")
+# What each slow frame was made of (logs written before the phase columns existed have none).
+PHASES = ['events', 'starts', 'updates', 'sequences', 'build', 'activate', 'loaded', 'list', 'draw', 'present']
+slow = [c for c in rows if int(c[0]) > 0 and float(c[2]) > 33.4 and not (len(c) > 9 and c[9] == '1')]
+if slow and len(rows[0]) > 22:
+    print(f'{len(slow)} frames over 33 ms, milliseconds by phase (draw includes present and uploads):')
+    print('| frame | at s | scene | ms | ' + ' | '.join(PHASES) + ' | uploads (kpx, ms) | slowest start | slowest update |')
+    print('|--:|--:|---|--:|' + '--:|' * len(PHASES) + '---|---|---|')
+    for c in slow:
+        phases = ' | '.join([c[25] if len(c) > 25 else '', c[10], c[11], c[26] if len(c) > 26 else ''] + [c[12 + i] for i in range(len(PHASES) - 4)])
+        start = f'{c[21]} {c[22]}' if c[21] else ''
+        update = f'{c[23]} {c[24]}' if len(c) > 24 and c[23] else ''
+        print(f'| {c[0]} | {c[1]} | {c[3]} | {c[2]} | {phases} | {c[18]} ({c[19]}, {c[20]}) | {start} | {update} |')
 if visits:
     print('lobby visits, RSS MB at the end of each: ' + ', '.join(f'{v:.0f}' for v in visits))
     if len(visits) > 2:

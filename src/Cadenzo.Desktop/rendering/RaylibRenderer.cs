@@ -128,8 +128,11 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             CaptureWritten = WriteCapture(CapturePath);
             CapturePath = null;
         }
+        long present = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        _counting.PresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(present).TotalMilliseconds;
         _textures.Sweep();
+        (_counting.Uploads, _counting.UploadedPixels, _counting.UploadMs) = _textures.TakeUploads();
         Counters = _counting;
         FrameCount++;
     }
@@ -157,12 +160,18 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         int onScreen = Math.Clamp(list.OnScreenItemCount, world, items.Length);
         DrawOffscreenPasses(list, items, points);
         UsePageShader();
-        if (!DrawWorldThroughEffect(list, items[..world], points, background))
+        int cover = ScreenCover.LastCover(items, world, onScreen, list.ScreenSize);
+        if (cover >= 0)
+        {
+            // Everything before the cover is hidden: only its pictures' uploads go on.
+            UploadHidden(items[..cover]);
+        }
+        else if (!DrawWorldThroughEffect(list, items[..world], points, background))
         {
             DrawRange(items[..world], points);
             ResetClip();
         }
-        DrawRange(items[world..onScreen], points);
+        DrawRange(items[Math.Max(world, cover)..onScreen], points);
         ResetClip();
         ShowOffscreenTargets(list);
         Flushed();

@@ -23,6 +23,13 @@ public sealed class SceneManager
 
     public IReadOnlyCollection<string> SceneNames => _builders.Keys;
 
+    /// <summary>Milliseconds the last frame spent in the builder's step, the activation and the handlers of <see cref="SceneLoaded"/> (frame log).</summary>
+    public double LastBuildMs { get; private set; }
+
+    public double LastActivateMs { get; private set; }
+
+    public double LastLoadedMs { get; private set; }
+
     public void Register(string name, ISceneBuilder builder) => _builders[name] = builder;
 
     public void Register(string name, Action<Scene> build) => _builders[name] = new SceneBuilder(build);
@@ -82,6 +89,9 @@ public sealed class SceneManager
     /// <summary>Advances the current load by one step; called once a frame at the structural point.</summary>
     internal void Tick(bool forceFinish = false)
     {
+        LastBuildMs = 0;
+        LastActivateMs = 0;
+        LastLoadedMs = 0;
         if (_current == null)
         {
             if (_queue.Count == 0)
@@ -97,7 +107,9 @@ public sealed class SceneManager
         }
         if (!_buildFinished)
         {
+            double begin = MonotonicClock.Seconds();
             _buildFinished = StepBuild(forceFinish);
+            LastBuildMs = (MonotonicClock.Seconds() - begin) * 1000;
             _current.Progress = _buildFinished ? 0.9f : 0.5f;
         }
         if (_buildFinished && _current.AllowSceneActivation)
@@ -228,6 +240,7 @@ public sealed class SceneManager
 
     private void Activate()
     {
+        double activating = MonotonicClock.Seconds();
         var old = ActiveScene;
         var next = _building!;
         var op = _current!;
@@ -255,6 +268,9 @@ public sealed class SceneManager
         }
         op.Progress = 1;
         op.IsDone = true;
+        double loaded = MonotonicClock.Seconds();
+        LastActivateMs = (loaded - activating) * 1000;
         SceneLoaded?.Invoke(next);
+        LastLoadedMs = (MonotonicClock.Seconds() - loaded) * 1000;
     }
 }
