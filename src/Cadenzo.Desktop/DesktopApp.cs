@@ -265,7 +265,7 @@ public sealed class DesktopApp
             if (renderer.FrameCount == 1)
             {
                 // The first frame is out: compile the rest of the game while the start screen shows.
-                CodeWarmup.Begin(typeof(GameHost).Assembly);
+                CodeWarmup.Begin(typeof(GameHost).Assembly, [typeof(DataNote)]);
             }
             ApplyWindowState(device, ref borderless, ref title);
             if (frameLog != null)

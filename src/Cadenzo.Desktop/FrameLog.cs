@@ -38,7 +38,7 @@ internal sealed class FrameLog : IDisposable
         }
         _writer = new StreamWriter(path, append: false);
         _writer.WriteLine("frame\tat_s\tms\tscene\tdraw_calls\tflushes\tquads\toverdraw\trss_mb\tscreenshot"
-            + "\tstarts_ms\tupdates_ms\tbuild_ms\tactivate_ms\tloaded_ms\tlist_ms\tdraw_ms\tpresent_ms\tuploads\tupload_kpx\tupload_ms\tslowest_start\tslowest_start_ms\tslowest_update\tslowest_update_ms\tevents_ms\tsequences_ms");
+            + "\tstarts_ms\tupdates_ms\tbuild_ms\tactivate_ms\tloaded_ms\tlist_ms\tdraw_ms\tpresent_ms\tuploads\tupload_kpx\tupload_ms\tslowest_start\tslowest_start_ms\tslowest_update\tslowest_update_ms\tevents_ms\tsequences_ms\tslowest_sequence\tslowest_sequence_ms\tbuild_step");
     }
 
     /// <summary>The worst frame interval after the first (launch is reported on its own), screenshot frames left out.</summary>
@@ -130,6 +130,11 @@ internal sealed class FrameLog : IDisposable
             Column(p.SlowestUpdateMs);
             Column(p.EventsMs);
             Column(p.SequencesMs);
+            _writer.Write('\t');
+            _writer.Write(p.SlowestSequence?.Name ?? "");
+            Column(p.SlowestSequenceMs);
+            _writer.Write('\t');
+            _writer.Write(p.BuildStep.ToString(inv));
             _writer.WriteLine();
         }
         _count = 0;

@@ -158,15 +158,12 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         Raylib.ClearBackground(background);
 
         int onScreen = Math.Clamp(list.OnScreenItemCount, world, items.Length);
+        // Everything before a cover is hidden: only its pictures' uploads go on.
+        int cover = ScreenCover.LastCover(items, world, onScreen, list.ScreenSize);
+        UploadBeforeDrawing(items, world, cover, onScreen);
         DrawOffscreenPasses(list, items, points);
         UsePageShader();
-        int cover = ScreenCover.LastCover(items, world, onScreen, list.ScreenSize);
-        if (cover >= 0)
-        {
-            // Everything before the cover is hidden: only its pictures' uploads go on.
-            UploadHidden(items[..cover]);
-        }
-        else if (!DrawWorldThroughEffect(list, items[..world], points, background))
+        if (cover < 0 && !DrawWorldThroughEffect(list, items[..world], points, background))
         {
             DrawRange(items[..world], points);
             ResetClip();

@@ -6,7 +6,8 @@ namespace Cadenzo.Platform;
 /// <summary>
 /// Compiles the game's methods on a low-priority worker while the start screen shows, so the first
 /// lobby and play frames (their components' creation and start steps, first updates and draws) do
-/// not wait for the just-in-time compiler. Song analysis is left out: it runs on workers anyway.
+/// not wait for the just-in-time compiler (nor the JSON reader's first look at a chart). Song analysis
+/// is left out: it runs on workers anyway.
 /// </summary>
 public static class CodeWarmup
 {
@@ -17,14 +18,32 @@ public static class CodeWarmup
 
     private static int _compiled;
 
-    /// <summary>Starts compiling the assembly's methods on a background thread; a second call does nothing.</summary>
-    public static void Begin(Assembly assembly)
+    /// <summary>
+    /// Starts compiling the assembly's methods on a background thread, after reading an empty object
+    /// of each of <paramref name="jsonTypes"/> (the reader's first use of a type works out its members
+    /// and compiles its converters); a second call does nothing.
+    /// </summary>
+    public static void Begin(Assembly assembly, IReadOnlyList<Type> jsonTypes)
     {
         if (_worker != null)
         {
             return;
         }
-        _worker = new Thread(() => Run(assembly))
+        _worker = new Thread(() =>
+        {
+            foreach (var type in jsonTypes)
+            {
+                try
+                {
+                    System.Text.Json.JsonSerializer.Deserialize("{}", type, Json.Options);
+                }
+                catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
+                {
+                    Log.Warn("reading " + type.Name + " could not be prepared: " + e.Message);
+                }
+            }
+            Run(assembly);
+        })
         {
             IsBackground = true,
             Priority = ThreadPriority.BelowNormal,

@@ -3,8 +3,8 @@ namespace Cadenzo.Platform;
 /// <summary>
 /// Where the last frame's time went (milliseconds), for the frame log: start steps, updates, timed
 /// sequences (with tweens, late updates and destroys), the scene builder's step, a finished scene's activation
-/// and the handlers told of it, the draw list and the renderer. The slowest start step and the slowest
-/// update name their component so a slow frame says what it was made of.
+/// and the handlers told of it, the draw list and the renderer. The slowest start step, update and
+/// sequence step name their component so a slow frame says what it was made of.
 /// </summary>
 public struct FramePhases
 {
@@ -14,6 +14,9 @@ public struct FramePhases
     /// <summary>Timed sequences, tweens, late updates and queued destroys.</summary>
     public double SequencesMs;
     public double BuildMs;
+
+    /// <summary>Which step of the scene build ran (1 for the first), 0 when none did.</summary>
+    public int BuildStep;
     public double ActivateMs;
     public double LoadedMs;
     public double ListMs;
@@ -25,6 +28,10 @@ public struct FramePhases
 
     public Type? SlowestUpdate;
     public double SlowestUpdateMs;
+
+    /// <summary>The owner type of the timed sequence whose step took longest.</summary>
+    public Type? SlowestSequence;
+    public double SlowestSequenceMs;
 
     /// <summary>The main-thread queue, input and pointer events before the start steps.</summary>
     public double EventsMs;

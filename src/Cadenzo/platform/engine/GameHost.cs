@@ -116,6 +116,7 @@ public sealed class GameHost : IDisposable
         _phases.UpdatesMs = (sequences - t1) * 1000;
         _phases.SequencesMs = (t2 - sequences) * 1000;
         _phases.BuildMs = Scenes.LastBuildMs;
+        _phases.BuildStep = Scenes.LastBuildStep;
         _phases.ActivateMs = Scenes.LastActivateMs;
         _phases.LoadedMs = Scenes.LastLoadedMs;
         _phases.ListMs = (t4 - t3) * 1000;
@@ -124,6 +125,8 @@ public sealed class GameHost : IDisposable
         _phases.SlowestStartMs = Engine.SlowestStartMs;
         _phases.SlowestUpdate = Engine.SlowestUpdate;
         _phases.SlowestUpdateMs = Engine.SlowestUpdateMs;
+        _phases.SlowestSequence = Engine.Coroutines.SlowestOwner;
+        _phases.SlowestSequenceMs = Engine.Coroutines.SlowestMs;
         _phases.EventsMs = (t0 - early) * 1000;
     }
 

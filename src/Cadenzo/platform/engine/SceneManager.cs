@@ -28,6 +28,11 @@ public sealed class SceneManager
 
     public double LastActivateMs { get; private set; }
 
+    /// <summary>Which step of the current build the last frame ran (1 for the first; 0 when none ran).</summary>
+    public int LastBuildStep { get; private set; }
+
+    private int _buildSteps;
+
     public double LastLoadedMs { get; private set; }
 
     public void Register(string name, ISceneBuilder builder) => _builders[name] = builder;
@@ -90,6 +95,7 @@ public sealed class SceneManager
     internal void Tick(bool forceFinish = false)
     {
         LastBuildMs = 0;
+        LastBuildStep = 0;
         LastActivateMs = 0;
         LastLoadedMs = 0;
         if (_current == null)
@@ -102,11 +108,13 @@ public sealed class SceneManager
             _building = new Scene(_current.SceneName);
             _buildRoutine = null;
             _buildFinished = false;
+            _buildSteps = 0;
             _buildWork.Clear();
             _buildWaitTask = null;
         }
         if (!_buildFinished)
         {
+            LastBuildStep = ++_buildSteps;
             double begin = MonotonicClock.Seconds();
             _buildFinished = StepBuild(forceFinish);
             LastBuildMs = (MonotonicClock.Seconds() - begin) * 1000;
