@@ -216,6 +216,7 @@ public sealed class DesktopApp
         double nextRss = 0;
         Scene? lastScene = null;
         double lastFrameEnd = 0;
+        var lastPause = GC.GetTotalPauseDuration();
         while (!Raylib.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -280,7 +281,9 @@ public sealed class DesktopApp
                     nextRss = end + 1;
                     lastScene = scene;
                 }
-                frameLog.Record(end, (end - lastFrameEnd) * 1000, scene.Name, renderer.Counters, bytes, shotFrame, host.Phases);
+                var pause = GC.GetTotalPauseDuration();
+                frameLog.Record(end, (end - lastFrameEnd) * 1000, scene.Name, renderer.Counters, bytes, shotFrame, host.Phases, (pause - lastPause).TotalMilliseconds);
+                lastPause = pause;
                 lastFrameEnd = end;
             }
             if (lastFrame || device.QuitRequested || script?.ExitRequested == true)

@@ -20,6 +20,7 @@ internal sealed class FrameLog : IDisposable
     private readonly long[] _rss = new long[Block];
     private readonly bool[] _shot = new bool[Block];
     private readonly FramePhases[] _phases = new FramePhases[Block];
+    private readonly double[] _gcPause = new double[Block];
     private readonly List<string> _scenes = new();
     private int _count;
     private int _frame;
@@ -38,14 +39,14 @@ internal sealed class FrameLog : IDisposable
         }
         _writer = new StreamWriter(path, append: false);
         _writer.WriteLine("frame\tat_s\tms\tscene\tdraw_calls\tflushes\tquads\toverdraw\trss_mb\tscreenshot"
-            + "\tstarts_ms\tupdates_ms\tbuild_ms\tactivate_ms\tloaded_ms\tlist_ms\tdraw_ms\tpresent_ms\tuploads\tupload_kpx\tupload_ms\tslowest_start\tslowest_start_ms\tslowest_update\tslowest_update_ms\tevents_ms\tsequences_ms\tslowest_sequence\tslowest_sequence_ms\tbuild_step");
+            + "\tstarts_ms\tupdates_ms\tbuild_ms\tactivate_ms\tloaded_ms\tlist_ms\tdraw_ms\tpresent_ms\tuploads\tupload_kpx\tupload_ms\tslowest_start\tslowest_start_ms\tslowest_update\tslowest_update_ms\tevents_ms\tsequences_ms\tslowest_sequence\tslowest_sequence_ms\tbuild_step\tgc_pause_ms");
     }
 
     /// <summary>The worst frame interval after the first (launch is reported on its own), screenshot frames left out.</summary>
     public double WorstMs => _worstMs;
 
     /// <summary>Records a frame that took <paramref name="ms"/> since the previous one; RSS is sampled when given (it is not free).</summary>
-    public void Record(double atSeconds, double ms, string scene, in RenderCounters counters, long rss, bool screenshot, in FramePhases phases)
+    public void Record(double atSeconds, double ms, string scene, in RenderCounters counters, long rss, bool screenshot, in FramePhases phases, double gcPauseMs)
     {
         int sceneIndex = _scenes.Count - 1;
         if (sceneIndex < 0 || !ReferenceEquals(_scenes[sceneIndex], scene))
@@ -75,6 +76,7 @@ internal sealed class FrameLog : IDisposable
         _rss[_count] = rss;
         _shot[_count] = screenshot;
         _phases[_count] = phases;
+        _gcPause[_count] = gcPauseMs;
         _count++;
         _frame++;
         if (_count == Block)
@@ -135,6 +137,7 @@ internal sealed class FrameLog : IDisposable
             Column(p.SlowestSequenceMs);
             _writer.Write('\t');
             _writer.Write(p.BuildStep.ToString(inv));
+            Column(_gcPause[i]);
             _writer.WriteLine();
         }
         _count = 0;

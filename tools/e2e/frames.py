@@ -59,17 +59,18 @@ for at, old, new in changes:
     print(f"{old} -> {new} at {at:.1f} s: worst frame {max(before, default=0):.1f} ms in the {AROUND:.0f} s before (build), "
           f"{max(after, default=0):.1f} ms in the {AROUND:.0f} s after (first frames), {sum(1 for m in before + after if m > 33.4)} frames over 33 ms")
 # What each slow frame was made of (logs written before the phase columns existed have none).
-PHASES = ['events', 'starts', 'updates', 'sequences', 'build', 'activate', 'loaded', 'list', 'draw', 'present']
+PHASES = ['events', 'starts', 'updates', 'sequences', 'build', 'activate', 'loaded', 'list', 'draw', 'present', 'gc pause']
 COLUMN = dict(events=25, starts=10, updates=11, sequences=26, build=12, activate=13, loaded=14, list=15, draw=16, present=17)
+COLUMN['gc pause'] = 30
 slow = [c for c in rows if int(c[0]) > 0 and float(c[2]) > 33.4 and not (len(c) > 9 and c[9] == '1')]
 if slow and len(rows[0]) > 29:
     def named(c, name, ms):
         return f'{c[name]} {c[ms]}' if c[name] else ''
-    print(f'{len(slow)} frames over 33 ms, milliseconds by phase (draw includes present and uploads):')
+    print(f'{len(slow)} frames over 33 ms, milliseconds by phase (draw includes present and uploads; a collection pauses the frame wherever it is):')
     print('| frame | at s | scene | ms | ' + ' | '.join(PHASES) + ' | uploads (kpx, ms) | slowest start | slowest update | slowest sequence |')
     print('|--:|--:|---|--:|' + '--:|' * len(PHASES) + '---|---|---|---|')
     for c in slow:
-        values = [c[COLUMN[p]] for p in PHASES]
+        values = [c[COLUMN[p]] if COLUMN[p] < len(c) else '' for p in PHASES]
         if c[29] != '0':
             values[PHASES.index('build')] += f' (step {c[29]})'
         print(f"| {c[0]} | {c[1]} | {c[3]} | {c[2]} | {' | '.join(values)} | {c[18]} ({c[19]}, {c[20]}) | "
