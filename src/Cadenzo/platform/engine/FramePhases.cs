@@ -15,7 +15,7 @@ public struct FramePhases
     public double SequencesMs;
     public double BuildMs;
 
-    /// <summary>Which step of the scene build ran (1 for the first), 0 when none did.</summary>
+    /// <summary>Which part of the scene build ran (1 for the first, counting the builder's yields), 0 when none did.</summary>
     public int BuildStep;
     public double ActivateMs;
     public double LoadedMs;

@@ -28,10 +28,11 @@ public sealed class SceneManager
 
     public double LastActivateMs { get; private set; }
 
-    /// <summary>Which step of the current build the last frame ran (1 for the first; 0 when none ran).</summary>
+    /// <summary>Which part of the current build the last frame ran (1 for the first; 0 when the builder did not run, waiting or done).</summary>
     public int LastBuildStep { get; private set; }
 
     private int _buildSteps;
+    private bool _builderRan;
 
     public double LastLoadedMs { get; private set; }
 
@@ -114,10 +115,11 @@ public sealed class SceneManager
         }
         if (!_buildFinished)
         {
-            LastBuildStep = ++_buildSteps;
             double begin = MonotonicClock.Seconds();
+            _builderRan = false;
             _buildFinished = StepBuild(forceFinish);
             LastBuildMs = (MonotonicClock.Seconds() - begin) * 1000;
+            LastBuildStep = _builderRan ? ++_buildSteps : 0;
             _current.Progress = _buildFinished ? 0.9f : 0.5f;
         }
         if (_buildFinished && _current.AllowSceneActivation)
@@ -160,6 +162,7 @@ public sealed class SceneManager
             while (_buildStack.Count > 0)
             {
                 var top = _buildStack.Peek();
+                _builderRan = true;
                 if (!top.MoveNext())
                 {
                     _buildStack.Pop();

@@ -37,10 +37,11 @@ public class FramePhasesTests
         }
     }
 
-    private static IEnumerator Build()
+    private static IEnumerator Build(Task painted)
     {
         new GameObject("First").AddComponent<Quick>();
         yield return null;
+        yield return painted;
         Thread.Sleep(25);
         var o = new GameObject("Second");
         o.AddComponent<Quick>();
@@ -53,15 +54,22 @@ public class FramePhasesTests
     public void Each_phase_of_a_scene_change_is_timed_and_the_slowest_component_named()
     {
         using var f = new EngineFixture();
-        f.Host.Scenes.Register("Parts", new SceneBuilder(_ => Build()));
+        var painted = new TaskCompletionSource();
+        f.Host.Scenes.Register("Parts", new SceneBuilder(_ => Build(painted.Task)));
         f.Host.Scenes.SceneLoaded += _ => Thread.Sleep(25);
         f.Host.Scenes.LoadSceneAsync("Parts");
 
         f.Host.Step();
         Assert.Equal(1, f.Host.Phases.BuildStep);
         f.Host.Step();
+        Assert.Equal(2, f.Host.Phases.BuildStep);
+        // Waiting for work under way is not a part of the build.
+        f.Host.Step();
+        Assert.Equal(0, f.Host.Phases.BuildStep);
+        painted.SetResult();
+        f.Host.Step();
         var activation = f.Host.Phases;
-        Assert.Equal(2, activation.BuildStep);
+        Assert.Equal(3, activation.BuildStep);
         Assert.True(activation.BuildMs >= 20, $"build step {activation.BuildMs} ms");
         Assert.True(activation.LoadedMs >= 20, $"scene-change handlers {activation.LoadedMs} ms");
         Assert.Equal(0, activation.StartsMs, 1);
