@@ -156,7 +156,11 @@ public sealed class DesktopApp
                 int h = Raylib.GetScreenHeight();
                 host.SetScreenSize(w, h);
                 device.SetScreenSize(w, h);
-                host.Scenes.SceneLoaded += scene => ReleaseLastScene(renderer, _options.FrameLogPath.Length > 0 ? scene.Name : null);
+                host.Scenes.OldSceneReleased += _ => ReleaseLastScene(renderer);
+                if (_options.FrameLogPath.Length > 0)
+                {
+                    host.Scenes.SceneLoaded += scene => DescribeMemory(renderer, scene.Name);
+                }
                 if (_options.ImportFiles.Count > 0)
                 {
                     SongImports.Enqueue(_options.ImportFiles.Select(Path.GetFullPath));
@@ -262,7 +266,6 @@ public sealed class DesktopApp
                 screenshotTaken = renderer.CaptureWritten;
             }
             script?.AfterFrame();
-            SweepAfterChange(renderer);
             if (renderer.FrameCount == 1)
             {
                 // The first frame is out: compile the rest of the game while the start screen shows.
@@ -354,58 +357,27 @@ public sealed class DesktopApp
     }
 
     /// <summary>
-    /// A scene change is where the last scene's objects and pictures become garbage. The first change
-    /// (before any frame shows) collects at once; later ones start a background collection so the
-    /// frame goes on, and the GPU copies of collected pictures are freed over the next frames as the
-    /// collection finds them, so memory does not climb from visit to visit.
+    /// A scene change is where the last scene's objects and pictures become garbage: collect them and
+    /// free their GPU copies in the frame between the old scene's release and the new scene's
+    /// activation, which draws only what covers the change, so memory does not climb from visit to visit.
     /// </summary>
-    private void ReleaseLastScene(RaylibRenderer renderer, string? describeFor)
+    private static void ReleaseLastScene(RaylibRenderer renderer)
     {
-        if (renderer.FrameCount == 0)
-        {
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-            GC.WaitForPendingFinalizers();
-            renderer.Textures.SweepNow();
-            DescribeMemory(renderer, describeFor);
-            return;
-        }
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
-        _sweepFrames = SweepFramesAfterChange;
-        _describeFor = describeFor;
-    }
-
-    // Frames after a scene change during which collected pictures' GPU copies are looked for each frame
-    // (a background collection of the heap takes a fraction of a second).
-    private const int SweepFramesAfterChange = 120;
-    private int _sweepFrames;
-    private string? _describeFor;
-
-    private void SweepAfterChange(RaylibRenderer renderer)
-    {
-        if (_sweepFrames <= 0)
-        {
-            return;
-        }
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
         renderer.Textures.SweepNow();
-        if (--_sweepFrames == 0)
-        {
-            DescribeMemory(renderer, _describeFor);
-        }
     }
 
-    private static void DescribeMemory(RaylibRenderer renderer, string? describeFor)
+    // Where memory goes per visit (with --frame-log): what a visit leaves behind shows here.
+    private static void DescribeMemory(RaylibRenderer renderer, string describeFor)
     {
-        if (describeFor != null)
-        {
-            // Where memory goes per visit (with --frame-log): what a visit leaves behind shows here.
-            var inv = System.Globalization.CultureInfo.InvariantCulture;
-            Log.Info("memory at " + describeFor + ": managed heap " + (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", inv) + " MB ("
-                + (GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0).ToString("0.0", inv) + " MB committed), "
-                + renderer.Textures.Count + " textures (" + renderer.Textures.AtlasPages + " atlas pages), "
-                + Sprites.Count + " pictures (" + (Sprites.KeptBytes / 1048576.0).ToString("0.0", inv) + " MB kept from closed scenes), " + CoverTextures.Shared.Count + " covers ("
-                + (CoverTextures.Shared.Bytes / 1048576.0).ToString("0.0", inv) + " MB), " + Engine.ComponentCount + " components");
-        }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Log.Info("memory at " + describeFor + ": managed heap " + (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", inv) + " MB ("
+            + (GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0).ToString("0.0", inv) + " MB committed), "
+            + renderer.Textures.Count + " textures (" + renderer.Textures.AtlasPages + " atlas pages), "
+            + Sprites.Count + " pictures (" + (Sprites.KeptBytes / 1048576.0).ToString("0.0", inv) + " MB kept from closed scenes), " + CoverTextures.Shared.Count + " covers ("
+            + (CoverTextures.Shared.Bytes / 1048576.0).ToString("0.0", inv) + " MB), " + Engine.ComponentCount + " components");
     }
 
     /// <summary>Managed bytes the main thread allocated per frame during the last whole second.</summary>

@@ -18,6 +18,8 @@ public struct FramePhases
     /// <summary>Which part of the scene build ran (1 for the first, counting the builder's yields), 0 when none did.</summary>
     public int BuildStep;
     public double ActivateMs;
+
+    /// <summary>The handlers told of a scene change: the old scene released, the new one loaded.</summary>
     public double LoadedMs;
     public double ListMs;
     public double DrawMs;

@@ -118,7 +118,7 @@ public sealed class GameHost : IDisposable
         _phases.BuildMs = Scenes.LastBuildMs;
         _phases.BuildStep = Scenes.LastBuildStep;
         _phases.ActivateMs = Scenes.LastActivateMs;
-        _phases.LoadedMs = Scenes.LastLoadedMs;
+        _phases.LoadedMs = Scenes.LastLoadedMs + Scenes.LastReleasedMs;
         _phases.ListMs = (t4 - t3) * 1000;
         _phases.DrawMs = (t5 - t4) * 1000;
         _phases.SlowestStart = Engine.SlowestStart;

@@ -36,6 +36,9 @@ public sealed class SceneManager
 
     public double LastLoadedMs { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent in the handlers of <see cref="OldSceneReleased"/> (frame log).</summary>
+    public double LastReleasedMs { get; private set; }
+
     public void Register(string name, ISceneBuilder builder) => _builders[name] = builder;
 
     public void Register(string name, Action<Scene> build) => _builders[name] = new SceneBuilder(build);
@@ -98,6 +101,7 @@ public sealed class SceneManager
         LastBuildMs = 0;
         LastBuildStep = 0;
         LastActivateMs = 0;
+        LastReleasedMs = 0;
         LastLoadedMs = 0;
         if (_current == null)
         {
@@ -124,8 +128,45 @@ public sealed class SceneManager
         }
         if (_buildFinished && _current.AllowSceneActivation)
         {
+            if (OldSceneReleased != null && !_oldReleased)
+            {
+                // A frame of its own between the old scene going and the new one waking, for the
+                // handlers' work (the desktop collects the old scene's garbage there).
+                ReleaseOld();
+                if (!forceFinish)
+                {
+                    return;
+                }
+            }
             Activate();
         }
+    }
+
+    /// <summary>
+    /// Raised once a finished build's old scene is destroyed, a frame before the new scene activates
+    /// (in the same frame when the load is forced); the screen still shows what covered the change.
+    /// </summary>
+    public event Action<Scene>? OldSceneReleased;
+
+    private bool _oldReleased;
+
+    private void ReleaseOld()
+    {
+        var old = ActiveScene;
+        DestroyRoots(old);
+        _oldReleased = true;
+        double begin = MonotonicClock.Seconds();
+        OldSceneReleased?.Invoke(old);
+        LastReleasedMs = (MonotonicClock.Seconds() - begin) * 1000;
+    }
+
+    private static void DestroyRoots(Scene old)
+    {
+        foreach (var root in old.Roots.ToArray())
+        {
+            Engine.DestroyNow(root, false);
+        }
+        Engine.CompactNow();
     }
 
     private readonly Stack<IEnumerator> _buildStack = new();
@@ -260,11 +301,9 @@ public sealed class SceneManager
         _buildRoutine = null;
         _buildWaitUntil = 0;
         _buildWaitTask = null;
-        foreach (var root in old.Roots.ToArray())
-        {
-            Engine.DestroyNow(root, false);
-        }
-        Engine.CompactNow();
+        // Anything made in the old scene since it was released goes with it too.
+        DestroyRoots(old);
+        _oldReleased = false;
         ActiveScene = next;
         Engine.CurrentBuildScene = next;
         Time.SceneTime = 0;
