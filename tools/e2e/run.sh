@@ -28,8 +28,6 @@ if [[ -n ${WARM_CACHE:-} ]]; then cp -r "$WARM_CACHE/data/cache" "$data/cache"; 
 sed "s|\$OUT|$out|g" "$script" > "$out/$name.script"
 
 args=(--data-dir "$data" --script "$out/$name.script" --autoplay --frame-log "$out/frames.tsv")
-# These journeys end each song with Space.
-if [[ $name == roundtrips || $name == dense ]]; then args+=(--debug-keys); fi
 if [[ -n ${SETTINGS:-} ]]; then args+=(--settings "$SETTINGS"); fi
 # These journeys end each song early with Space, which only the debug keys allow.
 if [[ $name == dense || $name == roundtrips ]]; then args+=(--debug-keys); fi
@@ -168,6 +166,13 @@ if [[ $name == carousel && $code == 0 ]]; then
         [[ $code == 0 ]] || break
     done
 fi
+if [[ $name == signin && $code == 0 ]]; then
+    # A second start with the same data.
+    sed "s|\$OUT|$out|g" "$here/signin-again.script" > "$out/signin-again.script"
+    xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" --data-dir "$data" --settings "$out/settings.json" \
+        --script "$out/signin-again.script" > "$out/stdout-again.log" 2> "$out/game-again.log"
+    code=$?
+fi
 set -e
 grep -v -e '^ALSA' -e 'snd_' "$out/game.log" | grep -e 'script:' -e 'error' -e 'results:' -e 'ran ' || true
 echo "$name: game exit code $code"
@@ -227,7 +232,12 @@ case $name in
         echo "signin: the server holds $got of $songs catalogue songs for the account"
         [[ $got == "$songs" ]] || { echo "signin: the full upload did not arrive" >&2; code=3; }
         grep -q "You can close this tab" "$out/browser-page.html" || { echo "signin: the browser did not end on the close-this-tab page" >&2; code=3; }
-        if grep -q 'eyJ' "$out/game.log" "$out/server.log"; then
+        grep -q "refused this account's sign-in" "$out/game-again.log" \
+            || { echo "signin: the second start did not see the server refuse the account" >&2; code=3; }
+        bought=$(sqlite3 "$out/server.db" "SELECT has_buy FROM song_progress WHERE email='robin@example.com' AND song_id=4")
+        echo "signin: after the new sign-in the server holds song 4 as bought: ${bought:-no row}"
+        [[ $bought == 1 ]] || { echo "signin: the renewed account's upload did not arrive" >&2; code=3; }
+        if grep -q 'eyJ' "$out/game.log" "$out/game-again.log" "$out/server.log"; then
             echo "signin: a token appears in a log" >&2; code=3
         fi ;;
     cosmetics)

@@ -21,8 +21,15 @@ public class SignInCtrl : Component
     public UIButton? _btnAvatar;
     public GameObject? _objPrompt;
     public UIButton? _btnCancelPrompt;
+    /// <summary>Shown with the sign-in button while the game server refuses the stored account.</summary>
+    public GameObject? _objSignInAgain;
+
+    public const string SignInAgainText = "Sign in again to save progress online";
 
     private SignInConfiguration? _configuration;
+    private bool _showsRefusal;
+    // This sign-in renews an account the game server had refused: whatever it missed is sent again.
+    private bool _renewing;
 
     /// <summary>This widget's sign-in configuration: its own client id, an ID token and the e-mail address.</summary>
     public SignInConfiguration? Configuration => _configuration;
@@ -52,6 +59,13 @@ public class SignInCtrl : Component
 
     protected internal override void Update()
     {
+        if (!_showsRefusal && ApiLinker.Instance is { SignInRefused: true })
+        {
+            _showsRefusal = true;
+            _objUserInfo?.SetActive(false);
+            _objLogin?.SetActive(true);
+            _objSignInAgain?.SetActive(true);
+        }
         // Escape closes the browser prompt like its CANCEL button.
         if (_objPrompt != null && _objPrompt.ActiveSelf && Input.GetKeyDown(Key.Escape))
         {
@@ -61,7 +75,7 @@ public class SignInCtrl : Component
 
     public void GoogleSignIn_Click()
     {
-        if (Services.Store.GetString(StringDefine.LOCAL_USER_NAME).Length == 0)
+        if (Services.Store.GetString(StringDefine.LOCAL_USER_NAME).Length == 0 || _showsRefusal)
         {
             OnGoogleSignIn();
         }
@@ -75,6 +89,7 @@ public class SignInCtrl : Component
         }
         // The first configuration installed stays in force.
         Services.SignIn.Configuration ??= _configuration;
+        _renewing = _showsRefusal;
         AccountView.ShowPrompt(_objPrompt, true);
         Services.SignIn.SignIn(OnGoogleAuthenticationFinished);
     }
@@ -101,6 +116,8 @@ public class SignInCtrl : Component
                 WriteLog("Google Sign-In successed");
                 ShowName(result.DisplayName, result.Email);
                 _objLogin?.SetActive(false);
+                _objSignInAgain?.SetActive(false);
+                _showsRefusal = false;
                 _objUserInfo?.SetActive(true);
                 LoadImage(result.ImageUrl);
                 AccountView.Store(result);
@@ -126,9 +143,15 @@ public class SignInCtrl : Component
         {
             return;
         }
-        if (answer.status == 0)
+        if (answer.status == 0 || _renewing)
         {
+            // A renewed account may have missed plays and balances while it was refused.
             ApiLinker.Instance.RequestUpdateAllSong(ConfigLoader.Instance?.DataSong ?? new List<SongData>(), CallBackUpdateSong);
+            if (_renewing && ConfigLoader.Instance is { } config)
+            {
+                ApiLinker.Instance.RequestUpdateMoney(config.GetMoneyGem(), config.GetMoneyNote(), null);
+            }
+            _renewing = false;
         }
         else
         {

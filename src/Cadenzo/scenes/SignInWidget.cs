@@ -12,6 +12,9 @@ public static class SignInWidget
 
         ctrl._btnLogin = Ui.Pill(widget, "btnSignIn", Ui.Spaced("SIGN IN"), Ui.Right, new Vector2(-170, 0), new Vector2(340, 88), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(30), LobbyArt.Person);
         ctrl._objLogin = ctrl._btnLogin.GameObject;
+        var again = Ui.Text(widget, "txtSignInAgain", SignInCtrl.SignInAgainText, new TextStyle(20, Theme.TextDim, Align: TextAnchor.MiddleRight), Ui.Right, new Vector2(-220, 62), new Vector2(440, 28));
+        ctrl._objSignInAgain = again.GameObject;
+        ctrl._objSignInAgain.SetActive(false);
 
         var info = Ui.Panel(widget, "UserInfo", Ui.Center, Vector2.Zero, new Vector2(460, 100), 50).GameObject;
         ctrl._objUserInfo = info;

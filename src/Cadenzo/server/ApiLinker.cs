@@ -30,6 +30,13 @@ public class ApiLinker : Component
     /// </summary>
     public Func<string?>? BearerToken { get; set; }
 
+    /// <summary>
+    /// True once the game server refused the signed-in account's credentials (401 or 403) in this run,
+    /// for example a verifying server after a restart, when the ID token is gone: the account stays
+    /// stored, and nothing more is sent for it until it signs in again (<see cref="Init"/>).
+    /// </summary>
+    public bool SignInRefused { get; private set; }
+
     /// <summary>Requests started and not finished yet.</summary>
     public int InFlight { get; private set; }
 
@@ -58,10 +65,11 @@ public class ApiLinker : Component
     {
         _email = Services.Store.GetString(StringDefine.LOCAL_USER_EMAIL);
         _isLogin = !string.IsNullOrEmpty(_email);
+        SignInRefused = false;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "IsLogin : {0}", _isLogin ? "True" : "False"));
     }
 
-    private bool SignedInAndReachable => _isLogin && Services.Device.IsNetworkReachable;
+    private bool SignedInAndReachable => _isLogin && !SignInRefused && Services.Device.IsNetworkReachable;
 
     public void RequestLogin(string id, string name, string ava, Action<string>? resul)
     {
@@ -119,7 +127,7 @@ public class ApiLinker : Component
     public void RequestUpdateMoney(int gem, int note, Action<string>? resul)
     {
         bool reachable = Services.Device.IsNetworkReachable;
-        if (!_isLogin || !reachable)
+        if (!_isLogin || SignInRefused || !reachable)
         {
             return;
         }
@@ -219,6 +227,11 @@ public class ApiLinker : Component
         if (!request.Succeeded)
         {
             Log.Warn("game server " + request.Method + " " + request.Url + " failed: " + request.Error);
+            if (_isLogin && !SignInRefused && request.ResponseCode is 401 or 403)
+            {
+                SignInRefused = true;
+                Log.Warn("the game server refused this account's sign-in; progress stays on this computer until the account signs in again");
+            }
             yield break;
         }
         resul?.Invoke(request.Text ?? "");

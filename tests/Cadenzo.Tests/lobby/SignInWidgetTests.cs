@@ -30,13 +30,14 @@ public sealed class SignInWidgetTests : IDisposable
 
     private AccountSetting Panel => World.Game.Get<AccountSetting>()!;
 
-    private LobbyWorld Open(int loginStatus = 0, bool issuer = true)
+    private LobbyWorld Open(int loginStatus = 0, bool issuer = true, Action<MemoryKeyValueStore>? seed = null)
     {
         _server.MapText("/login_em/" + Access, "{\"userId\":1,\"status\":" + loginStatus + ",\"error\":0,\"msg\":\"\"}");
         _server.MapText("/update_song_all/" + Access, "{\"error\":0,\"msg\":\"ok\"}");
         _server.MapText("/UserSongs/" + Access + "/robin@example.com", "{\"error\":0,\"songs\":[{\"song_id\":1,\"highscore_normal\":999999}]}");
         _world = new LobbyWorld(
             new[] { LobbyWorld.MakeSong(1), LobbyWorld.MakeSong(2) },
+            seed: seed,
             configure: s =>
             {
                 s.GameServerHost = "127.0.0.1";
@@ -216,6 +217,48 @@ public sealed class SignInWidgetTests : IDisposable
         ApiLinker.Instance.RequestUpdateMoney(1, 2, null);
         World.StepUntilReal(() => false, 300);
         Assert.Empty(AccountRequests());
+    }
+
+    [Fact]
+    public void An_account_the_server_refuses_after_a_restart_is_offered_a_new_sign_in_that_sends_what_it_missed()
+    {
+        // Signed in on an earlier run: the account is stored, its ID token was not kept.
+        _server.MapText("/update_song/" + Access, "{\"error\":1,\"msg\":\"not allowed for this account\"}", status: 403);
+        _server.MapText("/update_money/" + Access, "{\"error\":0,\"msg\":\"ok\"}");
+        Open(loginStatus: 1, seed: store =>
+        {
+            store.SetString(StringDefine.LOCAL_USER_EMAIL, "robin@example.com");
+            store.SetString(StringDefine.LOCAL_USER_NAME, "Robin Reed");
+            store.SetString(StringDefine.LOCAL_USER_AVATAR, "http://127.0.0.1:9/picture.png");
+        });
+        Assert.True(Widget._objUserInfo!.ActiveSelf);
+        Assert.False(Widget._objSignInAgain!.ActiveSelf);
+
+        ApiLinker.Instance!.RequestUpdateSong(1, 5000, 0, true, false, null);
+        Assert.True(World.StepUntilReal(() => ApiLinker.Instance.SignInRefused, 10000), "the refusal was not seen");
+        World.Game.Step(2);
+        Assert.False(Widget._objUserInfo.ActiveSelf);
+        Assert.True(Widget._objLogin!.ActiveSelf);
+        Assert.True(Widget._objSignInAgain.ActiveSelf);
+        Assert.Null(Assert.Single(To("update_song")).Headers.GetValueOrDefault("Authorization"));
+
+        // Nothing more is sent for the refused account.
+        ApiLinker.Instance.RequestUpdateMoney(1, 2, null);
+        ApiLinker.Instance.RequestUpdateSong(2, 10, 0, true, false, null);
+        World.StepUntilReal(() => false, 300);
+        Assert.Single(AccountRequests());
+
+        SignInThrough(Widget._btnLogin!.GameObject);
+        Assert.False(ApiLinker.Instance.SignInRefused);
+        Assert.True(Widget._objUserInfo.ActiveSelf);
+        Assert.False(Widget._objSignInAgain.ActiveSelf);
+        // A known account, yet renewed: the full upload and the balances go with the new token.
+        string bearer = Assert.Single(To("login_em")).Headers["Authorization"];
+        Assert.StartsWith("Bearer ey", bearer, StringComparison.Ordinal);
+        Assert.Equal(bearer, Assert.Single(To("update_song_all")).Headers["Authorization"]);
+        var money = Assert.Single(To("update_money"));
+        Assert.Equal(bearer, money.Headers["Authorization"]);
+        Assert.Contains("%22note%22%3a" + World.Store.GetInt(StringDefine.KEY_MONEY_NOTE), money.BodyText, StringComparison.Ordinal);
     }
 
     [Theory]
