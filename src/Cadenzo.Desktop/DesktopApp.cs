@@ -363,11 +363,21 @@ public sealed class DesktopApp
     /// </summary>
     private static void ReleaseLastScene(RaylibRenderer renderer)
     {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        // Moving the large pictures together is most of a collection's time: it is done only once
+        // the holes they left have grown past a limit (or at start-up, before any frame shows).
+        if (renderer.FrameCount == 0 || _largeHolesBytes > LargeHolesLimitBytes)
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        }
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         renderer.Textures.SweepNow();
+        // The large object heap's free space after this collection.
+        _largeHolesBytes = GC.GetGCMemoryInfo(GCKind.FullBlocking).GenerationInfo[3].FragmentationAfterBytes;
     }
+
+    private const long LargeHolesLimitBytes = 24L * 1024 * 1024;
+    private static long _largeHolesBytes;
 
     // Where memory goes per visit (with --frame-log): what a visit leaves behind shows here.
     private static void DescribeMemory(RaylibRenderer renderer, string describeFor)

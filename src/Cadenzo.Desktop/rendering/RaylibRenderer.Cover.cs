@@ -17,33 +17,26 @@ internal sealed unsafe partial class RaylibRenderer
     /// <summary>
     /// Gives the pictures this frame shows their GPU copies before anything is drawn, so an upload
     /// never waits for drawing already queued on the page it writes to; items under a cover get
-    /// theirs while the frame's budget lasts, and an empty atlas page is made ahead under a cover
-    /// that hides something, in a frame that needed no upload.
+    /// theirs while the frame's budget lasts.
     /// </summary>
     private void UploadBeforeDrawing(ReadOnlySpan<DrawItem> items, int world, int cover, int onScreen)
     {
-        int uploads = 0;
         if (cover < 0)
         {
-            uploads += Upload(items[..world], double.MaxValue);
+            Upload(items[..world], double.MaxValue);
         }
-        uploads += Upload(items[Math.Max(world, cover)..onScreen], double.MaxValue);
+        Upload(items[Math.Max(world, cover)..onScreen], double.MaxValue);
         if (cover < 0)
         {
             return;
         }
-        uploads += Upload(items[..cover], HiddenUploadBudgetMs);
-        if (uploads == 0 && cover > 0)
-        {
-            _textures.AddPageAhead();
-        }
+        Upload(items[..cover], HiddenUploadBudgetMs);
     }
 
-    // Uploads the items' pictures not yet current, while the budget lasts; how many it uploaded.
-    private int Upload(ReadOnlySpan<DrawItem> items, double budgetMs)
+    // Uploads the items' pictures not yet current, while the budget lasts.
+    private void Upload(ReadOnlySpan<DrawItem> items, double budgetMs)
     {
         long begin = Stopwatch.GetTimestamp();
-        int uploads = 0;
         for (int i = 0; i < items.Length; i++)
         {
             var texture = items[i].Texture;
@@ -56,8 +49,6 @@ internal sealed unsafe partial class RaylibRenderer
                 break;
             }
             _textures.Locate(texture);
-            uploads++;
         }
-        return uploads;
     }
 }

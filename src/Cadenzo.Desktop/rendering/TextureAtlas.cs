@@ -40,14 +40,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         public int Side;
         public Vector2 WhiteSpot;
         public readonly List<(ShelfPacker Shelves, int X, int Y)> Regions = new();
-        public bool Used;
     }
-
-    /// <summary>Whether every page holds pictures, so the next new place would make a page (a slow step under software GL).</summary>
-    public bool AllPagesUsed => _pages.Count > 0 && _pages[^1].Used;
-
-    /// <summary>Makes an empty page now, so the picture that would have needed it does not wait for it.</summary>
-    public void AddSparePage() => AddPage();
 
     public static bool Fits(EngineTexture t) => Fits(t.Width, t.Height) && t.Bilinear && t.Pixels.Length >= t.Width * t.Height * 4;
 
@@ -143,19 +136,16 @@ internal sealed unsafe class TextureAtlas : IDisposable
         int skip = _hasGlyphPage && (long)w * h > GlyphPageMaxArea ? 0 : -1;
         if (_free.TryTake(gw, gh, out int fp, out int fx, out int fy, skip))
         {
-            _pages[fp].Used = true;
             return new Place(fp, fx + Gutter, fy + Gutter, w, h);
         }
         for (int i = 0; i < _pages.Count; i++)
         {
             if (i != skip && TryPlace(_pages[i], gw, gh, out int x, out int y))
             {
-                _pages[i].Used = true;
                 return new Place(i, x + Gutter, y + Gutter, w, h);
             }
         }
         AddPage();
-        _pages[^1].Used = true;
         TryPlace(_pages[^1], gw, gh, out int px, out int py);
         return new Place(_pages.Count - 1, px + Gutter, py + Gutter, w, h);
     }

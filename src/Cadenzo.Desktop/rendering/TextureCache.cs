@@ -52,17 +52,6 @@ internal sealed unsafe class TextureCache : IDisposable
         return Upload(t);
     }
 
-    /// <summary>Makes an empty atlas page when every page holds pictures (while a cover hides the screen); true when it did.</summary>
-    public bool AddPageAhead()
-    {
-        if (!_atlas.AllPagesUsed)
-        {
-            return false;
-        }
-        _atlas.AddSparePage();
-        return true;
-    }
-
     /// <summary>Whether the picture's current pixels are on the GPU already.</summary>
     public bool IsCurrent(EngineTexture t) => t.Native is Entry e && (e.InAtlas ? e.Version == t.Version && e.Place.W == t.Width && e.Place.H == t.Height : t.NativeVersion == t.Version && e.Texture.Width == t.Width && e.Texture.Height == t.Height);
 
