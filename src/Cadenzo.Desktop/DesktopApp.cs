@@ -56,10 +56,14 @@ public sealed class DesktopApp
         string cache = Path.Combine(paths.PersistentDataPath, "Data", "Data");
         CacheFiles.RemoveStaleParts([Path.Combine(cache, "Json"), Path.Combine(cache, "Audio"), Path.Combine(cache, "ShortAudio"), Path.Combine(cache, "Thumnail")]);
         var queue = new MainThreadQueue();
-        // Opening the save, the audio device and reading the font atlases need no window: they run
-        // while the window opens, the longest wait of the start.
+        // Opening the save, the audio device and the font atlases (read from the cache, or rasterised
+        // and packed on the CPU) need no window: they run while the window opens, the longest wait of the start.
         var opening = Task.Run(() => OpenStore(paths.PersistentDataPath, queue));
         var audioOpening = Task.Run(() => RaylibAudioSystem.Create(queue, paths.AssetsPath));
+        // The song list is read and parsed here and the catalogue's reader built, so the keepers'
+        // first start step (in the first frame) is quick.
+        _ = Task.Run(StartupWork.PrepareReaders);
+        DataReader.PrefetchSongList(paths.AssetsPath, File.ReadAllText);
         var fonts = new FontCache(Path.Combine(paths.TemporaryCachePath, "fonts"));
         var reading = Task.Run(() => ReadFonts(fonts));
 
@@ -75,6 +79,7 @@ public sealed class DesktopApp
         }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
+        StartTrace.Mark("window");
         var (store, saveProblem) = opening.GetAwaiter().GetResult();
         var audio = audioOpening.GetAwaiter().GetResult();
         var (regularFace, bold, glyphs) = reading.GetAwaiter().GetResult();
@@ -103,17 +108,8 @@ public sealed class DesktopApp
         LobbyFiles.OffMainThread = true;
         // The start-up count follows the keepers and the pictures painted ahead (1.5 s at the least).
         LoadingCtrl.StartupWork = StartupWork.Fraction;
-        // A face missing from the cache is rasterised now that the window (and its GL context) is open.
-        if (regularFace == null || bold == null)
-        {
-            regularFace ??= LoadFont(fonts, Regular, rasterise: true);
-            bold ??= LoadFont(fonts, Bold, rasterise: true);
-            glyphs = regularFace != null && bold != null ? GlyphPage.TryBuild(regularFace, bold) : null;
-        }
         var regular = regularFace ?? GlyphFont.Default();
-        // Both faces go into the first atlas page with the pictures, so text and pictures batch together.
-        var renderer = new RaylibRenderer(regular, bold, glyphs);
-
+        RaylibRenderer? renderer = null;
         GameHost? host = null;
         var services = new GameServices
         {
@@ -125,14 +121,14 @@ public sealed class DesktopApp
             Clock = new SystemClock(),
             Analytics = new EventLogAnalytics(Path.Combine(paths.PersistentDataPath, EventLogAnalytics.DefaultFileName)),
             Share = new FolderShareSheet(paths.PicturesPath),
-            Capture = new RaylibScreenCapture(renderer, () => host!.RenderList),
+            Capture = new RaylibScreenCapture(() => renderer!, () => host!.RenderList),
             Settings = settings,
             MainThread = queue,
         };
         int exitCode = 0;
         try
         {
-            host = new GameHost(services) { Renderer = renderer };
+            host = new GameHost(services);
             GameScenes.RegisterAll(host.Scenes);
             host.Scenes.Register(ShowcaseSceneName, new SceneBuilder(ShowcaseScene.Build));
             host.Scenes.Register(EffectsScene.Name, new SceneBuilder(EffectsScene.Build));
@@ -156,16 +152,52 @@ public sealed class DesktopApp
                 int h = Raylib.GetScreenHeight();
                 host.SetScreenSize(w, h);
                 device.SetScreenSize(w, h);
-                host.Scenes.OldSceneReleased += _ => ReleaseLastScene(renderer);
-                if (_options.FrameLogPath.Length > 0)
+                // The first scene leaves nothing behind: no collection before the first frame (its
+                // build runs on a worker while the renderer is made).
+                bool firstScene = true;
+                host.Scenes.OldSceneReleased += _ =>
                 {
-                    host.Scenes.SceneLoaded += scene => DescribeMemory(renderer, scene.Name);
-                }
+                    if (!firstScene && renderer != null)
+                    {
+                        ReleaseLastScene(renderer);
+                    }
+                };
+                host.Scenes.SceneLoaded += scene =>
+                {
+                    if (!firstScene && renderer != null && _options.FrameLogPath.Length > 0)
+                    {
+                        DescribeMemory(renderer, scene.Name);
+                    }
+                    firstScene = false;
+                };
                 if (_options.ImportFiles.Count > 0)
                 {
                     SongImports.Enqueue(_options.ImportFiles.Select(Path.GetFullPath));
                 }
-                host.Scenes.LoadSceneNow(start);
+                // The start screen is built on a worker while this thread sends the glyph page to the
+                // GPU (the build touches no GL; nothing else runs game code meanwhile). Other first
+                // scenes are built here once the renderer exists.
+                var building = start == GameScenes.Startup ? Task.Run(() => host.Scenes.LoadSceneNow(start)) : null;
+                try
+                {
+                    // Both faces go into the first atlas page with the pictures, so text and pictures batch together.
+                    renderer = new RaylibRenderer(regular, bold, glyphs);
+                    StartTrace.Mark("renderer");
+                }
+                finally
+                {
+                    ((IAsyncResult?)building)?.AsyncWaitHandle.WaitOne();
+                }
+                host.Renderer = renderer;
+                if (building != null)
+                {
+                    building.GetAwaiter().GetResult();
+                }
+                else
+                {
+                    host.Scenes.LoadSceneNow(start);
+                }
+                StartTrace.Mark("scene built");
                 WindowKeys.Create();
                 var script = LaunchOptions.Scripted ? new ScriptedInput(_script, renderer, settings) : null;
                 exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(), script, targetFps);
@@ -191,7 +223,7 @@ public sealed class DesktopApp
             store.Dispose();
             web.Dispose();
             (audio as IDisposable)?.Dispose();
-            renderer.Dispose();
+            renderer?.Dispose();
             bold?.Dispose();
             regular.Dispose();
             Raylib.CloseWindow();
@@ -261,6 +293,11 @@ public sealed class DesktopApp
             // A frame that writes a screenshot is slow by its own doing: the frame log sets it apart.
             bool shotFrame = renderer.CapturePath != null;
             host.Frame(dt);
+            if (renderer.FrameCount == 1 && StartTrace.Enabled)
+            {
+                StartTrace.Mark(StartTrace.FirstFrame);
+                StartTrace.Enabled = false;
+            }
             if (lastFrame && _options.ScreenshotPath.Length > 0)
             {
                 screenshotTaken = renderer.CaptureWritten;
@@ -364,8 +401,8 @@ public sealed class DesktopApp
     private static void ReleaseLastScene(RaylibRenderer renderer)
     {
         // Moving the large pictures together is most of a collection's time: it is done only once
-        // the holes they left have grown past a limit (or at start-up, before any frame shows).
-        if (renderer.FrameCount == 0 || _largeHolesBytes > LargeHolesLimitBytes)
+        // the holes they left have grown past a limit.
+        if (_largeHolesBytes > LargeHolesLimitBytes)
         {
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         }
@@ -444,18 +481,18 @@ public sealed class DesktopApp
         }
     }
 
-    /// <summary>Both faces from the atlas cache and their glyph page (no GL needed); a face not cached comes back null.</summary>
+    /// <summary>Both faces (from the atlas cache, else rasterised) and their glyph page; no GL needed. A face that cannot be loaded comes back null.</summary>
     private static (GlyphFont? Regular, GlyphFont? Bold, GlyphPage? Glyphs) ReadFonts(FontCache cache)
     {
-        var regular = LoadFont(cache, Regular, rasterise: false);
-        var bold = LoadFont(cache, Bold, rasterise: false);
+        var regular = LoadFont(cache, Regular);
+        var bold = LoadFont(cache, Bold);
         return (regular, bold, regular != null && bold != null ? GlyphPage.TryBuild(regular, bold) : null);
     }
 
     // Patterns with no usable file: asked once.
     private static readonly HashSet<string> _missingFaces = new(StringComparer.Ordinal);
 
-    private static GlyphFont? LoadFont(FontCache cache, string pattern, bool rasterise)
+    private static GlyphFont? LoadFont(FontCache cache, string pattern)
     {
         bool outlined = pattern == Bold;
         if (_missingFaces.Contains(pattern))
@@ -481,8 +518,8 @@ public sealed class DesktopApp
             Log.Warn("font " + file + " is damaged (" + problem + "); using the built-in font");
             return null;
         }
-        var font = GlyphFont.LoadUnshared(file, cache, outlined, rasterise);
-        if (font == null && rasterise)
+        var font = GlyphFont.LoadUnshared(file, cache, outlined);
+        if (font == null)
         {
             Log.Warn("font " + file + " could not be loaded; using the built-in font");
         }

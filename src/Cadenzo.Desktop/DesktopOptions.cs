@@ -19,6 +19,7 @@ public sealed class DesktopOptions
         "  --uncapped             run as fast as possible (up to 1000 frames a second)\n" +
         "  --script FILE          replay timed input from FILE; exits 1 if a step failed\n" +
         "  --frame-log FILE       write every frame's time, draw calls and overdraw to FILE, and the worst frame\n" +
+        "  --start-trace          print a line to standard output at each start-up step, the last one after the first frame\n" +
         "  --settings FILE        read the game settings from FILE instead of settings.json beside the program\n" +
         "  --import FILE...       add these MP3 or OGG files to MY SONGS (a chart is written for each)\n" +
         "  --help                 show this text";
@@ -33,6 +34,7 @@ public sealed class DesktopOptions
     public string ScriptPath = "";
     public string SettingsPath = "";
     public string FrameLogPath = "";
+    public bool StartTrace;
 
     /// <summary>Audio files to import into MY SONGS at start.</summary>
     public List<string> ImportFiles = new();
@@ -117,6 +119,9 @@ public sealed class DesktopOptions
                     break;
                 case "--vsync":
                     o.VSync = true;
+                    break;
+                case "--start-trace":
+                    o.StartTrace = true;
                     break;
                 case "--uncapped":
                     o.VSync = false;

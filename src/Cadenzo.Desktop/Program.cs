@@ -5,6 +5,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args);
+        StartTrace.Enabled = options.StartTrace;
+        StartTrace.Mark("runtime");
         if (options.ShowHelp)
         {
             Console.WriteLine(DesktopOptions.Usage);

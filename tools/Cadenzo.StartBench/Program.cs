@@ -5,11 +5,13 @@ using Raylib_cs;
 namespace Cadenzo.StartBench;
 
 /// <summary>
-/// Start-up benchmark: launches the game (to its first drawn frame, then exit) and a minimal program
-/// on the same window library (a window, one font, one frame), alternately, and prints both times
-/// and their ratio. Run it under a virtual display:
+/// Start-up benchmark: launches the game and a minimal program on the same window library (a window,
+/// one font, one frame), alternately, and times each from process start to its first drawn frame
+/// (the line both print once it is shown, with --start-trace); prints both times, their ratio and
+/// the game's median time at each start-up step. Run it under a virtual display:
 ///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project tools/Cadenzo.StartBench -- --game PATH/Cadenzo.Desktop.dll
 /// The game keeps one data folder across runs, so its caches are warm after the discarded first run.
+/// Both are Release builds made the same way (precompiled, see ReadyToRun.props).
 /// </summary>
 public static class Program
 {
@@ -32,16 +34,18 @@ public static class Program
         Directory.CreateDirectory(data);
         try
         {
-            var gameArgs = new List<string> { game, "--exit-after", "0", "--data-dir", data, "--size", "1280x720" };
+            var gameArgs = new List<string> { game, "--exit-after", "0", "--data-dir", data, "--size", "1280x720", "--start-trace" };
             gameArgs.AddRange(extra.Split(' ', StringSplitOptions.RemoveEmptyEntries));
             // Warm-up: the first launch fills the data folder and the caches; both programs warm the disk cache.
             Time(gameArgs);
             Time([self, "--minimal"]);
             var g = new List<double>();
             var m = new List<double>();
+            var steps = new Dictionary<string, List<double>>();
+            var order = new List<string>();
             for (int i = 0; i < runs; i++)
             {
-                g.Add(Time(gameArgs));
+                g.Add(Time(gameArgs, steps, order));
                 m.Add(Time([self, "--minimal"]));
             }
             var inv = CultureInfo.InvariantCulture;
@@ -54,6 +58,7 @@ public static class Program
             double gm = Median(g);
             double mm = Median(m);
             Console.WriteLine(string.Create(inv, $"median: game {gm:0} ms, minimal {mm:0} ms, ratio {gm / mm:0.00}"));
+            Console.WriteLine("game steps (median ms from process start): " + string.Join(", ", order.Select(k => string.Create(inv, $"{k} {Median(steps[k]):0}"))));
             return 0;
         }
         finally
@@ -62,8 +67,11 @@ public static class Program
         }
     }
 
-    /// <summary>Process start to exit of a program that exits after its first frame.</summary>
-    private static double Time(IReadOnlyList<string> args)
+    /// <summary>
+    /// Process start to the line a program prints once its first frame is drawn (then it is left to
+    /// exit); the time of each earlier start-up line goes into <paramref name="steps"/>.
+    /// </summary>
+    private static double Time(IReadOnlyList<string> args, Dictionary<string, List<double>>? steps = null, List<string>? order = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)
@@ -72,20 +80,45 @@ public static class Program
         }
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEndAsync();
-        string err = p.StandardError.ReadToEndAsync().Result;
-        p.WaitForExit();
-        sw.Stop();
-        if (p.ExitCode != 0)
+        var err = p.StandardError.ReadToEndAsync();
+        double firstFrame = -1;
+        while (p.StandardOutput.ReadLine() is { } line)
         {
-            Console.Error.WriteLine("exit code " + p.ExitCode + " from " + string.Join(' ', args) + ":\n" + err);
+            double at = sw.Elapsed.TotalMilliseconds;
+            if (!line.StartsWith(Prefix, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            string step = line[Prefix.Length..];
+            if (step == FirstFrame && firstFrame < 0)
+            {
+                firstFrame = at;
+            }
+            if (steps != null && order != null)
+            {
+                if (!steps.TryGetValue(step, out var list))
+                {
+                    steps[step] = list = new List<double>();
+                    order.Add(step);
+                }
+                list.Add(at);
+            }
         }
-        return sw.Elapsed.TotalMilliseconds;
+        p.WaitForExit();
+        if (p.ExitCode != 0 || firstFrame < 0)
+        {
+            Console.Error.WriteLine("exit code " + p.ExitCode + (firstFrame < 0 ? ", no first frame line," : "") + " from " + string.Join(' ', args) + ":\n" + err.Result);
+        }
+        return firstFrame >= 0 ? firstFrame : sw.Elapsed.TotalMilliseconds;
     }
+
+    private const string Prefix = "start-up: ";
+    private const string FirstFrame = "first frame drawn";
 
     /// <summary>The floor: a window, one font looked up and loaded, one frame drawn.</summary>
     private static int Minimal()
     {
+        Console.Out.WriteLine(Prefix + "runtime");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "minimal");
@@ -95,6 +128,8 @@ public static class Program
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawTextEx(font, "Cadenzo", new System.Numerics.Vector2(40, 40), 48, 0, Color.White);
         Raylib.EndDrawing();
+        Console.Out.WriteLine(Prefix + FirstFrame);
+        Console.Out.Flush();
         Raylib.UnloadFont(font);
         Raylib.CloseWindow();
         return 0;

@@ -14,7 +14,7 @@ namespace Cadenzo.Desktop;
 /// </summary>
 internal sealed unsafe class FontCache
 {
-    private const uint Magic = 0x33544E46; // "FNT3": the atlas with its mipmap chain
+    private const uint Magic = 0x34544E46; // "FNT4": the tightly packed atlas with its mipmap chain
     private readonly string _folder;
 
     public FontCache(string folder) => _folder = folder;

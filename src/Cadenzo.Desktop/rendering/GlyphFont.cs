@@ -132,8 +132,9 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// <summary>
     /// Loads a face like <see cref="Load(string, FontCache?, bool)"/> but keeps its atlas on the CPU:
     /// <see cref="UploadTogether"/> then gives it a texture (shared with the other face when they stack).
+    /// Needs no window: the glyphs are rasterised and packed on the CPU.
     /// </summary>
-    public static GlyphFont? LoadUnshared(string path, FontCache? cache, bool outlined, bool rasterise = true)
+    public static GlyphFont? LoadUnshared(string path, FontCache? cache, bool outlined)
     {
         if (path.Length == 0 || !File.Exists(path))
         {
@@ -149,17 +150,10 @@ internal sealed unsafe class GlyphFont : IDisposable
             }
             Raylib.UnloadFont(cached);
         }
-        if (!rasterise)
-        {
-            // Rasterising makes a texture: it waits for the window.
-            return null;
-        }
-        var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
-        if (!Usable(font))
+        if (Rasterise(path, cps) is not var (font, atlas, w, h))
         {
             return null;
         }
-        byte[] atlas = FontCache.ReadAtlas(font, out int w, out int h);
         if (outlined)
         {
             int radius = Math.Min(font.GlyphPadding, OutlinePixels) / 2;
@@ -167,10 +161,99 @@ internal sealed unsafe class GlyphFont : IDisposable
             h += h / 2;
         }
         atlas = FontCache.WithMipmaps(atlas, w, h);
-        Raylib.UnloadTexture(font.Texture);
-        font.Texture = default;
         cache?.TryWrite(entry, FontCache.Serialize(font, atlas, w, h));
         return new GlyphFont(font, owned: true, outlined) { _chain = atlas, _chainWidth = w, _chainHeight = h };
+    }
+
+    /// <summary>Width of a rasterised face's atlas: the glyph page's, where both faces stack.</summary>
+    public const int AtlasWidth = 2048;
+
+    // Raylib's own padding around each glyph; cells are a little further apart, so the smaller mipmap
+    // levels of one glyph do not reach into the next.
+    private const int GlyphPadding = 4;
+    private const int CellGap = 4;
+
+    /// <summary>
+    /// The face's glyphs rasterised at <see cref="BaseSize"/> and packed tightly (tallest first on
+    /// shelves) into a grey-alpha atlas <see cref="AtlasWidth"/> wide; null when the file gives no usable face.
+    /// </summary>
+    private static (Font Font, byte[] Atlas, int Width, int Height)? Rasterise(string path, int[] cps)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* f = file)
+        fixed (int* c = cps)
+        {
+            glyphs = Raylib.LoadFontData(f, file.Length, BaseSize, c, cps.Length, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return null;
+        }
+        int n = cps.Length;
+        var cells = new (int W, int H)[n];
+        for (int i = 0; i < n; i++)
+        {
+            var img = glyphs[i].Image;
+            cells[i] = (img.Width + (2 * GlyphPadding) + CellGap, img.Height + (2 * GlyphPadding) + CellGap);
+        }
+        var places = new (int X, int Y)[n];
+        if (!GlyphPacker.TryPack(cells, AtlasWidth, MaxTextureSide, places, out int height))
+        {
+            FreeGlyphs(glyphs, n);
+            return null;
+        }
+        var atlas = new byte[AtlasWidth * height * 2];
+        // Grey stays white everywhere (as Raylib's own atlases): the glyphs are their alpha.
+        for (int i = 0; i < atlas.Length; i += 2)
+        {
+            atlas[i] = 255;
+        }
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        for (int i = 0; i < n; i++)
+        {
+            ref var img = ref glyphs[i].Image;
+            int x = places[i].X + GlyphPadding;
+            int y = places[i].Y + GlyphPadding;
+            recs[i] = new Rectangle(x, y, img.Width, img.Height);
+            if (img.Data != null && img.Width > 0 && img.Height > 0)
+            {
+                if (img.Format != PixelFormat.UncompressedGrayscale)
+                {
+                    Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayscale);
+                }
+                byte* src = (byte*)img.Data;
+                for (int row = 0; row < img.Height; row++)
+                {
+                    int o = (((y + row) * AtlasWidth) + x) * 2;
+                    for (int col = 0; col < img.Width; col++)
+                    {
+                        atlas[o + (col * 2) + 1] = src[(row * img.Width) + col];
+                    }
+                }
+            }
+            Raylib.UnloadImage(img);
+            img = default;
+        }
+        var font = new Font { BaseSize = BaseSize, GlyphCount = n, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+        return (font, atlas, AtlasWidth, height);
+    }
+
+    private static void FreeGlyphs(GlyphInfo* glyphs, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+        }
+        Raylib.MemFree(glyphs);
     }
 
     /// <summary>
@@ -218,9 +301,9 @@ internal sealed unsafe class GlyphFont : IDisposable
     }
 
     /// <summary>Draws from a texture the atlas owns (the glyph page), the face's atlas at this place in it.</summary>
-    public void UseTexture(uint id, int size, int levels, int originX, int originY)
+    public void UseTexture(uint id, int width, int height, int levels, int originX, int originY)
     {
-        _font.Texture = new Raylib_cs.Texture2D { Id = id, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _font.Texture = new Raylib_cs.Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         _sharesTexture = true;
         _originX = originX;
         _originY = originY;
@@ -251,9 +334,6 @@ internal sealed unsafe class GlyphFont : IDisposable
         Filter();
         MarkWhiteSpot();
     }
-
-    private static bool Usable(Font font) =>
-        Raylib.IsFontValid(font) && font.GlyphCount >= 95 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
 
     private void Filter()
     {

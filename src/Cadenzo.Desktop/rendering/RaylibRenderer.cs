@@ -59,10 +59,13 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
 
     private void PlaceOnGlyphPage(GlyphFont regular, GlyphFont bold, GlyphPage glyphs)
     {
-        const float inv = 1f / GlyphPage.Size;
-        var r = glyphs.Regular;
-        var b = glyphs.Bold;
-        _pageShader = PageShader.Load(new Vector4(r.X, r.Y, r.X + r.W, r.Y + r.H) * inv, new Vector4(b.X, b.Y, b.X + b.W, b.Y + b.H) * inv);
+        var inv = new Vector4(1f / GlyphPage.Width, 1f / GlyphPage.Height, 1f / GlyphPage.Width, 1f / GlyphPage.Height);
+        var r = glyphs.Layout.Regular;
+        var b = glyphs.Layout.Bold;
+        var areas = glyphs.Layout.GlyphAreas;
+        var (x0, y0, w0, h0) = areas[0];
+        var (x1, y1, w1, h1) = areas.Count > 1 ? areas[1] : default;
+        _pageShader = PageShader.Load(new Vector4(x0, y0, x0 + w0, y0 + h0) * inv, new Vector4(x1, y1, x1 + w1, y1 + h1) * inv);
         if (_pageShader == null)
         {
             return;
@@ -74,8 +77,8 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             _pageShader = null;
             return;
         }
-        regular.UseTexture(_glyphPage, GlyphPage.Size, glyphs.Levels, r.X, r.Y);
-        bold.UseTexture(_glyphPage, GlyphPage.Size, glyphs.Levels, b.X, b.Y);
+        regular.UseTexture(_glyphPage, GlyphPage.Width, GlyphPage.Height, glyphs.Levels, r.X, r.Y);
+        bold.UseTexture(_glyphPage, GlyphPage.Width, GlyphPage.Height, glyphs.Levels, b.X, b.Y);
     }
 
     /// <summary>Batches from here on are drawn through the page shader (after a pass that used its own).</summary>

@@ -8,10 +8,11 @@ namespace Cadenzo.Desktop;
 /// </summary>
 internal sealed unsafe class RaylibScreenCapture : IScreenCapture
 {
-    private readonly RaylibRenderer _renderer;
+    private readonly Func<RaylibRenderer> _renderer;
     private readonly Func<RenderList> _lastList;
 
-    public RaylibScreenCapture(RaylibRenderer renderer, Func<RenderList> lastList)
+    /// <summary>Captures through the renderer (asked for when a capture is made: it is created after the services).</summary>
+    public RaylibScreenCapture(Func<RaylibRenderer> renderer, Func<RenderList> lastList)
     {
         _renderer = renderer;
         _lastList = lastList;
@@ -19,7 +20,7 @@ internal sealed unsafe class RaylibScreenCapture : IScreenCapture
 
     public (int Width, int Height, byte[] Rgb) ReadScreenRgb()
     {
-        _renderer.DrawList(_lastList());
+        _renderer().DrawList(_lastList());
         var image = Raylib.LoadImageFromScreen();
         try
         {

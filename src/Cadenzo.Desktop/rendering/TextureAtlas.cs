@@ -37,7 +37,8 @@ internal sealed unsafe class TextureAtlas : IDisposable
     private sealed class Page
     {
         public GpuTexture Texture;
-        public int Side;
+        public int Width;
+        public int Height;
         public Vector2 WhiteSpot;
         public readonly List<(ShelfPacker Shelves, int X, int Y)> Regions = new();
     }
@@ -49,8 +50,10 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     public GpuTexture PageTexture(int page) => _pages[page].Texture;
 
-    /// <summary>Pixels on a side of a page (the glyph page is larger).</summary>
-    public int PageSide(int page) => _pages[page].Side;
+    /// <summary>A page's size in pixels (the glyph page is taller).</summary>
+    public int PageWidth(int page) => _pages[page].Width;
+
+    public int PageHeight(int page) => _pages[page].Height;
 
     /// <summary>Texture coordinates of the middle of a page's white block.</summary>
     public Vector2 WhiteSpot(int page) => _pages[page].WhiteSpot;
@@ -66,13 +69,13 @@ internal sealed unsafe class TextureAtlas : IDisposable
         {
             return 0;
         }
-        uint id = Rlgl.LoadTexture(glyphs.Pixels, GlyphPage.Size, GlyphPage.Size, PixelFormat.UncompressedR8G8B8A8, glyphs.Levels);
-        var tex = new GpuTexture { Id = id, Width = GlyphPage.Size, Height = GlyphPage.Size, Mipmaps = glyphs.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        uint id = Rlgl.LoadTexture(glyphs.Pixels, GlyphPage.Width, GlyphPage.Height, PixelFormat.UncompressedR8G8B8A8, glyphs.Levels);
+        var tex = new GpuTexture { Id = id, Width = GlyphPage.Width, Height = GlyphPage.Height, Mipmaps = glyphs.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        var page = new Page { Texture = tex, Side = GlyphPage.Size };
+        var page = new Page { Texture = tex, Width = GlyphPage.Width, Height = GlyphPage.Height };
         _hasGlyphPage = true;
-        foreach (var (x, y, w, h) in glyphs.Free)
+        foreach (var (x, y, w, h) in glyphs.Layout.Free)
         {
             if (w > 0 && h > 0)
             {
@@ -89,7 +92,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         var tex = new GpuTexture { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        var page = new Page { Texture = tex, Side = PageSize };
+        var page = new Page { Texture = tex, Width = PageSize, Height = PageSize };
         page.Regions.Add((new ShelfPacker(PageSize, PageSize), 0, 0));
         Register(page);
     }
@@ -108,7 +111,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         {
             Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, side, side), px);
         }
-        page.WhiteSpot = new Vector2((x + (side / 2f)) / page.Side, (y + (side / 2f)) / page.Side);
+        page.WhiteSpot = new Vector2((x + (side / 2f)) / page.Width, (y + (side / 2f)) / page.Height);
     }
 
     private static bool TryPlace(Page page, int w, int h, out int x, out int y)

@@ -91,8 +91,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private Location InPage(TextureAtlas.Place p)
     {
-        float inv = 1f / _atlas.PageSide(p.Page);
-        return new Location(_atlas.PageTexture(p.Page).Id, p.X, p.Y, inv, inv);
+        return new Location(_atlas.PageTexture(p.Page).Id, p.X, p.Y, 1f / _atlas.PageWidth(p.Page), 1f / _atlas.PageHeight(p.Page));
     }
 
     /// <summary>Texture coordinates of a page's white block.</summary>

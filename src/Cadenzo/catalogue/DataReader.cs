@@ -22,6 +22,31 @@ public partial class DataReader : Component
 
     public static DataReader? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
+    // The song list file read and parsed ahead on a worker, for the next start step that reads that file.
+    private static (string Path, Task<AllSong?> Parsed)? _prefetched;
+
+    /// <summary>
+    /// Reads and parses the song list file on a worker ahead of the records' first start (the desktop
+    /// does it while the window opens, so the first frame does not). A read or parse that fails here is
+    /// simply done again, and reported, by the start step.
+    /// </summary>
+    public static void PrefetchSongList(string assetsPath, Func<string, string> readAllText)
+    {
+        string path = Path.Combine(assetsPath, SongListFile);
+        _prefetched = (path, Task.Run(() => Json.TryFromJson<AllSong>(readAllText(path), out var all, out _) ? all : null));
+    }
+
+    private static AllSong? TakePrefetched(string path)
+    {
+        if (_prefetched is not var (known, parsed) || known != path)
+        {
+            return null;
+        }
+        _prefetched = null;
+        ((IAsyncResult)parsed).AsyncWaitHandle.WaitOne();
+        return parsed.IsCompletedSuccessfully ? parsed.Result : null;
+    }
+
     /// <summary>The top-list request, while one is on its way or after it ended (tests look at it).</summary>
     public WebRequest? TopListRequest { get; private set; }
 
@@ -84,21 +109,26 @@ public partial class DataReader : Component
     {
         string text = _jsonConfig;
         string source = "the song list text";
+        AllSong? all = null;
         if (string.IsNullOrEmpty(text))
         {
             string path = Path.Combine(Services.Paths.AssetsPath, SongListFile);
             source = path;
-            try
+            all = TakePrefetched(path);
+            if (all == null)
             {
-                text = Services.Files.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("song list " + path + " could not be read: " + e.Message);
-                return new AllSong();
+                try
+                {
+                    text = Services.Files.ReadAllText(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("song list " + path + " could not be read: " + e.Message);
+                    return new AllSong();
+                }
             }
         }
-        if (!Json.TryFromJson<AllSong>(text, out var all, out var error) || all == null)
+        if (all == null && (!Json.TryFromJson<AllSong>(text, out all, out var error) || all == null))
         {
             Log.Error("song list " + source + " is not valid: " + error);
             return new AllSong();

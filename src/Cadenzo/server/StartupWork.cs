@@ -8,6 +8,9 @@ public static class StartupWork
 {
     private const int KeeperSteps = 2;
 
+    /// <summary>Builds the readers of the records the keepers read as they start (song list, catalogue), off the main thread.</summary>
+    public static void PrepareReaders() => Json.Prepare(typeof(AllSong), typeof(SongListData), typeof(TopSong));
+
     /// <summary>The part of the work done, 0 to 1.</summary>
     public static float Fraction()
     {

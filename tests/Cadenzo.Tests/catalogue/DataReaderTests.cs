@@ -11,6 +11,56 @@ public class DataReaderTests
     private static int[] Order(DataReader r) => r.ListSong().Select(s => s.ID).ToArray();
 
     [Fact]
+    public void A_song_list_read_ahead_is_taken_by_the_start_step_and_one_that_failed_or_is_of_another_folder_is_read_again()
+    {
+        int bundled;
+        using (var g = new TestGame())
+        {
+            string file = Path.Combine(g.Paths.AssetsPath, DataReader.SongListFile);
+            bundled = Json.FromJson<AllSong>(File.ReadAllText(file))!.ListSong.Count;
+            var asked = new List<(string Path, int Thread)>();
+            DataReader.PrefetchSongList(g.Paths.AssetsPath, path =>
+            {
+                lock (asked)
+                {
+                    asked.Add((path, Environment.CurrentManagedThreadId));
+                }
+                return List((7, 0), (8, 1));
+            });
+            var r = StartFromFile(g);
+            Assert.Equal(new[] { 7, 8 }, Order(r));
+            Assert.Equal("", r.GetSongByID(7)!.Artist);
+            var (askedPath, thread) = Assert.Single(asked);
+            Assert.Equal(file, askedPath);
+            Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+        }
+        Assert.True(bundled > 2);
+        foreach (Func<string, string> failing in new Func<string, string>[]
+        {
+            _ => throw new IOException("disk gone"),
+            _ => "{ not json",
+        })
+        {
+            using var g = new TestGame();
+            DataReader.PrefetchSongList(g.Paths.AssetsPath, failing);
+            Assert.Equal(bundled, StartFromFile(g).ListSong().Count);
+        }
+        using (var g = new TestGame())
+        {
+            using var other = new TempFolder("cadenzo-songlist");
+            DataReader.PrefetchSongList(other.Path, _ => List((7, 0)));
+            Assert.Equal(bundled, StartFromFile(g).ListSong().Count);
+        }
+    }
+
+    private static DataReader StartFromFile(TestGame game)
+    {
+        var reader = new GameObject("DataReader").AddComponent<DataReader>();
+        game.Step();
+        return reader;
+    }
+
+    [Fact]
     public void First_run_sets_balances_and_date_and_later_runs_keep_them()
     {
         using var g = new TestGame(freshInstall: true);

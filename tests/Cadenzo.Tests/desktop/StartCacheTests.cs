@@ -11,7 +11,7 @@ public sealed class StartCacheTests
     public StartCacheTests(ITestOutputHelper output) => _output = output;
 
     [Fact]
-    public void A_second_start_reuses_the_cached_font_atlases_and_pictures_and_the_frame_log_names_the_worst_frame()
+    public void A_second_start_reuses_the_cached_font_atlases_and_pictures_and_the_frame_log_names_the_worst_frame_and_the_start_trace_its_steps()
     {
         if (DesktopRun.XvfbRun.Length == 0)
         {
@@ -32,10 +32,13 @@ public sealed class StartCacheTests
         var written = atlases.ToDictionary(f => f, File.GetLastWriteTimeUtc);
         int pictures = Directory.GetFiles(art, "*.art").Length;
 
-        (code, _, err) = DesktopRun.Run(true, "--exit-after", "1", "--data-dir", tmp.Path, "--frame-log", log);
+        (code, string output, err) = DesktopRun.Run(true, "--exit-after", "1", "--data-dir", tmp.Path, "--frame-log", log, "--start-trace");
         _output.WriteLine(err);
         Assert.Equal(0, code);
         Assert.DoesNotContain("built-in font", err, StringComparison.Ordinal);
+        // The start-up steps in order, the first frame last and once.
+        var steps = output.Split('\n').Where(l => l.StartsWith("start-up: ", StringComparison.Ordinal)).Select(l => l["start-up: ".Length..].Trim()).ToList();
+        Assert.Equal(["runtime", "window", "renderer", "scene built", "first frame drawn"], steps);
         // Nothing was rasterised or drawn again: the entries are as the first run left them.
         foreach (var (file, time) in written)
         {

@@ -30,6 +30,44 @@ public static class Json
 
     public static T? FromJson<T>(string text) => JsonSerializer.Deserialize<T>(text, Options);
 
+    /// <summary>
+    /// Builds the readers of these record types (and of the records they hold) ahead of their first use,
+    /// from any thread: the first read of a type otherwise pays for it, tens of milliseconds.
+    /// </summary>
+    public static void Prepare(params Type[] types)
+    {
+        // The reflection reader the serializer would set up on first use.
+        Options.MakeReadOnly(populateMissingResolver: true);
+        var seen = new HashSet<Type>();
+        var pending = new Stack<Type>(types);
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            if (!seen.Add(t))
+            {
+                continue;
+            }
+            System.Text.Json.Serialization.Metadata.JsonTypeInfo info;
+            try
+            {
+                info = Options.GetTypeInfo(t);
+            }
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                // A type the serializer cannot read is reported when it is read; nothing to prepare.
+                continue;
+            }
+            if (info.ElementType != null)
+            {
+                pending.Push(info.ElementType);
+            }
+            foreach (var p in info.Properties)
+            {
+                pending.Push(p.PropertyType);
+            }
+        }
+    }
+
     /// <summary>Parses text; returns false with the parser's message instead of throwing.</summary>
     public static bool TryFromJson<T>(string text, out T? value, out string error)
     {
