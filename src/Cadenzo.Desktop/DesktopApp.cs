@@ -152,13 +152,21 @@ public sealed class DesktopApp
                 int h = Raylib.GetScreenHeight();
                 host.SetScreenSize(w, h);
                 device.SetScreenSize(w, h);
-                // The first scene leaves nothing behind: no collection before the first frame.
+                // The first scene leaves nothing behind: no collection before the first frame (its
+                // build runs on a worker while the renderer is made).
                 bool firstScene = true;
-                host.Scenes.SceneLoaded += scene =>
+                host.Scenes.OldSceneReleased += _ =>
                 {
                     if (!firstScene && renderer != null)
                     {
-                        ReleaseLastScene(renderer, _options.FrameLogPath.Length > 0 ? scene.Name : null);
+                        ReleaseLastScene(renderer);
+                    }
+                };
+                host.Scenes.SceneLoaded += scene =>
+                {
+                    if (!firstScene && renderer != null && _options.FrameLogPath.Length > 0)
+                    {
+                        DescribeMemory(renderer, scene.Name);
                     }
                     firstScene = false;
                 };
@@ -244,6 +252,7 @@ public sealed class DesktopApp
         double nextRss = 0;
         Scene? lastScene = null;
         double lastFrameEnd = 0;
+        var lastPause = GC.GetTotalPauseDuration();
         while (!Raylib.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -294,6 +303,11 @@ public sealed class DesktopApp
                 screenshotTaken = renderer.CaptureWritten;
             }
             script?.AfterFrame();
+            if (renderer.FrameCount == 1)
+            {
+                // The first frame is out: compile the rest of the game while the start screen shows.
+                CodeWarmup.Begin(typeof(GameHost).Assembly, [typeof(DataNote)]);
+            }
             ApplyWindowState(device, ref borderless, ref title);
             if (frameLog != null)
             {
@@ -307,7 +321,9 @@ public sealed class DesktopApp
                     nextRss = end + 1;
                     lastScene = scene;
                 }
-                frameLog.Record(end, (end - lastFrameEnd) * 1000, scene.Name, renderer.Counters, bytes, shotFrame);
+                var pause = GC.GetTotalPauseDuration();
+                frameLog.Record(end, (end - lastFrameEnd) * 1000, scene.Name, renderer.Counters, bytes, shotFrame, host.Phases, (pause - lastPause).TotalMilliseconds);
+                lastPause = pause;
                 lastFrameEnd = end;
             }
             if (lastFrame || device.QuitRequested || script?.ExitRequested == true)
@@ -379,25 +395,36 @@ public sealed class DesktopApp
 
     /// <summary>
     /// A scene change is where the last scene's objects and pictures become garbage: collect them and
-    /// free their GPU copies now, while the transition covers the screen, so memory does not climb
-    /// from visit to visit.
+    /// free their GPU copies in the frame between the old scene's release and the new scene's
+    /// activation, which draws only what covers the change, so memory does not climb from visit to visit.
     /// </summary>
-    private static void ReleaseLastScene(RaylibRenderer renderer, string? describeFor)
+    private static void ReleaseLastScene(RaylibRenderer renderer)
     {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        // Moving the large pictures together is most of a collection's time: it is done only once
+        // the holes they left have grown past a limit.
+        if (_largeHolesBytes > LargeHolesLimitBytes)
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        }
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         renderer.Textures.SweepNow();
-        if (describeFor != null)
-        {
-            // Where memory goes per visit (with --frame-log): what a visit leaves behind shows here.
-            var inv = System.Globalization.CultureInfo.InvariantCulture;
-            Log.Info("memory at " + describeFor + ": managed heap " + (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", inv) + " MB ("
-                + (GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0).ToString("0.0", inv) + " MB committed), "
-                + renderer.Textures.Count + " textures (" + renderer.Textures.AtlasPages + " atlas pages), "
-                + Sprites.Count + " pictures (" + (Sprites.KeptBytes / 1048576.0).ToString("0.0", inv) + " MB kept from closed scenes), " + CoverTextures.Shared.Count + " covers ("
-                + (CoverTextures.Shared.Bytes / 1048576.0).ToString("0.0", inv) + " MB), " + Engine.ComponentCount + " components");
-        }
+        // The large object heap's free space after this collection.
+        _largeHolesBytes = GC.GetGCMemoryInfo(GCKind.FullBlocking).GenerationInfo[3].FragmentationAfterBytes;
+    }
+
+    private const long LargeHolesLimitBytes = 24L * 1024 * 1024;
+    private static long _largeHolesBytes;
+
+    // Where memory goes per visit (with --frame-log): what a visit leaves behind shows here.
+    private static void DescribeMemory(RaylibRenderer renderer, string describeFor)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Log.Info("memory at " + describeFor + ": managed heap " + (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", inv) + " MB ("
+            + (GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0).ToString("0.0", inv) + " MB committed), "
+            + renderer.Textures.Count + " textures (" + renderer.Textures.AtlasPages + " atlas pages), "
+            + Sprites.Count + " pictures (" + (Sprites.KeptBytes / 1048576.0).ToString("0.0", inv) + " MB kept from closed scenes), " + CoverTextures.Shared.Count + " covers ("
+            + (CoverTextures.Shared.Bytes / 1048576.0).ToString("0.0", inv) + " MB), " + Engine.ComponentCount + " components");
     }
 
     /// <summary>Managed bytes the main thread allocated per frame during the last whole second.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cadenzo.Platform;
 
 namespace Cadenzo.Desktop;
 
@@ -18,6 +19,8 @@ internal sealed class FrameLog : IDisposable
     private readonly int[] _scene = new int[Block];
     private readonly long[] _rss = new long[Block];
     private readonly bool[] _shot = new bool[Block];
+    private readonly FramePhases[] _phases = new FramePhases[Block];
+    private readonly double[] _gcPause = new double[Block];
     private readonly List<string> _scenes = new();
     private int _count;
     private int _frame;
@@ -35,14 +38,15 @@ internal sealed class FrameLog : IDisposable
             Directory.CreateDirectory(dir);
         }
         _writer = new StreamWriter(path, append: false);
-        _writer.WriteLine("frame\tat_s\tms\tscene\tdraw_calls\tflushes\tquads\toverdraw\trss_mb\tscreenshot");
+        _writer.WriteLine("frame\tat_s\tms\tscene\tdraw_calls\tflushes\tquads\toverdraw\trss_mb\tscreenshot"
+            + "\tstarts_ms\tupdates_ms\tbuild_ms\tactivate_ms\tloaded_ms\tlist_ms\tdraw_ms\tpresent_ms\tuploads\tupload_kpx\tupload_ms\tslowest_start\tslowest_start_ms\tslowest_update\tslowest_update_ms\tevents_ms\tsequences_ms\tslowest_sequence\tslowest_sequence_ms\tbuild_step\tgc_pause_ms");
     }
 
     /// <summary>The worst frame interval after the first (launch is reported on its own), screenshot frames left out.</summary>
     public double WorstMs => _worstMs;
 
     /// <summary>Records a frame that took <paramref name="ms"/> since the previous one; RSS is sampled when given (it is not free).</summary>
-    public void Record(double atSeconds, double ms, string scene, in RenderCounters counters, long rss, bool screenshot = false)
+    public void Record(double atSeconds, double ms, string scene, in RenderCounters counters, long rss, bool screenshot, in FramePhases phases, double gcPauseMs)
     {
         int sceneIndex = _scenes.Count - 1;
         if (sceneIndex < 0 || !ReferenceEquals(_scenes[sceneIndex], scene))
@@ -71,6 +75,8 @@ internal sealed class FrameLog : IDisposable
         _scene[_count] = sceneIndex;
         _rss[_count] = rss;
         _shot[_count] = screenshot;
+        _phases[_count] = phases;
+        _gcPause[_count] = gcPauseMs;
         _count++;
         _frame++;
         if (_count == Block)
@@ -104,9 +110,43 @@ internal sealed class FrameLog : IDisposable
             _writer.Write('\t');
             _writer.Write(_rss[i] > 0 ? (_rss[i] / 1048576.0).ToString("0.0", inv) : "");
             _writer.Write('\t');
-            _writer.WriteLine(_shot[i] ? "1" : "");
+            _writer.Write(_shot[i] ? "1" : "");
+            ref readonly var p = ref _phases[i];
+            Column(p.StartsMs);
+            Column(p.UpdatesMs);
+            Column(p.BuildMs);
+            Column(p.ActivateMs);
+            Column(p.LoadedMs);
+            Column(p.ListMs);
+            Column(p.DrawMs);
+            Column(c.PresentMs);
+            _writer.Write('\t');
+            _writer.Write(c.Uploads.ToString(inv));
+            Column(c.UploadedPixels / 1000.0);
+            Column(c.UploadMs);
+            _writer.Write('\t');
+            _writer.Write(p.SlowestStart?.Name ?? "");
+            Column(p.SlowestStartMs);
+            _writer.Write('\t');
+            _writer.Write(p.SlowestUpdate?.Name ?? "");
+            Column(p.SlowestUpdateMs);
+            Column(p.EventsMs);
+            Column(p.SequencesMs);
+            _writer.Write('\t');
+            _writer.Write(p.SlowestSequence?.Name ?? "");
+            Column(p.SlowestSequenceMs);
+            _writer.Write('\t');
+            _writer.Write(p.BuildStep.ToString(inv));
+            Column(_gcPause[i]);
+            _writer.WriteLine();
         }
         _count = 0;
+    }
+
+    private void Column(double value)
+    {
+        _writer.Write('\t');
+        _writer.Write(value.ToString("0.0", CultureInfo.InvariantCulture));
     }
 
     /// <summary>The closing line: launch to first frame, the worst frame and where it was.</summary>

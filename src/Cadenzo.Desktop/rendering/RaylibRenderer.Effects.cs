@@ -1,6 +1,6 @@
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using ScreenCover = Cadenzo.Platform.ScreenCover;
+using QuadMap = Cadenzo.Platform.QuadMap;
 
 namespace Cadenzo.Desktop;
 
@@ -34,7 +34,7 @@ internal sealed unsafe partial class RaylibRenderer
         EnsureWorldTarget();
         var underlay = material != null ? _shaders.GetWithUnderlay(material) : null;
         var tint = ToRl(world[0].Color);
-        bool under = underlay != null && tint.A > 0 && world[0].Texture != null && ScreenCover.TryMap(in world[0], out _)
+        bool under = underlay != null && tint.A > 0 && world[0].Texture != null && QuadMap.TryMap(in world[0], out _)
             && _worldTarget.Texture.Width == _screenWidth && _worldTarget.Texture.Height == _screenHeight;
         Flushed();
         Raylib.BeginTextureMode(_worldTarget);
@@ -78,7 +78,7 @@ internal sealed unsafe partial class RaylibRenderer
     /// <summary>The background quad's texture, its screen-to-quad map and atlas place, tint and the clear colour, for the copy.</summary>
     private void BindUnderlay(ShaderCache.Entry pass, in DrawItem bg, RlColor tint, RlColor clear)
     {
-        ScreenCover.TryMap(in bg, out var cover);
+        QuadMap.TryMap(in bg, out var cover);
         var tex = _textures.Locate(bg.Texture!);
         var rect = new Vector4((tex.X + bg.Source.X) * tex.InvWidth, (tex.Y + bg.Source.Y) * tex.InvHeight, bg.Source.Z * tex.InvWidth, bg.Source.W * tex.InvHeight);
         _shaders.BindUnderlay(pass, tex.Id, cover.S, cover.T, rect, Unit(tint), Unit(clear));

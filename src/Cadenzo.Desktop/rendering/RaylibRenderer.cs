@@ -135,8 +135,11 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             CaptureWritten = WriteCapture(CapturePath);
             CapturePath = null;
         }
+        long present = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        _counting.PresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(present).TotalMilliseconds;
         _textures.Sweep();
+        (_counting.Uploads, _counting.UploadedPixels, _counting.UploadMs) = _textures.TakeUploads();
         Counters = _counting;
         FrameCount++;
     }
@@ -160,11 +163,14 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         int world = Math.Min(list.WorldItemCount, items.Length);
         var background = ToRl(list.Background);
         int onScreen = Math.Clamp(list.OnScreenItemCount, world, items.Length);
+        // Everything before a cover is hidden: only its pictures' uploads go on.
+        int cover = ScreenCover.LastCover(items, world, onScreen, list.ScreenSize);
+        UploadBeforeDrawing(items, world, cover, onScreen);
         // Full-screen dims are folded into what lies under them (not under the post-pass, which copies the world).
-        int dims = list.PostProcess == null && _pageShader != null
+        int dims = cover < 0 && list.PostProcess == null && _pageShader != null
             ? ScreenDims.Find(items, world, onScreen, _screenWidth, _screenHeight, _dims) : 0;
         Raylib.ClearBackground(dims > 0 ? Dimmed(background, ScreenDims.Composed(items, _dims.AsSpan(0, dims))) : background);
-        _occluder = list.PostProcess == null ? FindOccluder(items[..onScreen]) : -1;
+        _occluder = cover < 0 && list.PostProcess == null ? FindOccluder(items[..onScreen]) : -1;
 
         DrawOffscreenPasses(list, items, points);
         UsePageShader();
@@ -174,12 +180,12 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         }
         else
         {
-            if (!DrawWorldThroughEffect(list, items[..world], points, background))
+            if (cover < 0 && !DrawWorldThroughEffect(list, items[..world], points, background))
             {
                 DrawRange(items[..world], points, 0);
                 ResetClip();
             }
-            DrawRange(items[world..onScreen], points, world);
+            DrawRange(items[Math.Max(world, cover)..onScreen], points, Math.Max(world, cover));
             ResetClip();
         }
         _occluder = -1;

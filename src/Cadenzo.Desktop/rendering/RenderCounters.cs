@@ -16,6 +16,16 @@ internal struct RenderCounters
 
     public long ScreenPixels;
 
+    /// <summary>Pictures uploaded this frame, their pixels and the time the uploads took.</summary>
+    public int Uploads;
+
+    public long UploadedPixels;
+
+    public double UploadMs;
+
+    /// <summary>Milliseconds in the presentation (software GL rasterises the frame there).</summary>
+    public double PresentMs;
+
     /// <summary>Covered pixels per screen pixel.</summary>
     public readonly float Overdraw => ScreenPixels > 0 ? (float)Fragments / ScreenPixels : 0;
 }

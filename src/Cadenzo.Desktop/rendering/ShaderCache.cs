@@ -2,7 +2,7 @@ using System.Text;
 using Raylib_cs;
 using EngineTexture = Cadenzo.Platform.Texture2D;
 using Material = Cadenzo.Platform.Material;
-using ScreenCover = Cadenzo.Platform.ScreenCover;
+using QuadMap = Cadenzo.Platform.QuadMap;
 using Texture2D = Raylib_cs.Texture2D;
 
 namespace Cadenzo.Desktop;
@@ -61,9 +61,9 @@ internal sealed unsafe class ShaderCache : IDisposable
         if (!b.UnderlayKnown)
         {
             b.UnderlayKnown = true;
-            if (m.ShaderSource.Contains("#ifdef " + ScreenCover.Keyword, StringComparison.Ordinal))
+            if (m.ShaderSource.Contains("#ifdef " + QuadMap.Keyword, StringComparison.Ordinal))
             {
-                var keywords = new List<string>(b.Keywords) { ScreenCover.Keyword };
+                var keywords = new List<string>(b.Keywords) { QuadMap.Keyword };
                 keywords.Sort(StringComparer.Ordinal);
                 string source = WithDefines(m.ShaderSource, keywords);
                 if (!_compiled.TryGetValue(source, out var entry))

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using EngineTexture = Cadenzo.Platform.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
@@ -51,6 +52,9 @@ internal sealed unsafe class TextureCache : IDisposable
         return Upload(t);
     }
 
+    /// <summary>Whether the picture's current pixels are on the GPU already.</summary>
+    public bool IsCurrent(EngineTexture t) => t.Native is Entry e && (e.InAtlas ? e.Version == t.Version && e.Place.W == t.Width && e.Place.H == t.Height : t.NativeVersion == t.Version && e.Texture.Width == t.Width && e.Texture.Height == t.Height);
+
     /// <summary>Where to draw a picture from: its place in an atlas page for small bilinear pictures, else its own texture.</summary>
     public Location Locate(EngineTexture t)
     {
@@ -58,7 +62,9 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             if (e.Version != t.Version)
             {
+                long begin = Stopwatch.GetTimestamp();
                 _atlas.Upload(e.Place, Uploadable(t));
+                Counted(t, begin);
                 e.Version = t.Version;
             }
             return InPage(e.Place);
@@ -72,8 +78,10 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             Drop(old);
         }
+        long start = Stopwatch.GetTimestamp();
         var place = _atlas.Allocate(t.Width, t.Height);
         _atlas.Upload(place, Uploadable(t));
+        Counted(t, start);
         var entry = new Entry { InAtlas = true, Place = place, Version = t.Version, Owner = new WeakReference<EngineTexture>(t) };
         _entries.Add(entry);
         t.Native = entry;
@@ -105,8 +113,30 @@ internal sealed unsafe class TextureCache : IDisposable
         _entries.Remove(e);
     }
 
+    /// <summary>Pictures uploaded, their pixels and the milliseconds spent since the counts were last taken (frame log).</summary>
+    public (int Count, long Pixels, double Ms) TakeUploads()
+    {
+        var taken = (_uploads, _uploadedPixels, Stopwatch.GetElapsedTime(0, _uploadTicks).TotalMilliseconds);
+        _uploads = 0;
+        _uploadedPixels = 0;
+        _uploadTicks = 0;
+        return taken;
+    }
+
+    private int _uploads;
+    private long _uploadedPixels;
+    private long _uploadTicks;
+
+    private void Counted(EngineTexture t, long begin)
+    {
+        _uploads++;
+        _uploadedPixels += (long)t.Width * t.Height;
+        _uploadTicks += Stopwatch.GetTimestamp() - begin;
+    }
+
     private GpuTexture Upload(EngineTexture t)
     {
+        long begin = Stopwatch.GetTimestamp();
         int w = Math.Max(1, t.Width);
         int h = Math.Max(1, t.Height);
         byte[] pixels = Uploadable(t);
@@ -137,6 +167,7 @@ internal sealed unsafe class TextureCache : IDisposable
         Raylib.SetTextureFilter(entry.Texture, t.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
         t.Native = entry;
         t.NativeVersion = t.Version;
+        Counted(t, begin);
         return entry.Texture;
     }
 

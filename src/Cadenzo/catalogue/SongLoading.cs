@@ -76,24 +76,29 @@ public class SongLoading : Component
             return;
         }
         string path = StringDefine.LOCAL_THUMNAIL_PATH + url;
-        if (!Services.Files.FileExists(path))
-        {
-            return;
-        }
-        Texture2D? tex;
-        try
-        {
-            tex = Texture2D.Decode(Services.Files.ReadAllBytes(path), url);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("poster " + path + " could not be read: " + e.Message);
-            return;
-        }
+        // The lobby has usually decoded this poster for its card already: decoding takes 5-50 ms.
+        var tex = CoverTextures.Shared.Get(path);
         if (tex == null)
         {
-            Log.Warn("poster " + path + " is not an image");
-            return;
+            if (!Services.Files.FileExists(path))
+            {
+                return;
+            }
+            try
+            {
+                tex = Texture2D.Decode(Services.Files.ReadAllBytes(path), url);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn("poster " + path + " could not be read: " + e.Message);
+                return;
+            }
+            if (tex == null)
+            {
+                Log.Warn("poster " + path + " is not an image");
+                return;
+            }
+            CoverTextures.Shared.Put(path, tex);
         }
         var sprite = new Sprite(tex, "poster");
         if (_imgPoster != null)

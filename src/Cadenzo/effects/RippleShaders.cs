@@ -18,7 +18,7 @@ uniform sampler2D _MaskTex;
 uniform vec4 _Ripple1;
 uniform vec4 _Ripple2;
 uniform vec4 _Ripple3;
-" + ScreenCover.Glsl;
+" + QuadMap.Glsl;
 
     // Scales an offset by the mask (white where waves may show) and samples the picture with a little light on the crests.
     private const string Tail = @"

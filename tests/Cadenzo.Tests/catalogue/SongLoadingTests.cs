@@ -79,6 +79,37 @@ public class SongLoadingTests
     }
 
     [Fact]
+    public void The_poster_the_lobby_decoded_is_shown_as_it_is_and_one_only_on_disk_is_decoded_and_kept()
+    {
+        CoverTextures.Shared.Clear();
+        try
+        {
+            using (var kept = new Setup(chartCached: true, audioCached: true))
+            {
+                // The file on disk differs from the kept picture: the kept one must be the one shown.
+                kept.Game.CacheFile("Thumnail", "p.png", Cadenzo.Tests.Lobby.LobbyWorld.Png());
+                var decoded = new Texture2D(3, 3, "p.png");
+                CoverTextures.Shared.Put(StringDefine.LOCAL_THUMNAIL_PATH + "p.png", decoded);
+                kept.Open();
+                Assert.Same(decoded, kept.Panel._imgPoster!.Sprite!.Texture);
+            }
+
+            CoverTextures.Shared.Clear();
+            using var fresh = new Setup(chartCached: true, audioCached: true);
+            byte[] png = Cadenzo.Tests.Lobby.LobbyWorld.Png();
+            fresh.Game.CacheFile("Thumnail", "p.png", png);
+            fresh.Open();
+            var shown = fresh.Panel._imgPoster!.Sprite!.Texture;
+            Assert.Equal(Texture2D.Decode(png)!.Pixels, shown.Pixels);
+            Assert.Same(shown, CoverTextures.Shared.Get(StringDefine.LOCAL_THUMNAIL_PATH + "p.png"));
+        }
+        finally
+        {
+            CoverTextures.Shared.Clear();
+        }
+    }
+
+    [Fact]
     public void Both_files_cached_send_no_request_and_simulate_progress()
     {
         using var s = new Setup(chartCached: true, audioCached: true);

@@ -47,6 +47,8 @@ public sealed class CoroutineScheduler
     /// <summary>Resumes every sequence whose wait is over (not end-of-frame waits).</summary>
     internal void Tick()
     {
+        SlowestOwner = null;
+        SlowestMs = 0;
         int n = _running.Count;
         for (int i = 0; i < n && i < _running.Count; i++)
         {
@@ -62,11 +64,23 @@ public sealed class CoroutineScheduler
             }
             if (Ready(co))
             {
+                double begin = MonotonicClock.Seconds();
                 Advance(co);
+                double ms = (MonotonicClock.Seconds() - begin) * 1000;
+                if (ms > SlowestMs)
+                {
+                    SlowestMs = ms;
+                    SlowestOwner = co.Owner?.GetType();
+                }
             }
         }
         Compact();
     }
+
+    /// <summary>The owner type of the sequence whose step took longest in the last <see cref="Tick"/> (frame log).</summary>
+    public Type? SlowestOwner { get; private set; }
+
+    public double SlowestMs { get; private set; }
 
     /// <summary>Resumes sequences that waited for the end of the frame.</summary>
     internal void TickEndOfFrame()

@@ -27,6 +27,16 @@ internal static class Engine
 
     public static int ComponentCount => _components.Count;
 
+    /// <summary>The component type whose start step took longest in the last frame (frame log).</summary>
+    public static Type? SlowestStart { get; private set; }
+
+    public static double SlowestStartMs { get; private set; }
+
+    /// <summary>The component type whose update took longest in the last frame (frame log).</summary>
+    public static Type? SlowestUpdate { get; private set; }
+
+    public static double SlowestUpdateMs { get; private set; }
+
     public static void Reset()
     {
         _components.Clear();
@@ -104,6 +114,8 @@ internal static class Engine
     /// <summary>Start steps of components that became active since the last frame, then the updates.</summary>
     public static void RunStarts()
     {
+        SlowestStart = null;
+        SlowestStartMs = 0;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
@@ -112,6 +124,7 @@ internal static class Engine
                 continue;
             }
             c.Started = true;
+            double begin = MonotonicClock.Seconds();
             try
             {
                 c.InvokeStart();
@@ -119,6 +132,12 @@ internal static class Engine
             catch (Exception e)
             {
                 Log.Error("start step of " + c + " failed: " + e);
+            }
+            double ms = (MonotonicClock.Seconds() - begin) * 1000;
+            if (ms > SlowestStartMs)
+            {
+                SlowestStartMs = ms;
+                SlowestStart = c.GetType();
             }
         }
         int w = 0;
@@ -135,6 +154,8 @@ internal static class Engine
 
     public static void RunUpdates()
     {
+        SlowestUpdate = null;
+        SlowestUpdateMs = 0;
         int n = _updaters.Count;
         for (int i = 0; i < n; i++)
         {
@@ -143,6 +164,7 @@ internal static class Engine
             {
                 continue;
             }
+            double begin = MonotonicClock.Seconds();
             try
             {
                 c.Update();
@@ -150,6 +172,12 @@ internal static class Engine
             catch (Exception e)
             {
                 Log.Error("update of " + c + " failed: " + e);
+            }
+            double ms = (MonotonicClock.Seconds() - begin) * 1000;
+            if (ms > SlowestUpdateMs)
+            {
+                SlowestUpdateMs = ms;
+                SlowestUpdate = c.GetType();
             }
         }
     }

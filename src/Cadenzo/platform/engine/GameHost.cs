@@ -86,24 +86,54 @@ public sealed class GameHost : IDisposable
         Time.SceneTime += deltaSeconds;
         Time.RealTime = RealTimeFollowsFrames ? Time.RealTime + deltaSeconds : MonotonicClock.Seconds() - _startSeconds;
 
+        double early = MonotonicClock.Seconds();
         Services.MainThread.Drain();
         Platform.Input.Apply(Input, InputClock);
         Input.ClearTransient();
         Events.Process(Scenes.ActiveScene, Scene.Persistent);
+        double t0 = MonotonicClock.Seconds();
         Engine.RunStarts();
+        double t1 = MonotonicClock.Seconds();
         Engine.RunUpdates();
+        double sequences = MonotonicClock.Seconds();
         Engine.Coroutines.Tick();
         Engine.Tweens.Tick(deltaSeconds);
         Engine.RunLateUpdates();
         Engine.ProcessDestroys();
+        double t2 = MonotonicClock.Seconds();
         Scenes.Tick();
+        double t3 = MonotonicClock.Seconds();
+        double t4 = t3;
         if (Renderer != null || BuildRenderListHeadless)
         {
             RenderList.Build(Scenes.ActiveScene, Scene.Persistent);
+            t4 = MonotonicClock.Seconds();
             Renderer?.Draw(RenderList);
         }
         Engine.Coroutines.TickEndOfFrame();
+        double t5 = MonotonicClock.Seconds();
+        _phases.StartsMs = (t1 - t0) * 1000;
+        _phases.UpdatesMs = (sequences - t1) * 1000;
+        _phases.SequencesMs = (t2 - sequences) * 1000;
+        _phases.BuildMs = Scenes.LastBuildMs;
+        _phases.BuildStep = Scenes.LastBuildStep;
+        _phases.ActivateMs = Scenes.LastActivateMs;
+        _phases.LoadedMs = Scenes.LastLoadedMs + Scenes.LastReleasedMs;
+        _phases.ListMs = (t4 - t3) * 1000;
+        _phases.DrawMs = (t5 - t4) * 1000;
+        _phases.SlowestStart = Engine.SlowestStart;
+        _phases.SlowestStartMs = Engine.SlowestStartMs;
+        _phases.SlowestUpdate = Engine.SlowestUpdate;
+        _phases.SlowestUpdateMs = Engine.SlowestUpdateMs;
+        _phases.SlowestSequence = Engine.Coroutines.SlowestOwner;
+        _phases.SlowestSequenceMs = Engine.Coroutines.SlowestMs;
+        _phases.EventsMs = (t0 - early) * 1000;
     }
+
+    private FramePhases _phases;
+
+    /// <summary>Where the last frame's time went (frame log).</summary>
+    public ref readonly FramePhases Phases => ref _phases;
 
     /// <summary>Steps frames of a fixed duration.</summary>
     public void Step(int frames = 1, float deltaSeconds = 1f / 60f)

@@ -23,6 +23,22 @@ public sealed class SceneManager
 
     public IReadOnlyCollection<string> SceneNames => _builders.Keys;
 
+    /// <summary>Milliseconds the last frame spent in the builder's step, the activation and the handlers of <see cref="SceneLoaded"/> (frame log).</summary>
+    public double LastBuildMs { get; private set; }
+
+    public double LastActivateMs { get; private set; }
+
+    /// <summary>Which part of the current build the last frame ran (1 for the first; 0 when the builder did not run, waiting or done).</summary>
+    public int LastBuildStep { get; private set; }
+
+    private int _buildSteps;
+    private bool _builderRan;
+
+    public double LastLoadedMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent in the handlers of <see cref="OldSceneReleased"/> (frame log).</summary>
+    public double LastReleasedMs { get; private set; }
+
     public void Register(string name, ISceneBuilder builder) => _builders[name] = builder;
 
     public void Register(string name, Action<Scene> build) => _builders[name] = new SceneBuilder(build);
@@ -82,6 +98,11 @@ public sealed class SceneManager
     /// <summary>Advances the current load by one step; called once a frame at the structural point.</summary>
     internal void Tick(bool forceFinish = false)
     {
+        LastBuildMs = 0;
+        LastBuildStep = 0;
+        LastActivateMs = 0;
+        LastReleasedMs = 0;
+        LastLoadedMs = 0;
         if (_current == null)
         {
             if (_queue.Count == 0)
@@ -92,18 +113,60 @@ public sealed class SceneManager
             _building = new Scene(_current.SceneName);
             _buildRoutine = null;
             _buildFinished = false;
+            _buildSteps = 0;
             _buildWork.Clear();
             _buildWaitTask = null;
         }
         if (!_buildFinished)
         {
+            double begin = MonotonicClock.Seconds();
+            _builderRan = false;
             _buildFinished = StepBuild(forceFinish);
+            LastBuildMs = (MonotonicClock.Seconds() - begin) * 1000;
+            LastBuildStep = _builderRan ? ++_buildSteps : 0;
             _current.Progress = _buildFinished ? 0.9f : 0.5f;
         }
         if (_buildFinished && _current.AllowSceneActivation)
         {
+            if (OldSceneReleased != null && !_oldReleased)
+            {
+                // A frame of its own between the old scene going and the new one waking, for the
+                // handlers' work (the desktop collects the old scene's garbage there).
+                ReleaseOld();
+                if (!forceFinish)
+                {
+                    return;
+                }
+            }
             Activate();
         }
+    }
+
+    /// <summary>
+    /// Raised once a finished build's old scene is destroyed, a frame before the new scene activates
+    /// (in the same frame when the load is forced); the screen still shows what covered the change.
+    /// </summary>
+    public event Action<Scene>? OldSceneReleased;
+
+    private bool _oldReleased;
+
+    private void ReleaseOld()
+    {
+        var old = ActiveScene;
+        DestroyRoots(old);
+        _oldReleased = true;
+        double begin = MonotonicClock.Seconds();
+        OldSceneReleased?.Invoke(old);
+        LastReleasedMs = (MonotonicClock.Seconds() - begin) * 1000;
+    }
+
+    private static void DestroyRoots(Scene old)
+    {
+        foreach (var root in old.Roots.ToArray())
+        {
+            Engine.DestroyNow(root, false);
+        }
+        Engine.CompactNow();
     }
 
     private readonly Stack<IEnumerator> _buildStack = new();
@@ -140,6 +203,7 @@ public sealed class SceneManager
             while (_buildStack.Count > 0)
             {
                 var top = _buildStack.Peek();
+                _builderRan = true;
                 if (!top.MoveNext())
                 {
                     _buildStack.Pop();
@@ -228,6 +292,7 @@ public sealed class SceneManager
 
     private void Activate()
     {
+        double activating = MonotonicClock.Seconds();
         var old = ActiveScene;
         var next = _building!;
         var op = _current!;
@@ -236,11 +301,9 @@ public sealed class SceneManager
         _buildRoutine = null;
         _buildWaitUntil = 0;
         _buildWaitTask = null;
-        foreach (var root in old.Roots.ToArray())
-        {
-            Engine.DestroyNow(root, false);
-        }
-        Engine.CompactNow();
+        // Anything made in the old scene since it was released goes with it too.
+        DestroyRoots(old);
+        _oldReleased = false;
         ActiveScene = next;
         Engine.CurrentBuildScene = next;
         Time.SceneTime = 0;
@@ -255,6 +318,9 @@ public sealed class SceneManager
         }
         op.Progress = 1;
         op.IsDone = true;
+        double loaded = MonotonicClock.Seconds();
+        LastActivateMs = (loaded - activating) * 1000;
         SceneLoaded?.Invoke(next);
+        LastLoadedMs = (MonotonicClock.Seconds() - loaded) * 1000;
     }
 }

@@ -31,7 +31,7 @@ public static class ScreenDims
                 depth = Math.Max(0, depth - 1);
             }
             else if (depth == 0 && it.Texture == null && Byte(it.Color.A) > 0 && found.Length > 0
-                && ScreenCover.TryFrom(in it, width, height, out _))
+                && QuadMap.TryFrom(in it, width, height, out _))
             {
                 if (count == found.Length)
                 {

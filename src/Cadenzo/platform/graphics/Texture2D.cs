@@ -50,6 +50,41 @@ public sealed class Texture2D
 
     public void Apply() => Version++;
 
+    private int _opaqueVersion = -1;
+    private bool _opaque;
+
+    /// <summary>Whether every pixel is fully opaque (worked out once per version), so drawing it hides what lies beneath.</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (_opaqueVersion != Version)
+            {
+                _opaque = AllOpaque();
+                _opaqueVersion = Version;
+            }
+            return _opaque;
+        }
+    }
+
+    private bool AllOpaque()
+    {
+        int n = Width * Height * 4;
+        if (n <= 0 || Pixels.Length < n)
+        {
+            return false;
+        }
+        var px = Pixels;
+        for (int i = 3; i < n; i += 4)
+        {
+            if (px[i] != 255)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Replaces the content (used when a decoded image arrives).</summary>
     public void Replace(int width, int height, byte[] rgba)
     {

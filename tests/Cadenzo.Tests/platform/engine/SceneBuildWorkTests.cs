@@ -70,4 +70,41 @@ public class SceneBuildWorkTests
             Log.Sink = null;
         }
     }
+
+    private sealed class Wakes : Component
+    {
+        public bool Woke { get; private set; }
+
+        protected override void Awake() => Woke = true;
+    }
+
+    [Fact]
+    public void The_old_scene_is_released_a_frame_before_the_new_one_wakes_and_a_forced_load_does_both_at_once()
+    {
+        using var f = new EngineFixture();
+        Wakes? next = null;
+        f.Host.Scenes.Register("Old", _ => new GameObject("OldRoot"));
+        f.Host.Scenes.Register("New", _ => next = new GameObject("NewRoot").AddComponent<Wakes>());
+        f.Host.Scenes.LoadSceneNow("Old");
+        var oldRoot = f.Host.Find("OldRoot")!;
+        var released = new List<string>();
+        f.Host.Scenes.OldSceneReleased += scene => released.Add(scene.Name + (oldRoot.IsDestroyed ? " gone" : " live") + (next!.Woke ? " new awake" : " new asleep"));
+
+        var op = f.Host.Scenes.LoadSceneAsync("New");
+        f.Host.Step();
+        Assert.Equal(new[] { "Old gone new asleep" }, released);
+        Assert.False(op.IsDone);
+        f.Host.Step();
+        Assert.True(op.IsDone);
+        Assert.True(next!.Woke);
+        Assert.Equal("New", f.Host.Scenes.ActiveScene.Name);
+
+        // Forced (start-up): released and activated in the same call.
+        released.Clear();
+        oldRoot = f.Host.Find("NewRoot")!;
+        f.Host.Scenes.LoadSceneNow("Old");
+        Assert.Equal("Old", f.Host.Scenes.ActiveScene.Name);
+        Assert.Single(released);
+        Assert.True(oldRoot.IsDestroyed);
+    }
 }

@@ -1,7 +1,7 @@
 namespace Cadenzo.Tests.Platform.Engine;
 
 /// <summary>Full-screen quads the renderer draws otherwise: the post-pass's background map and the folded dims.</summary>
-public sealed class ScreenCoverTests
+public sealed class QuadMapTests
 {
     private const float W = 1280;
     private const float H = 720;
@@ -44,9 +44,9 @@ public sealed class ScreenCoverTests
         var ay = Turned(new Vector2(0, height), turn);
         var item = Quad(new Vector2(left, top), ax, ay, new Texture2D(4, 4, "bg"));
 
-        Assert.True(covers == ScreenCover.TryFrom(in item, W, H, out _), name);
+        Assert.True(covers == QuadMap.TryFrom(in item, W, H, out _), name);
         // Every parallelogram has a map: points of the quad at known (s, t) map back to them, wherever they fall.
-        Assert.True(ScreenCover.TryMap(in item, out var cover), name);
+        Assert.True(QuadMap.TryMap(in item, out var cover), name);
         foreach (var st in new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.3f, 0.8f) })
         {
             var p = item.C3 + (ax * st.X) + (ay * st.Y);
@@ -67,11 +67,11 @@ public sealed class ScreenCoverTests
         flat.C0 = flat.C3;
         flat.C1 = flat.C2;
 
-        Assert.True(ScreenCover.TryFrom(in item, W, H, out _));
+        Assert.True(QuadMap.TryFrom(in item, W, H, out _));
         foreach (var bad in new[] { trapezoid, text, flat })
         {
-            Assert.False(ScreenCover.TryMap(in bad, out _));
-            Assert.False(ScreenCover.TryFrom(in bad, W, H, out _));
+            Assert.False(QuadMap.TryMap(in bad, out _));
+            Assert.False(QuadMap.TryFrom(in bad, W, H, out _));
         }
     }
 

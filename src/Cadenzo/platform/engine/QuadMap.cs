@@ -6,7 +6,7 @@ namespace Cadenzo.Platform;
 /// the top). The post-pass samples a background quad itself instead of having it drawn into the world
 /// picture first; quads covering the whole screen are the dims folded into what lies under them.
 /// </summary>
-public readonly struct ScreenCover
+public readonly struct QuadMap
 {
     /// <summary>Defined when a post-pass shader is compiled to draw the background itself.</summary>
     public const string Keyword = "POST_UNDERLAY";
@@ -55,7 +55,7 @@ vec4 picture(vec2 uv)
     /// <summary>t at a screen pixel (x, y) is T.X * x + T.Y * y + T.Z.</summary>
     public readonly Vector3 T;
 
-    public ScreenCover(Vector3 s, Vector3 t)
+    public QuadMap(Vector3 s, Vector3 t)
     {
         S = s;
         T = t;
@@ -69,7 +69,7 @@ vec4 picture(vec2 uv)
     /// [0, width] x [0, height]; false for anything else (text, lines, pies, a trapezoid, a quad leaving
     /// part of the screen uncovered).
     /// </summary>
-    public static bool TryFrom(in DrawItem item, float width, float height, out ScreenCover cover)
+    public static bool TryFrom(in DrawItem item, float width, float height, out QuadMap cover)
     {
         if (width <= 0 || height <= 0 || !TryMap(in item, out cover))
         {
@@ -86,7 +86,7 @@ vec4 picture(vec2 uv)
     }
 
     /// <summary>The map of a quad item whose corners form a parallelogram, wherever it lies; false for anything else.</summary>
-    public static bool TryMap(in DrawItem item, out ScreenCover cover)
+    public static bool TryMap(in DrawItem item, out QuadMap cover)
     {
         cover = default;
         if (item.Kind != DrawKind.Quad)
@@ -109,7 +109,7 @@ vec4 picture(vec2 uv)
         }
         var s = new Vector3(ay.Y / det, -ay.X / det, ((ay.X * origin.Y) - (ay.Y * origin.X)) / det);
         var t = new Vector3(-ax.Y / det, ax.X / det, ((ax.Y * origin.X) - (ax.X * origin.Y)) / det);
-        cover = new ScreenCover(s, t);
+        cover = new QuadMap(s, t);
         return true;
     }
 
