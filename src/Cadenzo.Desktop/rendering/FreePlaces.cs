@@ -24,14 +24,14 @@ internal sealed class FreePlaces
     }
 
     /// <summary>A free place for w x h (on any page but <paramref name="notOnPage"/>), its leftovers kept free; false when none is large enough.</summary>
-    public bool TryTake(int w, int h, out int page, out int x, out int y, int notOnPage = -1)
+    public bool TryTake(int w, int h, out int page, out int x, out int y, int notOnPage = -1, int onlyPage = -1)
     {
         int best = -1;
         long waste = long.MaxValue;
         for (int i = 0; i < _places.Count; i++)
         {
             var p = _places[i];
-            if (p.Page != notOnPage && p.W >= w && p.H >= h && ((long)p.W * p.H) - ((long)w * h) < waste)
+            if (p.Page != notOnPage && (onlyPage < 0 || p.Page == onlyPage) && p.W >= w && p.H >= h && ((long)p.W * p.H) - ((long)w * h) < waste)
             {
                 best = i;
                 waste = ((long)p.W * p.H) - ((long)w * h);

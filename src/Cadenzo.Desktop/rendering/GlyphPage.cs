@@ -4,7 +4,7 @@ namespace Cadenzo.Desktop;
 
 /// <summary>
 /// The first atlas page: both faces' glyph atlases (with their mipmap chains, as white with the
-/// glyphs' coverage in alpha) one above the other at the top of a 2048 x 4096 RGBA page, and the room
+/// glyphs' coverage in alpha) one above the other at the top of a 2048 x 5120 RGBA page, and the room
 /// left below them for pictures, so text and pictures share one texture and batch together. Built on
 /// the CPU on any thread; the pixels live in native memory, freed once uploaded.
 /// </summary>

@@ -8,7 +8,7 @@ namespace Cadenzo.Desktop;
 internal sealed class GlyphPageLayout
 {
     public const int Width = 2048;
-    public const int Height = 4096;
+    public const int Height = 5120;
 
     // Rows kept for pictures at the least, else the faces get textures of their own.
     public const int PictureRows = 256;

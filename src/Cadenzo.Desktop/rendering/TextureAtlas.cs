@@ -129,6 +129,28 @@ internal sealed unsafe class TextureAtlas : IDisposable
         return false;
     }
 
+    /// <summary>Whether a picture of this size belongs on the glyph page when there is room.</summary>
+    public bool PrefersGlyphPage(int w, int h) => _hasGlyphPage && (long)w * h <= GlyphPageMaxArea;
+
+    /// <summary>A place on the glyph page only: a freed one or shelf room; false when it is full.</summary>
+    public bool TryAllocateOnGlyphPage(int w, int h, out Place place)
+    {
+        int gw = w + (2 * Gutter);
+        int gh = h + (2 * Gutter);
+        if (_hasGlyphPage && _free.TryTake(gw, gh, out _, out int fx, out int fy, onlyPage: 0))
+        {
+            place = new Place(0, fx + Gutter, fy + Gutter, w, h);
+            return true;
+        }
+        if (_hasGlyphPage && TryPlace(_pages[0], gw, gh, out int x, out int y))
+        {
+            place = new Place(0, x + Gutter, y + Gutter, w, h);
+            return true;
+        }
+        place = default;
+        return false;
+    }
+
     /// <summary>A place for a picture of this size: the tightest freed one, else a new one.</summary>
     public Place Allocate(int w, int h)
     {

@@ -18,6 +18,7 @@ internal sealed unsafe class TextureCache : IDisposable
         public bool InAtlas;
         public TextureAtlas.Place Place;
         public int Version;
+        public long LastUsed;
     }
 
     /// <summary>Where a picture's pixels are on the GPU: a texture and the picture's offset in it.</summary>
@@ -60,6 +61,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (t.Native is Entry e && e.InAtlas && e.Place.W == t.Width && e.Place.H == t.Height)
         {
+            e.LastUsed = _frame;
             if (e.Version != t.Version)
             {
                 long begin = Stopwatch.GetTimestamp();
@@ -79,14 +81,53 @@ internal sealed unsafe class TextureCache : IDisposable
             Drop(old);
         }
         long start = Stopwatch.GetTimestamp();
-        var place = _atlas.Allocate(t.Width, t.Height);
+        var place = AllocateInAtlas(t.Width, t.Height);
         _atlas.Upload(place, Uploadable(t));
         Counted(t, start);
-        var entry = new Entry { InAtlas = true, Place = place, Version = t.Version, Owner = new WeakReference<EngineTexture>(t) };
+        var entry = new Entry { InAtlas = true, Place = place, Version = t.Version, Owner = new WeakReference<EngineTexture>(t), LastUsed = _frame };
         _entries.Add(entry);
         t.Native = entry;
         t.NativeVersion = t.Version;
         return InPage(place);
+    }
+
+    // Pictures on the glyph page batch with text. When it is full, pictures kept there but not drawn
+    // for a while (a closed scene's, kept for its next visit) make room for the ones drawn now: they
+    // move to another page when they are drawn again.
+    private TextureAtlas.Place AllocateInAtlas(int w, int h)
+    {
+        if (!_atlas.PrefersGlyphPage(w, h))
+        {
+            return _atlas.Allocate(w, h);
+        }
+        TextureAtlas.Place place;
+        while (!_atlas.TryAllocateOnGlyphPage(w, h, out place))
+        {
+            if (!EvictIdleFromGlyphPage(w, h))
+            {
+                return _atlas.Allocate(w, h);
+            }
+        }
+        return place;
+    }
+
+    /// <summary>Frames a picture on the glyph page must go undrawn before it may give up its place.</summary>
+    public const int IdleFrames = 30;
+
+    private bool EvictIdleFromGlyphPage(int w, int h)
+    {
+        int i = GlyphPageEviction.Pick(_entries, e => (e.InAtlas, e.Place.Page, e.Place.W, e.Place.H, e.LastUsed), w, h, _frame, IdleFrames);
+        if (i < 0)
+        {
+            return false;
+        }
+        var oldest = _entries[i];
+        Drop(oldest);
+        if (oldest.Owner != null && oldest.Owner.TryGetTarget(out var owner) && ReferenceEquals(owner.Native, oldest))
+        {
+            owner.Native = null;
+        }
+        return true;
     }
 
     private Location InPage(TextureAtlas.Place p)
@@ -123,6 +164,7 @@ internal sealed unsafe class TextureCache : IDisposable
         return taken;
     }
 
+    private long _frame;
     private int _uploads;
     private long _uploadedPixels;
     private long _uploadTicks;
@@ -191,6 +233,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Once in a while, frees textures whose pictures were collected.</summary>
     public void Sweep()
     {
+        _frame++;
         if (++_framesSinceSweep < 600)
         {
             return;

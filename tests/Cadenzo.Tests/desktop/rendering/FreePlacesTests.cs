@@ -38,4 +38,16 @@ public sealed class FreePlacesTests
         Assert.True(free.TryTake(50, 50, out int page, out _, out _, notOnPage: 1));
         Assert.Equal(0, page);
     }
+
+    [Fact]
+    public void A_page_can_be_asked_for_alone()
+    {
+        var free = new FreePlaces();
+        free.Add(1, 0, 0, 60, 60);
+        free.Add(0, 0, 0, 200, 200);
+        // The tighter place is on page 1; asked for page 0, page 0's is taken.
+        Assert.True(free.TryTake(50, 50, out int page, out _, out _, onlyPage: 0));
+        Assert.Equal(0, page);
+        Assert.False(free.TryTake(60, 60, out _, out _, out _, onlyPage: 2));
+    }
 }

@@ -112,10 +112,16 @@ public sealed class GlyphPackingTests
     [Theory]
     [InlineData(1024, 1152, 2048, 1824, 1216)] // not a page wide
     [InlineData(2048, 1100, 2048, 1824, 1216)] // the bold part would start between pixels down the chain
-    [InlineData(2048, 2048, 2048, 1984, 1984)] // too little room left for pictures
     [InlineData(2048, 1152, 2048, 1824, 0)]
     public void Atlases_that_do_not_stack_on_the_page_are_refused(int rw, int rh, int bw, int bh, int boldGlyphRows)
     {
         Assert.Null(GlyphPageLayout.TryMake(rw, rh, bw, bh, boldGlyphRows));
+    }
+
+    [Fact]
+    public void Atlases_that_leave_too_little_room_for_pictures_are_refused()
+    {
+        int bold = GlyphPageLayout.Height - 2048 - GlyphPageLayout.PictureRows + 64;
+        Assert.Null(GlyphPageLayout.TryMake(2048, 2048, 2048, bold, bold));
     }
 }
