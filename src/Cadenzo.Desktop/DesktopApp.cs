@@ -129,6 +129,7 @@ public sealed class DesktopApp
         try
         {
             host = new GameHost(services);
+            host.TimeEachComponent = _options.FrameLogPath.Length > 0;
             GameScenes.RegisterAll(host.Scenes);
             host.Scenes.Register(ShowcaseSceneName, new SceneBuilder(ShowcaseScene.Build));
             host.Scenes.Register(EffectsScene.Name, new SceneBuilder(EffectsScene.Build));

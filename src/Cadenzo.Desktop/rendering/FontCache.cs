@@ -176,23 +176,7 @@ internal sealed unsafe class FontCache
             int dw = Math.Max(1, sw / 2);
             int dh = Math.Max(1, sh / 2);
             int s0 = src, d0 = dst, w0 = sw, h0 = sh;
-            Parallel.For(0, dh, y =>
-            {
-                int y0 = Math.Min(2 * y, h0 - 1);
-                int y1 = Math.Min((2 * y) + 1, h0 - 1);
-                for (int x = 0; x < dw; x++)
-                {
-                    int x0 = Math.Min(2 * x, w0 - 1);
-                    int x1 = Math.Min((2 * x) + 1, w0 - 1);
-                    int a = s0 + (((y0 * w0) + x0) * 2);
-                    int b = s0 + (((y0 * w0) + x1) * 2);
-                    int c = s0 + (((y1 * w0) + x0) * 2);
-                    int d = s0 + (((y1 * w0) + x1) * 2);
-                    int o = d0 + (((y * dw) + x) * 2);
-                    chain[o] = (byte)((chain[a] + chain[b] + chain[c] + chain[d] + 2) / 4);
-                    chain[o + 1] = (byte)((chain[a + 1] + chain[b + 1] + chain[c + 1] + chain[d + 1] + 2) / 4);
-                }
-            });
+            Parallel.For(0, dh, y => HalveRow(chain, s0, w0, h0, d0, dw, y));
             src = dst;
             dst += dw * dh * 2;
             sw = dw;
@@ -371,20 +355,26 @@ internal sealed unsafe class FontCache
     {
         for (int y = 0; y < dh; y++)
         {
-            int y0 = Math.Min(2 * y, sh - 1);
-            int y1 = Math.Min((2 * y) + 1, sh - 1);
-            for (int x = 0; x < dw; x++)
-            {
-                int x0 = Math.Min(2 * x, sw - 1);
-                int x1 = Math.Min((2 * x) + 1, sw - 1);
-                int a = src + (((y0 * sw) + x0) * 2);
-                int b = src + (((y0 * sw) + x1) * 2);
-                int c = src + (((y1 * sw) + x0) * 2);
-                int d = src + (((y1 * sw) + x1) * 2);
-                int o = dst + (((y * dw) + x) * 2);
-                chain[o] = (byte)((chain[a] + chain[b] + chain[c] + chain[d] + 2) / 4);
-                chain[o + 1] = (byte)((chain[a + 1] + chain[b + 1] + chain[c + 1] + chain[d + 1] + 2) / 4);
-            }
+            HalveRow(chain, src, sw, sh, dst, dw, y);
+        }
+    }
+
+    // One row of the next level: each grey-alpha pixel the rounded average of a 2 x 2 block.
+    private static void HalveRow(byte[] chain, int src, int sw, int sh, int dst, int dw, int y)
+    {
+        int y0 = Math.Min(2 * y, sh - 1);
+        int y1 = Math.Min((2 * y) + 1, sh - 1);
+        for (int x = 0; x < dw; x++)
+        {
+            int x0 = Math.Min(2 * x, sw - 1);
+            int x1 = Math.Min((2 * x) + 1, sw - 1);
+            int a = src + (((y0 * sw) + x0) * 2);
+            int b = src + (((y0 * sw) + x1) * 2);
+            int c = src + (((y1 * sw) + x0) * 2);
+            int d = src + (((y1 * sw) + x1) * 2);
+            int o = dst + (((y * dw) + x) * 2);
+            chain[o] = (byte)((chain[a] + chain[b] + chain[c] + chain[d] + 2) / 4);
+            chain[o + 1] = (byte)((chain[a + 1] + chain[b + 1] + chain[c + 1] + chain[d + 1] + 2) / 4);
         }
     }
 

@@ -64,9 +64,9 @@ public sealed class CoroutineScheduler
             }
             if (Ready(co))
             {
-                double begin = MonotonicClock.Seconds();
+                double begin = Engine.TimeEach ? MonotonicClock.Seconds() : 0;
                 Advance(co);
-                double ms = (MonotonicClock.Seconds() - begin) * 1000;
+                double ms = Engine.TimeEach ? (MonotonicClock.Seconds() - begin) * 1000 : 0;
                 if (ms > SlowestMs)
                 {
                     SlowestMs = ms;

@@ -27,6 +27,9 @@ internal static class Engine
 
     public static int ComponentCount => _components.Count;
 
+    /// <summary>Whether each start step, update and sequence step is timed for the slowest ones (only the frame log asks).</summary>
+    public static bool TimeEach { get; set; }
+
     /// <summary>The component type whose start step took longest in the last frame (frame log).</summary>
     public static Type? SlowestStart { get; private set; }
 
@@ -45,6 +48,7 @@ internal static class Engine
         _pendingStart.Clear();
         _destroyQueue.Clear();
         _order = 0;
+        TimeEach = false;
         Coroutines = new CoroutineScheduler();
         Tweens = new TweenEngine();
         Scenes = new SceneManager();
@@ -124,7 +128,7 @@ internal static class Engine
                 continue;
             }
             c.Started = true;
-            double begin = MonotonicClock.Seconds();
+            double begin = TimeEach ? MonotonicClock.Seconds() : 0;
             try
             {
                 c.InvokeStart();
@@ -133,7 +137,7 @@ internal static class Engine
             {
                 Log.Error("start step of " + c + " failed: " + e);
             }
-            double ms = (MonotonicClock.Seconds() - begin) * 1000;
+            double ms = TimeEach ? (MonotonicClock.Seconds() - begin) * 1000 : 0;
             if (ms > SlowestStartMs)
             {
                 SlowestStartMs = ms;
@@ -164,7 +168,7 @@ internal static class Engine
             {
                 continue;
             }
-            double begin = MonotonicClock.Seconds();
+            double begin = TimeEach ? MonotonicClock.Seconds() : 0;
             try
             {
                 c.Update();
@@ -173,7 +177,7 @@ internal static class Engine
             {
                 Log.Error("update of " + c + " failed: " + e);
             }
-            double ms = (MonotonicClock.Seconds() - begin) * 1000;
+            double ms = TimeEach ? (MonotonicClock.Seconds() - begin) * 1000 : 0;
             if (ms > SlowestUpdateMs)
             {
                 SlowestUpdateMs = ms;

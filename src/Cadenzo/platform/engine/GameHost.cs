@@ -135,6 +135,13 @@ public sealed class GameHost : IDisposable
     /// <summary>Where the last frame's time went (frame log).</summary>
     public ref readonly FramePhases Phases => ref _phases;
 
+    /// <summary>Times every start step, update and sequence step to name the slowest in <see cref="Phases"/> (off: two clock reads fewer per component a frame).</summary>
+    public bool TimeEachComponent
+    {
+        get => Engine.TimeEach;
+        set => Engine.TimeEach = value;
+    }
+
     /// <summary>Steps frames of a fixed duration.</summary>
     public void Step(int frames = 1, float deltaSeconds = 1f / 60f)
     {

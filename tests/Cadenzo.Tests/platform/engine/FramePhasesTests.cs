@@ -54,6 +54,7 @@ public class FramePhasesTests
     public void Each_phase_of_a_scene_change_is_timed_and_the_slowest_component_named()
     {
         using var f = new EngineFixture();
+        f.Host.TimeEachComponent = true;
         var painted = new TaskCompletionSource();
         f.Host.Scenes.Register("Parts", new SceneBuilder(_ => Build(painted.Task)));
         f.Host.Scenes.SceneLoaded += _ => Thread.Sleep(25);
@@ -88,5 +89,12 @@ public class FramePhasesTests
         Assert.Null(second.SlowestStart);
         Assert.Equal(typeof(SlowSequence), second.SlowestSequence);
         Assert.True(second.SequencesMs >= 20, $"sequences {second.SequencesMs} ms");
+
+        // Without the frame log's ask the phases are still timed, the components are not.
+        f.Host.TimeEachComponent = false;
+        f.Host.Step();
+        var third = f.Host.Phases;
+        Assert.True(third.UpdatesMs >= 20, $"updates {third.UpdatesMs} ms");
+        Assert.Null(third.SlowestUpdate);
     }
 }
