@@ -401,17 +401,22 @@ public sealed class DesktopApp
     /// </summary>
     private static void ReleaseLastScene(RaylibRenderer renderer)
     {
-        // Moving the large pictures together is most of a collection's time: it is done only once
-        // the holes they left have grown past a limit.
+        // Moving the large pictures together is most of a blocking collection's time: it is done
+        // only once the holes they left have grown past a limit.
         if (_largeHolesBytes > LargeHolesLimitBytes)
         {
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            renderer.Textures.SweepNow();
+            _largeHolesBytes = GC.GetGCMemoryInfo(GCKind.FullBlocking).GenerationInfo[3].FragmentationAfterBytes;
+            return;
         }
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
-        renderer.Textures.SweepNow();
-        // The large object heap's free space after this collection.
-        _largeHolesBytes = GC.GetGCMemoryInfo(GCKind.FullBlocking).GenerationInfo[3].FragmentationAfterBytes;
+        // Otherwise the old scene is collected in the background while frames go on (a blocking
+        // collection here cost 15-45 ms); its pictures' textures are freed once that collection ends.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        renderer.Textures.SweepAfterBackgroundCollection(info =>
+            _largeHolesBytes = info.GenerationInfo[3].FragmentationAfterBytes);
     }
 
     private const long LargeHolesLimitBytes = 24L * 1024 * 1024;

@@ -128,6 +128,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
     public void Draw(RenderList list)
     {
         BeforeDraw?.Invoke();
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         DrawList(list);
         if (CapturePath != null)
@@ -138,6 +139,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         long present = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         _counting.PresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(present).TotalMilliseconds;
+        UploadAhead(began);
         _textures.Sweep();
         (_counting.Uploads, _counting.UploadedPixels, _counting.UploadMs) = _textures.TakeUploads();
         Counters = _counting;

@@ -164,6 +164,9 @@ internal sealed unsafe class TextureCache : IDisposable
         return taken;
     }
 
+    /// <summary>Milliseconds spent uploading since the counts were last taken.</summary>
+    public double UploadMsThisFrame => Stopwatch.GetElapsedTime(0, _uploadTicks).TotalMilliseconds;
+
     private long _frame;
     private int _uploads;
     private long _uploadedPixels;
@@ -230,10 +233,37 @@ internal sealed unsafe class TextureCache : IDisposable
         return _scratch;
     }
 
+    /// <summary>
+    /// Frees the textures of collected pictures once the next background collection has ended (checked
+    /// each frame in <see cref="Sweep"/>), then tells <paramref name="ended"/> about that collection.
+    /// </summary>
+    public void SweepAfterBackgroundCollection(Action<GCMemoryInfo>? ended = null)
+    {
+        _backgroundBefore = GC.GetGCMemoryInfo(GCKind.Background).Index;
+        _afterBackground = ended;
+        _awaitingBackground = true;
+    }
+
+    private bool _awaitingBackground;
+    private long _backgroundBefore;
+    private Action<GCMemoryInfo>? _afterBackground;
+
     /// <summary>Once in a while, frees textures whose pictures were collected.</summary>
     public void Sweep()
     {
         _frame++;
+        if (_awaitingBackground)
+        {
+            var info = GC.GetGCMemoryInfo(GCKind.Background);
+            if (info.Index != _backgroundBefore)
+            {
+                _awaitingBackground = false;
+                SweepNow();
+                _afterBackground?.Invoke(info);
+                _afterBackground = null;
+                return;
+            }
+        }
         if (++_framesSinceSweep < 600)
         {
             return;

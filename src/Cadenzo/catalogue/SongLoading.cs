@@ -145,10 +145,20 @@ public class SongLoading : Component
                 Fail(NetworkFailText);
                 yield break;
             }
-            if (request.Text.Length > 0 && !TrySave(() => CompressMP3.SaveJson(chartName, request.Text), chartName))
+            if (request.Text.Length > 0)
             {
-                Fail(NetworkFailText);
-                yield break;
+                // Saves wait for the disk (tens of milliseconds): a worker does them while the card shows.
+                string text = request.Text;
+                var save = Task.Run(() => TrySave(() => CompressMP3.SaveJson(chartName, text), chartName));
+                while (!save.IsCompleted)
+                {
+                    yield return null;
+                }
+                if (!save.Result)
+                {
+                    Fail(NetworkFailText);
+                    yield break;
+                }
             }
         }
 
@@ -209,7 +219,12 @@ public class SongLoading : Component
                 Fail(AudioFailText);
                 yield break;
             }
-            if (!TrySave(() => CommitAudio(request, part, audioName), audioName))
+            var commit = Task.Run(() => TrySave(() => CommitAudio(request, part, audioName), audioName));
+            while (!commit.IsCompleted)
+            {
+                yield return null;
+            }
+            if (!commit.Result)
             {
                 CacheFiles.TryDelete(part);
                 Fail(NetworkFailText);

@@ -9,6 +9,9 @@ public class BasePools : Component
     private static BasePools? _instance;
     private readonly Dictionary<ObjectName, Queue<GameObject>> _dictionPool = new();
 
+    // One sequence meets every reservation in turn, so together they make at most SpawnsPerFrame copies a frame.
+    private readonly Queue<(ObjectName Kind, int Idle)> _reservations = new();
+
     /// <summary>Set in the scene.</summary>
     public List<ObjectInPool> _listObject = new();
 
@@ -17,13 +20,11 @@ public class BasePools : Component
     /// <summary>Copies made per frame while filling, so no fill costs a long frame.</summary>
     public const int SpawnsPerFrame = 8;
 
-    private int _reserving;
-
     /// <summary>True once every list line has been filled.</summary>
     public bool IsFilled { get; private set; }
 
     /// <summary>Filled, and every reservation made so far is met.</summary>
-    public bool IsReady => IsFilled && _reserving == 0;
+    public bool IsReady => IsFilled && _reservations.Count == 0;
 
     protected override void Awake()
     {
@@ -73,38 +74,45 @@ public class BasePools : Component
     /// </summary>
     public void Reserve(ObjectName kind, int idle)
     {
-        _reserving++;
-        StartCoroutine(IEReserve(kind, idle));
+        _reservations.Enqueue((kind, idle));
+        if (_reservations.Count == 1)
+        {
+            StartCoroutine(IEReserve());
+        }
     }
 
-    private IEnumerator IEReserve(ObjectName kind, int idle)
+    private IEnumerator IEReserve()
     {
         while (!IsFilled)
         {
             yield return null;
         }
-        GameObject? template = null;
-        for (int i = 0; i < _listObject.Count && template == null; i++)
+        int made = 0;
+        while (_reservations.Count > 0)
         {
-            if (_listObject[i].Prefabs?.GetComponent<BaseObject>() is { } b && b.Name == kind)
+            var (kind, idle) = _reservations.Peek();
+            GameObject? template = null;
+            for (int i = 0; i < _listObject.Count && template == null; i++)
             {
-                template = _listObject[i].Prefabs;
-            }
-        }
-        if (template != null)
-        {
-            var container = FirstContainer(template.Name) ?? new GameObject(template.Name, GameObject);
-            int made = 0;
-            while (IdleCount(kind) < idle)
-            {
-                SpawnObject(template, container);
-                if (++made % SpawnsPerFrame == 0)
+                if (_listObject[i].Prefabs?.GetComponent<BaseObject>() is { } b && b.Name == kind)
                 {
-                    yield return WaitForEndOfFrame.Instance;
+                    template = _listObject[i].Prefabs;
                 }
             }
+            if (template != null)
+            {
+                var container = FirstContainer(template.Name) ?? new GameObject(template.Name, GameObject);
+                while (IdleCount(kind) < idle)
+                {
+                    SpawnObject(template, container);
+                    if (++made % SpawnsPerFrame == 0)
+                    {
+                        yield return WaitForEndOfFrame.Instance;
+                    }
+                }
+            }
+            _reservations.Dequeue();
         }
-        _reserving--;
     }
 
     private void FillLine(ObjectInPool line)

@@ -151,7 +151,15 @@ public partial class MainGameController : Component
             ShowCannotPlay();
             yield break;
         }
-        if (!LoadChart(request.Text, out int total))
+        // Parsing, checking and sizing the pools take several milliseconds: a worker does them while the card shows.
+        string text = request.Text;
+        var reading = Task.Run(() => ReadChart(text));
+        while (!reading.IsCompleted)
+        {
+            yield return null;
+        }
+        var (data, sizes) = reading.IsCompletedSuccessfully ? reading.Result : (null, default);
+        if (!QueueChart(data, out int total))
         {
             // The cache is only ever filled by whole downloads, so a broken file came from elsewhere:
             // set it aside so the next visit fetches the chart again instead of failing for ever.
@@ -159,7 +167,7 @@ public partial class MainGameController : Component
             ShowCannotPlay();
             yield break;
         }
-        ReservePools();
+        ReservePools(sizes);
         if (!PreparePlayChecked())
         {
             yield break;
@@ -178,13 +186,18 @@ public partial class MainGameController : Component
     /// be played (not JSON, a member of the wrong type, a time or place that is not a finite number, a kind
     /// charts do not use) is refused whole and nothing is queued; null entries carry nothing and are dropped.
     /// </summary>
-    public bool LoadChart(string text, out int total)
+    public bool LoadChart(string text, out int total) => QueueChart(ReadChart(text).Data, out total);
+
+    /// <summary>
+    /// Parses, checks and orders a chart and sizes the pools for it; touches nothing else, so it can
+    /// run on a worker. Null data when the chart cannot be played (the reason is logged).
+    /// </summary>
+    internal static (DataNote? Data, ChartPoolSizes Sizes) ReadChart(string text)
     {
-        total = 0;
         if (!Json.TryFromJson<DataNote>(text, out var data, out var error) || data == null)
         {
             Log.Error("Error Cmnr : the chart is not valid JSON: " + (error.Length > 0 ? error : "empty"));
-            return false;
+            return (null, default);
         }
         data.Notes ??= new List<Note>();
         int dropped = 0;
@@ -200,7 +213,7 @@ public partial class MainGameController : Component
             if (problem != null)
             {
                 Log.Error("Error Cmnr : chart entry " + i + " (Id " + n.Id + ") " + problem);
-                return false;
+                return (null, default);
             }
         }
         if (dropped > 0)
@@ -208,10 +221,21 @@ public partial class MainGameController : Component
             Log.Warn("empty chart entries skipped: " + dropped);
             data.Notes.RemoveAll(n => n == null);
         }
+        SortByTime(data.Notes);
+        return (data, ChartPoolSizes.From(data.Notes, ReleaseAheadMs));
+    }
+
+    // Queues a chart read by ReadChart, in scene coordinates (main thread: the field's size is read here).
+    private bool QueueChart(DataNote? data, out int total)
+    {
+        total = 0;
+        if (data == null)
+        {
+            return false;
+        }
         _dataNote = data;
         _queueNotes.Clear();
         _notesById.Clear();
-        SortByTime(data.Notes);
         var reach = Vector2.Zero;
         foreach (var n in data.Notes)
         {
@@ -363,14 +387,13 @@ public partial class MainGameController : Component
             () => LoadingCtrl.Instance?.LoadScene(StringDefine.SCENE_LOBBY), () => Services.Device.Quit());
 
     /// <summary>Sizes the pools for the chart's busiest moment, so play never makes an object.</summary>
-    private void ReservePools()
+    private static void ReservePools(ChartPoolSizes sizes)
     {
         var pools = BasePools.Instance;
-        if (pools == null || _dataNote == null)
+        if (pools == null)
         {
             return;
         }
-        var sizes = ChartPoolSizes.From(_dataNote.Notes, ReleaseAheadMs);
         pools.Reserve(ObjectName.NOTE_TAP, sizes.Notes);
         pools.Reserve(ObjectName.ARROW_MOVE, sizes.Arrows);
         pools.Reserve(ObjectName.LINE_CONNECT, sizes.Lines);

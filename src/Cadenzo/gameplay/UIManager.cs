@@ -100,6 +100,9 @@ public partial class UIManager : Component
             Log.Info("playing with note skin \"" + (MainGameController.Instance?.CurrentSkin.SkinName ?? "") + "\" and background \"" + chosen.Name + "\"");
         }
         OnStartResults();
+        // Sent to the GPU a little each frame during play, not all in the frame the results open.
+        PicturesAhead.Add(_objEndGame);
+        PicturesAhead.Add(LoadingCtrl.Instance?._rewardCtrl?.GameObject);
     }
 
     /// <summary>Wires the pause and results buttons (the other half of this class).</summary>

@@ -42,6 +42,31 @@ public class PoolTests
     }
 
     [Fact]
+    public void Reservations_of_several_kinds_together_make_a_few_copies_a_frame_until_all_are_met()
+    {
+        using var f = new EngineFixture();
+        var (pool, _) = MakePool(f, (ObjectName.NOTE_TAP, 2), (ObjectName.ARROW_MOVE, 2), (ObjectName.GEOMETRY, 2));
+        Assert.True(pool.IsReady);
+        int Idle() => pool.IdleCount(ObjectName.NOTE_TAP) + pool.IdleCount(ObjectName.ARROW_MOVE) + pool.IdleCount(ObjectName.GEOMETRY);
+        int before = Idle();
+        pool.Reserve(ObjectName.NOTE_TAP, 20);
+        pool.Reserve(ObjectName.ARROW_MOVE, 9);
+        pool.Reserve(ObjectName.GEOMETRY, 2);
+        Assert.InRange(Idle() - before, 0, BasePools.SpawnsPerFrame);
+        Assert.False(pool.IsReady);
+        int frames = 0;
+        while (!pool.IsReady && frames++ < 20)
+        {
+            int at = Idle();
+            f.Host.Step();
+            Assert.InRange(Idle() - at, 0, BasePools.SpawnsPerFrame);
+        }
+        Assert.True(pool.IsReady);
+        Assert.Equal((20, 9, 2), (pool.IdleCount(ObjectName.NOTE_TAP), pool.IdleCount(ObjectName.ARROW_MOVE), pool.IdleCount(ObjectName.GEOMETRY)));
+        Assert.Equal(25, Idle() - before);
+    }
+
+    [Fact]
     public void An_empty_kind_grows_by_a_batch_and_returns_go_to_the_first_container()
     {
         using var f = new EngineFixture();
