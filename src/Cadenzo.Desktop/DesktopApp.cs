@@ -156,18 +156,37 @@ public sealed class DesktopApp
                 // The first scene leaves nothing behind: no collection before the first frame (its
                 // build runs on a worker while the renderer is made).
                 bool firstScene = true;
+                // The memory line waits for the old scene's collection, so visits compare like with like.
+                bool collecting = false;
+                string? describe = null;
                 host.Scenes.OldSceneReleased += _ =>
                 {
                     if (!firstScene && renderer != null)
                     {
-                        ReleaseLastScene(renderer);
+                        collecting = true;
+                        ReleaseLastScene(renderer, () =>
+                        {
+                            collecting = false;
+                            if (describe != null)
+                            {
+                                DescribeMemory(renderer, describe);
+                                describe = null;
+                            }
+                        });
                     }
                 };
                 host.Scenes.SceneLoaded += scene =>
                 {
                     if (!firstScene && renderer != null && _options.FrameLogPath.Length > 0)
                     {
-                        DescribeMemory(renderer, scene.Name);
+                        if (collecting)
+                        {
+                            describe = scene.Name;
+                        }
+                        else
+                        {
+                            DescribeMemory(renderer, scene.Name);
+                        }
                     }
                     firstScene = false;
                 };
@@ -395,11 +414,12 @@ public sealed class DesktopApp
     }
 
     /// <summary>
-    /// A scene change is where the last scene's objects and pictures become garbage: collect them and
-    /// free their GPU copies in the frame between the old scene's release and the new scene's
-    /// activation, which draws only what covers the change, so memory does not climb from visit to visit.
+    /// A scene change is where the last scene's objects and pictures become garbage: a collection
+    /// starts in the frame between the old scene's release and the new scene's activation (which
+    /// draws only what covers the change) and their GPU copies are freed once it ends, so memory does
+    /// not climb from visit to visit. <paramref name="collected"/> runs then.
     /// </summary>
-    private static void ReleaseLastScene(RaylibRenderer renderer)
+    private static void ReleaseLastScene(RaylibRenderer renderer, Action collected)
     {
         // Moving the large pictures together is most of a blocking collection's time: it is done
         // only once the holes they left have grown past a limit.
@@ -410,13 +430,17 @@ public sealed class DesktopApp
             GC.WaitForPendingFinalizers();
             renderer.Textures.SweepNow();
             _largeHolesBytes = GC.GetGCMemoryInfo(GCKind.FullBlocking).GenerationInfo[3].FragmentationAfterBytes;
+            collected();
             return;
         }
         // Otherwise the old scene is collected in the background while frames go on (a blocking
         // collection here cost 15-45 ms); its pictures' textures are freed once that collection ends.
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         renderer.Textures.SweepAfterBackgroundCollection(info =>
-            _largeHolesBytes = info.GenerationInfo[3].FragmentationAfterBytes);
+        {
+            _largeHolesBytes = info.GenerationInfo[3].FragmentationAfterBytes;
+            collected();
+        });
     }
 
     private const long LargeHolesLimitBytes = 24L * 1024 * 1024;

@@ -239,30 +239,24 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public void SweepAfterBackgroundCollection(Action<GCMemoryInfo>? ended = null)
     {
-        _backgroundBefore = GC.GetGCMemoryInfo(GCKind.Background).Index;
+        _background.Arm();
         _afterBackground = ended;
-        _awaitingBackground = true;
     }
 
-    private bool _awaitingBackground;
-    private long _backgroundBefore;
+    private readonly BackgroundCollectionWatch _background = new();
     private Action<GCMemoryInfo>? _afterBackground;
 
     /// <summary>Once in a while, frees textures whose pictures were collected.</summary>
     public void Sweep()
     {
         _frame++;
-        if (_awaitingBackground)
+        if (_background.Ended(out var info))
         {
-            var info = GC.GetGCMemoryInfo(GCKind.Background);
-            if (info.Index != _backgroundBefore)
-            {
-                _awaitingBackground = false;
-                SweepNow();
-                _afterBackground?.Invoke(info);
-                _afterBackground = null;
-                return;
-            }
+            SweepNow();
+            var ended = _afterBackground;
+            _afterBackground = null;
+            ended?.Invoke(info);
+            return;
         }
         if (++_framesSinceSweep < 600)
         {
