@@ -149,6 +149,58 @@ public class SongLoadingTests
         Assert.Empty(Directory.GetFiles(StringDefine.LOCAL_MP3_PATH, "*.part-*"));
     }
 
+    /// <summary>Local files, noting on which thread each file was moved into place.</summary>
+    private sealed class MoveThreads : IFileAccess
+    {
+        private readonly LocalFileAccess _files = new();
+
+        public readonly System.Collections.Concurrent.ConcurrentQueue<(string Name, int Thread)> Moves = new();
+
+        public bool FileExists(string path) => _files.FileExists(path);
+
+        public bool DirectoryExists(string path) => _files.DirectoryExists(path);
+
+        public long FileLength(string path) => _files.FileLength(path);
+
+        public byte[] ReadAllBytes(string path) => _files.ReadAllBytes(path);
+
+        public string ReadAllText(string path) => _files.ReadAllText(path);
+
+        public void WriteAllBytes(string path, byte[] bytes) => _files.WriteAllBytes(path, bytes);
+
+        public void CreateDirectory(string path) => _files.CreateDirectory(path);
+
+        public void MoveDirectory(string from, string to) => _files.MoveDirectory(from, to);
+
+        public void DeleteDirectory(string path) => _files.DeleteDirectory(path);
+
+        public void DeleteFile(string path) => _files.DeleteFile(path);
+
+        public void MoveFile(string from, string to)
+        {
+            Moves.Enqueue((Path.GetFileName(to), Environment.CurrentManagedThreadId));
+            _files.MoveFile(from, to);
+        }
+
+        public IReadOnlyList<string> Directories(string path) => _files.Directories(path);
+    }
+
+    [Fact]
+    public void The_chart_is_saved_into_the_cache_off_the_frame_loop()
+    {
+        using var s = new Setup(audioCached: true);
+        var files = new MoveThreads();
+        s.Game.Services.Files = files;
+        s.Server.MapText("/charts/c.json", Chart);
+        s.Open();
+        Assert.True(s.WaitFor(() => s.Panel.Ready || s.Panel.Failed));
+        Assert.True(s.Panel.Ready);
+        Assert.Equal(Chart, File.ReadAllText(StringDefine.LOCAL_JSON_PATH + "c.json"));
+        var move = Assert.Single(files.Moves, m => m.Name == "c.json");
+        // The save waits for the disk: the frames go on meanwhile.
+        Assert.NotEqual(Environment.CurrentManagedThreadId, move.Thread);
+    }
+
     [Fact]
     public void Cancel_during_a_download_stops_it_caches_nothing_and_returns_to_the_lobby()
     {
