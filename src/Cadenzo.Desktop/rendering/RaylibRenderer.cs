@@ -168,10 +168,6 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         // Everything before a cover is hidden: only its pictures' uploads go on.
         int cover = ScreenCover.LastCover(items, world, onScreen, list.ScreenSize);
         UploadBeforeDrawing(items, world, cover, onScreen);
-        if (cover >= 0)
-        {
-            WarmEffectAhead(list.PostProcessAhead);
-        }
         // Full-screen dims are folded into what lies under them (not under the post-pass, which copies the world).
         int dims = cover < 0 && list.PostProcess == null && _pageShader != null
             ? ScreenDims.Find(items, world, onScreen, _screenWidth, _screenHeight, _dims) : 0;
@@ -807,7 +803,6 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             Raylib.UnloadRenderTexture(_worldTarget);
             _hasWorldTarget = false;
         }
-        DisposeWarmTarget();
         _shaders.Dispose();
         _pageShader?.Dispose();
         _textures.Dispose();

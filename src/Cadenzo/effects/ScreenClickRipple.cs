@@ -56,10 +56,6 @@ public class ScreenClickRipple : Component
         {
             m_Camera.PostProcess = null;
         }
-        if (m_Camera != null && !m_Camera.IsDestroyed && ReferenceEquals(m_Camera.PostProcessAhead, CurrentMaterial))
-        {
-            m_Camera.PostProcessAhead = null;
-        }
     }
 
     protected override void OnDisable()
@@ -163,8 +159,6 @@ public class ScreenClickRipple : Component
         SendValues();
         // With no wave showing the copy through the material would change no pixel: the camera draws straight.
         m_Camera.PostProcess = WaveShowing() ? CurrentMaterial : null;
-        // Prepared while the screen is covered, so the first wave does not wait for its shader.
-        m_Camera.PostProcessAhead = CurrentMaterial;
         if (m_RTCam != null)
         {
             m_RTCam.ShowTargetAt = m_ShowInternalMaps && mask ? new Vector4(10, 10, 128, 128) : Vector4.Zero;

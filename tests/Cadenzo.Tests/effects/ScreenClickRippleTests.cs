@@ -210,7 +210,6 @@ public sealed class ScreenClickRippleTests : IDisposable
             Assert.Null(ripple);
             Assert.Null(ScreenClickRipple.Instance);
             Assert.Null(camera.PostProcess);
-            Assert.Null(camera.PostProcessAhead);
             return;
         }
         Assert.NotNull(ripple);
@@ -220,8 +219,6 @@ public sealed class ScreenClickRippleTests : IDisposable
         h.StartPlay();
         h.RunTo(2900);
         Assert.Null(camera.PostProcess);
-        // Before any wave the style is announced, so the renderer can prepare it under the cover.
-        Assert.Same(ripple.m_Mat[style], camera.PostProcessAhead);
         var note = h.NoteById(1)!;
         var screen = camera.WorldToScreenPoint(note.GameObject.WorldPosition);
         note.OnPointerDown();

@@ -14,9 +14,6 @@ public sealed class Camera : Component
     /// <summary>Screen effect applied to the world picture after it is drawn; null for none.</summary>
     public Material? PostProcess;
 
-    /// <summary>An effect the camera will draw through later (a touch ripple): the renderer prepares it while the screen is covered.</summary>
-    public Material? PostProcessAhead;
-
     /// <summary>Where the camera draws when it renders on request (<see cref="RenderWithShader"/>).</summary>
     public RenderTexture? TargetTexture;
 

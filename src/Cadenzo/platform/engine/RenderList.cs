@@ -15,9 +15,6 @@ public sealed class RenderList
     public int WorldItemCount;
     public Material? PostProcess;
 
-    /// <summary>The camera's <see cref="Camera.PostProcessAhead"/>.</summary>
-    public Material? PostProcessAhead;
-
     /// <summary>Items from <see cref="OnScreenItemCount"/> on belong to the offscreen passes.</summary>
     public int OnScreenItemCount;
     public readonly List<OffscreenPass> Offscreen = new();
@@ -38,7 +35,6 @@ public sealed class RenderList
         var cam = Camera.Main;
         Background = cam != null && !cam.IsDestroyed ? cam.Background : Color.Black;
         PostProcess = cam != null && !cam.IsDestroyed && cam.IsActiveAndEnabled ? cam.PostProcess : null;
-        PostProcessAhead = cam != null && !cam.IsDestroyed && cam.IsActiveAndEnabled ? cam.PostProcessAhead : null;
         if (cam != null && !cam.IsDestroyed)
         {
             var m = cam.WorldToScreenMatrix;
