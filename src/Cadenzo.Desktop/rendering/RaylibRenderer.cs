@@ -163,20 +163,20 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         int world = Math.Min(list.WorldItemCount, items.Length);
         var background = ToRl(list.Background);
         int onScreen = Math.Clamp(list.OnScreenItemCount, world, items.Length);
-        // Everything before a cover is hidden: only its pictures' uploads go on.
-        int cover = ScreenCover.LastCover(items, world, onScreen, list.ScreenSize);
+        // Everything before a cover is hidden: only its pictures' uploads go on. Full-screen dims are
+        // folded into what lies under them; an opaque middle hides what is drawn beneath it.
+        var plan = FramePlan.Of(items, world, onScreen, list.ScreenSize, new Vector2(_screenWidth, _screenHeight), list.PostProcess != null, _pageShader != null, _dims);
+        int cover = plan.Cover;
+        int dims = plan.Dims;
         UploadBeforeDrawing(items, world, cover, onScreen);
-        // Full-screen dims are folded into what lies under them (not under the post-pass, which copies the world).
-        int dims = cover < 0 && list.PostProcess == null && _pageShader != null
-            ? ScreenDims.Find(items, world, onScreen, _screenWidth, _screenHeight, _dims) : 0;
         Raylib.ClearBackground(dims > 0 ? Dimmed(background, ScreenDims.Composed(items, _dims.AsSpan(0, dims))) : background);
-        _occluder = cover < 0 && list.PostProcess == null ? FindOccluder(items[..onScreen]) : -1;
+        _occluder = plan.Plain ? FindOccluder(items[..onScreen], plan.First) : -1;
 
         DrawOffscreenPasses(list, items, points);
         UsePageShader();
         if (dims > 0)
         {
-            DrawUnderDims(items[..onScreen], points, world, dims);
+            DrawUnderDims(items[..onScreen], points, plan.First, world, dims);
         }
         else
         {
@@ -206,9 +206,9 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
     /// The world and canvases with the found dims left out: each run of items is drawn through the map
     /// of the dims above it; a run under an opaque dim is not drawn at all.
     /// </summary>
-    private void DrawUnderDims(ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points, int world, int dims)
+    private void DrawUnderDims(ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points, int first, int world, int dims)
     {
-        int start = 0;
+        int start = first;
         for (int d = 0; d <= dims; d++)
         {
             int end = d < dims ? _dims[d] : items.Length;
@@ -279,12 +279,12 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
     private readonly (float X0, float Y0, float X1, float Y1)[] _scanClips = new (float, float, float, float)[MaxClipDepth];
 
     /// <summary>The last item whose visible opaque middle (an opaque-tinted picture's, cut by its clips) is at least a tenth of the screen; -1 when none.</summary>
-    private int FindOccluder(ReadOnlySpan<DrawItem> items)
+    private int FindOccluder(ReadOnlySpan<DrawItem> items, int first)
     {
         long least = (long)_screenWidth * _screenHeight / 10;
         int found = -1;
         int depth = 0;
-        for (int i = 0; i < items.Length; i++)
+        for (int i = first; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
             var clip = depth > 0 ? _scanClips[Math.Min(depth, MaxClipDepth) - 1] : (0f, 0f, _screenWidth, _screenHeight);
