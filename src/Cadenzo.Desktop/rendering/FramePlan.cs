@@ -5,7 +5,7 @@ namespace Cadenzo.Desktop;
 /// <summary>
 /// What of a frame's draw list is drawn and how: from the last full-screen cover on (everything
 /// before it is hidden, the world and its post-pass included), with the full-screen dims after the
-/// cover folded into what lies under them. The dims and the opaque-middle cuts apply whenever the
+/// cover folded into what lies under them (a graded one too, when a cover hides the clear colour). The dims and the opaque-middle cuts apply whenever the
 /// world is not copied by a post-pass, so a scene whose background covers the screen keeps them.
 /// </summary>
 internal readonly struct FramePlan
@@ -39,7 +39,8 @@ internal readonly struct FramePlan
     {
         int cover = ScreenCover.LastCover(items, world, onScreen, screen);
         bool plain = cover >= 0 || !postProcess;
-        int found = plain && canDim ? ScreenDims.Find(items, Math.Max(world, cover + 1), onScreen, pixels.X, pixels.Y, dims) : 0;
+        // A graded dim maps rows differently: only over a cover, which leaves no clear colour to show.
+        int found = plain && canDim ? ScreenDims.Find(items, Math.Max(world, cover + 1), onScreen, pixels.X, pixels.Y, dims, graded: cover >= 0) : 0;
         return new FramePlan(cover, found, plain);
     }
 }

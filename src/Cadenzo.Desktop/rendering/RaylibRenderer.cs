@@ -212,12 +212,20 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         for (int d = 0; d <= dims; d++)
         {
             int end = d < dims ? _dims[d] : items.Length;
-            var map = ScreenDims.Composed(items, _dims.AsSpan(d, dims - d));
-            if (map.W > 0 || d == dims)
+            var above = _dims.AsSpan(d, dims - d);
+            var map = ScreenDims.Composed(items, above, 0);
+            var bottom = map;
+            var ramp = Vector2.Zero;
+            if (ScreenDims.Ramp(items, above, out float top, out float low))
+            {
+                bottom = ScreenDims.Composed(items, above, 1);
+                ramp = Ramp(top, low);
+            }
+            if (map.W > 0 || bottom.W > 0 || d == dims)
             {
                 Flushed();
                 Rlgl.DrawRenderBatchActive();
-                _pageShader!.SetDim(map);
+                _pageShader!.SetDim(map, bottom, ramp);
                 // The world and the canvases are separate passes: the clip is reset between them.
                 if (start < world)
                 {
@@ -233,6 +241,18 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         Flushed();
         Rlgl.DrawRenderBatchActive();
         _pageShader!.SetDim(ScreenDims.None);
+    }
+
+    /// <summary>The shader's ramp for a graded dim whose top and bottom rows' centres lie at these screen rows (y down): t from the fragment's row (y up, in render pixels).</summary>
+    private Vector2 Ramp(float top, float bottom)
+    {
+        float scale = _screenHeight > 0 ? Raylib.GetScreenHeight() / (float)_screenHeight : 1f;
+        float span = bottom - top;
+        if (MathF.Abs(span) < 1e-3f)
+        {
+            return Vector2.Zero;
+        }
+        return new Vector2(-scale / span, ((_screenHeight * scale) - top) / span);
     }
 
     private static RlColor Dimmed(RlColor c, Vector4 map)

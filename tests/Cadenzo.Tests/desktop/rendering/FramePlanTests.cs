@@ -49,7 +49,7 @@ public sealed class FramePlanTests
     }
 
     [Fact]
-    public void The_lobby_with_the_daily_reward_and_the_welcome_card_folds_both_dims_over_its_covering_background()
+    public void The_lobby_with_the_daily_reward_and_the_welcome_card_folds_its_shade_and_every_dim_over_its_covering_background()
     {
         using var w = new LobbyWorld(seed: s => s.SetInt(StringDefine.TUTORIAL, 0));
         w.Store.SetString(StringDefine.KEY_DAY_OPEN_APP, LobbyWorld.Date(w.Game.Clock.Now.Date.AddDays(-1)));
@@ -63,14 +63,13 @@ public sealed class FramePlanTests
         var found = new int[4];
         var plan = FramePlan.Of(items, list.WorldItemCount, list.OnScreenItemCount, list.ScreenSize, list.ScreenSize, list.PostProcess != null, true, found);
 
-        // The lobby's backdrop covers the screen, and that must not switch the dims off.
+        // The lobby's backdrop covers the screen, and that must not switch the dims off: the backdrop's
+        // dim and shade and the two panels' dims are all folded.
         Assert.True(plan.Cover >= 0, "the lobby backdrop no longer covers the screen");
         Assert.True(plan.Plain);
-        Assert.True(plan.Dims >= 2, "dims found: " + plan.Dims);
-        foreach (int d in found[..plan.Dims])
-        {
-            Assert.True(d > plan.Cover);
-            Assert.Null(items[d].Texture);
-        }
+        var dims = found[..plan.Dims];
+        Assert.True(dims.Length == 4, "dims found: " + string.Join(", ", dims.Select(d => items[d].Texture?.Name ?? "plain")));
+        Assert.All(dims, d => Assert.True(d > plan.Cover && (items[d].Texture == null || ScreenDims.Gradient(in items[d], out _))));
+        Assert.Contains(dims, d => items[d].Texture?.Name == "lobby/shade");
     }
 }
