@@ -56,16 +56,28 @@ public sealed class DesktopApp
         string cache = Path.Combine(paths.PersistentDataPath, "Data", "Data");
         CacheFiles.RemoveStaleParts([Path.Combine(cache, "Json"), Path.Combine(cache, "Audio"), Path.Combine(cache, "ShortAudio"), Path.Combine(cache, "Thumnail")]);
         var queue = new MainThreadQueue();
+        // The driver's first large textures land on heap pages touched on a worker meanwhile.
+        var prefault = PrefaultedHeap.Begin(PrefaultBytes);
         // Opening the save, the audio device and the font atlases (read from the cache, or rasterised
         // and packed on the CPU) need no window: they run while the window opens, the longest wait of the start.
         var opening = Task.Run(() => OpenStore(paths.PersistentDataPath, queue));
         var audioOpening = Task.Run(() => RaylibAudioSystem.Create(queue, paths.AssetsPath));
-        // The song list is read and parsed here and the catalogue's reader built, so the keepers'
-        // first start step (in the first frame) is quick.
+        // The song list and the catalogue are read and parsed here and their readers built, so the
+        // keepers' first start step (in the first frame) is quick.
         _ = Task.Run(StartupWork.PrepareReaders);
         DataReader.PrefetchSongList(paths.AssetsPath, File.ReadAllText);
+        ConfigLoader.PrefetchCatalogue(paths.AssetsPath, File.ReadAllText);
         var fonts = new FontCache(Path.Combine(paths.TemporaryCachePath, "fonts"));
         var reading = Task.Run(() => ReadFonts(fonts));
+        Sprites.Disk = new ArtDiskCache(Path.Combine(paths.TemporaryCachePath, "art"), ArtDiskCache.CurrentBuild());
+        Sprites.PaintOffMainThread = true;
+        LobbyFiles.OffMainThread = true;
+        // The start-up count follows the keepers and the pictures painted ahead (1.5 s at the least).
+        LoadingCtrl.StartupWork = StartupWork.Fraction;
+        RaylibRenderer? renderer = null;
+        // The host is made and the start screen built on a worker while the window opens: neither
+        // touches GL, and no other game code runs until the main thread waits for it.
+        var preparing = Task.Run(() => Prepare(paths, settings, queue, opening, audioOpening, () => renderer));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -80,71 +92,38 @@ public sealed class DesktopApp
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         StartTrace.Mark("window");
-        var (store, saveProblem) = opening.GetAwaiter().GetResult();
-        var audio = audioOpening.GetAwaiter().GetResult();
         var (regularFace, bold, glyphs) = reading.GetAwaiter().GetResult();
-        if (!Raylib.IsWindowReady())
-        {
-            Log.Error("the window could not be opened (is a display available?)");
-            store.Dispose();
-            (audio as IDisposable)?.Dispose();
-            return 1;
-        }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 240);
-        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        if (refresh <= 0)
-        {
-            refresh = 60;
-        }
-        // The loop paces frames itself, so the wait can be spent reading input (see Loop).
-        Raylib.SetTargetFPS(0);
-        int targetFps = vsync ? refresh : 1000;
-
-        var web = new WebLoader(queue, audio);
-        var device = new DesktopDevice(paths.PersistentDataPath);
-        Sprites.Disk = new ArtDiskCache(Path.Combine(paths.TemporaryCachePath, "art"), ArtDiskCache.CurrentBuild());
-        Sprites.PaintOffMainThread = true;
-        LobbyFiles.OffMainThread = true;
-        // The start-up count follows the keepers and the pictures painted ahead (1.5 s at the least).
-        LoadingCtrl.StartupWork = StartupWork.Fraction;
         var regular = regularFace ?? GlyphFont.Default();
-        RaylibRenderer? renderer = null;
-        GameHost? host = null;
-        var services = new GameServices
-        {
-            Store = store,
-            Paths = paths,
-            Web = web,
-            Audio = audio,
-            Device = device,
-            Clock = new SystemClock(),
-            Analytics = new EventLogAnalytics(Path.Combine(paths.PersistentDataPath, EventLogAnalytics.DefaultFileName)),
-            Share = new FolderShareSheet(paths.PicturesPath),
-            Capture = new RaylibScreenCapture(() => renderer!, () => host!.RenderList),
-            Settings = settings,
-            MainThread = queue,
-        };
+        Prepared? ready = null;
         int exitCode = 0;
         try
         {
-            host = new GameHost(services);
-            host.TimeEachComponent = _options.FrameLogPath.Length > 0;
-            GameScenes.RegisterAll(host.Scenes);
-            host.Scenes.Register(ShowcaseSceneName, new SceneBuilder(ShowcaseScene.Build));
-            host.Scenes.Register(EffectsScene.Name, new SceneBuilder(EffectsScene.Build));
-            // A song given on the command line opens the play scene straight away.
-            if (saveProblem.Length > 0)
+            if (!Raylib.IsWindowReady())
             {
-                host.Scenes.Register(SaveProblemScene.Name, SaveProblemScene.Builder(saveProblem));
+                Log.Error("the window could not be opened (is a display available?)");
+                glyphs?.Dispose();
+                return 1;
             }
-            string start = saveProblem.Length > 0 ? SaveProblemScene.Name
-                : LaunchOptions.StartScene.Length > 0 ? LaunchOptions.StartScene
-                : LaunchOptions.PlaySongId > 0 ? StringDefine.SCENE_MAIN
-                : GameScenes.Startup;
-            if (!host.Scenes.HasScene(start))
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 240);
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            if (refresh <= 0)
             {
-                Console.Error.WriteLine("Cadenzo: unknown scene \"" + start + "\"; scenes: " + string.Join(", ", host.Scenes.SceneNames.Order()));
+                refresh = 60;
+            }
+            // The loop paces frames itself, so the wait can be spent reading input (see Loop).
+            Raylib.SetTargetFPS(0);
+            int targetFps = vsync ? refresh : 1000;
+
+            // Both faces go into the first atlas page with the pictures, so text and pictures batch together.
+            prefault?.Release();
+            renderer = new RaylibRenderer(regular, bold, glyphs);
+            StartTrace.Mark("renderer");
+            ready = preparing.GetAwaiter().GetResult();
+            var host = ready.Host;
+            if (!host.Scenes.HasScene(ready.Start))
+            {
+                Console.Error.WriteLine("Cadenzo: unknown scene \"" + ready.Start + "\"; scenes: " + string.Join(", ", host.Scenes.SceneNames.Order()));
                 exitCode = 2;
             }
             else
@@ -152,57 +131,17 @@ public sealed class DesktopApp
                 int w = Raylib.GetScreenWidth();
                 int h = Raylib.GetScreenHeight();
                 host.SetScreenSize(w, h);
-                device.SetScreenSize(w, h);
-                // The first scene leaves nothing behind: no collection before the first frame (its
-                // build runs on a worker while the renderer is made).
-                bool firstScene = true;
-                host.Scenes.OldSceneReleased += _ =>
-                {
-                    if (!firstScene && renderer != null)
-                    {
-                        ReleaseLastScene(renderer);
-                    }
-                };
-                host.Scenes.SceneLoaded += scene =>
-                {
-                    if (!firstScene && renderer != null && _options.FrameLogPath.Length > 0)
-                    {
-                        DescribeMemory(renderer, scene.Name);
-                    }
-                    firstScene = false;
-                };
-                if (_options.ImportFiles.Count > 0)
-                {
-                    SongImports.Enqueue(_options.ImportFiles.Select(Path.GetFullPath));
-                }
-                // The start screen is built on a worker while this thread sends the glyph page to the
-                // GPU (the build touches no GL; nothing else runs game code meanwhile). Other first
-                // scenes are built here once the renderer exists.
-                var building = start == GameScenes.Startup ? Task.Run(() => host.Scenes.LoadSceneNow(start)) : null;
-                try
-                {
-                    // Both faces go into the first atlas page with the pictures, so text and pictures batch together.
-                    renderer = new RaylibRenderer(regular, bold, glyphs);
-                    StartTrace.Mark("renderer");
-                }
-                finally
-                {
-                    ((IAsyncResult?)building)?.AsyncWaitHandle.WaitOne();
-                }
+                ready.Device.SetScreenSize(w, h);
                 host.Renderer = renderer;
-                if (building != null)
+                if (!ready.Built)
                 {
-                    building.GetAwaiter().GetResult();
-                }
-                else
-                {
-                    host.Scenes.LoadSceneNow(start);
+                    host.Scenes.LoadSceneNow(ready.Start);
                 }
                 StartTrace.Mark("scene built");
                 WindowKeys.Create();
                 var script = LaunchOptions.Scripted ? new ScriptedInput(_script, renderer, settings) : null;
-                exitCode = Loop(host, device, audio as RaylibAudioSystem, renderer, new InputReader(), script, targetFps);
-                if (saveProblem.Length > 0 && exitCode == 0)
+                exitCode = Loop(host, ready.Device, ready.Services.Audio as RaylibAudioSystem, renderer, new InputReader(), script, targetFps, prefault);
+                if (ready.SaveProblem.Length > 0 && exitCode == 0)
                 {
                     exitCode = ExitSaveProblem;
                 }
@@ -216,23 +155,124 @@ public sealed class DesktopApp
         }
         finally
         {
-            host?.Dispose();
+            ready ??= Finished(preparing);
+            ready?.Host.Dispose();
             // Pictures still being painted ahead are finished, so the next start finds them on disk.
             Sprites.WaitForPaintAhead(TimeSpan.FromSeconds(5));
             Sprites.Disk?.Flush();
             Sprites.Disk = null;
-            store.Dispose();
-            web.Dispose();
-            (audio as IDisposable)?.Dispose();
+            ready?.Web.Dispose();
+            if (opening.IsCompletedSuccessfully)
+            {
+                opening.Result.Store.Dispose();
+            }
+            if (audioOpening.IsCompletedSuccessfully)
+            {
+                (audioOpening.Result as IDisposable)?.Dispose();
+            }
             renderer?.Dispose();
             bold?.Dispose();
             regular.Dispose();
+            prefault?.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
     }
 
-    private int Loop(GameHost host, DesktopDevice device, RaylibAudioSystem? audio, RaylibRenderer renderer, InputReader input, ScriptedInput? script, int targetFps)
+    /// <summary>What the worker made while the window opened: the services, the host, its first scene (built when <see cref="Built"/>).</summary>
+    private sealed record Prepared(GameServices Services, GameHost Host, DesktopDevice Device, WebLoader Web, string Start, string SaveProblem, bool Built);
+
+    // The glyph page with its mipmaps and the start screen's first atlas page, with room for the
+    // driver's own copies.
+    private const long PrefaultBytes = 112L << 20;
+
+    private Prepared Prepare(AppPaths paths, GameSettings settings, MainThreadQueue queue, Task<(IKeyValueStore Store, string Problem)> opening, Task<IAudioSystem> audioOpening, Func<RaylibRenderer?> renderer)
+    {
+        var (store, saveProblem) = opening.GetAwaiter().GetResult();
+        var audio = audioOpening.GetAwaiter().GetResult();
+        var web = new WebLoader(queue, audio);
+        var device = new DesktopDevice(paths.PersistentDataPath);
+        GameHost? host = null;
+        var services = new GameServices
+        {
+            Store = store,
+            Paths = paths,
+            Web = web,
+            Audio = audio,
+            Device = device,
+            Clock = new SystemClock(),
+            Analytics = new EventLogAnalytics(Path.Combine(paths.PersistentDataPath, EventLogAnalytics.DefaultFileName)),
+            Share = new FolderShareSheet(paths.PicturesPath),
+            Capture = new RaylibScreenCapture(() => renderer()!, () => host!.RenderList),
+            Settings = settings,
+            MainThread = queue,
+        };
+        host = new GameHost(services);
+        host.TimeEachComponent = _options.FrameLogPath.Length > 0;
+        GameScenes.RegisterAll(host.Scenes);
+        host.Scenes.Register(ShowcaseSceneName, new SceneBuilder(ShowcaseScene.Build));
+        host.Scenes.Register(EffectsScene.Name, new SceneBuilder(EffectsScene.Build));
+        // A song given on the command line opens the play scene straight away.
+        if (saveProblem.Length > 0)
+        {
+            host.Scenes.Register(SaveProblemScene.Name, SaveProblemScene.Builder(saveProblem));
+        }
+        string start = saveProblem.Length > 0 ? SaveProblemScene.Name
+            : LaunchOptions.StartScene.Length > 0 ? LaunchOptions.StartScene
+            : LaunchOptions.PlaySongId > 0 ? StringDefine.SCENE_MAIN
+            : GameScenes.Startup;
+        var prepared = new Prepared(services, host, device, web, start, saveProblem, Built: false);
+        if (!host.Scenes.HasScene(start))
+        {
+            return prepared;
+        }
+        // Laid out for the size asked for; the window's real size is set before the first frame.
+        host.SetScreenSize(_options.Width, _options.Height);
+        device.SetScreenSize(_options.Width, _options.Height);
+        // The first scene leaves nothing behind: no collection before the first frame.
+        bool firstScene = true;
+        host.Scenes.OldSceneReleased += _ =>
+        {
+            if (!firstScene && renderer() is { } r)
+            {
+                ReleaseLastScene(r);
+            }
+        };
+        host.Scenes.SceneLoaded += scene =>
+        {
+            if (!firstScene && renderer() is { } r && _options.FrameLogPath.Length > 0)
+            {
+                DescribeMemory(r, scene.Name);
+            }
+            firstScene = false;
+        };
+        if (_options.ImportFiles.Count > 0)
+        {
+            SongImports.Enqueue(_options.ImportFiles.Select(Path.GetFullPath));
+        }
+        // Other first scenes are built on the main thread once the renderer exists.
+        if (start != GameScenes.Startup)
+        {
+            return prepared;
+        }
+        host.Scenes.LoadSceneNow(start);
+        return prepared with { Built = true };
+    }
+
+    /// <summary>The worker's result once it ends, for the clean-up; null when it failed (its error was reported already).</summary>
+    private static Prepared? Finished(Task<Prepared> preparing)
+    {
+        try
+        {
+            return preparing.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    private int Loop(GameHost host, DesktopDevice device, RaylibAudioSystem? audio, RaylibRenderer renderer, InputReader input, ScriptedInput? script, int targetFps, PrefaultedHeap? prefault)
     {
         var clock = Stopwatch.StartNew();
         double frameSeconds = 1.0 / targetFps;
@@ -306,6 +346,8 @@ public sealed class DesktopApp
             script?.AfterFrame();
             if (renderer.FrameCount == 1)
             {
+                // The first frame's textures are made: the allocator's limits go back to its own.
+                prefault?.Dispose();
                 // The first frame is out: compile the rest of the game while the start screen shows.
                 CodeWarmup.Begin(typeof(GameHost).Assembly, [typeof(DataNote)]);
             }

@@ -80,11 +80,15 @@ public static class Backgrounds
 
     private const float Wide = PictureWidth / (float)PictureHeight;
 
-    private static Vector3 Rgb(string hex)
+    // The looks name their colours per pixel; each literal is parsed once (literals are interned, so
+    // the lookup goes by reference).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Vector3> _rgb = new(ReferenceEqualityComparer.Instance);
+
+    private static Vector3 Rgb(string hex) => _rgb.GetOrAdd(hex, static h =>
     {
-        var c = Color.FromHex(hex);
+        var c = Color.FromHex(h);
         return new Vector3(c.R, c.G, c.B);
-    }
+    });
 
     private static Vector3 Mix(Vector3 a, Vector3 b, float t) => a + ((b - a) * Math.Clamp(t, 0, 1));
 

@@ -88,9 +88,19 @@ public class ConfigLoader : Component
         }
     }
 
+    private static readonly JsonPrefetch<SongListData> _catalogueAhead = new();
+
+    /// <summary>Reads and parses the catalogue file on a worker ahead of the loader's first start.</summary>
+    public static void PrefetchCatalogue(string assetsPath, Func<string, string> readAllText) =>
+        _catalogueAhead.Begin(Path.Combine(assetsPath, CatalogueFile), readAllText);
+
     private static SongListData ReadCatalogue()
     {
         string path = Path.Combine(Services.Paths.AssetsPath, CatalogueFile);
+        if (_catalogueAhead.Take(path) is { } ahead)
+        {
+            return ahead;
+        }
         if (!AssetText.TryRead(path, out string text, out string readError))
         {
             Log.Error("catalogue " + path + " could not be read: " + readError);

@@ -22,30 +22,11 @@ public partial class DataReader : Component
 
     public static DataReader? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
-    // The song list file read and parsed ahead on a worker, for the next start step that reads that file.
-    private static (string Path, Task<AllSong?> Parsed)? _prefetched;
+    private static readonly JsonPrefetch<AllSong> _songListAhead = new();
 
-    /// <summary>
-    /// Reads and parses the song list file on a worker ahead of the records' first start (the desktop
-    /// does it while the window opens, so the first frame does not). A read or parse that fails here is
-    /// simply done again, and reported, by the start step.
-    /// </summary>
-    public static void PrefetchSongList(string assetsPath, Func<string, string> readAllText)
-    {
-        string path = Path.Combine(assetsPath, SongListFile);
-        _prefetched = (path, Task.Run(() => Json.TryFromJson<AllSong>(readAllText(path), out var all, out _) ? all : null));
-    }
-
-    private static AllSong? TakePrefetched(string path)
-    {
-        if (_prefetched is not var (known, parsed) || known != path)
-        {
-            return null;
-        }
-        _prefetched = null;
-        ((IAsyncResult)parsed).AsyncWaitHandle.WaitOne();
-        return parsed.IsCompletedSuccessfully ? parsed.Result : null;
-    }
+    /// <summary>Reads and parses the song list file on a worker ahead of the records' first start.</summary>
+    public static void PrefetchSongList(string assetsPath, Func<string, string> readAllText) =>
+        _songListAhead.Begin(Path.Combine(assetsPath, SongListFile), readAllText);
 
     /// <summary>The top-list request, while one is on its way or after it ended (tests look at it).</summary>
     public WebRequest? TopListRequest { get; private set; }
@@ -114,7 +95,7 @@ public partial class DataReader : Component
         {
             string path = Path.Combine(Services.Paths.AssetsPath, SongListFile);
             source = path;
-            all = TakePrefetched(path);
+            all = _songListAhead.Take(path);
             if (all == null)
             {
                 try

@@ -20,6 +20,40 @@ public class ConfigLoaderTests
     private static string[] Events(TestGame g) => g.Analytics.Events.Select(e => e.Name).ToArray();
 
     [Fact]
+    public void A_catalogue_read_ahead_on_a_worker_is_taken_by_the_start_and_one_that_failed_is_read_again()
+    {
+        int bundled;
+        using (var g = new TestGame())
+        {
+            string file = Path.Combine(g.Paths.AssetsPath, ConfigLoader.CatalogueFile);
+            bundled = Json.FromJson<SongListData>(File.ReadAllText(file))!.ListSong!.Count;
+            int thread = 0;
+            ConfigLoader.PrefetchCatalogue(g.Paths.AssetsPath, path =>
+            {
+                Assert.Equal(file, path);
+                thread = Environment.CurrentManagedThreadId;
+                return "{\"ListSong\":[{\"ID\":9,\"SongName\":\"S9\",\"TypeOpen\":0}]}";
+            });
+            var c = StartFromFile(g);
+            Assert.Equal(9, Assert.Single(Enumerable.Range(0, c.GetTotalSong()).Select(c.GetSong)).ID);
+            Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+        }
+        Assert.True(bundled > 2);
+        using (var g = new TestGame())
+        {
+            ConfigLoader.PrefetchCatalogue(g.Paths.AssetsPath, _ => "{ not json");
+            Assert.Equal(bundled, StartFromFile(g).GetTotalSong());
+        }
+    }
+
+    private static ConfigLoader StartFromFile(TestGame game)
+    {
+        var loader = new GameObject("ConfigLoader").AddComponent<ConfigLoader>();
+        game.Step();
+        return loader;
+    }
+
+    [Fact]
     public void First_run_sets_defaults_once_and_later_runs_keep_them()
     {
         using var g = new TestGame(freshInstall: true, today: new DateTime(2026, 12, 23, 15, 30, 0));
