@@ -189,6 +189,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             ResetClip();
         }
         _occluder = -1;
+        _occluderCount = 0;
         ShowOffscreenTargets(list);
         Flushed();
         Rlgl.DrawRenderBatchActive();
@@ -284,9 +285,13 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         _counting.Fragments += pixels;
     }
 
-    // The item that hides a rectangle of the screen under its opaque middle (-1: none), and that rectangle.
+    // The items that hide a rectangle of the screen under their opaque middles, in drawing order, and
+    // those rectangles; _occluder is the last (-1: none).
+    private const int MaxOccluders = 4;
     private int _occluder = -1;
-    private (int X0, int Y0, int X1, int Y1) _hole;
+    private int _occluderCount;
+    private readonly int[] _occluders = new int[MaxOccluders];
+    private readonly (int X0, int Y0, int X1, int Y1)[] _holes = new (int, int, int, int)[MaxOccluders];
     private readonly ConditionalWeakTable<EngineTexture, Interior> _interiors = new();
 
     private sealed class Interior
@@ -298,12 +303,17 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
 
     private readonly (float X0, float Y0, float X1, float Y1)[] _scanClips = new (float, float, float, float)[MaxClipDepth];
 
-    /// <summary>The last item whose visible opaque middle (an opaque-tinted picture's, cut by its clips) is at least a tenth of the screen; -1 when none.</summary>
+    /// <summary>
+    /// The items whose visible opaque middle (an opaque-tinted picture's, cut by its clips) is at least a
+    /// tenth of the screen, the last few kept (a panel over a panel hides more than the top one alone);
+    /// returns the last, -1 when none.
+    /// </summary>
     private int FindOccluder(ReadOnlySpan<DrawItem> items, int first)
     {
         long least = (long)_screenWidth * _screenHeight / 10;
         int found = -1;
         int depth = 0;
+        _occluderCount = 0;
         for (int i = first; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
@@ -335,11 +345,18 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             int x0 = Math.Max(hole.X0, (int)MathF.Ceiling(clip.Item1)), y0 = Math.Max(hole.Y0, (int)MathF.Ceiling(clip.Item2));
             int x1 = Math.Min(hole.X1, (int)MathF.Floor(clip.Item3)), y1 = Math.Min(hole.Y1, (int)MathF.Floor(clip.Item4));
             long area = x1 > x0 && y1 > y0 ? (long)(x1 - x0) * (y1 - y0) : 0;
-            // The last one: it hides the most drawing (a background at the bottom hides nothing).
+            // The last ones: they hide the most drawing (a background at the bottom hides nothing).
             if (area >= least)
             {
+                if (_occluderCount == MaxOccluders)
+                {
+                    _occluders.AsSpan(1).CopyTo(_occluders);
+                    _holes.AsSpan(1).CopyTo(_holes);
+                    _occluderCount--;
+                }
+                _occluders[_occluderCount] = i;
+                _holes[_occluderCount++] = (x0, y0, x1, y1);
                 found = i;
-                _hole = (x0, y0, x1, y1);
             }
         }
         return found;
@@ -361,15 +378,14 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         return known.Known;
     }
 
-    /// <summary>A quad under the occluder drawn as up to four bands around the hidden rectangle.</summary>
-    private void DrawQuadAroundHole(in DrawItem it)
+    /// <summary>A quad (at <paramref name="index"/> in the whole list) under occluders drawn as up to four bands around the one of their rectangles that hides most of it.</summary>
+    private void DrawQuadAroundHole(in DrawItem it, int index)
     {
         float x0 = MathF.Min(MathF.Min(it.C0.X, it.C1.X), MathF.Min(it.C2.X, it.C3.X));
         float x1 = MathF.Max(MathF.Max(it.C0.X, it.C1.X), MathF.Max(it.C2.X, it.C3.X));
         float y0 = MathF.Min(MathF.Min(it.C0.Y, it.C1.Y), MathF.Min(it.C2.Y, it.C3.Y));
         float y1 = MathF.Max(MathF.Max(it.C0.Y, it.C1.Y), MathF.Max(it.C2.Y, it.C3.Y));
-        var h = _hole;
-        float overlap = MathF.Max(0, MathF.Min(x1, h.X1) - MathF.Max(x0, h.X0)) * MathF.Max(0, MathF.Min(y1, h.Y1) - MathF.Max(y0, h.Y0));
+        float overlap = OpaqueInterior.MostHidden(_occluders.AsSpan(0, _occluderCount), _holes.AsSpan(0, _occluderCount), index, (x0, y0, x1, y1), out var h);
         // Cutting costs up to four quads: only worth it for a large hidden part, and only on the CPU (a turned quad would need the scissor).
         // Exactly upright, as the clip's own cut asks: anything else would switch the scissor on for each band.
         bool square = (it.C3.X == it.C0.X && it.C1.X == it.C2.X && it.C3.Y == it.C2.Y && it.C0.Y == it.C1.Y)
@@ -409,7 +425,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
                 case DrawKind.Quad:
                     if (i < hidden)
                     {
-                        DrawQuadAroundHole(in it);
+                        DrawQuadAroundHole(in it, first + i);
                     }
                     else
                     {
