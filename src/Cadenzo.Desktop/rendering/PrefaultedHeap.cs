@@ -51,6 +51,7 @@ internal sealed unsafe partial class PrefaultedHeap : IDisposable
             // freed), and a free top is not given back to the system until the start is over.
             if (MallOpt(MmapThreshold, int.MaxValue / 2) == 0 || MallOpt(TrimThreshold, int.MaxValue / 2) == 0)
             {
+                Restore();
                 return null;
             }
         }
@@ -58,7 +59,17 @@ internal sealed unsafe partial class PrefaultedHeap : IDisposable
         {
             return null;
         }
-        void* block = NativeMemory.Alloc((nuint)bytes);
+        void* block;
+        try
+        {
+            block = NativeMemory.Alloc((nuint)bytes);
+        }
+        catch (OutOfMemoryException)
+        {
+            // A start without the head start, not a failed one.
+            Restore();
+            return null;
+        }
         return new PrefaultedHeap(block, (nuint)bytes);
     }
 
@@ -78,14 +89,13 @@ internal sealed unsafe partial class PrefaultedHeap : IDisposable
     public void Dispose()
     {
         Release();
-        try
-        {
-            MallOpt(MmapThreshold, OwnMappingBytes);
-            MallOpt(TrimThreshold, KeptFreeBytes);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
+        Restore();
+    }
+
+    private static void Restore()
+    {
+        MallOpt(MmapThreshold, OwnMappingBytes);
+        MallOpt(TrimThreshold, KeptFreeBytes);
     }
 
     private static void Touch(nint at, nuint bytes)
