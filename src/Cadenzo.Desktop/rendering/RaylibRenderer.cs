@@ -165,20 +165,20 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         int world = Math.Min(list.WorldItemCount, items.Length);
         var background = ToRl(list.Background);
         int onScreen = Math.Clamp(list.OnScreenItemCount, world, items.Length);
-        // Everything before a cover is hidden: only its pictures' uploads go on.
-        int cover = ScreenCover.LastCover(items, world, onScreen, list.ScreenSize);
+        // Everything before a cover is hidden: only its pictures' uploads go on. Full-screen dims are
+        // folded into what lies under them; an opaque middle hides what is drawn beneath it.
+        var plan = FramePlan.Of(items, world, onScreen, list.ScreenSize, new Vector2(_screenWidth, _screenHeight), list.PostProcess != null, _pageShader != null, _dims);
+        int cover = plan.Cover;
+        int dims = plan.Dims;
         UploadBeforeDrawing(items, world, cover, onScreen);
-        // Full-screen dims are folded into what lies under them (not under the post-pass, which copies the world).
-        int dims = cover < 0 && list.PostProcess == null && _pageShader != null
-            ? ScreenDims.Find(items, world, onScreen, _screenWidth, _screenHeight, _dims) : 0;
         Raylib.ClearBackground(dims > 0 ? Dimmed(background, ScreenDims.Composed(items, _dims.AsSpan(0, dims))) : background);
-        _occluder = cover < 0 && list.PostProcess == null ? FindOccluder(items[..onScreen]) : -1;
+        _occluder = plan.Plain ? FindOccluder(items[..onScreen], plan.First) : -1;
 
         DrawOffscreenPasses(list, items, points);
         UsePageShader();
         if (dims > 0)
         {
-            DrawUnderDims(items[..onScreen], points, world, dims);
+            DrawUnderDims(items[..onScreen], points, plan.First, world, dims);
         }
         else
         {
@@ -191,6 +191,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             ResetClip();
         }
         _occluder = -1;
+        _occluderCount = 0;
         ShowOffscreenTargets(list);
         Flushed();
         Rlgl.DrawRenderBatchActive();
@@ -208,18 +209,26 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
     /// The world and canvases with the found dims left out: each run of items is drawn through the map
     /// of the dims above it; a run under an opaque dim is not drawn at all.
     /// </summary>
-    private void DrawUnderDims(ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points, int world, int dims)
+    private void DrawUnderDims(ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points, int first, int world, int dims)
     {
-        int start = 0;
+        int start = first;
         for (int d = 0; d <= dims; d++)
         {
             int end = d < dims ? _dims[d] : items.Length;
-            var map = ScreenDims.Composed(items, _dims.AsSpan(d, dims - d));
-            if (map.W > 0 || d == dims)
+            var above = _dims.AsSpan(d, dims - d);
+            var map = ScreenDims.Composed(items, above, 0);
+            var bottom = map;
+            var ramp = Vector2.Zero;
+            if (ScreenDims.Ramp(items, above, out float top, out float low))
+            {
+                bottom = ScreenDims.Composed(items, above, 1);
+                ramp = Ramp(top, low);
+            }
+            if (map.W > 0 || bottom.W > 0 || d == dims)
             {
                 Flushed();
                 Rlgl.DrawRenderBatchActive();
-                _pageShader!.SetDim(map);
+                _pageShader!.SetDim(map, bottom, ramp);
                 // The world and the canvases are separate passes: the clip is reset between them.
                 if (start < world)
                 {
@@ -235,6 +244,18 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         Flushed();
         Rlgl.DrawRenderBatchActive();
         _pageShader!.SetDim(ScreenDims.None);
+    }
+
+    /// <summary>The shader's ramp for a graded dim whose top and bottom rows' centres lie at these screen rows (y down): t from the fragment's row (y up, in render pixels).</summary>
+    private Vector2 Ramp(float top, float bottom)
+    {
+        float scale = _screenHeight > 0 ? Raylib.GetScreenHeight() / (float)_screenHeight : 1f;
+        float span = bottom - top;
+        if (MathF.Abs(span) < 1e-3f)
+        {
+            return Vector2.Zero;
+        }
+        return new Vector2(-scale / span, ((_screenHeight * scale) - top) / span);
     }
 
     private static RlColor Dimmed(RlColor c, Vector4 map)
@@ -266,9 +287,13 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         _counting.Fragments += pixels;
     }
 
-    // The item that hides a rectangle of the screen under its opaque middle (-1: none), and that rectangle.
+    // The items that hide a rectangle of the screen under their opaque middles, in drawing order, and
+    // those rectangles; _occluder is the last (-1: none).
+    private const int MaxOccluders = 4;
     private int _occluder = -1;
-    private (int X0, int Y0, int X1, int Y1) _hole;
+    private int _occluderCount;
+    private readonly int[] _occluders = new int[MaxOccluders];
+    private readonly (int X0, int Y0, int X1, int Y1)[] _holes = new (int, int, int, int)[MaxOccluders];
     private readonly ConditionalWeakTable<EngineTexture, Interior> _interiors = new();
 
     private sealed class Interior
@@ -280,13 +305,18 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
 
     private readonly (float X0, float Y0, float X1, float Y1)[] _scanClips = new (float, float, float, float)[MaxClipDepth];
 
-    /// <summary>The last item whose visible opaque middle (an opaque-tinted picture's, cut by its clips) is at least a tenth of the screen; -1 when none.</summary>
-    private int FindOccluder(ReadOnlySpan<DrawItem> items)
+    /// <summary>
+    /// The items whose visible opaque middle (an opaque-tinted picture's, cut by its clips) is at least a
+    /// tenth of the screen, the last few kept (a panel over a panel hides more than the top one alone);
+    /// returns the last, -1 when none.
+    /// </summary>
+    private int FindOccluder(ReadOnlySpan<DrawItem> items, int first)
     {
         long least = (long)_screenWidth * _screenHeight / 10;
         int found = -1;
         int depth = 0;
-        for (int i = 0; i < items.Length; i++)
+        _occluderCount = 0;
+        for (int i = first; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
             var clip = depth > 0 ? _scanClips[Math.Min(depth, MaxClipDepth) - 1] : (0f, 0f, _screenWidth, _screenHeight);
@@ -317,11 +347,18 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             int x0 = Math.Max(hole.X0, (int)MathF.Ceiling(clip.Item1)), y0 = Math.Max(hole.Y0, (int)MathF.Ceiling(clip.Item2));
             int x1 = Math.Min(hole.X1, (int)MathF.Floor(clip.Item3)), y1 = Math.Min(hole.Y1, (int)MathF.Floor(clip.Item4));
             long area = x1 > x0 && y1 > y0 ? (long)(x1 - x0) * (y1 - y0) : 0;
-            // The last one: it hides the most drawing (a background at the bottom hides nothing).
+            // The last ones: they hide the most drawing (a background at the bottom hides nothing).
             if (area >= least)
             {
+                if (_occluderCount == MaxOccluders)
+                {
+                    _occluders.AsSpan(1).CopyTo(_occluders);
+                    _holes.AsSpan(1).CopyTo(_holes);
+                    _occluderCount--;
+                }
+                _occluders[_occluderCount] = i;
+                _holes[_occluderCount++] = (x0, y0, x1, y1);
                 found = i;
-                _hole = (x0, y0, x1, y1);
             }
         }
         return found;
@@ -343,15 +380,14 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         return known.Known;
     }
 
-    /// <summary>A quad under the occluder drawn as up to four bands around the hidden rectangle.</summary>
-    private void DrawQuadAroundHole(in DrawItem it)
+    /// <summary>A quad (at <paramref name="index"/> in the whole list) under occluders drawn as up to four bands around the one of their rectangles that hides most of it.</summary>
+    private void DrawQuadAroundHole(in DrawItem it, int index)
     {
         float x0 = MathF.Min(MathF.Min(it.C0.X, it.C1.X), MathF.Min(it.C2.X, it.C3.X));
         float x1 = MathF.Max(MathF.Max(it.C0.X, it.C1.X), MathF.Max(it.C2.X, it.C3.X));
         float y0 = MathF.Min(MathF.Min(it.C0.Y, it.C1.Y), MathF.Min(it.C2.Y, it.C3.Y));
         float y1 = MathF.Max(MathF.Max(it.C0.Y, it.C1.Y), MathF.Max(it.C2.Y, it.C3.Y));
-        var h = _hole;
-        float overlap = MathF.Max(0, MathF.Min(x1, h.X1) - MathF.Max(x0, h.X0)) * MathF.Max(0, MathF.Min(y1, h.Y1) - MathF.Max(y0, h.Y0));
+        float overlap = OpaqueInterior.MostHidden(_occluders.AsSpan(0, _occluderCount), _holes.AsSpan(0, _occluderCount), index, (x0, y0, x1, y1), out var h);
         // Cutting costs up to four quads: only worth it for a large hidden part, and only on the CPU (a turned quad would need the scissor).
         // Exactly upright, as the clip's own cut asks: anything else would switch the scissor on for each band.
         bool square = (it.C3.X == it.C0.X && it.C1.X == it.C2.X && it.C3.Y == it.C2.Y && it.C0.Y == it.C1.Y)
@@ -391,7 +427,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
                 case DrawKind.Quad:
                     if (i < hidden)
                     {
-                        DrawQuadAroundHole(in it);
+                        DrawQuadAroundHole(in it, first + i);
                     }
                     else
                     {

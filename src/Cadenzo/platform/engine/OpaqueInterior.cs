@@ -123,6 +123,33 @@ public static class OpaqueInterior
         return true;
     }
 
+    /// <summary>
+    /// Of the opaque middles (<paramref name="holes"/>, of the items at <paramref name="occluders"/>),
+    /// the one drawn after the item at <paramref name="index"/> that hides most of its bounds; returns
+    /// the hidden area, 0 when none hides any of it.
+    /// </summary>
+    public static float MostHidden(ReadOnlySpan<int> occluders, ReadOnlySpan<(int X0, int Y0, int X1, int Y1)> holes, int index,
+        (float X0, float Y0, float X1, float Y1) bounds, out (int X0, int Y0, int X1, int Y1) hole)
+    {
+        hole = default;
+        float most = 0;
+        for (int k = 0; k < occluders.Length && k < holes.Length; k++)
+        {
+            if (occluders[k] <= index)
+            {
+                continue;
+            }
+            var c = holes[k];
+            float o = MathF.Max(0, MathF.Min(bounds.X1, c.X1) - MathF.Max(bounds.X0, c.X0)) * MathF.Max(0, MathF.Min(bounds.Y1, c.Y1) - MathF.Max(bounds.Y0, c.Y0));
+            if (o > most)
+            {
+                most = o;
+                hole = c;
+            }
+        }
+        return most;
+    }
+
     private static bool Opaque(int d, int x0, int y0, int x1, int y1, int[] left, int[] right)
     {
         for (int y = y0 + d; y <= y1 - d; y++)

@@ -79,4 +79,30 @@ public sealed class OpaqueInteriorTests
         Assert.Equal(11, partHole.X0);
         Assert.Equal(167, partHole.X1);
     }
+
+    // A panel (item 5) with a card over it (item 9): their opaque middles, in drawing order.
+    private static readonly int[] Occluders = [5, 9];
+    private static readonly (int X0, int Y0, int X1, int Y1)[] Holes = [(60, 130, 1220, 590), (310, 170, 970, 550)];
+
+    public static TheoryData<string, int, float, float, float, float, int, float> Cuts => new()
+    {
+        // what, item index, its bounds, which hole (-1 none), hidden area
+        { "the backdrop under both: the panel hides more", 0, 0, 0, 1280, 720, 0, 1160 * 460 },
+        { "an item between them: only the card is above it", 7, 0, 0, 1280, 720, 1, 660 * 380 },
+        { "the card itself and what is over it are not cut", 9, 0, 0, 1280, 720, -1, 0 },
+        { "a corner the card misses but the panel hides", 2, 100, 140, 300, 300, 0, 200 * 160 },
+        { "outside both", 1, 0, 600, 1280, 720, -1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void An_item_is_cut_around_the_later_middle_that_hides_most_of_it(string what, int index, float x0, float y0, float x1, float y1, int expected, float area)
+    {
+        float hidden = OpaqueInterior.MostHidden(Occluders, Holes, index, (x0, y0, x1, y1), out var hole);
+        Assert.True(area == hidden, what + ": " + hidden);
+        if (expected >= 0)
+        {
+            Assert.Equal(Holes[expected], hole);
+        }
+    }
 }
