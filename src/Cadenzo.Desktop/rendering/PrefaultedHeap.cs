@@ -8,7 +8,8 @@ namespace Cadenzo.Desktop;
 /// about 56 MB, some 60-90 ms of faults on the main thread. This takes heap memory while the window
 /// opens, touches it on a worker, and gives it back to the allocator just before the large textures
 /// are made, so the driver's allocations land on pages that are already mapped. What the textures do
-/// not take stays in the heap (up to <see cref="KeptFreeBytes"/>) for the atlas pages made later.
+/// not take stays in the heap (up to <see cref="KeptFreeBytes"/>) for the atlas pages made later, and
+/// each later page has a spare of its size touched ahead (<see cref="Spare"/>).
 /// Only with glibc's allocator; elsewhere it does nothing.
 /// </summary>
 internal sealed unsafe partial class PrefaultedHeap : IDisposable
@@ -27,10 +28,12 @@ internal sealed unsafe partial class PrefaultedHeap : IDisposable
 
     private void* _block;
     private readonly Task? _touching;
+    private readonly bool _tuned;
 
-    private PrefaultedHeap(void* block, nuint bytes)
+    private PrefaultedHeap(void* block, nuint bytes, bool tuned)
     {
         _block = block;
+        _tuned = tuned;
         nint at = (nint)block;
         _touching = Task.Run(() => Touch(at, bytes));
     }
@@ -70,7 +73,46 @@ internal sealed unsafe partial class PrefaultedHeap : IDisposable
             Restore();
             return null;
         }
-        return new PrefaultedHeap(block, (nuint)bytes);
+        return new PrefaultedHeap(block, (nuint)bytes, tuned: true);
+    }
+
+    /// <summary>
+    /// Heap memory for one later texture, touched on a worker, for <see cref="Release"/> just before the
+    /// texture is made; it stays below <see cref="OwnMappingBytes"/> so it comes from the heap and goes
+    /// back to it. Null off glibc.
+    /// </summary>
+    public static PrefaultedHeap? Spare(long bytes)
+    {
+        if (!OperatingSystem.IsLinux() || bytes <= 0 || bytes >= OwnMappingBytes || !IsGlibc())
+        {
+            return null;
+        }
+        try
+        {
+            return new PrefaultedHeap(NativeMemory.Alloc((nuint)bytes), (nuint)bytes, tuned: false);
+        }
+        catch (OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
+    private static bool? _glibc;
+
+    private static bool IsGlibc()
+    {
+        if (_glibc == null)
+        {
+            try
+            {
+                _glibc = GnuLibcVersion() != 0;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _glibc = false;
+            }
+        }
+        return _glibc.Value;
     }
 
     /// <summary>Hands the touched memory back to the allocator (waiting for the worker if it is not done).</summary>
@@ -89,7 +131,10 @@ internal sealed unsafe partial class PrefaultedHeap : IDisposable
     public void Dispose()
     {
         Release();
-        Restore();
+        if (_tuned)
+        {
+            Restore();
+        }
     }
 
     private static void Restore()
@@ -106,6 +151,9 @@ internal sealed unsafe partial class PrefaultedHeap : IDisposable
             p[i] = 0;
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "gnu_get_libc_version")]
+    private static partial nint GnuLibcVersion();
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int param, int value);

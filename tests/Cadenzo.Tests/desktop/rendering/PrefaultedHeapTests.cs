@@ -36,16 +36,33 @@ public sealed class PrefaultedHeapTests
         Assert.True(reused < Pages / 8, $"{reused} faults for {Pages} pages handed back");
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(17 << 20, true)]
+    [InlineData(PrefaultedHeap.OwnMappingBytes, false)]
+    public void A_spare_is_taken_only_below_the_size_the_allocator_maps_on_its_own(int bytes, bool taken)
+    {
+        // A block mapped on its own would be unmapped when freed, and the texture would find new memory.
+        using var spare = PrefaultedHeap.Spare(bytes);
+        Assert.Equal(taken, spare?.Active ?? false);
+    }
+
     private static unsafe (long, long) Measure()
     {
         using var heap = PrefaultedHeap.Begin(Bytes + (1 << 20));
         Assert.NotNull(heap);
         Assert.True(heap.Active);
-        long fresh = Faults(() => Clear(Bytes + (4 << 20)), out nint kept);
+        // The control: a mapping of its own is always new memory.
+        nint mapped = Map(Bytes);
+        long fresh = Faults(() =>
+        {
+            new Span<byte>((void*)mapped, Bytes).Clear();
+            return mapped;
+        }, out _);
+        Unmap(mapped, Bytes);
         heap.Release();
         long reused = Faults(() => Clear(Bytes), out nint second);
         NativeMemory.Free((void*)second);
-        NativeMemory.Free((void*)kept);
         return (fresh, reused);
     }
 
@@ -62,6 +79,22 @@ public sealed class PrefaultedHeapTests
         block = work();
         return MinorFaults() - before;
     }
+
+    private static nint Map(int bytes)
+    {
+        // Read and write, private and anonymous.
+        nint p = MMap(0, (nuint)bytes, 3, 0x22, -1, 0);
+        Assert.NotEqual(-1, p);
+        return p;
+    }
+
+    [DllImport("libc", EntryPoint = "mmap")]
+    private static extern nint MMap(nint address, nuint length, int protection, int flags, int fd, nint offset);
+
+    [DllImport("libc", EntryPoint = "munmap")]
+    private static extern int Unmap(nint address, nuint length);
+
+    private static void Unmap(nint address, int bytes) => Assert.Equal(0, Unmap(address, (nuint)bytes));
 
     // Field 10 of this thread's stat line: its minor page faults.
     private static long MinorFaults()
