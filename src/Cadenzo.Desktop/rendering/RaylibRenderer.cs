@@ -172,7 +172,11 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         int dims = plan.Dims;
         UploadBeforeDrawing(items, world, cover, onScreen);
         Raylib.ClearBackground(dims > 0 ? Dimmed(background, ScreenDims.Composed(items, _dims.AsSpan(0, dims))) : background);
-        _occluder = plan.Plain ? FindOccluder(items[..onScreen], plan.First) : -1;
+        _occluderCount = 0;
+        if (plan.Plain)
+        {
+            FindOccluders(items[..onScreen], plan.First);
+        }
 
         DrawOffscreenPasses(list, items, points);
         UsePageShader();
@@ -190,7 +194,6 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             DrawRange(items[Math.Max(world, cover)..onScreen], points, Math.Max(world, cover));
             ResetClip();
         }
-        _occluder = -1;
         _occluderCount = 0;
         ShowOffscreenTargets(list);
         Flushed();
@@ -288,9 +291,8 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
     }
 
     // The items that hide a rectangle of the screen under their opaque middles, in drawing order, and
-    // those rectangles; _occluder is the last (-1: none).
+    // those rectangles.
     private const int MaxOccluders = 4;
-    private int _occluder = -1;
     private int _occluderCount;
     private readonly int[] _occluders = new int[MaxOccluders];
     private readonly (int X0, int Y0, int X1, int Y1)[] _holes = new (int, int, int, int)[MaxOccluders];
@@ -307,13 +309,11 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
 
     /// <summary>
     /// The items whose visible opaque middle (an opaque-tinted picture's, cut by its clips) is at least a
-    /// tenth of the screen, the last few kept (a panel over a panel hides more than the top one alone);
-    /// returns the last, -1 when none.
+    /// tenth of the screen, the last few kept (a panel over a panel hides more than the top one alone).
     /// </summary>
-    private int FindOccluder(ReadOnlySpan<DrawItem> items, int first)
+    private void FindOccluders(ReadOnlySpan<DrawItem> items, int first)
     {
         long least = (long)_screenWidth * _screenHeight / 10;
-        int found = -1;
         int depth = 0;
         _occluderCount = 0;
         for (int i = first; i < items.Length; i++)
@@ -358,10 +358,8 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
                 }
                 _occluders[_occluderCount] = i;
                 _holes[_occluderCount++] = (x0, y0, x1, y1);
-                found = i;
             }
         }
-        return found;
     }
 
     private bool InteriorOf(EngineTexture t, out (int X0, int Y0, int X1, int Y1) bounds)
@@ -418,7 +416,9 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
     private void DrawRange(ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points, int first = -1)
     {
         // Items before the occluder (counted in the whole list) leave out what it hides.
-        int hidden = first >= 0 && _occluder > first ? _occluder - first : 0;
+        // Quads before the last occluder may lie under one of them.
+        int last = _occluderCount > 0 ? _occluders[_occluderCount - 1] : -1;
+        int hidden = first >= 0 && last > first ? last - first : 0;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];

@@ -150,10 +150,7 @@ public class SongLoading : Component
                 // Saves wait for the disk (tens of milliseconds): a worker does them while the card shows.
                 string text = request.Text;
                 var save = Task.Run(() => TrySave(() => CompressMP3.SaveJson(chartName, text), chartName));
-                while (!save.IsCompleted)
-                {
-                    yield return null;
-                }
+                yield return new WaitUntil(() => save.IsCompleted);
                 if (!save.Result)
                 {
                     Fail(NetworkFailText);
@@ -220,10 +217,7 @@ public class SongLoading : Component
                 yield break;
             }
             var commit = Task.Run(() => TrySave(() => CommitAudio(request, part, audioName), audioName));
-            while (!commit.IsCompleted)
-            {
-                yield return null;
-            }
+            yield return new WaitUntil(() => commit.IsCompleted);
             if (!commit.Result)
             {
                 CacheFiles.TryDelete(part);

@@ -154,10 +154,7 @@ public partial class MainGameController : Component
         // Parsing, checking and sizing the pools take several milliseconds: a worker does them while the card shows.
         string text = request.Text;
         var reading = Task.Run(() => ReadChart(text));
-        while (!reading.IsCompleted)
-        {
-            yield return null;
-        }
+        yield return new WaitUntil(() => reading.IsCompleted);
         var (data, sizes) = reading.IsCompletedSuccessfully ? reading.Result : (null, default);
         if (!QueueChart(data, out int total))
         {
