@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Cadenzo.Platform;
 
 /// <summary>
@@ -113,16 +115,54 @@ public static class ScreenDims
         {
             return false;
         }
-        int x0 = (int)it.Source.X, y0 = (int)it.Source.Y, w = (int)it.Source.Z, h = (int)it.Source.W;
-        if (x0 != it.Source.X || y0 != it.Source.Y || w != it.Source.Z || h != it.Source.W
+        // The pixels are read once per picture version and source; frames ask several times each.
+        var known = _evenRows.GetOrCreateValue(t);
+        if (known.Version != t.Version || known.Source != it.Source)
+        {
+            known.Version = t.Version;
+            known.Source = it.Source;
+            known.Even = EvenRows(t, it.Source, out known.TopAlpha, out known.BottomAlpha, out known.Rgb);
+        }
+        if (!known.Even)
+        {
+            return false;
+        }
+        int h = (int)it.Source.W;
+        float span = it.C0.Y - it.C3.Y;
+        g = new Graded(known.TopAlpha, known.BottomAlpha, known.Rgb, it.C3.Y + (span * 0.5f / h), it.C3.Y + (span * (h - 0.5f) / h));
+        return true;
+    }
+
+    private sealed class EvenRowsOf
+    {
+        public int Version = -1;
+        public Vector4 Source;
+        public bool Even;
+        public float TopAlpha;
+        public float BottomAlpha;
+        public Vector3 Rgb;
+    }
+
+    private static readonly ConditionalWeakTable<Texture2D, EvenRowsOf> _evenRows = new();
+
+    private static bool EvenRows(Texture2D t, Vector4 source, out float topAlpha, out float bottomAlpha, out Vector3 rgb)
+    {
+        topAlpha = bottomAlpha = 0;
+        rgb = default;
+        int x0 = (int)source.X, y0 = (int)source.Y, w = (int)source.Z, h = (int)source.W;
+        if (x0 != source.X || y0 != source.Y || w != source.Z || h != source.W
             || w <= 0 || h < 2 || x0 < 0 || y0 < 0 || x0 + w > t.Width || y0 + h > t.Height)
         {
             return false;
         }
         var px = t.Pixels;
         int first = ((y0 * t.Width) + x0) * 4;
+        if (px.Length < t.Width * t.Height * 4)
+        {
+            return false;
+        }
         int a0 = px[first + 3], a1 = px[((((y0 + h - 1) * t.Width) + x0) * 4) + 3];
-        if (a0 == a1 || px.Length < t.Width * t.Height * 4)
+        if (a0 == a1)
         {
             return false;
         }
@@ -139,9 +179,9 @@ public static class ScreenDims
                 }
             }
         }
-        float span = it.C0.Y - it.C3.Y;
-        g = new Graded(a0 / 255f, a1 / 255f, new Vector3(px[first], px[first + 1], px[first + 2]) / 255f,
-            it.C3.Y + (span * 0.5f / h), it.C3.Y + (span * (h - 0.5f) / h));
+        topAlpha = a0 / 255f;
+        bottomAlpha = a1 / 255f;
+        rgb = new Vector3(px[first], px[first + 1], px[first + 2]) / 255f;
         return true;
     }
 

@@ -60,6 +60,18 @@ public sealed class ScreenDimsTests
     }
 
     [Fact]
+    public void A_shade_painted_again_is_read_again()
+    {
+        var shade = Shade();
+        var item = Over(shade);
+        Assert.True(ScreenDims.Gradient(in item, out _));
+        shade.Pixels[4] = 200;
+        Assert.True(ScreenDims.Gradient(in item, out _), "read once per version: an edit without Apply is not seen");
+        shade.Apply();
+        Assert.False(ScreenDims.Gradient(in item, out _));
+    }
+
+    [Fact]
     public void Find_takes_one_graded_dim_only_when_asked()
     {
         var items = new[] { Over(new Texture2D(4, 4, "bg")), Over(null, color: Color.Black.WithAlpha(0.35f)), Over(Shade()), Over(Shade()), Over(null, color: Color.Black.WithAlpha(0.5f)) };
