@@ -58,8 +58,11 @@ public sealed class LoopbackOidcProvider : IDisposable
 
     public string Email { get; set; } = "robin@example.com";
 
-    /// <summary>The picture claim; by default the provider's own /picture.png.</summary>
+    /// <summary>The picture claim; by default the provider's own /picture.png, and left out when empty.</summary>
     public string? PictureUrl { get; set; }
+
+    /// <summary>The email_verified claim; null leaves it out.</summary>
+    public bool? EmailVerified { get; set; } = true;
 
     public ProviderFault Fault { get; set; }
 
@@ -78,14 +81,22 @@ public sealed class LoopbackOidcProvider : IDisposable
     {
         var now = DateTime.UtcNow;
         var life = lifetime ?? TimeSpan.FromMinutes(30);
-        var claims = new Dictionary<string, object>
+        var claims = new Dictionary<string, object> { ["sub"] = Subject, ["name"] = Name };
+        // An empty e-mail address or picture is a provider that gives none: the claim is left out.
+        string address = email ?? Email;
+        if (address.Length > 0)
         {
-            ["sub"] = Subject,
-            ["name"] = Name,
-            ["email"] = email ?? Email,
-            ["email_verified"] = true,
-            ["picture"] = PictureUrl ?? Issuer + "/picture.png",
-        };
+            claims["email"] = address;
+        }
+        if (EmailVerified is bool verified)
+        {
+            claims["email_verified"] = verified;
+        }
+        string picture = PictureUrl ?? Issuer + "/picture.png";
+        if (picture.Length > 0)
+        {
+            claims["picture"] = picture;
+        }
         if (nonce != null)
         {
             claims["nonce"] = nonce;

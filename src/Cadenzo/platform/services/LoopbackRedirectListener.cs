@@ -1,23 +1,28 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Cadenzo.Platform;
 
 /// <summary>
-/// Receives the browser's redirect at the end of a sign-in: listens on 127.0.0.1 at a free port, takes
-/// the first GET of its own path that carries a query, answers with a short page and hands the query over.
-/// Anything else (a favicon, a stray request) gets 404 and the listener keeps waiting.
+/// Receives the browser's redirect at the end of a sign-in: listens on 127.0.0.1 at a free port and takes
+/// the first GET of its own path whose query carries this sign-in's state. Anything else (a favicon, a
+/// stray or replayed redirect, a request too large to be a redirect) gets an error page and the listener
+/// keeps waiting, so no other local process or web page can end the sign-in. The browser's connection is
+/// held until the game knows how the sign-in ended, and its page says so.
 /// </summary>
 internal sealed class LoopbackRedirectListener : IDisposable
 {
     public const string CallbackPath = "/signin/";
 
-    public const string ClosePage = "<!doctype html><html><head><meta charset=\"utf-8\"><title>Cadenzo</title></head>" +
-        "<body style=\"font-family:sans-serif;text-align:center;margin-top:4em\"><h1>Signed in to Cadenzo</h1>" +
-        "<p>You can close this tab and go back to the game.</p></body></html>";
+    public const string SignedInHeading = "Signed in to Cadenzo";
 
-    private const int MaxHeadBytes = 16 * 1024;
+    public const string NotSignedInHeading = "Not signed in to Cadenzo";
+
+    public const string CloseLine = "You can close this tab and go back to the game.";
+
+    internal const int MaxHeadBytes = 16 * 1024;
 
     private readonly TcpListener _listener;
 
@@ -33,33 +38,76 @@ internal sealed class LoopbackRedirectListener : IDisposable
     /// <summary>"http://127.0.0.1:PORT/signin/".</summary>
     public string RedirectUri => "http://127.0.0.1:" + Port + CallbackPath;
 
-    /// <summary>The query (from "?") of the first redirect that arrives.</summary>
-    public async Task<string> WaitForRedirectAsync(CancellationToken cancel)
+    /// <summary>The short page the browser ends on; <paramref name="reason"/> is shown (escaped) when the sign-in failed.</summary>
+    public static string Page(bool signedIn, string reason)
+    {
+        string detail = signedIn || reason.Length == 0 ? "" : "<p>" + WebUtility.HtmlEncode(reason) + "</p>";
+        return "<!doctype html><html><head><meta charset=\"utf-8\"><title>Cadenzo</title></head>" +
+            "<body style=\"font-family:sans-serif;text-align:center;margin-top:4em\"><h1>" + (signedIn ? SignedInHeading : NotSignedInHeading) + "</h1>" +
+            detail + "<p>" + CloseLine + "</p></body></html>";
+    }
+
+    /// <summary>
+    /// The first redirect whose single state parameter is <paramref name="state"/>; its page is written
+    /// by <see cref="Redirect.AnswerAsync"/> (or, when the redirect is dropped unanswered, a failure page).
+    /// </summary>
+    public async Task<Redirect> WaitForRedirectAsync(string state, CancellationToken cancel)
     {
         while (true)
         {
-            using var client = await _listener.AcceptTcpClientAsync(cancel).ConfigureAwait(false);
-            string? query = await ServeAsync(client, cancel).ConfigureAwait(false);
+            var client = await _listener.AcceptTcpClientAsync(cancel).ConfigureAwait(false);
+            string? query = await ReadRedirectAsync(client, state, cancel).ConfigureAwait(false);
             if (query != null)
             {
-                return query;
+                return new Redirect(client, query);
             }
+            client.Dispose();
         }
     }
 
-    private static async Task<string?> ServeAsync(TcpClient client, CancellationToken cancel)
+    /// <summary>True when <paramref name="query"/> (from "?") holds exactly one state parameter and it is <paramref name="state"/>.</summary>
+    internal static bool HasState(string query, string state)
+    {
+        string? found = null;
+        foreach (string pair in query.TrimStart('?').Split('&'))
+        {
+            int eq = pair.IndexOf('=', StringComparison.Ordinal);
+            if (eq < 0 || WebUtility.UrlDecode(pair[..eq]) != "state")
+            {
+                continue;
+            }
+            if (found != null)
+            {
+                return false;
+            }
+            found = WebUtility.UrlDecode(pair[(eq + 1)..]);
+        }
+        return found != null && state.Length > 0 &&
+            CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(found), Encoding.UTF8.GetBytes(state));
+    }
+
+    private static async Task<string?> ReadRedirectAsync(TcpClient client, string state, CancellationToken cancel)
     {
         try
         {
             var stream = client.GetStream();
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             timeout.CancelAfter(TimeSpan.FromSeconds(10));
-            string head = await ReadHeadAsync(stream, timeout.Token).ConfigureAwait(false);
+            string? head = await ReadHeadAsync(stream, timeout.Token).ConfigureAwait(false);
+            if (head == null)
+            {
+                // Larger than any redirect, or cut short: not one.
+                await AnswerAsync(stream, "431 Request Header Fields Too Large", "", cancel).ConfigureAwait(false);
+                return null;
+            }
             string[] requestLine = head.Split("\r\n", 2)[0].Split(' ');
             if (requestLine.Length == 3 && requestLine[0] == "GET" && requestLine[1].StartsWith(CallbackPath + "?", StringComparison.Ordinal))
             {
-                await AnswerAsync(stream, "200 OK", ClosePage, cancel).ConfigureAwait(false);
-                return requestLine[1].Substring(CallbackPath.Length);
+                string query = requestLine[1].Substring(CallbackPath.Length);
+                if (HasState(query, state))
+                {
+                    return query;
+                }
             }
             await AnswerAsync(stream, "404 Not Found", "", cancel).ConfigureAwait(false);
         }
@@ -70,7 +118,8 @@ internal sealed class LoopbackRedirectListener : IDisposable
         return null;
     }
 
-    private static async Task<string> ReadHeadAsync(NetworkStream stream, CancellationToken cancel)
+    /// <summary>The request head up to its blank line; null when it does not end within <see cref="MaxHeadBytes"/>.</summary>
+    private static async Task<string?> ReadHeadAsync(NetworkStream stream, CancellationToken cancel)
     {
         var buffer = new byte[MaxHeadBytes];
         int length = 0;
@@ -79,15 +128,16 @@ internal sealed class LoopbackRedirectListener : IDisposable
             int n = await stream.ReadAsync(buffer.AsMemory(length), cancel).ConfigureAwait(false);
             if (n == 0)
             {
-                break;
+                return null;
             }
             length += n;
-            if (Encoding.ASCII.GetString(buffer, 0, length).Contains("\r\n\r\n", StringComparison.Ordinal))
+            string head = Encoding.ASCII.GetString(buffer, 0, length);
+            if (head.Contains("\r\n\r\n", StringComparison.Ordinal))
             {
-                break;
+                return head;
             }
         }
-        return Encoding.ASCII.GetString(buffer, 0, length);
+        return null;
     }
 
     private static async Task AnswerAsync(NetworkStream stream, string status, string html, CancellationToken cancel)
@@ -101,4 +151,48 @@ internal sealed class LoopbackRedirectListener : IDisposable
     }
 
     public void Dispose() => _listener.Stop();
+
+    /// <summary>The browser's redirect, its connection held open until the page is written.</summary>
+    internal sealed class Redirect : IDisposable
+    {
+        private readonly TcpClient _client;
+        private bool _answered;
+
+        public Redirect(TcpClient client, string query)
+        {
+            _client = client;
+            Query = query;
+        }
+
+        /// <summary>The query, from "?".</summary>
+        public string Query { get; }
+
+        /// <summary>Writes the page for how the sign-in ended; a browser that went away is not an error.</summary>
+        public async Task AnswerAsync(bool signedIn, string reason)
+        {
+            if (_answered)
+            {
+                return;
+            }
+            _answered = true;
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            try
+            {
+                await LoopbackRedirectListener.AnswerAsync(_client.GetStream(), "200 OK", Page(signedIn, reason), timeout.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+            {
+                // The tab was closed; the game has the outcome anyway.
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!_answered)
+            {
+                AnswerAsync(false, "The sign-in did not finish.").GetAwaiter().GetResult();
+            }
+            _client.Dispose();
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Claims;
 using Duende.IdentityModel.OidcClient;
 
@@ -15,7 +16,12 @@ public sealed class OidcSignIn : ISignIn
     private readonly MainThreadQueue _mainThread;
     private readonly IBrowserLauncher _browser;
 
+    /// <summary>The sign-in's time limit is kept within these bounds (a day is more than any browser needs).</summary>
+    public const int MinTimeoutSeconds = 1;
+    public const int MaxTimeoutSeconds = 24 * 60 * 60;
+
     private CancellationTokenSource? _cancel;
+    private int? _reportedTimeout;
     private string? _token;
     private string _tokenEmail = "";
 
@@ -50,7 +56,7 @@ public sealed class OidcSignIn : ISignIn
             return;
         }
         InProgress = true;
-        var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, settings.SignInTimeoutSeconds)));
+        var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds(settings.SignInTimeoutSeconds)));
         _cancel = cancel;
         var request = new Request(settings.SignInIssuer.Trim(), configuration.WebClientId.Trim(), Scopes(settings.SignInScopes, configuration), settings.SignInPictureClaim);
         Task.Run(() => RunAsync(request, cancel.Token)).ContinueWith(
@@ -75,6 +81,18 @@ public sealed class OidcSignIn : ISignIn
                 });
             },
             TaskScheduler.Default);
+    }
+
+    /// <summary>The browser's time limit in whole seconds, kept within <see cref="MinTimeoutSeconds"/> to <see cref="MaxTimeoutSeconds"/>.</summary>
+    internal int TimeoutSeconds(int configured)
+    {
+        int seconds = Math.Clamp(configured, MinTimeoutSeconds, MaxTimeoutSeconds);
+        if (seconds != configured && configured != _reportedTimeout)
+        {
+            _reportedTimeout = configured;
+            Log.Warn(string.Format(CultureInfo.InvariantCulture, "SignInTimeoutSeconds {0} is outside {1} to {2}; using {3}", configured, MinTimeoutSeconds, MaxTimeoutSeconds, seconds));
+        }
+        return seconds;
     }
 
     public void Cancel()
@@ -133,22 +151,10 @@ public sealed class OidcSignIn : ISignIn
             {
                 return (SignInOutcome.Failed(SignInStatus.InternalError, "the browser could not be opened"), null);
             }
-            string query = await listener.WaitForRedirectAsync(cancel).ConfigureAwait(false);
-            var result = await client.ProcessResponseAsync(query, state, cancellationToken: cancel).ConfigureAwait(false);
-            if (result.IsError)
-            {
-                bool refused = query.Contains("error=", StringComparison.Ordinal) || result.TokenResponse?.IsError == true;
-                return (SignInOutcome.Failed(refused ? SignInStatus.ProviderError : SignInStatus.InvalidResponse, result.Error + Describe(result.ErrorDescription)), null);
-            }
-            var user = result.User;
-            string id = Claim(user, "sub");
-            string email = Claim(user, "email");
-            string name = Claim(user, "name");
-            if (name.Length == 0)
-            {
-                name = Claim(user, "preferred_username");
-            }
-            return (SignInOutcome.Succeeded(id, name, email, Absolute(Claim(user, r.PictureClaim), r.Issuer)), result.IdentityToken);
+            using var redirect = await listener.WaitForRedirectAsync(state.State, cancel).ConfigureAwait(false);
+            var ended = await ProcessAsync(client, state, redirect.Query, r, cancel).ConfigureAwait(false);
+            await redirect.AnswerAsync(ended.Outcome.Kind == SignInOutcomeKind.Succeeded, ended.Outcome.Message).ConfigureAwait(false);
+            return ended;
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -162,6 +168,35 @@ public sealed class OidcSignIn : ISignIn
         {
             return (SignInOutcome.Failed(SignInStatus.InternalError, "sign-in failed: " + e.Message, e), null);
         }
+    }
+
+    private static async Task<(SignInOutcome Outcome, string? Token)> ProcessAsync(OidcClient client, AuthorizeState state, string query, Request r, CancellationToken cancel)
+    {
+        var result = await client.ProcessResponseAsync(query, state, cancellationToken: cancel).ConfigureAwait(false);
+        if (result.IsError)
+        {
+            bool refused = query.Contains("error=", StringComparison.Ordinal) || result.TokenResponse?.IsError == true;
+            return (SignInOutcome.Failed(refused ? SignInStatus.ProviderError : SignInStatus.InvalidResponse, result.Error + Describe(result.ErrorDescription)), null);
+        }
+        var user = result.User;
+        string id = Claim(user, "sub");
+        string email = Claim(user, "email");
+        string name = Claim(user, "name");
+        if (name.Length == 0)
+        {
+            name = Claim(user, "preferred_username");
+        }
+        // The game server keys progress by the e-mail address and, when it checks tokens, accepts only a
+        // verified one: an account without one would look signed in and never sync.
+        if (email.Trim().Length == 0)
+        {
+            return (SignInOutcome.Failed(SignInStatus.NoUsableEmail, "the account gives no e-mail address"), null);
+        }
+        if (string.Equals(Claim(user, "email_verified"), "false", StringComparison.OrdinalIgnoreCase))
+        {
+            return (SignInOutcome.Failed(SignInStatus.NoUsableEmail, "the account's e-mail address is not verified"), null);
+        }
+        return (SignInOutcome.Succeeded(id, name, email, Absolute(Claim(user, r.PictureClaim), r.Issuer)), result.IdentityToken);
     }
 
     private static string Describe(string? description) => string.IsNullOrEmpty(description) ? "" : " (" + description + ")";

@@ -15,6 +15,9 @@ public static class SignInStatus
     /// <summary>The answer failed a check: state, nonce, signature, issuer, audience or expiry.</summary>
     public const int InvalidResponse = 16;
 
+    /// <summary>The account gives no e-mail address, or one it marks as not verified.</summary>
+    public const int NoUsableEmail = 17;
+
     /// <summary>Anything else.</summary>
     public const int InternalError = 8;
 }
