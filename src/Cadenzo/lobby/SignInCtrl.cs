@@ -45,7 +45,7 @@ public class SignInCtrl : Component
 
     protected override void Start()
     {
-        if (AccountView.StoredAvatar.Length == 0)
+        if (!AccountView.IsSignedIn)
         {
             _objLogin?.SetActive(true);
             _objUserInfo?.SetActive(false);
@@ -75,7 +75,7 @@ public class SignInCtrl : Component
 
     public void GoogleSignIn_Click()
     {
-        if (Services.Store.GetString(StringDefine.LOCAL_USER_NAME).Length == 0 || _showsRefusal)
+        if (!AccountView.IsSignedIn || _showsRefusal)
         {
             OnGoogleSignIn();
         }
@@ -108,6 +108,7 @@ public class SignInCtrl : Component
                     WriteLog("Stack Trace : " + result.Error.StackTrace);
                 }
                 WriteLog(string.Format(CultureInfo.InvariantCulture, "Exception Erroe : {0}", result.Error?.ToString() ?? result.Status + " " + result.Message));
+                AccountView.NotifyRefused(result);
                 break;
             case SignInOutcomeKind.Cancelled:
                 WriteLog("Canceled");

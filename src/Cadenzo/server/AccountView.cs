@@ -6,8 +6,26 @@ public static class AccountView
     /// <summary>Shown instead of a sign-in when settings.json names no provider.</summary>
     public const string NotConfiguredNotice = "Sign-in is not set up on this game";
 
-    /// <summary>Stored account picture address; empty means not signed in.</summary>
+    /// <summary>Shown when the provider's account cannot be used: the game server keys progress by a verified e-mail address.</summary>
+    public const string NoEmailNotice = "This account gives no verified e-mail address, so it cannot sign in";
+
+    /// <summary>Stored account picture address; empty when the provider gives none (a placeholder shows instead).</summary>
     public static string StoredAvatar => Services.Store.GetString(StringDefine.LOCAL_USER_AVATAR);
+
+    /// <summary>
+    /// An account is signed in exactly when an e-mail address is stored: that is what the game server
+    /// client sends progress under, so the widgets and the uploads always agree (a provider may give no picture).
+    /// </summary>
+    public static bool IsSignedIn => Services.Store.GetString(StringDefine.LOCAL_USER_EMAIL).Length > 0;
+
+    /// <summary>Tells the player why a sign-in that the player finished in the browser was refused, when it was the account's fault.</summary>
+    public static void NotifyRefused(SignInOutcome result)
+    {
+        if (result.Kind == SignInOutcomeKind.Failed && result.Status == SignInStatus.NoUsableEmail)
+        {
+            LoadingCtrl.Instance?.ShowNotify(NoEmailNotice);
+        }
+    }
 
     /// <summary>Writes the three account keys together and flushes them.</summary>
     public static void Store(SignInOutcome user)

@@ -27,7 +27,7 @@ public class AccountSetting : Component
 
     protected override void OnEnable()
     {
-        if (AccountView.StoredAvatar.Length == 0)
+        if (!AccountView.IsSignedIn)
         {
             _objLogin?.SetActive(_objPrompt == null || !_objPrompt.ActiveSelf);
             _objUserInfo?.SetActive(false);
@@ -66,7 +66,7 @@ public class AccountSetting : Component
         AccountView.ShowPrompt(_objPrompt, false);
         if (result.Kind != SignInOutcomeKind.Succeeded)
         {
-            _objLogin?.SetActive(AccountView.StoredAvatar.Length == 0);
+            _objLogin?.SetActive(!AccountView.IsSignedIn);
         }
         if (result.Kind == SignInOutcomeKind.Failed)
         {
@@ -79,6 +79,7 @@ public class AccountSetting : Component
             {
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "Exception Erroe : {0}", result.Error?.ToString() ?? result.Status + " " + result.Message));
             }
+            AccountView.NotifyRefused(result);
             return;
         }
         if (result.Kind == SignInOutcomeKind.Cancelled)

@@ -193,6 +193,60 @@ public sealed class SignInWidgetTests : IDisposable
         Assert.Single(To("login_em"));
     }
 
+    [Theory]
+    [InlineData("", "robin@example.com", "Robin Reed", true)]
+    [InlineData("http://127.0.0.1:9/picture.png", "", "Robin Reed", false)]
+    [InlineData("", "", "", false)]
+    public void After_a_restart_an_account_shows_as_signed_in_exactly_when_its_e_mail_is_stored(string avatar, string email, string name, bool signedIn)
+    {
+        // A provider may give no picture; an earlier one may have given no e-mail address.
+        Open(seed: store =>
+        {
+            store.SetString(StringDefine.LOCAL_USER_AVATAR, avatar);
+            store.SetString(StringDefine.LOCAL_USER_EMAIL, email);
+            store.SetString(StringDefine.LOCAL_USER_NAME, name);
+        });
+        Assert.Equal((!signedIn, signedIn), (Widget._objLogin!.ActiveSelf, Widget._objUserInfo!.ActiveSelf));
+        Assert.Equal(signedIn, ApiLinker.Instance!.IsLogin);
+        if (!signedIn)
+        {
+            // The button that shows is a live one.
+            SignInThrough(Widget._btnLogin!.GameObject);
+            Assert.Equal(1, _provider.Authorizations);
+            Assert.Equal("robin@example.com", World.Store.GetString(StringDefine.LOCAL_USER_EMAIL));
+            Assert.True(Widget._objUserInfo.ActiveSelf);
+            Assert.Single(To("login_em"));
+        }
+        Assert.Equal(("Robin Reed", "robin@example.com"), (Widget.TxtUserName!.Value, Widget._txtEmail!.Value));
+        OpenAccountPanel();
+        Assert.Equal((false, true), (Panel._objLogin!.ActiveSelf, Panel._objUserInfo!.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_provider_that_gives_no_picture_still_signs_in_and_one_that_gives_no_e_mail_is_refused_with_a_notice()
+    {
+        Open();
+        _provider.PictureUrl = "";
+        SignInThrough(Widget._btnLogin!.GameObject);
+        Assert.Equal(("", "robin@example.com"), (World.Store.GetString(StringDefine.LOCAL_USER_AVATAR), World.Store.GetString(StringDefine.LOCAL_USER_EMAIL)));
+        Assert.True(Widget._objUserInfo!.ActiveSelf);
+        Assert.Single(To("login_em"));
+        Assert.Empty(World.Loader.Notices);
+
+        // No e-mail address: nothing stored, nothing sent, and the player is told why.
+        World.Store.SetString(StringDefine.LOCAL_USER_EMAIL, "");
+        World.Store.SetString(StringDefine.LOCAL_USER_NAME, "");
+        ApiLinker.Instance!.Init();
+        OpenAccountPanel();
+        _provider.Email = "";
+        SignInThrough(Panel._btnLoginGG!.GameObject);
+        Assert.Equal(new[] { AccountView.NoEmailNotice }, World.Loader.Notices);
+        Assert.Equal("", World.Store.GetString(StringDefine.LOCAL_USER_EMAIL));
+        Assert.Equal("", World.Store.GetString(StringDefine.LOCAL_USER_NAME));
+        Assert.True(Panel._objLogin!.ActiveSelf);
+        Assert.Single(To("login_em"));
+    }
+
     [Fact]
     public void A_settings_sign_in_uses_its_own_client_sends_nothing_and_turns_the_lobby_button_off()
     {
