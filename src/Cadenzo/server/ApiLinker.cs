@@ -226,7 +226,7 @@ public class ApiLinker : Component
         }
         if (!request.Succeeded)
         {
-            Log.Warn("game server " + request.Method + " " + request.Url + " failed: " + request.Error);
+            // The web loader has logged the failure with its error text; one line is enough.
             if (_isLogin && !SignInRefused && request.ResponseCode is 401 or 403)
             {
                 SignInRefused = true;

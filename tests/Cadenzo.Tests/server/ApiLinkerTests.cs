@@ -201,11 +201,13 @@ public class ApiLinkerTests
             {
                 snapshot = lines.ToArray();
             }
-            Assert.Equal(called ? 0 : 1, snapshot.Count(l => l.Contains("game server POST", StringComparison.Ordinal)));
+            // One line per failure (the web loader's), naming the request and the status.
+            var failures = snapshot.Where(l => l.Contains("update_song/***", StringComparison.Ordinal)).ToList();
+            Assert.Equal(called ? 0 : 1, failures.Count);
             Assert.DoesNotContain(snapshot, l => l.Contains(Access, StringComparison.Ordinal));
             if (!called)
             {
-                Assert.Contains(snapshot, l => l.Contains("update_song/***", StringComparison.Ordinal) && l.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+                Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), failures[0], StringComparison.Ordinal);
             }
         }
         finally
@@ -239,12 +241,31 @@ public class ApiLinkerTests
             s.GameServerPort = port;
             s.AccessSegment = Access;
         });
-        var api = Start(g);
-        bool called = false;
-        api.RequestLogin("id", "n", "a", _ => called = true);
-        Assert.True(g.StepUntilReal(() => api.InFlight == 0, 10));
-        g.Step(2);
-        Assert.False(called);
+        var lines = new List<string>();
+        Log.Sink = l =>
+        {
+            lock (lines)
+            {
+                lines.Add(l);
+            }
+        };
+        try
+        {
+            var api = Start(g);
+            bool called = false;
+            api.RequestLogin("id", "n", "a", _ => called = true);
+            Assert.True(g.StepUntilReal(() => api.InFlight == 0, 10));
+            g.Step(2);
+            Assert.False(called);
+            lock (lines)
+            {
+                Assert.Single(lines, l => l.Contains("login_em/***", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Log.Sink = null;
+        }
     }
 
     [Fact]
