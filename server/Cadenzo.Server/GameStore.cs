@@ -19,21 +19,29 @@ internal sealed class GameStore
 
     private long Now => _time.GetUtcNow().ToUnixTimeSeconds();
 
-    /// <summary>Creates the account on first sight (status 0) or refreshes its profile (status 1).</summary>
+    /// <summary>
+    /// Creates the account on first sight and refreshes its profile; status 0 on its first login (also for
+    /// an account whose balances arrived before it ever logged in), so the game sends its whole catalogue.
+    /// </summary>
     public Task<LoginResponse> LoginAsync(LoginForm f) => _db.WriteAsync(async (c, tx) =>
     {
         long now = Now;
+        string email = AccountKeys.Key(f.email);
         int created = await GameDatabase.ExecAsync(c, tx,
-            "INSERT INTO accounts (email, user_id, username, avatar, gem, note, created_at, updated_at) " +
-            "VALUES (@email, @uid, @name, @avatar, 0, 0, @now, @now) ON CONFLICT (email) DO NOTHING",
-            ("email", f.email), ("uid", f.email_id), ("name", f.username), ("avatar", f.avatar), ("now", now)).ConfigureAwait(false);
-        if (created == 0)
+            "INSERT INTO accounts (email, user_id, username, avatar, gem, note, created_at, updated_at, logged_in_at) " +
+            "VALUES (@email, @uid, @name, @avatar, 0, 0, @now, @now, @now) ON CONFLICT (email) DO NOTHING",
+            ("email", email), ("uid", f.email_id), ("name", f.username), ("avatar", f.avatar), ("now", now)).ConfigureAwait(false);
+        bool first = created == 1;
+        if (!first)
         {
+            // Only one of two logins at once sees the account as never logged in.
+            first = await GameDatabase.ExecAsync(c, tx, "UPDATE accounts SET logged_in_at = @now WHERE email = @email AND logged_in_at = 0",
+                ("email", email), ("now", now)).ConfigureAwait(false) == 1;
             await GameDatabase.ExecAsync(c, tx,
                 "UPDATE accounts SET user_id = @uid, username = @name, avatar = @avatar, updated_at = @now WHERE email = @email",
-                ("email", f.email), ("uid", f.email_id), ("name", f.username), ("avatar", f.avatar), ("now", now)).ConfigureAwait(false);
+                ("email", email), ("uid", f.email_id), ("name", f.username), ("avatar", f.avatar), ("now", now)).ConfigureAwait(false);
         }
-        await using var cmd = GameDatabase.Command(c, tx, "SELECT id, username, gem, note FROM accounts WHERE email = @email", ("email", f.email));
+        await using var cmd = GameDatabase.Command(c, tx, "SELECT id, username, gem, note FROM accounts WHERE email = @email", ("email", email));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         await r.ReadAsync().ConfigureAwait(false);
         return new LoginResponse
@@ -42,8 +50,8 @@ internal sealed class GameStore
             nickname = r.GetString(1),
             gem = Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture),
             note = Convert.ToInt32(r.GetValue(3), CultureInfo.InvariantCulture),
-            status = created == 1 ? 0 : 1,
-            msg = created == 1 ? "new account" : "welcome back",
+            status = first ? 0 : 1,
+            msg = first ? "new account" : "welcome back",
         };
     });
 
@@ -51,7 +59,7 @@ internal sealed class GameStore
     public Task<int> UpdateSongAsync(UpdateSongForm f) => _db.WriteAsync(async (c, tx) =>
     {
         long now = Now;
-        await UpsertSongAsync(c, tx, f.email_id, f, now).ConfigureAwait(false);
+        await UpsertSongAsync(c, tx, AccountKeys.Key(f.email_id), f, now).ConfigureAwait(false);
         await GameDatabase.ExecAsync(c, tx, "INSERT INTO song_events (song_id, at_unix) VALUES (@song, @now)", ("song", f.song_id), ("now", now)).ConfigureAwait(false);
         return 1;
     });
@@ -60,9 +68,10 @@ internal sealed class GameStore
     public Task<int> UpdateAllAsync(UpdateAllSongForm f) => _db.WriteAsync(async (c, tx) =>
     {
         long now = Now;
+        string email = AccountKeys.Key(f.email);
         foreach (var s in f.songs)
         {
-            await UpsertSongAsync(c, tx, f.email, s, now).ConfigureAwait(false);
+            await UpsertSongAsync(c, tx, email, s, now).ConfigureAwait(false);
         }
         return f.songs.Count;
     });
@@ -70,11 +79,7 @@ internal sealed class GameStore
     private static Task<int> UpsertSongAsync(DbConnection c, DbTransaction tx, string email, UpdateSongForm s, long now) =>
         GameDatabase.ExecAsync(c, tx,
             "INSERT INTO song_progress (email, song_id, highscore_normal, highscore_hard, has_buy, is_open, updated_at) " +
-            "VALUES (@email, @song, @n, @h, @b, @o, @now) ON CONFLICT (email, song_id) DO UPDATE SET " +
-            "highscore_normal = CASE WHEN excluded.highscore_normal > song_progress.highscore_normal THEN excluded.highscore_normal ELSE song_progress.highscore_normal END, " +
-            "highscore_hard = CASE WHEN excluded.highscore_hard > song_progress.highscore_hard THEN excluded.highscore_hard ELSE song_progress.highscore_hard END, " +
-            "has_buy = CASE WHEN excluded.has_buy > song_progress.has_buy THEN excluded.has_buy ELSE song_progress.has_buy END, " +
-            "is_open = CASE WHEN excluded.is_open > song_progress.is_open THEN excluded.is_open ELSE song_progress.is_open END, " +
+            "VALUES (@email, @song, @n, @h, @b, @o, @now) ON CONFLICT (email, song_id) DO UPDATE SET " + AccountKeys.KeepBest + ", " +
             "updated_at = excluded.updated_at",
             ("email", email), ("song", s.song_id), ("n", s.highscore_normal), ("h", s.highscore_hard),
             ("b", s.has_buy ? 1 : 0), ("o", s.is_open ? 1 : 0), ("now", now));
@@ -86,7 +91,7 @@ internal sealed class GameStore
         return GameDatabase.ExecAsync(c, tx,
             "INSERT INTO accounts (email, gem, note, created_at, updated_at) VALUES (@email, @gem, @note, @now, @now) " +
             "ON CONFLICT (email) DO UPDATE SET gem = excluded.gem, note = excluded.note, updated_at = excluded.updated_at",
-            ("email", f.email_id), ("gem", f.gem), ("note", f.note), ("now", now));
+            ("email", AccountKeys.Key(f.email_id)), ("gem", f.gem), ("note", f.note), ("now", now));
     });
 
     public Task<int> AddReviewAsync(RateForm f) => _db.WriteAsync((c, tx) =>
@@ -98,9 +103,10 @@ internal sealed class GameStore
             "INSERT INTO telemetry (app_name, device_id, version, platform, event_key, events, at_unix) VALUES (@a, @d, @v, @p, @k, @e, @now)",
             ("a", fields[0]), ("d", fields[1]), ("v", fields[2]), ("p", fields[3]), ("k", fields[4]), ("e", fields[5]), ("now", Now)));
 
-    public Task<UserSongs> UserSongsAsync(string email) => _db.ReadAsync(async c =>
+    public Task<UserSongs> UserSongsAsync(string address) => _db.ReadAsync(async c =>
     {
-        var answer = new UserSongs { email = email };
+        string email = AccountKeys.Key(address);
+        var answer = new UserSongs { email = address };
         await using (var cmd = GameDatabase.Command(c, null, "SELECT gem, note FROM accounts WHERE email = @email", ("email", email)))
         await using (var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false))
         {
@@ -135,8 +141,9 @@ internal sealed class GameStore
     });
 
     /// <summary>The best players of one song (by their better mode) and the asking account's own entry.</summary>
-    public Task<TopScores> TopScoresAsync(string account, int songId) => _db.ReadAsync(async c =>
+    public Task<TopScores> TopScoresAsync(string address, int songId) => _db.ReadAsync(async c =>
     {
+        string account = address == "-1" ? address : AccountKeys.Key(address);
         var answer = new TopScores { song_id = songId };
         const string best = "CASE WHEN p.highscore_hard > p.highscore_normal THEN p.highscore_hard ELSE p.highscore_normal END";
         await using (var cmd = GameDatabase.Command(c, null,

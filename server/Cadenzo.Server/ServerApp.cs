@@ -381,10 +381,15 @@ public sealed class ServerApp : IAsyncDisposable
                 return;
             }
             var values = names.Select(n => form[n].ToString()).ToArray();
-            int tooLong = Array.FindIndex(values, v => v.Length > 2000);
-            if (string.IsNullOrEmpty(values[4]) || tooLong >= 0)
+            string? why = string.IsNullOrEmpty(values[4]) ? "event_key is required" : null;
+            for (int i = 0; i < values.Length && why == null; i++)
             {
-                await Results.Text(tooLong >= 0 ? names[tooLong] + " is too long" : "event_key is required", statusCode: 400).ExecuteAsync(ctx).ConfigureAwait(false);
+                // The event list is free text; the other fields are names.
+                why = Validate.Text(values[i], names[i], 2000, lineBreaks: names[i] == "events");
+            }
+            if (why != null)
+            {
+                await Results.Text(why, statusCode: 400).ExecuteAsync(ctx).ConfigureAwait(false);
                 return;
             }
             await store.AddTelemetryAsync(values).ConfigureAwait(false);

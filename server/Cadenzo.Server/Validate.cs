@@ -17,11 +17,20 @@ internal static class Validate
         {
             return field + " is longer than 254 characters";
         }
-        return email.Any(char.IsControl) ? field + " holds control characters" : null;
+        return Characters(email, field, lineBreaks: false);
     }
 
-    public static string? Text(string? value, string field, int max) =>
-        value == null ? field + " must be a string" : value.Length > max ? field + " is longer than " + max + " characters" : null;
+    /// <summary>
+    /// Control characters (a NUL above all, which PostgreSQL cannot store in text) are refused alike on
+    /// every database; free text may hold line breaks and tabs.
+    /// </summary>
+    public static string? Characters(string value, string field, bool lineBreaks) =>
+        value.Any(c => char.IsControl(c) && !(lineBreaks && c is '\n' or '\r' or '\t')) ? field + " holds control characters" : null;
+
+    public static string? Text(string? value, string field, int max, bool lineBreaks = false) =>
+        value == null ? field + " must be a string"
+        : value.Length > max ? field + " is longer than " + max + " characters"
+        : Characters(value, field, lineBreaks);
 
     public static string? Login(LoginForm f) =>
         Email(f.email, "email") ?? Text(f.email_id, "email_id", 256) ?? Text(f.username, "username", 100) ?? Text(f.avatar, "avatar", 2048);
@@ -74,5 +83,5 @@ internal static class Validate
     public static string? Money(UpdateMoneyForm f) => Email(f.email_id, "email_id");
 
     public static string? Rate(RateForm f) =>
-        f.rate is < 1 or > 5 ? "rate must be 1 to 5" : Text(f.review, "review", 2000);
+        f.rate is < 1 or > 5 ? "rate must be 1 to 5" : Text(f.review, "review", 2000, lineBreaks: true);
 }

@@ -26,6 +26,13 @@ public sealed class Backend : IDisposable
 
     public bool IsPostgres => _pgDatabase != null;
 
+    /// <summary>The database itself, for a test that writes rows the way an older server did.</summary>
+    public GameDatabase Open()
+    {
+        string value = Setting[(Setting.IndexOf('=', StringComparison.Ordinal) + 1)..];
+        return IsPostgres ? GameDatabase.Postgres(value) : GameDatabase.Sqlite(value);
+    }
+
     public static Backend Sqlite()
     {
         string folder = Path.Combine(Path.GetTempPath(), "cadenzo-server-" + Guid.NewGuid().ToString("N")[..12]);

@@ -176,6 +176,126 @@ public abstract class GameServerSuite : IDisposable
     }
 
     [SkippableFact]
+    public async Task Control_characters_in_text_fields_get_400_on_every_database_and_change_nothing()
+    {
+        await using var s = await RunningServer.StartAsync(Db);
+        string Login(string name, string avatar = "", string id = "g-1") =>
+            "{\"email_id\":\"" + id + "\",\"email\":\"cc@x.org\",\"username\":\"" + name + "\",\"avatar\":\"" + avatar + "\"}";
+        var cases = new (string Endpoint, string Json, string Reason)[]
+        {
+            ("login_em", Login("A\\u0000na"), "username holds control characters"),
+            ("login_em", Login("Ana\\u001b[31m"), "username holds control characters"),
+            ("login_em", Login("Ana", avatar: "http://a/\\u0000.png"), "avatar holds control characters"),
+            ("login_em", Login("Ana", id: "g\\n1"), "email_id holds control characters"),
+            ("add_review", "{\"rate\":4,\"review\":\"good\\u0000game\"}", "review holds control characters"),
+            ("add_review", "{\"rate\":4,\"review\":\"good\\u0007game\"}", "review holds control characters"),
+            ("update_money", "{\"email_id\":\"cc\\u0000@x.org\",\"gem\":1,\"note\":1}", "email_id holds control characters"),
+        };
+        foreach (var (endpoint, json, reason) in cases)
+        {
+            var response = await s.PostJson(endpoint, json);
+            string text = await s.Text(response);
+            Assert.True(response.StatusCode == HttpStatusCode.BadRequest, json + " -> " + (int)response.StatusCode + " " + text);
+            Assert.Equal(reason, Parse(text).GetProperty("msg").GetString());
+        }
+        Assert.Equal(1, Parse(await s.Client.GetStringAsync("UserSongs/" + RunningServer.Access + "/cc@x.org")).GetProperty("error").GetInt32());
+
+        // A comment may run over lines; a name may hold any printable letter.
+        Assert.Equal(HttpStatusCode.OK, (await s.PostJson("add_review", "{\"rate\":4,\"review\":\"good\\ngame\\tok\"}")).StatusCode);
+        Assert.Equal(0, Parse(await s.Text(await s.PostJson("login_em", Login("Zoë 🎵")))).GetProperty("status").GetInt32());
+        Assert.DoesNotContain(s.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public async Task An_account_known_only_by_its_balances_is_new_at_its_first_login()
+    {
+        await using var s = await RunningServer.StartAsync(Db);
+        const string login = "{\"email_id\":\"g-2\",\"email\":\"bal@x.org\",\"username\":\"Bal\",\"avatar\":\"\"}";
+        Assert.Equal(HttpStatusCode.OK, (await s.PostJson("update_money", "{\"email_id\":\"bal@x.org\",\"gem\":3,\"note\":40}")).StatusCode);
+        var first = Parse(await s.Text(await s.PostJson("login_em", login)));
+        var again = Parse(await s.Text(await s.PostJson("login_em", login)));
+        Assert.Equal((0, 3, 40), (first.GetProperty("status").GetInt32(), first.GetProperty("gem").GetInt32(), first.GetProperty("note").GetInt32()));
+        Assert.Equal(1, again.GetProperty("status").GetInt32());
+    }
+
+    [SkippableFact]
+    public async Task An_e_mail_address_names_one_account_whatever_its_case()
+    {
+        await using var s = await RunningServer.StartAsync(Db);
+        string Login(string email, string name) => "{\"email_id\":\"g-3\",\"email\":\"" + email + "\",\"username\":\"" + name + "\",\"avatar\":\"\"}";
+        var first = Parse(await s.Text(await s.PostJson("login_em", Login("Robin@Example.com", "Robin"))));
+        var again = Parse(await s.Text(await s.PostJson("login_em", Login("robin@example.com", "Robin R"))));
+        Assert.Equal((0, 1), (first.GetProperty("status").GetInt32(), again.GetProperty("status").GetInt32()));
+        Assert.Equal(first.GetProperty("userId").GetInt32(), again.GetProperty("userId").GetInt32());
+
+        await s.PostJson("update_song", Song("ROBIN@EXAMPLE.COM", 7, 900, 0));
+        await s.PostJson("update_song_all", "{\"email\":\"robin@Example.COM\",\"songs\":[" + Song("", 7, 100, 300) + "]}");
+        await s.PostJson("update_money", "{\"email_id\":\"Robin@example.com\",\"gem\":9,\"note\":90}");
+        var songs = Parse(await s.Client.GetStringAsync("UserSongs/" + RunningServer.Access + "/robin@example.com"));
+        Assert.Equal((0, 9, 90), (songs.GetProperty("error").GetInt32(), songs.GetProperty("gem").GetInt32(), songs.GetProperty("note").GetInt32()));
+        var song = Assert.Single(songs.GetProperty("songs").EnumerateArray());
+        Assert.Equal((900, 300), (song.GetProperty("highscore_normal").GetInt32(), song.GetProperty("highscore_hard").GetInt32()));
+        var top = Parse(await s.Client.GetStringAsync("user_top_score/" + RunningServer.Access + "/RoBiN@example.com/7"));
+        Assert.Single(top.GetProperty("top").EnumerateArray());
+        Assert.Equal((1, "Robin R"), (top.GetProperty("mine").GetProperty("rank").GetInt32(), top.GetProperty("mine").GetProperty("nickname").GetString()));
+    }
+
+    [SkippableFact]
+    public async Task Rows_stored_under_addresses_with_capitals_join_their_account_when_the_server_is_updated()
+    {
+        var db = Db.Open();
+        await db.MigrateAsync(upTo: 1);
+        await db.WriteAsync(async (c, tx) =>
+        {
+            // As an older server stored them: one person under two spellings, an account with only
+            // balances, and one with capitals alone.
+            foreach (var (email, uid, name, gem, note, updated) in new[]
+            {
+                ("Robin@Example.com", "g-1", "Robin", 5, 50, 100L),
+                ("robin@example.com", "g-1", "Robin R", 7, 70, 200L),
+                ("bal@x.org", "", "", 3, 30, 100L),
+                ("Ana@X.org", "g-4", "Ana", 1, 10, 100L),
+            })
+            {
+                await GameDatabase.ExecAsync(c, tx,
+                    "INSERT INTO accounts (email, user_id, username, avatar, gem, note, created_at, updated_at) VALUES (@e, @u, @n, '', @g, @o, 10, @t)",
+                    ("e", email), ("u", uid), ("n", name), ("g", gem), ("o", note), ("t", updated));
+            }
+            foreach (var (email, song, normal, hard, buy, open) in new[]
+            {
+                ("Robin@Example.com", 1, 900, 10, 1, 0),
+                ("robin@example.com", 1, 500, 700, 0, 1),
+                ("robin@example.com", 2, 5, 5, 0, 0),
+                ("ROBIN@example.com", 3, 8, 8, 1, 1),
+            })
+            {
+                await GameDatabase.ExecAsync(c, tx,
+                    "INSERT INTO song_progress (email, song_id, highscore_normal, highscore_hard, has_buy, is_open, updated_at) VALUES (@e, @s, @n, @h, @b, @o, 100)",
+                    ("e", email), ("s", song), ("n", normal), ("h", hard), ("b", buy), ("o", open));
+            }
+            return 0;
+        });
+
+        await using var s = await RunningServer.StartAsync(Db);
+        var robin = Parse(await s.Client.GetStringAsync("UserSongs/" + RunningServer.Access + "/robin@example.com"));
+        Assert.Equal((0, 7, 70), (robin.GetProperty("error").GetInt32(), robin.GetProperty("gem").GetInt32(), robin.GetProperty("note").GetInt32()));
+        Assert.Equal(new[] { (1, 900, 700, true, true), (2, 5, 5, false, false), (3, 8, 8, true, true) }, robin.GetProperty("songs").EnumerateArray().Select(e => (
+            e.GetProperty("song_id").GetInt32(), e.GetProperty("highscore_normal").GetInt32(), e.GetProperty("highscore_hard").GetInt32(),
+            e.GetProperty("has_buy").GetBoolean(), e.GetProperty("is_open").GetBoolean())));
+        Assert.Single(Parse(await s.Client.GetStringAsync("user_top_score/" + RunningServer.Access + "/-1/1")).GetProperty("top").EnumerateArray());
+
+        // Accounts that had logged in stay known; the one with only balances is new at its first login.
+        string Login(string email) => "{\"email_id\":\"g\",\"email\":\"" + email + "\",\"username\":\"N\",\"avatar\":\"\"}";
+        var statuses = new List<int>();
+        foreach (string email in new[] { "ROBIN@EXAMPLE.COM", "ana@x.org", "bal@x.org" })
+        {
+            statuses.Add(Parse(await s.Text(await s.PostJson("login_em", Login(email)))).GetProperty("status").GetInt32());
+        }
+        Assert.Equal(new[] { 1, 1, 0 }, statuses);
+        Assert.Equal(10, Parse(await s.Client.GetStringAsync("UserSongs/" + RunningServer.Access + "/ana@x.org")).GetProperty("note").GetInt32());
+    }
+
+    [SkippableFact]
     public async Task Two_instances_over_one_database_lose_no_concurrent_update()
     {
         var db = Db;

@@ -42,6 +42,19 @@ public sealed class ServerPartsTests : IDisposable
         });
         Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(telemetry + "/checking", form)).StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsync(telemetry + "/checking", new StringContent("{}"))).StatusCode);
+        // A NUL (which PostgreSQL cannot store; the form reader already refuses it) or another control character.
+        foreach (var (field, value, reason) in new[]
+        {
+            ("device_id", "d\u00001", "the form could not be read"),
+            ("events", "Neon\u0000Tide", "the form could not be read"),
+            ("event_key", "Buy\u001bSong", "event_key holds control characters"),
+            ("platform", "Linux\r\n", "platform holds control characters"),
+        })
+        {
+            var fields = new Dictionary<string, string> { ["event_key"] = "Buy_Song", [field] = value };
+            var refused = await http.PostAsync(telemetry + "/checking", new FormUrlEncodedContent(fields));
+            Assert.Equal((HttpStatusCode.BadRequest, reason), (refused.StatusCode, await refused.Content.ReadAsStringAsync()));
+        }
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(telemetry + "/SongPlayNewAndTopWeek/" + RunningServer.Access)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await s.Client.PostAsync("checking", form)).StatusCode);
 

@@ -37,6 +37,11 @@ public sealed class SignInCheckTests : IDisposable
         await using var s = await RunningServer.StartAsync(_db, null,
             "--Cadenzo:SignInIssuer=" + _provider.Issuer, "--Cadenzo:SignInAudiences:0=cadenzo-lobby", "--Cadenzo:SignInAudiences:1=cadenzo-settings");
         string good = _provider.IssueIdToken("cadenzo-lobby");
+        _provider.EmailVerified = false;
+        string unverified = _provider.IssueIdToken("cadenzo-lobby");
+        _provider.EmailVerified = null;
+        string unsaid = _provider.IssueIdToken("cadenzo-lobby");
+        _provider.EmailVerified = true;
         var cases = new (string Email, string? Token, HttpStatusCode Expected)[]
         {
             ("robin@example.com", good, HttpStatusCode.OK),
@@ -47,6 +52,8 @@ public sealed class SignInCheckTests : IDisposable
             ("robin@example.com", _provider.IssueIdToken("cadenzo-lobby", otherKey: true), HttpStatusCode.Forbidden),
             ("robin@example.com", _provider.IssueIdToken("another-app"), HttpStatusCode.Forbidden),
             ("robin@example.com", "not-a-token", HttpStatusCode.Forbidden),
+            ("robin@example.com", unverified, HttpStatusCode.Forbidden),
+            ("robin@example.com", unsaid, HttpStatusCode.OK),
         };
         var got = new List<HttpStatusCode>();
         foreach (var c in cases)
