@@ -7,7 +7,7 @@ public static class AccountView
     public const string NotConfiguredNotice = "Sign-in is not set up on this game";
 
     /// <summary>Shown when the provider's account cannot be used: the game server keys progress by a verified e-mail address.</summary>
-    public const string NoEmailNotice = "This account gives no verified e-mail address, so it cannot sign in";
+    public const string NoEmailNotice = "Sign-in needs a verified e-mail";
 
     /// <summary>Stored account picture address; empty when the provider gives none (a placeholder shows instead).</summary>
     public static string StoredAvatar => Services.Store.GetString(StringDefine.LOCAL_USER_AVATAR);

@@ -125,6 +125,8 @@ public class OidcSignInTests
         Assert.Equal(System.Net.HttpStatusCode.OK, page.Status);
         Assert.DoesNotContain("Signed in to Cadenzo", page.Page, StringComparison.Ordinal);
         Assert.Contains("Not signed in to Cadenzo", page.Page, StringComparison.Ordinal);
+        // The reason, escaped: a provider's text cannot add markup to our page.
+        Assert.Contains("<p>" + System.Net.WebUtility.HtmlEncode(char.ToUpperInvariant(outcome.Message[0]) + outcome.Message[1..]) + "</p>", page.Page, StringComparison.Ordinal);
 
         // The next attempt with a well-behaved provider goes through.
         rig.Provider.Fault = ProviderFault.None;

@@ -41,7 +41,7 @@ internal sealed class LoopbackRedirectListener : IDisposable
     /// <summary>The short page the browser ends on; <paramref name="reason"/> is shown (escaped) when the sign-in failed.</summary>
     public static string Page(bool signedIn, string reason)
     {
-        string detail = signedIn || reason.Length == 0 ? "" : "<p>" + WebUtility.HtmlEncode(reason) + "</p>";
+        string detail = signedIn || reason.Length == 0 ? "" : "<p>" + WebUtility.HtmlEncode(char.ToUpperInvariant(reason[0]) + reason[1..]) + "</p>";
         return "<!doctype html><html><head><meta charset=\"utf-8\"><title>Cadenzo</title></head>" +
             "<body style=\"font-family:sans-serif;text-align:center;margin-top:4em\"><h1>" + (signedIn ? SignedInHeading : NotSignedInHeading) + "</h1>" +
             detail + "<p>" + CloseLine + "</p></body></html>";
