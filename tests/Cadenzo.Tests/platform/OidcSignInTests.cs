@@ -159,7 +159,7 @@ public class OidcSignInTests
             ("POST /signin/?code=1&state=" + state + " HTTP/1.1\r\nHost: x\r\n\r\n", false, "HTTP/1.1 404 Not Found"),
             ("GET /elsewhere/?code=1&state=" + state + " HTTP/1.1\r\nHost: x\r\n\r\n", false, "HTTP/1.1 404 Not Found"),
             // With the right state, yet not a request: cut short, or larger than any redirect.
-            ("GET /signin/?code=1&state=" + state + " HTTP/1.1\r\nHost: x\r\n", true, "HTTP/1.1 431 Request Header Fields Too Large"),
+            ("GET /signin/?code=1&state=" + state + " HTTP/1.1\r\nHost: x\r\n", true, "HTTP/1.1 400 Bad Request"),
             ("GET /signin/?code=1&state=" + state + " HTTP/1.1\r\nX-Pad: " + new string('a', 20_000) + "\r\n\r\n", false, null),
         };
         foreach (var (request, halfClose, expected) in strays)

@@ -93,11 +93,11 @@ internal sealed class LoopbackRedirectListener : IDisposable
             var stream = client.GetStream();
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             timeout.CancelAfter(TimeSpan.FromSeconds(10));
-            string? head = await ReadHeadAsync(stream, timeout.Token).ConfigureAwait(false);
+            var (head, tooLarge) = await ReadHeadAsync(stream, timeout.Token).ConfigureAwait(false);
             if (head == null)
             {
-                // Larger than any redirect, or cut short: not one.
-                await AnswerAsync(stream, "431 Request Header Fields Too Large", "", cancel).ConfigureAwait(false);
+                // Larger than any redirect, or cut short: not one, whatever its first line says.
+                await AnswerAsync(stream, tooLarge ? "431 Request Header Fields Too Large" : "400 Bad Request", "", cancel).ConfigureAwait(false);
                 return null;
             }
             string[] requestLine = head.Split("\r\n", 2)[0].Split(' ');
@@ -118,8 +118,8 @@ internal sealed class LoopbackRedirectListener : IDisposable
         return null;
     }
 
-    /// <summary>The request head up to its blank line; null when it does not end within <see cref="MaxHeadBytes"/>.</summary>
-    private static async Task<string?> ReadHeadAsync(NetworkStream stream, CancellationToken cancel)
+    /// <summary>The request head up to its blank line; null when the connection ends first or it does not end within <see cref="MaxHeadBytes"/>.</summary>
+    private static async Task<(string? Head, bool TooLarge)> ReadHeadAsync(NetworkStream stream, CancellationToken cancel)
     {
         var buffer = new byte[MaxHeadBytes];
         int length = 0;
@@ -128,16 +128,16 @@ internal sealed class LoopbackRedirectListener : IDisposable
             int n = await stream.ReadAsync(buffer.AsMemory(length), cancel).ConfigureAwait(false);
             if (n == 0)
             {
-                return null;
+                return (null, false);
             }
             length += n;
             string head = Encoding.ASCII.GetString(buffer, 0, length);
             if (head.Contains("\r\n\r\n", StringComparison.Ordinal))
             {
-                return head;
+                return (head, false);
             }
         }
-        return null;
+        return (null, true);
     }
 
     private static async Task AnswerAsync(NetworkStream stream, string status, string html, CancellationToken cancel)
