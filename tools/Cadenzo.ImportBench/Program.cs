@@ -54,6 +54,7 @@ public static class Program
         long peakAnalysis = 0, peakImport = 0;
         double seconds = 0;
         int rate = 0;
+        SongAnalysis? a = null;
         long retained = 0;
         for (int r = 0; r < runs; r++)
         {
@@ -61,7 +62,6 @@ public static class Program
             (seconds, rate) = DecodeOnly(data);
             decode.Add(sw.Elapsed.TotalMilliseconds);
 
-            SongAnalysis? a = null;
             peakAnalysis = Math.Max(peakAnalysis, PeakHeap(() =>
             {
                 sw.Restart();
@@ -113,12 +113,52 @@ public static class Program
         Console.WriteLine();
         Console.WriteLine(string.Create(inv, $"managed heap peak above the start (garbage not yet collected included): analysis {peakAnalysis / 1048576.0:0.0} MiB, whole import {peakImport / 1048576.0:0.0} MiB"));
         Console.WriteLine(string.Create(inv, $"held by the finished analysis: {retained / 1048576.0:0.0} MiB; the file is {data.Length / 1048576.0:0.0} MiB, the whole song decoded would be {seconds * rate * 4 / 1048576.0:0.0} MiB of mono floats at {rate} Hz"));
+        Console.WriteLine(string.Create(inv, $"tempo found: {a!.Grid.Bpm:0.00} BPM"));
+        double? aubio = AubioOnset(song, runs);
+        if (aubio is double au)
+        {
+            Console.WriteLine(string.Create(inv, $"aubio onset on the same file (process, decoding included): {au:0} ms; whole import / aubio = {im / au:0.00}"));
+        }
+        else
+        {
+            Console.WriteLine("aubioonset is not installed (apt-get install aubio-tools): no comparison");
+        }
         bool ok = im <= 3 * d;
         Console.WriteLine(ok ? "the whole import costs at most 3x decoding alone" : "WARNING: the import costs more than 3x decoding alone");
         return ok ? 0 : 1;
     }
 
     private static long Baseline;
+
+    /// <summary>Median wall time of `aubioonset -i FILE` over the runs, or null when it is not installed.</summary>
+    private static double? AubioOnset(string song, int runs)
+    {
+        var times = new List<double>();
+        for (int r = 0; r < runs; r++)
+        {
+            var start = new ProcessStartInfo("aubioonset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add("-i");
+            start.ArgumentList.Add(song);
+            var sw = Stopwatch.StartNew();
+            try
+            {
+                using var p = Process.Start(start)!;
+                p.StandardError.ReadToEndAsync();
+                p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode != 0)
+                {
+                    return null;
+                }
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return null;
+            }
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return Median(times);
+    }
 
     private static (double Seconds, int Rate) DecodeOnly(byte[] data)
     {

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Cadenzo.Analysis;
 
 /// <summary>
@@ -9,6 +11,7 @@ public static class SongAnalyzer
     public const double MinSeconds = 20;
     public const double MaxSeconds = 15 * 60;
     private const int BlockFrames = 8192;
+    private const int BlocksInFlight = 4;
 
     /// <param name="progress">Share of the file decoded so far, 0 to 1; called from the analysing thread.</param>
     public static AnalysisOutcome Analyze(Stream stream, Action<double>? progress = null, CancellationToken cancel = default)
@@ -20,26 +23,88 @@ public static class SongAnalyzer
             return new AnalysisOutcome(null, kind, error, "");
         }
         var env = new OnsetEnvelope(source.SampleRate);
-        var block = new float[BlockFrames];
         long max = (long)(MaxSeconds * source.SampleRate);
-        long length = Math.Max(1, stream.CanSeek ? stream.Length : 1);
-        int read;
-        int blocks = 0;
-        while ((read = source.ReadMono(block)) > 0)
+        bool tooLong = false;
+        // Decoding and the onset function take turns of about the same length, so they run on two
+        // threads: the decoder fills blocks on a worker while this thread turns the last ones into
+        // onset frames. A few blocks in flight are enough to keep both busy.
+        using var full = new BlockingCollection<(float[] Block, int Count)>(BlocksInFlight);
+        using var empty = new BlockingCollection<float[]>(BlocksInFlight + 1);
+        for (int i = 0; i <= BlocksInFlight; i++)
         {
-            if (cancel.IsCancellationRequested)
+            empty.Add(new float[BlockFrames]);
+        }
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        double share = 0;
+        double decodeSeconds = 0, analysisSeconds = 0;
+        var decoder = Task.Run(() =>
+        {
+            try
             {
-                return new AnalysisOutcome(null, AnalysisFailure.Cancelled, "cancelled", source.Format);
+                long length = Math.Max(1, stream.CanSeek ? stream.Length : 1);
+                while (!stop.IsCancellationRequested)
+                {
+                    var block = empty.Take(stop.Token);
+                    double t0 = MonotonicClock.Seconds();
+                    int read = source.ReadMono(block);
+                    decodeSeconds += MonotonicClock.Seconds() - t0;
+                    if (read == 0)
+                    {
+                        break;
+                    }
+                    if (stream.CanSeek)
+                    {
+                        Volatile.Write(ref share, Math.Clamp(stream.Position / (double)length, 0, 1));
+                    }
+                    full.Add((block, read), stop.Token);
+                }
             }
-            env.Push(block.AsSpan(0, read));
-            if (source.Position > max)
+            catch (OperationCanceledException)
             {
-                return new AnalysisOutcome(null, AnalysisFailure.TooLong, "longer than " + (MaxSeconds / 60) + " minutes", source.Format);
             }
-            if (progress != null && (++blocks & 7) == 0 && stream.CanSeek)
+            finally
             {
-                progress(Math.Clamp(stream.Position / (double)length, 0, 1));
+                full.CompleteAdding();
             }
+        });
+        long decoded = 0;
+        int blocks = 0;
+        try
+        {
+            foreach (var (block, count) in full.GetConsumingEnumerable())
+            {
+                if (cancel.IsCancellationRequested)
+                {
+                    break;
+                }
+                double t0 = MonotonicClock.Seconds();
+                env.Push(block.AsSpan(0, count));
+                analysisSeconds += MonotonicClock.Seconds() - t0;
+                decoded += count;
+                empty.Add(block);
+                if (decoded > max)
+                {
+                    tooLong = true;
+                    break;
+                }
+                if (progress != null && (++blocks & 7) == 0 && stream.CanSeek)
+                {
+                    progress(Volatile.Read(ref share));
+                }
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            decoder.GetAwaiter().GetResult();
+        }
+        if (cancel.IsCancellationRequested)
+        {
+            return new AnalysisOutcome(null, AnalysisFailure.Cancelled, "cancelled", source.Format);
+        }
+        if (tooLong)
+        {
+            return new AnalysisOutcome(null, AnalysisFailure.TooLong, "longer than " + (MaxSeconds / 60) + " minutes", source.Format);
         }
         double seconds = source.Position / (double)source.SampleRate;
         if (source.Position == 0)
@@ -50,12 +115,15 @@ public static class SongAnalyzer
         {
             return new AnalysisOutcome(null, AnalysisFailure.TooShort, seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s long", source.Format);
         }
+        double t1 = MonotonicClock.Seconds();
         env.Finish();
         progress?.Invoke(1);
         var analysis = Listen(env, seconds * 1000.0);
-        return analysis == null
+        analysisSeconds += MonotonicClock.Seconds() - t1;
+        var outcome = analysis == null
             ? new AnalysisOutcome(null, AnalysisFailure.NoBeat, "no steady beat was found", source.Format)
             : new AnalysisOutcome(analysis, AnalysisFailure.None, "", source.Format);
+        return outcome with { DecodeSeconds = decodeSeconds, AnalysisSeconds = analysisSeconds };
     }
 
     /// <summary>Onsets, beat grid and sections from a finished onset function; null when there is no beat to follow.</summary>
