@@ -65,7 +65,7 @@ public static class Program
             peakAnalysis = Math.Max(peakAnalysis, PeakHeap(() =>
             {
                 sw.Restart();
-                a = SongAnalyzer.Analyze(new MemoryStream(data, false)).Analysis;
+                a = SongAnalyzer.Analyze(data).Analysis;
                 analyse.Add(sw.Elapsed.TotalMilliseconds);
             }));
             GC.Collect();
@@ -105,9 +105,8 @@ public static class Program
         Console.WriteLine();
         Console.WriteLine("| step | ms | x decode |");
         Console.WriteLine("|---|---:|---:|");
-        Console.WriteLine(string.Create(inv, $"| decode only | {d:0} | 1.00 |"));
-        Console.WriteLine(string.Create(inv, $"| analysis (onset function, onsets, tempo, sections) | {an - d:0} | {(an - d) / d:0.00} |"));
-        Console.WriteLine(string.Create(inv, $"| decode + analysis | {an:0} | {an / d:0.00} |"));
+        Console.WriteLine(string.Create(inv, $"| decode only (one decoder, one thread) | {d:0} | 1.00 |"));
+        Console.WriteLine(string.Create(inv, $"| analysis as the import runs it (decoding in pieces on workers, the onset function beside it; onsets, tempo, sections) | {an:0} | {an / d:0.00} |"));
         Console.WriteLine(string.Create(inv, $"| charts (normal + hard) | {c:0} | {c / d:0.00} |"));
         Console.WriteLine(string.Create(inv, $"| whole import (read, hash, analyse, tags, charts, poster, files) | {im:0} | {im / d:0.00} |"));
         Console.WriteLine();

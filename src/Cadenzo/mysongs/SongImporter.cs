@@ -58,10 +58,7 @@ public static class SongImporter
 
         progress?.Invoke(ImportStage.Decoding, 0);
         AnalysisOutcome outcome;
-        using (var stream = new MemoryStream(data, false))
-        {
-            outcome = SongAnalyzer.Analyze(stream, p => progress?.Invoke(ImportStage.Decoding, p), cancel);
-        }
+        outcome = SongAnalyzer.Analyze(data, p => progress?.Invoke(ImportStage.Decoding, p), cancel);
         if (!outcome.Succeeded)
         {
             string notice = outcome.Failure switch
