@@ -10,6 +10,7 @@ namespace Cadenzo.ImportBench;
 /// the managed heap meanwhile for its peak. Without --file the song is the bundled MP3s joined
 /// frame by frame up to three minutes. Run in Release:
 ///   dotnet run -c Release --project tools/Cadenzo.ImportBench [-- --file SONG.mp3] [--runs N]
+/// With --tempos it imports songs rendered at 90-190 BPM instead (see TempoTable).
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,7 @@ public static class Program
         Log.ToConsole = false;
         int runs = 3;
         string? file = null;
+        bool tempos = args.Contains("--tempos");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--file")
@@ -33,6 +35,11 @@ public static class Program
         Directory.CreateDirectory(root);
         try
         {
+            if (tempos)
+            {
+                using var tempoHost = new GameHost(new GameServices { Paths = new AppPaths(Path.Combine(root, "data"), Path.Combine(root, "cache")) });
+                return TempoTable.Run(root, runs);
+            }
             byte[] data = file != null ? File.ReadAllBytes(file) : ThreeMinutes();
             string song = Path.Combine(root, "bench.mp3");
             File.WriteAllBytes(song, data);
@@ -130,7 +137,7 @@ public static class Program
     private static long Baseline;
 
     /// <summary>Median wall time of `aubioonset -i FILE` over the runs, or null when it is not installed.</summary>
-    private static double? AubioOnset(string song, int runs)
+    internal static double? AubioOnset(string song, int runs)
     {
         var times = new List<double>();
         for (int r = 0; r < runs; r++)
@@ -233,7 +240,7 @@ public static class Program
         return head.Contains("Info", StringComparison.Ordinal) || head.Contains("Xing", StringComparison.Ordinal) ? length : 0;
     }
 
-    private static double Median(List<double> v)
+    internal static double Median(List<double> v)
     {
         var s = v.OrderBy(x => x).ToList();
         return s[s.Count / 2];
