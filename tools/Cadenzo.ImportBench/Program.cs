@@ -10,6 +10,7 @@ namespace Cadenzo.ImportBench;
 /// the managed heap meanwhile for its peak. Without --file the song is the bundled MP3s joined
 /// frame by frame up to three minutes. Run in Release:
 ///   dotnet run -c Release --project tools/Cadenzo.ImportBench [-- --file SONG.mp3] [--runs N]
+/// With --tempos it imports songs rendered at 90-190 BPM instead (see TempoTable).
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,7 @@ public static class Program
         Log.ToConsole = false;
         int runs = 3;
         string? file = null;
+        bool tempos = args.Contains("--tempos");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--file")
@@ -33,6 +35,11 @@ public static class Program
         Directory.CreateDirectory(root);
         try
         {
+            if (tempos)
+            {
+                using var tempoHost = new GameHost(new GameServices { Paths = new AppPaths(Path.Combine(root, "data"), Path.Combine(root, "cache")) });
+                return TempoTable.Run(root, runs);
+            }
             byte[] data = file != null ? File.ReadAllBytes(file) : ThreeMinutes();
             string song = Path.Combine(root, "bench.mp3");
             File.WriteAllBytes(song, data);
@@ -54,6 +61,7 @@ public static class Program
         long peakAnalysis = 0, peakImport = 0;
         double seconds = 0;
         int rate = 0;
+        SongAnalysis? a = null;
         long retained = 0;
         for (int r = 0; r < runs; r++)
         {
@@ -61,11 +69,10 @@ public static class Program
             (seconds, rate) = DecodeOnly(data);
             decode.Add(sw.Elapsed.TotalMilliseconds);
 
-            SongAnalysis? a = null;
             peakAnalysis = Math.Max(peakAnalysis, PeakHeap(() =>
             {
                 sw.Restart();
-                a = SongAnalyzer.Analyze(new MemoryStream(data, false)).Analysis;
+                a = SongAnalyzer.Analyze(data).Analysis;
                 analyse.Add(sw.Elapsed.TotalMilliseconds);
             }));
             GC.Collect();
@@ -105,20 +112,59 @@ public static class Program
         Console.WriteLine();
         Console.WriteLine("| step | ms | x decode |");
         Console.WriteLine("|---|---:|---:|");
-        Console.WriteLine(string.Create(inv, $"| decode only | {d:0} | 1.00 |"));
-        Console.WriteLine(string.Create(inv, $"| analysis (onset function, onsets, tempo, sections) | {an - d:0} | {(an - d) / d:0.00} |"));
-        Console.WriteLine(string.Create(inv, $"| decode + analysis | {an:0} | {an / d:0.00} |"));
+        Console.WriteLine(string.Create(inv, $"| decode only (one decoder, one thread) | {d:0} | 1.00 |"));
+        Console.WriteLine(string.Create(inv, $"| analysis as the import runs it (decoding in pieces on workers, the onset function beside it; onsets, tempo, sections) | {an:0} | {an / d:0.00} |"));
         Console.WriteLine(string.Create(inv, $"| charts (normal + hard) | {c:0} | {c / d:0.00} |"));
         Console.WriteLine(string.Create(inv, $"| whole import (read, hash, analyse, tags, charts, poster, files) | {im:0} | {im / d:0.00} |"));
         Console.WriteLine();
         Console.WriteLine(string.Create(inv, $"managed heap peak above the start (garbage not yet collected included): analysis {peakAnalysis / 1048576.0:0.0} MiB, whole import {peakImport / 1048576.0:0.0} MiB"));
         Console.WriteLine(string.Create(inv, $"held by the finished analysis: {retained / 1048576.0:0.0} MiB; the file is {data.Length / 1048576.0:0.0} MiB, the whole song decoded would be {seconds * rate * 4 / 1048576.0:0.0} MiB of mono floats at {rate} Hz"));
+        Console.WriteLine(string.Create(inv, $"tempo found: {a!.Grid.Bpm:0.00} BPM"));
+        double? aubio = AubioOnset(song, runs);
+        if (aubio is double au)
+        {
+            Console.WriteLine(string.Create(inv, $"aubio onset on the same file (process, decoding included): {au:0} ms; whole import / aubio = {im / au:0.00}"));
+        }
+        else
+        {
+            Console.WriteLine("aubioonset is not installed (apt-get install aubio-tools): no comparison");
+        }
         bool ok = im <= 3 * d;
         Console.WriteLine(ok ? "the whole import costs at most 3x decoding alone" : "WARNING: the import costs more than 3x decoding alone");
         return ok ? 0 : 1;
     }
 
     private static long Baseline;
+
+    /// <summary>Median wall time of `aubioonset -i FILE` over the runs, or null when it is not installed.</summary>
+    internal static double? AubioOnset(string song, int runs)
+    {
+        var times = new List<double>();
+        for (int r = 0; r < runs; r++)
+        {
+            var start = new ProcessStartInfo("aubioonset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add("-i");
+            start.ArgumentList.Add(song);
+            var sw = Stopwatch.StartNew();
+            try
+            {
+                using var p = Process.Start(start)!;
+                p.StandardError.ReadToEndAsync();
+                p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode != 0)
+                {
+                    return null;
+                }
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return null;
+            }
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return Median(times);
+    }
 
     private static (double Seconds, int Rate) DecodeOnly(byte[] data)
     {
@@ -194,7 +240,7 @@ public static class Program
         return head.Contains("Info", StringComparison.Ordinal) || head.Contains("Xing", StringComparison.Ordinal) ? length : 0;
     }
 
-    private static double Median(List<double> v)
+    internal static double Median(List<double> v)
     {
         var s = v.OrderBy(x => x).ToList();
         return s[s.Count / 2];

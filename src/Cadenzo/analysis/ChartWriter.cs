@@ -4,8 +4,9 @@ namespace Cadenzo.Analysis;
 /// Writes a playable chart from a song's analysis. Taps sit on detected onsets, moved onto the beat
 /// grid where they are within a snap of it; the strongest downbeats become pairs, held sound at the
 /// end of a phrase a hold, evenly spaced runs a drag line; phrases are guide-arrow chains and every
-/// section change opens a background figure. Normal keeps about a note a beat, hard adds the
-/// strongest eighth-note offbeats for about 1.75 times the notes.
+/// section change opens a background figure. How many notes each chart holds follows how busy the
+/// music is: normal takes beats (every one, or every other at fast tempos) and, in busy songs, the
+/// strongest off-beats; hard adds more of the strongest eighths.
 /// </summary>
 public static class ChartWriter
 {
@@ -15,7 +16,9 @@ public static class ChartWriter
     /// <summary>An onset this close to an eighth of the grid is taken to be on it.</summary>
     public const double SnapMs = 35.0;
 
-    public const double HardDensity = 1.75;
+    /// <summary>Closest two notes of a chart may be: normal, hard (or half a beat when that is longer).</summary>
+    private const double NormalGapMs = 300.0;
+    private const double HardGapMs = 180.0;
     private const double HoldClearMs = 850.0;
     private const double HoldMs = 700.0;
 
@@ -45,9 +48,15 @@ public static class ChartWriter
         var grid = song.Grid;
         double beatMs = grid.PeriodMs;
         var slots = SnapToEighths(song);
-        var normal = PickNormal(song, slots);
-        var picked = hard ? AddOffbeats(song, slots, normal) : normal;
         double endMs = song.DurationMs - 600;
+        var (normalRate, hardRate) = Densities(song, slots, endMs);
+        double playSeconds = Math.Max(1, (endMs - FirstNoteMs) / 1000.0);
+        var normal = PickNormal(song, slots, normalRate * playSeconds, endMs);
+        // Quiet songs reach their normal density on beats alone; busy ones take their strongest off-beats too.
+        normal = AddOffbeats(song, slots, normal, (int)Math.Round(normalRate * playSeconds), Math.Max(song.Grid.PeriodMs / 2, NormalGapMs), endMs);
+        var picked = hard
+            ? AddOffbeats(song, slots, normal, (int)Math.Round(hardRate * playSeconds), Math.Max(song.Grid.PeriodMs / 2, HardGapMs), endMs)
+            : normal;
         var notes = picked.Where(s => s.Ms >= FirstNoteMs && s.Ms <= endMs).OrderBy(s => s.Ms).ToList();
 
         MarkPhrases(song, notes);
@@ -127,11 +136,46 @@ public static class ChartWriter
         return slots;
     }
 
-    /// <summary>Beats that carry an onset; at fast tempos or in quiet stretches every other beat.</summary>
-    private static List<Entry> PickNormal(SongAnalysis song, Dictionary<int, Entry> slots)
+    /// <summary>
+    /// Notes a second for the two charts, from how busy the music is: the onsets that sit on the grid
+    /// per second, of which normal takes about a third and hard two thirds, within what players of
+    /// each mode expect (normal 1-2.5, hard 2-5).
+    /// </summary>
+    private static (double Normal, double Hard) Densities(SongAnalysis song, Dictionary<int, Entry> slots, double endMs)
+    {
+        double seconds = Math.Max(1, (endMs - FirstNoteMs) / 1000.0);
+        double busy = slots.Values.Count(s => s.Ms >= FirstNoteMs && s.Ms <= endMs) / seconds;
+        double normal = Math.Clamp(busy * 0.5, 1.0, 2.5);
+        double hard = Math.Clamp(busy * 0.95, Math.Max(2.0, normal * 1.6), 5.0);
+        return (normal, hard);
+    }
+
+    /// <summary>
+    /// Beats that carry an onset, in loud bars every beat or every other one, in quiet bars half as
+    /// many: the spacing whose count comes nearest the target without passing it.
+    /// </summary>
+    private static List<Entry> PickNormal(SongAnalysis song, Dictionary<int, Entry> slots, double target, double endMs)
+    {
+        List<Entry>? best = null;
+        foreach (int every in new[] { 1, 2, 4 })
+        {
+            var list = PickBeats(song, slots, every);
+            int count = list.Count(s => s.Ms >= FirstNoteMs && s.Ms <= endMs);
+            if (best == null || count <= target)
+            {
+                best = list;
+                if (count <= target)
+                {
+                    break;
+                }
+            }
+        }
+        return best!;
+    }
+
+    private static List<Entry> PickBeats(SongAnalysis song, Dictionary<int, Entry> slots, int every)
     {
         double beatMs = song.Grid.PeriodMs;
-        int every = beatMs < 400 ? 2 : 1;
         double median = Median(song.BarLevel);
         var list = new List<Entry>();
         double last = double.NegativeInfinity;
@@ -151,30 +195,27 @@ public static class ChartWriter
         return list;
     }
 
-    /// <summary>The normal notes plus the strongest free offbeats, up to the hard density.</summary>
-    private static List<Entry> AddOffbeats(SongAnalysis song, Dictionary<int, Entry> slots, List<Entry> normal)
+    /// <summary>The notes given plus the strongest free slots, up to the target count, none closer than the gap to another.</summary>
+    private static List<Entry> AddOffbeats(SongAnalysis song, Dictionary<int, Entry> slots, List<Entry> notes, int target, double minGap, double endMs)
     {
-        double halfMs = song.Grid.PeriodMs / 2;
-        var taken = new HashSet<int>(normal.Select(n => n.Slot));
-        var copy = normal.Select(n => new Entry { Kind = n.Kind, Ms = n.Ms, Slot = n.Slot, Strength = n.Strength }).ToList();
-        int target = (int)Math.Round(normal.Count * HardDensity);
-        double minGap = Math.Max(halfMs, 180);
-        foreach (var s in slots.Values.Where(s => !taken.Contains(s.Slot)).OrderByDescending(s => s.Strength).ThenBy(s => s.Slot))
+        var taken = new HashSet<int>(notes.Select(n => n.Slot));
+        var copy = notes.Select(n => new Entry { Kind = n.Kind, Ms = n.Ms, Slot = n.Slot, Strength = n.Strength }).ToList();
+        int count = copy.Count(c => c.Ms >= FirstNoteMs && c.Ms <= endMs);
+        var times = new SortedSet<double>(copy.Select(c => c.Ms));
+        foreach (var s in slots.Values.Where(s => !taken.Contains(s.Slot) && s.Ms >= FirstNoteMs && s.Ms <= endMs).OrderByDescending(s => s.Strength).ThenBy(s => s.Slot))
         {
-            if (copy.Count >= target)
+            if (count >= target)
             {
                 break;
             }
-            if (taken.Contains(s.Slot - 1) && halfMs < minGap - 1)
-            {
-                continue;
-            }
-            if (copy.Any(c => Math.Abs(c.Ms - s.Ms) < minGap - 1))
+            if (times.GetViewBetween(s.Ms - minGap + 1, s.Ms + minGap - 1).Count > 0)
             {
                 continue;
             }
             copy.Add(new Entry { Kind = s.Kind, Ms = s.Ms, Slot = s.Slot, Strength = s.Strength });
             taken.Add(s.Slot);
+            times.Add(s.Ms);
+            count++;
         }
         return copy;
     }

@@ -22,9 +22,11 @@ public sealed class OnsetEnvelope
     private long _frames;
     private readonly float[] _window;
     private readonly float[] _ring;
-    // Real input in place; the transform leaves bins 0..size/2 as interleaved real and imaginary parts.
-    private readonly float[] _spectrum;
-    private readonly int[] _bandOfBin;
+    private readonly RealFft _fft;
+    private readonly float[] _windowed;
+    private readonly float[] _magnitude;
+    // Bins are grouped into semitone bands in order, so band b sums bins _bandStart[b] .. _bandStart[b + 1] - 1.
+    private readonly int[] _bandStart;
     private readonly int[] _coarseOfBand;
     private readonly int _bands;
     private readonly int _lowBands;
@@ -43,9 +45,6 @@ public sealed class OnsetEnvelope
     private readonly List<float> _coarseFrames = new();
     private readonly List<float> _chromaFrames = new();
 
-    // Transforms of a thousand points gain nothing from threads; the analysis has its own.
-    static OnsetEnvelope() => MathNet.Numerics.Control.UseSingleThread();
-
     public OnsetEnvelope(int sampleRate)
     {
         // 44.1 and 48 kHz input is halved (pairs averaged): onsets need nothing above 11 kHz, and
@@ -63,9 +62,11 @@ public sealed class OnsetEnvelope
         _ring = new float[_size];
         // The first frame is centred on sample 0.
         _filled = _size / 2;
-        _spectrum = new float[_size + 2];
-        int bins = (_size / 2) + 1;
-        _bandOfBin = new int[bins];
+        _fft = new RealFft(_size);
+        _windowed = new float[_size];
+        int bins = _fft.Bins;
+        _magnitude = new float[bins];
+        var bandOfBin = new int[bins];
         var ids = new List<int>();
         int lastRaw = int.MinValue;
         double lowEdge = 200.0;
@@ -75,7 +76,7 @@ public sealed class OnsetEnvelope
             double f = k * (double)sampleRate / _size;
             if (f < 30 || f > 16500)
             {
-                _bandOfBin[k] = -1;
+                bandOfBin[k] = -1;
                 continue;
             }
             int raw = (int)Math.Round(12 * Math.Log2(f / 440.0));
@@ -88,9 +89,18 @@ public sealed class OnsetEnvelope
                     low = ids.Count;
                 }
             }
-            _bandOfBin[k] = ids.Count - 1;
+            bandOfBin[k] = ids.Count - 1;
         }
         _bands = ids.Count;
+        _bandStart = new int[_bands + 1];
+        for (int k = bins - 1; k >= 0; k--)
+        {
+            if (bandOfBin[k] >= 0)
+            {
+                _bandStart[bandOfBin[k]] = k;
+                _bandStart[_bands] = Math.Max(_bandStart[_bands], k + 1);
+            }
+        }
         _pitchClassOfBand = new int[_bands];
         for (int b = 0; b < _bands; b++)
         {
@@ -193,25 +203,14 @@ public sealed class OnsetEnvelope
 
     private void Frame()
     {
-        double sumSq = 0;
-        for (int i = 0; i < _size; i++)
+        var ring = new ReadOnlySpan<float>(_ring);
+        float sumSq = Dot(ring, ring);
+        Multiply(ring, _window, _windowed);
+        _fft.Magnitudes(_windowed, _magnitude);
+        var magnitude = new ReadOnlySpan<float>(_magnitude);
+        for (int b = 0; b < _bands; b++)
         {
-            float v = _ring[i];
-            sumSq += v * v;
-            _spectrum[i] = v * _window[i];
-        }
-        _spectrum[_size] = 0;
-        _spectrum[_size + 1] = 0;
-        MathNet.Numerics.IntegralTransforms.Fourier.ForwardReal(_spectrum, _size, MathNet.Numerics.IntegralTransforms.FourierOptions.NoScaling);
-        Array.Clear(_energy);
-        for (int k = 0; k < _bandOfBin.Length; k++)
-        {
-            int b = _bandOfBin[k];
-            if (b >= 0)
-            {
-                float re = _spectrum[2 * k], im = _spectrum[(2 * k) + 1];
-                _energy[b] += MathF.Sqrt((re * re) + (im * im));
-            }
+            _energy[b] = Sum(magnitude[_bandStart[b].._bandStart[b + 1]]);
         }
         Array.Clear(_coarse);
         Array.Clear(_chroma);
@@ -260,11 +259,57 @@ public sealed class OnsetEnvelope
         (_previous, _current) = (_current, _previous);
         _flux.Add(flux);
         _lowFlux.Add(lowFlux);
-        _level.Add((float)Math.Sqrt(sumSq / _size));
+        _level.Add(MathF.Sqrt(sumSq / _size));
         int per = Math.Max(1, _bands / CoarseBands);
         for (int c = 0; c < CoarseBands; c++)
         {
             _coarseFrames.Add(_coarse[c] / per);
         }
+    }
+
+    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        var acc = System.Numerics.Vector<float>.Zero;
+        int w = System.Numerics.Vector<float>.Count, i = 0;
+        for (; i + w <= a.Length; i += w)
+        {
+            var v = new System.Numerics.Vector<float>(a[i..]);
+            acc += v * new System.Numerics.Vector<float>(b[i..]);
+        }
+        float s = System.Numerics.Vector.Sum(acc);
+        for (; i < a.Length; i++)
+        {
+            s += a[i] * b[i];
+        }
+        return s;
+    }
+
+    private static void Multiply(ReadOnlySpan<float> a, ReadOnlySpan<float> b, Span<float> into)
+    {
+        int w = System.Numerics.Vector<float>.Count, i = 0;
+        for (; i + w <= a.Length; i += w)
+        {
+            (new System.Numerics.Vector<float>(a[i..]) * new System.Numerics.Vector<float>(b[i..])).CopyTo(into[i..]);
+        }
+        for (; i < a.Length; i++)
+        {
+            into[i] = a[i] * b[i];
+        }
+    }
+
+    private static float Sum(ReadOnlySpan<float> a)
+    {
+        var acc = System.Numerics.Vector<float>.Zero;
+        int w = System.Numerics.Vector<float>.Count, i = 0;
+        for (; i + w <= a.Length; i += w)
+        {
+            acc += new System.Numerics.Vector<float>(a[i..]);
+        }
+        float s = System.Numerics.Vector.Sum(acc);
+        for (; i < a.Length; i++)
+        {
+            s += a[i];
+        }
+        return s;
     }
 }

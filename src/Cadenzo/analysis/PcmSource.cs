@@ -72,7 +72,9 @@ public sealed class PcmSource : IDisposable
                     }
                     return new PcmSource(null, vorbis, vorbis.SampleRate, vorbis.Channels, format);
                 case "mp3":
-                    var mpeg = new NLayer.MpegFile(stream);
+                    // The decoder mixes the channels before its synthesis filter, which then runs once
+                    // instead of twice: the same mono, to rounding, at about two thirds of the cost.
+                    var mpeg = new NLayer.MpegFile(stream) { StereoMode = NLayer.StereoMode.DownmixToMono };
                     if (mpeg.Channels < 1 || mpeg.SampleRate < 8000)
                     {
                         mpeg.Dispose();
@@ -115,6 +117,12 @@ public sealed class PcmSource : IDisposable
         }
         int frames = read / Channels;
         int ch = Channels;
+        if (ch == 1)
+        {
+            _interleaved.AsSpan(0, frames).CopyTo(mono);
+            Position += frames;
+            return frames;
+        }
         float scale = 1f / ch;
         for (int i = 0; i < frames; i++)
         {

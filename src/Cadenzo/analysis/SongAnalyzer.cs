@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Cadenzo.Analysis;
 
 /// <summary>
@@ -9,6 +11,34 @@ public static class SongAnalyzer
     public const double MinSeconds = 20;
     public const double MaxSeconds = 15 * 60;
     private const int BlockFrames = 8192;
+    private const int BlocksInFlight = 4;
+    private const int MaxDecoders = 6;
+
+    /// <summary>
+    /// Analyses a song held in memory. An MP3 is decoded in pieces on several threads when it is one
+    /// unbroken run of frames; anything else, or a piece that does not decode whole, goes through
+    /// one decoder as <see cref="Analyze(Stream, Action{double}?, CancellationToken)"/> does.
+    /// </summary>
+    public static AnalysisOutcome Analyze(byte[] data, Action<double>? progress = null, CancellationToken cancel = default)
+    {
+        var pieces = Mp3Pieces.TryCreate(data, 0, data.Length);
+        if (pieces != null)
+        {
+            int workers = Math.Clamp(Environment.ProcessorCount - 1, 1, MaxDecoders);
+            int done = 0;
+            bool whole = false;
+            var outcome = Run(pieces.SampleRate, "mp3", emit =>
+            {
+                whole = pieces.Decode(workers, samples => emit(samples, ++done / (double)pieces.Pieces), cancel);
+            }, progress, cancel);
+            if (whole || outcome.Failure == AnalysisFailure.Cancelled)
+            {
+                return outcome;
+            }
+            Log.Info("audio decoding: a piece of the file did not decode whole; reading it again with one decoder");
+        }
+        return Analyze(new MemoryStream(data, false), progress, cancel);
+    }
 
     /// <param name="progress">Share of the file decoded so far, 0 to 1; called from the analysing thread.</param>
     public static AnalysisOutcome Analyze(Stream stream, Action<double>? progress = null, CancellationToken cancel = default)
@@ -19,43 +49,131 @@ public static class SongAnalyzer
             var kind = PcmSource.Sniff(Head(stream)).Length == 0 ? AnalysisFailure.NotAudio : AnalysisFailure.Undecodable;
             return new AnalysisOutcome(null, kind, error, "");
         }
-        var env = new OnsetEnvelope(source.SampleRate);
-        var block = new float[BlockFrames];
-        long max = (long)(MaxSeconds * source.SampleRate);
         long length = Math.Max(1, stream.CanSeek ? stream.Length : 1);
-        int read;
-        int blocks = 0;
-        while ((read = source.ReadMono(block)) > 0)
+        var block = new float[BlockFrames];
+        return Run(source.SampleRate, source.Format, emit =>
         {
-            if (cancel.IsCancellationRequested)
+            int read;
+            while ((read = source.ReadMono(block)) > 0)
             {
-                return new AnalysisOutcome(null, AnalysisFailure.Cancelled, "cancelled", source.Format);
+                double share = stream.CanSeek ? Math.Clamp(stream.Position / (double)length, 0, 1) : 0;
+                if (!emit(block.AsSpan(0, read), share))
+                {
+                    return;
+                }
             }
-            env.Push(block.AsSpan(0, read));
-            if (source.Position > max)
+        }, progress, cancel);
+    }
+
+    /// <summary>Hands decoded samples to <paramref name="emit"/> with the share of the file read; stops when it answers false.</summary>
+    private delegate void Producer(Func<ReadOnlySpan<float>, double, bool> emit);
+
+    /// <summary>
+    /// Decoding and the onset function take about as long as each other, so they run on two
+    /// threads: the producer decodes on a worker, copying into a few blocks in flight, while this
+    /// thread turns the blocks into onset frames.
+    /// </summary>
+    private static AnalysisOutcome Run(int sampleRate, string format, Producer produce, Action<double>? progress, CancellationToken cancel)
+    {
+        var env = new OnsetEnvelope(sampleRate);
+        long max = (long)(MaxSeconds * sampleRate);
+        bool tooLong = false;
+        using var full = new BlockingCollection<(float[] Block, int Count, double Share)>(BlocksInFlight);
+        using var empty = new BlockingCollection<float[]>(BlocksInFlight + 1);
+        for (int i = 0; i <= BlocksInFlight; i++)
+        {
+            empty.Add(new float[BlockFrames]);
+        }
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        double decodeSeconds = 0, analysisSeconds = 0;
+        var decoder = Task.Run(() =>
+        {
+            double started = MonotonicClock.Seconds();
+            try
             {
-                return new AnalysisOutcome(null, AnalysisFailure.TooLong, "longer than " + (MaxSeconds / 60) + " minutes", source.Format);
+                produce((samples, share) =>
+                {
+                    while (samples.Length > 0)
+                    {
+                        if (stop.IsCancellationRequested)
+                        {
+                            return false;
+                        }
+                        var block = empty.Take(stop.Token);
+                        int n = Math.Min(block.Length, samples.Length);
+                        samples[..n].CopyTo(block);
+                        samples = samples[n..];
+                        full.Add((block, n, share), stop.Token);
+                    }
+                    return !stop.IsCancellationRequested;
+                });
             }
-            if (progress != null && (++blocks & 7) == 0 && stream.CanSeek)
+            catch (OperationCanceledException)
             {
-                progress(Math.Clamp(stream.Position / (double)length, 0, 1));
+            }
+            finally
+            {
+                decodeSeconds = MonotonicClock.Seconds() - started;
+                full.CompleteAdding();
+            }
+        });
+        long decoded = 0;
+        int blocks = 0;
+        try
+        {
+            foreach (var (block, count, share) in full.GetConsumingEnumerable())
+            {
+                if (cancel.IsCancellationRequested)
+                {
+                    break;
+                }
+                double t0 = MonotonicClock.Seconds();
+                env.Push(block.AsSpan(0, count));
+                analysisSeconds += MonotonicClock.Seconds() - t0;
+                decoded += count;
+                empty.Add(block);
+                if (decoded > max)
+                {
+                    tooLong = true;
+                    break;
+                }
+                if (progress != null && (++blocks & 7) == 0)
+                {
+                    progress(share);
+                }
             }
         }
-        double seconds = source.Position / (double)source.SampleRate;
-        if (source.Position == 0)
+        finally
         {
-            return new AnalysisOutcome(null, AnalysisFailure.Undecodable, "no audio could be decoded", source.Format);
+            stop.Cancel();
+            decoder.GetAwaiter().GetResult();
+        }
+        if (cancel.IsCancellationRequested)
+        {
+            return new AnalysisOutcome(null, AnalysisFailure.Cancelled, "cancelled", format);
+        }
+        if (tooLong)
+        {
+            return new AnalysisOutcome(null, AnalysisFailure.TooLong, "longer than " + (MaxSeconds / 60) + " minutes", format);
+        }
+        double seconds = decoded / (double)sampleRate;
+        if (decoded == 0)
+        {
+            return new AnalysisOutcome(null, AnalysisFailure.Undecodable, "no audio could be decoded", format);
         }
         if (seconds < MinSeconds)
         {
-            return new AnalysisOutcome(null, AnalysisFailure.TooShort, seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s long", source.Format);
+            return new AnalysisOutcome(null, AnalysisFailure.TooShort, seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s long", format);
         }
+        double t1 = MonotonicClock.Seconds();
         env.Finish();
         progress?.Invoke(1);
         var analysis = Listen(env, seconds * 1000.0);
-        return analysis == null
-            ? new AnalysisOutcome(null, AnalysisFailure.NoBeat, "no steady beat was found", source.Format)
-            : new AnalysisOutcome(analysis, AnalysisFailure.None, "", source.Format);
+        analysisSeconds += MonotonicClock.Seconds() - t1;
+        var outcome = analysis == null
+            ? new AnalysisOutcome(null, AnalysisFailure.NoBeat, "no steady beat was found", format)
+            : new AnalysisOutcome(analysis, AnalysisFailure.None, "", format);
+        return outcome with { DecodeSeconds = decodeSeconds, AnalysisSeconds = analysisSeconds };
     }
 
     /// <summary>Onsets, beat grid and sections from a finished onset function; null when there is no beat to follow.</summary>

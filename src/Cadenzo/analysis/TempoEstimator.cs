@@ -15,6 +15,9 @@ public static class TempoEstimator
     public const double MaxBpm = 200;
     private const double PreferredBpm = 120;
     private const double PreferenceOctaves = 1.0;
+    // Off-beat over on-beat strength: songs at 170-190 with a backbeat measure 0.78-0.99 on their
+    // half-tempo grid, songs at 90-100 with eighth-note hats 0.07-0.58 on their own.
+    private const double OffBeatShare = 0.7;
 
     /// <summary>Null when the song has too few onsets to show a beat.</summary>
     public static BeatGrid? Estimate(OnsetEnvelope envelope, IReadOnlyList<Onset> onsets)
@@ -49,6 +52,16 @@ public static class TempoEstimator
         var chosen = levels.OrderByDescending(l => l.Hit * Preference(60000.0 / l.P)).First();
         var (p, phase) = (chosen.P, chosen.Phase);
         (p, phase) = FitGrid(onsets, p, phase);
+        // Between two octaves of about the same weight the slower one tends to win (its lines fall on
+        // the kicks), while players of fast songs tap the faster one, the backbeat included. The
+        // faster level is taken when the off-beats of the slower grid are about as busy and as strong
+        // as its beats: the music then moves at that rate too.
+        double onBeat = HitShare(onsets, p, phase);
+        double offBeat = HitShare(onsets, p, phase + (p / 2));
+        if (60000.0 / (p / 2) <= MaxBpm && onBeat > 0 && offBeat >= OffBeatShare * onBeat)
+        {
+            (p, phase) = FitGrid(onsets, p / 2, phase);
+        }
         // Beat 0 is the first beat at or after the start of the audio.
         phase -= Math.Floor(phase / p) * p;
         int downbeat = Downbeat(envelope, p, phase);

@@ -28,6 +28,7 @@ public static class SongImporter
     /// <param name="progress">Stage and share of it done (0 to 1), from the worker thread.</param>
     public static ImportResult Import(string path, IReadOnlyList<MySongRecord> existing, Action<ImportStage, double>? progress = null, CancellationToken cancel = default)
     {
+        double started = MonotonicClock.Seconds();
         var files = Services.Files;
         string name = Path.GetFileName(path);
         byte[] data;
@@ -57,10 +58,7 @@ public static class SongImporter
 
         progress?.Invoke(ImportStage.Decoding, 0);
         AnalysisOutcome outcome;
-        using (var stream = new MemoryStream(data, false))
-        {
-            outcome = SongAnalyzer.Analyze(stream, p => progress?.Invoke(ImportStage.Decoding, p), cancel);
-        }
+        outcome = SongAnalyzer.Analyze(data, p => progress?.Invoke(ImportStage.Decoding, p), cancel);
         if (!outcome.Succeeded)
         {
             string notice = outcome.Failure switch
@@ -121,8 +119,8 @@ public static class SongImporter
             return Fail(SaveFailedNotice, name, e.Message);
         }
         progress?.Invoke(ImportStage.Done, 1);
-        Log.Info("imported " + name + " as song " + id + ": " + record.Bpm.ToString("0.##", CultureInfo.InvariantCulture) + " BPM, "
-            + song.Onsets.Count + " onsets, levels " + record.LevelNormal + "/" + record.LevelHard);
+        var inv = CultureInfo.InvariantCulture;
+        Log.Info(string.Create(inv, $"imported \"{record.SongName}\" in {MonotonicClock.Seconds() - started:0.00} s (decode {outcome.DecodeSeconds:0.00} s, analysis {outcome.AnalysisSeconds:0.00} s, {normal.Notes.Count} notes normal, {hard.Notes.Count} hard, {record.Bpm:0.##} BPM)"));
         return new ImportResult(record, false, "Added \"" + record.SongName + "\" to MY SONGS.");
     }
 

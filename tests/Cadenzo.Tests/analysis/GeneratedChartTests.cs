@@ -36,9 +36,28 @@ public sealed class GeneratedChartTests
             }
             Assert.Contains(chart.Notes, n => (int)n.TypeNote >= 11 && n.TypeNote != TypeNote.LYRIC_TO);
         }
-        double ratio = hard.Notes.Count(n => ChartLevel.IsPlayable(n.TypeNote)) / (double)normal.Notes.Count(n => ChartLevel.IsPlayable(n.TypeNote));
-        Assert.InRange(ratio, 1.6, 1.9);
+        double normalRate = PerSecond(s, normal), hardRate = PerSecond(s, hard);
+        Assert.InRange(normalRate, 1.0, 2.5);
+        Assert.InRange(hardRate, 2.0, 5.0);
+        Assert.True(hardRate >= 1.5 * normalRate, $"hard {hardRate:0.00} against normal {normalRate:0.00} notes a second");
         Assert.True(ChartLevel.Hard(normal, hard) > ChartLevel.Of(normal));
+    }
+
+    private static double PerSecond(BundledSongs.Entry s, DataNote chart) =>
+        chart.Notes.Count(n => ChartLevel.IsPlayable(n.TypeNote)) / ((s.Analysis.DurationMs - ChartWriter.FirstNoteMs) / 1000.0);
+
+    [Fact]
+    public void Busier_music_gets_denser_charts()
+    {
+        // The bundled songs with the most and the fewest true onsets a second (7.3 and 2.8).
+        var songs = _songs.Songs.OrderBy(s => s.Truth.Onsets.Count / s.Truth.LengthMs).ToList();
+        var (sparse, busy) = (songs[0], songs[^1]);
+        foreach (var mode in new[] { SongMode.NORMAL, SongMode.HARD })
+        {
+            double few = PerSecond(sparse, ChartWriter.Write(sparse.Analysis, mode, sparse.Id));
+            double many = PerSecond(busy, ChartWriter.Write(busy.Analysis, mode, busy.Id));
+            Assert.True(many >= 1.5 * few, $"{mode}: song {busy.Id} {many:0.00} against song {sparse.Id} {few:0.00} notes a second");
+        }
     }
 
     [Fact]
