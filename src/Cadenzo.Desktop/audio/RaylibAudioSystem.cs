@@ -20,12 +20,21 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
     private readonly List<RaylibSoundPool> _pools = new();
     private readonly List<RaylibVoice> _voices = new();
     private readonly List<ClipSound> _clipSounds = new();
-    private bool _disposed;
+    private readonly Thread _feeder;
+    private volatile bool _disposed;
+
+    /// <summary>
+    /// Held by every call that feeds or changes a music stream: the window library fills all streams
+    /// through one shared scratch buffer, so two feeds must never overlap.
+    /// </summary>
+    internal static readonly object StreamGate = new();
 
     private RaylibAudioSystem(MainThreadQueue queue, string assetsPath)
     {
         _queue = queue;
         _assetsPath = assetsPath;
+        _feeder = new Thread(FeedLoop) { IsBackground = true, Name = "audio feeder" };
+        _feeder.Start();
     }
 
     public bool HasDevice => true;
@@ -42,24 +51,41 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
         return new RaylibAudioSystem(queue, assetsPath);
     }
 
-    /// <summary>Feeds the music streams; the loop calls it once a frame.</summary>
-    public void Tick()
+    /// <summary>
+    /// Feeds the music streams and samples the song clocks about once a millisecond, on a thread of
+    /// its own: a stream holds about 70 ms, so feeding it once a frame would starve it at a low frame
+    /// rate or across a long frame.
+    /// </summary>
+    private void FeedLoop()
     {
-        for (int i = 0; i < _players.Count; i++)
+        while (!_disposed)
         {
-            _players[i].Tick();
-        }
-        for (int i = 0; i < _voices.Count; i++)
-        {
-            _voices[i].Tick();
+            bool busy = false;
+            lock (StreamGate)
+            {
+                for (int i = 0; i < _players.Count; i++)
+                {
+                    busy |= _players[i].NeedsFeeding;
+                    _players[i].FeedLocked();
+                }
+                for (int i = 0; i < _voices.Count; i++)
+                {
+                    _voices[i].FeedLocked();
+                }
+                busy |= _voices.Count > 0;
+            }
+            Thread.Sleep(busy ? 1 : 5);
         }
     }
 
     public IMediaPlayer CreateMediaPlayer()
     {
-        var p = new RaylibMediaPlayer(_queue, player => _players.Remove(player));
-        _players.Add(p);
-        return p;
+        lock (StreamGate)
+        {
+            var p = new RaylibMediaPlayer(_queue, player => _players.Remove(player));
+            _players.Add(p);
+            return p;
+        }
     }
 
     public ISoundPool CreateSoundPool(int maxStreams)
@@ -121,9 +147,12 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
 
     public IAudioVoice CreateVoice()
     {
-        var v = new RaylibVoice(this, voice => _voices.Remove(voice));
-        _voices.Add(v);
-        return v;
+        lock (StreamGate)
+        {
+            var v = new RaylibVoice(this, voice => _voices.Remove(voice));
+            _voices.Add(v);
+            return v;
+        }
     }
 
     /// <summary>The shared in-memory sound of a short clip, made on first play.</summary>
@@ -151,6 +180,7 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
             return;
         }
         _disposed = true;
+        _feeder.Join();
         foreach (var v in _voices.ToArray())
         {
             v.Dispose();
