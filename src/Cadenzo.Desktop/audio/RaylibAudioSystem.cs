@@ -29,10 +29,13 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
     /// </summary>
     internal static readonly object StreamGate = new();
 
-    private RaylibAudioSystem(MainThreadQueue queue, string assetsPath)
+    private readonly HitMixer _hits;
+
+    private RaylibAudioSystem(MainThreadQueue queue, string assetsPath, HitMixer hits)
     {
         _queue = queue;
         _assetsPath = assetsPath;
+        _hits = hits;
         _feeder = new Thread(FeedLoop) { IsBackground = true, Name = "audio feeder" };
         _feeder.Start();
     }
@@ -48,7 +51,14 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
             Log.Info("no audio device: playing silently");
             return new HeadlessAudioSystem(queue, assetsPath, record: false);
         }
-        return new RaylibAudioSystem(queue, assetsPath);
+        var hits = HitMixer.Open();
+        if (hits == null)
+        {
+            Log.Info("the audio device gives no stream for hit sounds: playing silently");
+            Raylib.CloseAudioDevice();
+            return new HeadlessAudioSystem(queue, assetsPath, record: false);
+        }
+        return new RaylibAudioSystem(queue, assetsPath, hits);
     }
 
     /// <summary>
@@ -90,7 +100,7 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
 
     public ISoundPool CreateSoundPool(int maxStreams)
     {
-        var pool = new RaylibSoundPool(_assetsPath, maxStreams, p => _pools.Remove(p));
+        var pool = new RaylibSoundPool(_assetsPath, _hits, p => _pools.Remove(p));
         _pools.Add(pool);
         return pool;
     }
@@ -198,6 +208,7 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
             s.Dispose();
         }
         _clipSounds.Clear();
+        _hits.Dispose();
         Raylib.CloseAudioDevice();
     }
 }
