@@ -14,6 +14,9 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
     /// <summary>Clips up to this long play as in-memory sounds; longer ones stream.</summary>
     public const float MaxSoundSeconds = 12f;
 
+    /// <summary>Frames in each of a music stream's two buffers.</summary>
+    public const int StreamBufferFrames = 4096;
+
     private readonly MainThreadQueue _queue;
     private readonly string _assetsPath;
     private readonly List<RaylibMediaPlayer> _players = new();
@@ -51,6 +54,9 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
             Log.Info("no audio device: playing silently");
             return new HeadlessAudioSystem(queue, assetsPath, record: false);
         }
+        // Music streams hold two buffers of this many frames (about 250 ms at 32 kHz): enough to ride
+        // out a collection's pause or a descheduled feeder on a busy machine, where the default 70 ms was not.
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         var hits = HitMixer.Open();
         if (hits == null)
         {
