@@ -35,6 +35,7 @@ public sealed class DesktopApp
         LaunchOptions.DebugKeys = _options.DebugKeys;
         LaunchOptions.StartScene = _options.Scene;
         LaunchOptions.Scripted = _options.ScriptPath.Length > 0;
+        FrameCapSetting.Override = _options.MaxFps;
 
         string settingsPath = _options.SettingsPath.Length > 0 ? _options.SettingsPath : Path.Combine(AppContext.BaseDirectory, "settings.json");
         var settings = GameSettings.Load(settingsPath);
@@ -140,7 +141,7 @@ public sealed class DesktopApp
                 StartTrace.Mark("scene built");
                 WindowKeys.Create();
                 var script = LaunchOptions.Scripted ? new ScriptedInput(_script, renderer, settings) : null;
-                exitCode = Loop(host, ready.Device, ready.Services.Audio as RaylibAudioSystem, renderer, new InputReader(), script, targetFps, prefault);
+                exitCode = Loop(host, ready.Device, renderer, new InputReader(), script, targetFps, prefault);
                 if (ready.SaveProblem.Length > 0 && exitCode == 0)
                 {
                     exitCode = ExitSaveProblem;
@@ -291,7 +292,7 @@ public sealed class DesktopApp
         }
     }
 
-    private int Loop(GameHost host, DesktopDevice device, RaylibAudioSystem? audio, RaylibRenderer renderer, InputReader input, ScriptedInput? script, int targetFps, PrefaultedHeap? prefault)
+    private int Loop(GameHost host, DesktopDevice device, RaylibRenderer renderer, InputReader input, ScriptedInput? script, int targetFps, PrefaultedHeap? prefault)
     {
         var clock = Stopwatch.StartNew();
         double frameSeconds = 1.0 / targetFps;
@@ -349,7 +350,6 @@ public sealed class DesktopApp
             {
                 renderer.CapturePath = _options.ScreenshotPath;
             }
-            audio?.Tick();
             // A frame that writes a screenshot is slow by its own doing: the frame log sets it apart.
             bool shotFrame = renderer.CapturePath != null;
             host.Frame(dt);
@@ -392,7 +392,7 @@ public sealed class DesktopApp
             {
                 break;
             }
-            WaitForNextFrame(clock, now + frameSeconds, input);
+            WaitForNextFrame(clock, now + CappedFrameSeconds(targetFps), input);
         }
         double seconds = clock.Elapsed.TotalSeconds;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -427,6 +427,13 @@ public sealed class DesktopApp
             title = device.WindowTitle;
             Raylib.SetWindowTitle(title);
         }
+    }
+
+    /// <summary>The frame's length: the display's (or the uncapped) rate, or the frame cap when it is lower.</summary>
+    private static double CappedFrameSeconds(int targetFps)
+    {
+        int cap = FrameCapSetting.Current;
+        return 1.0 / (cap > 0 ? Math.Min(cap, targetFps) : targetFps);
     }
 
     /// <summary>

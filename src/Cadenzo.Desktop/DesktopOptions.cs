@@ -17,6 +17,7 @@ public sealed class DesktopOptions
         "  --size WxH             window size in pixels (default 1280x720)\n" +
         "  --vsync                wait for the display's refresh\n" +
         "  --uncapped             run as fast as possible (up to 1000 frames a second)\n" +
+        "  --max-fps N            draw at most N frames a second (1 to 1000), over the stored frame cap\n" +
         "  --script FILE          replay timed input from FILE; exits 1 if a step failed\n" +
         "  --frame-log FILE       write every frame's time, draw calls and overdraw to FILE, and the worst frame\n" +
         "  --start-trace          print a line to standard output at each start-up step, the last one after the first frame\n" +
@@ -35,6 +36,9 @@ public sealed class DesktopOptions
     public string SettingsPath = "";
     public string FrameLogPath = "";
     public bool StartTrace;
+
+    /// <summary>A frame cap for this run (1 to 1000), or 0 to leave it to the stored setting.</summary>
+    public int MaxFps;
 
     /// <summary>Audio files to import into MY SONGS at start.</summary>
     public List<string> ImportFiles = new();
@@ -115,6 +119,12 @@ public sealed class DesktopOptions
                     if (o.ImportFiles.Count == 0)
                     {
                         o.Error = "--import needs at least one audio file";
+                    }
+                    break;
+                case "--max-fps":
+                    if (Value() is { } fps && (!int.TryParse(fps, NumberStyles.None, CultureInfo.InvariantCulture, out o.MaxFps) || o.MaxFps < 1 || o.MaxFps > 1000))
+                    {
+                        o.Error = "--max-fps wants a number of frames a second from 1 to 1000, not \"" + fps + "\"";
                     }
                     break;
                 case "--vsync":

@@ -14,18 +14,33 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
     /// <summary>Clips up to this long play as in-memory sounds; longer ones stream.</summary>
     public const float MaxSoundSeconds = 12f;
 
+    /// <summary>Frames in each of a music stream's two buffers.</summary>
+    public const int StreamBufferFrames = 4096;
+
     private readonly MainThreadQueue _queue;
     private readonly string _assetsPath;
     private readonly List<RaylibMediaPlayer> _players = new();
     private readonly List<RaylibSoundPool> _pools = new();
     private readonly List<RaylibVoice> _voices = new();
     private readonly List<ClipSound> _clipSounds = new();
-    private bool _disposed;
+    private readonly Thread _feeder;
+    private volatile bool _disposed;
 
-    private RaylibAudioSystem(MainThreadQueue queue, string assetsPath)
+    /// <summary>
+    /// Held by every call that feeds or changes a music stream: the window library fills all streams
+    /// through one shared scratch buffer, so two feeds must never overlap.
+    /// </summary>
+    internal static readonly object StreamGate = new();
+
+    private readonly HitMixer _hits;
+
+    private RaylibAudioSystem(MainThreadQueue queue, string assetsPath, HitMixer hits)
     {
         _queue = queue;
         _assetsPath = assetsPath;
+        _hits = hits;
+        _feeder = new Thread(FeedLoop) { IsBackground = true, Name = "audio feeder" };
+        _feeder.Start();
     }
 
     public bool HasDevice => true;
@@ -39,32 +54,59 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
             Log.Info("no audio device: playing silently");
             return new HeadlessAudioSystem(queue, assetsPath, record: false);
         }
-        return new RaylibAudioSystem(queue, assetsPath);
+        // Music streams hold two buffers of this many frames (about 250 ms at 32 kHz): enough to ride
+        // out a collection's pause or a descheduled feeder on a busy machine, where the default 70 ms was not.
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        var hits = HitMixer.Open();
+        if (hits == null)
+        {
+            Log.Info("the audio device gives no stream for hit sounds: playing silently");
+            Raylib.CloseAudioDevice();
+            return new HeadlessAudioSystem(queue, assetsPath, record: false);
+        }
+        return new RaylibAudioSystem(queue, assetsPath, hits);
     }
 
-    /// <summary>Feeds the music streams; the loop calls it once a frame.</summary>
-    public void Tick()
+    /// <summary>
+    /// Feeds the music streams and samples the song clocks about once a millisecond, on a thread of
+    /// its own: a stream holds about 70 ms, so feeding it once a frame would starve it at a low frame
+    /// rate or across a long frame.
+    /// </summary>
+    private void FeedLoop()
     {
-        for (int i = 0; i < _players.Count; i++)
+        while (!_disposed)
         {
-            _players[i].Tick();
-        }
-        for (int i = 0; i < _voices.Count; i++)
-        {
-            _voices[i].Tick();
+            bool busy = false;
+            lock (StreamGate)
+            {
+                for (int i = 0; i < _players.Count; i++)
+                {
+                    busy |= _players[i].NeedsFeeding;
+                    _players[i].FeedLocked();
+                }
+                for (int i = 0; i < _voices.Count; i++)
+                {
+                    _voices[i].FeedLocked();
+                }
+                busy |= _voices.Count > 0;
+            }
+            Thread.Sleep(busy ? 1 : 5);
         }
     }
 
     public IMediaPlayer CreateMediaPlayer()
     {
-        var p = new RaylibMediaPlayer(_queue, player => _players.Remove(player));
-        _players.Add(p);
-        return p;
+        lock (StreamGate)
+        {
+            var p = new RaylibMediaPlayer(_queue, player => _players.Remove(player));
+            _players.Add(p);
+            return p;
+        }
     }
 
     public ISoundPool CreateSoundPool(int maxStreams)
     {
-        var pool = new RaylibSoundPool(_assetsPath, maxStreams, p => _pools.Remove(p));
+        var pool = new RaylibSoundPool(_assetsPath, _hits, p => _pools.Remove(p));
         _pools.Add(pool);
         return pool;
     }
@@ -121,9 +163,12 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
 
     public IAudioVoice CreateVoice()
     {
-        var v = new RaylibVoice(this, voice => _voices.Remove(voice));
-        _voices.Add(v);
-        return v;
+        lock (StreamGate)
+        {
+            var v = new RaylibVoice(this, voice => _voices.Remove(voice));
+            _voices.Add(v);
+            return v;
+        }
     }
 
     /// <summary>The shared in-memory sound of a short clip, made on first play.</summary>
@@ -151,6 +196,7 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
             return;
         }
         _disposed = true;
+        _feeder.Join();
         foreach (var v in _voices.ToArray())
         {
             v.Dispose();
@@ -168,6 +214,7 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
             s.Dispose();
         }
         _clipSounds.Clear();
+        _hits.Dispose();
         Raylib.CloseAudioDevice();
     }
 }

@@ -3,17 +3,22 @@ using Raylib_cs;
 namespace Cadenzo.Desktop;
 
 /// <summary>
-/// The song player over a Raylib music stream. The stream's own position moves in steps of a device
-/// period; <see cref="SmoothPositionClock"/> turns it into a smooth, monotonic position. A sampler
-/// thread shows the clock the device's position about once a millisecond, so the clock learns when
-/// each step happened to within a millisecond however slowly the game's frames run. Every call into
-/// the stream, from either thread, holds <c>_gate</c>.
+/// The song player over a Raylib music stream. The audio system's feeder thread fills the stream and
+/// shows <see cref="SmoothPositionClock"/> the device's position about once a millisecond, so neither
+/// the music nor the clock depends on how slowly the game's frames run. Every call into the stream,
+/// from either thread, holds <see cref="RaylibAudioSystem.StreamGate"/>.
+/// The window library's MP3 decoder plays what a gapless decoder drops: the encoder's tag frame, the
+/// encoder's delay and the decoder's own delay. The player seeks past them at the start and counts
+/// its position and length from the first sample the encoder was given, so song time 0 is the
+/// first sample of the song as it was written, where its chart's times start.
 /// </summary>
 internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
 {
-    private readonly object _gate = new();
-    private readonly Thread _sampler;
-    private volatile bool _disposed;
+    /// <summary>PCM frames an MPEG layer III decoder outputs before the encoder's delay starts.</summary>
+    public const int DecoderDelayFrames = 529;
+
+    private static object Gate => RaylibAudioSystem.StreamGate;
+
     private readonly MainThreadQueue _queue;
     private readonly Action<RaylibMediaPlayer> _onDispose;
     private readonly SmoothPositionClock _clock;
@@ -24,14 +29,13 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
     private bool _paused;
     private bool _ended;
     private float _volume = 1f;
+    private float _leadInSeconds;
 
     public RaylibMediaPlayer(MainThreadQueue queue, Action<RaylibMediaPlayer> onDispose)
     {
         _queue = queue;
         _onDispose = onDispose;
         _clock = new SmoothPositionClock(this);
-        _sampler = new Thread(SampleLoop) { IsBackground = true, Name = "song clock sampler" };
-        _sampler.Start();
     }
 
     public event Action? Completion;
@@ -40,12 +44,15 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
 
     public bool IsPlaying => _playing;
 
+    /// <summary>Decoded frames skipped at the start, in ms (0 for formats that need none).</summary>
+    public double LeadInMs => _leadInSeconds * 1000.0;
+
     public float Volume
     {
         get => _volume;
         set
         {
-            lock (_gate)
+            lock (Gate)
             {
                 _volume = Math.Clamp(value, 0, 1);
                 if (_loaded)
@@ -62,7 +69,7 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
     {
         get
         {
-            lock (_gate)
+            lock (Gate)
             {
                 if (!_loaded)
                 {
@@ -77,13 +84,13 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         }
     }
 
-    double IRawPositionSource.PositionMs => _loaded ? Raylib.GetMusicTimePlayed(_music) * 1000.0 : 0;
+    double IRawPositionSource.PositionMs => _loaded ? (Raylib.GetMusicTimePlayed(_music) - _leadInSeconds) * 1000.0 : 0;
 
     bool IRawPositionSource.IsRunning => _playing && _loaded && Raylib.IsMusicStreamPlaying(_music);
 
     public void SetDataSource(string path)
     {
-        lock (_gate)
+        lock (Gate)
         {
             Unload();
         }
@@ -92,7 +99,7 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
 
     public bool Prepare()
     {
-        lock (_gate)
+        lock (Gate)
         {
             return PrepareLocked();
         }
@@ -114,14 +121,48 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         }
         _music.Looping = false;
         _loaded = true;
-        Duration = (int)Math.Round(Raylib.GetMusicTimeLength(_music) * 1000.0);
+        double decoded = Raylib.GetMusicTimeLength(_music);
+        var (leadIn, length) = GaplessSpan(_path, decoded);
+        _leadInSeconds = (float)leadIn;
+        Duration = (int)Math.Round(length * 1000.0);
         Raylib.SetMusicVolume(_music, _volume);
         return true;
     }
 
+    /// <summary>
+    /// Seconds to skip at the start and the song's own length, from the MP3's tag frame: the decoder
+    /// plays the tag frame (it carries no audio), then its own delay and the encoder's delay; the
+    /// encoder's padding follows the last sample. Other formats and untagged MP3s play as decoded.
+    /// </summary>
+    internal static (double LeadIn, double Length) GaplessSpan(string path, double decodedSeconds)
+    {
+        byte[] head;
+        try
+        {
+            using var fs = File.OpenRead(path);
+            head = new byte[(int)Math.Min(fs.Length, 64 * 1024)];
+            fs.ReadExactly(head);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("media player: " + path + " could not be read: " + e.Message);
+            return (0, decodedSeconds);
+        }
+        if (!AudioFileProbe.TryProbe(head, out _, out string format) || format != "mp3"
+            || !Mp3Info.TryRead(head, out var info) || info == null || !info.HasGaplessTag || info.SampleRate <= 0)
+        {
+            return (0, decodedSeconds);
+        }
+        int frames = info.SamplesPerFrame + DecoderDelayFrames + info.EncoderDelay;
+        // Half a frame more, so the seek's conversion to whole frames cannot fall one short.
+        double leadIn = (frames + 0.5) / info.SampleRate;
+        double length = decodedSeconds - ((double)(frames + info.EncoderPadding) / info.SampleRate);
+        return length > 0 ? (leadIn, length) : (0, decodedSeconds);
+    }
+
     public void Start()
     {
-        lock (_gate)
+        lock (Gate)
         {
             StartLocked();
             // The clock starts its line at the moment the stream starts.
@@ -147,6 +188,10 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         else
         {
             _clock.Reset();
+            if (_leadInSeconds > 0)
+            {
+                Raylib.SeekMusicStream(_music, _leadInSeconds);
+            }
             Raylib.PlayMusicStream(_music);
         }
         _ended = false;
@@ -158,7 +203,7 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
 
     public void Pause()
     {
-        lock (_gate)
+        lock (Gate)
         {
             if (!_playing)
             {
@@ -173,7 +218,7 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
 
     public void Stop()
     {
-        lock (_gate)
+        lock (Gate)
         {
             if (_loaded)
             {
@@ -186,43 +231,30 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         }
     }
 
-    /// <summary>Feeds the stream and notices its end; called once a frame.</summary>
-    public void Tick()
+    /// <summary>
+    /// Feeds the stream, shows the clock the device's position and notices the end. The feeder thread
+    /// calls it about once a millisecond, holding the gate.
+    /// </summary>
+    internal void FeedLocked()
     {
-        lock (_gate)
+        if (!_playing || !_loaded)
         {
-            if (!_playing)
-            {
-                return;
-            }
-            Raylib.UpdateMusicStream(_music);
-            if (Raylib.IsMusicStreamPlaying(_music))
-            {
-                return;
-            }
-            _playing = false;
-            _paused = false;
-            _ended = true;
+            return;
         }
+        Raylib.UpdateMusicStream(_music);
+        _clock.Sample();
+        if (Raylib.IsMusicStreamPlaying(_music))
+        {
+            return;
+        }
+        _playing = false;
+        _paused = false;
+        _ended = true;
         _queue.Post(() => Completion?.Invoke());
     }
 
-    private void SampleLoop()
-    {
-        while (!_disposed)
-        {
-            bool playing;
-            lock (_gate)
-            {
-                playing = _playing && _loaded;
-                if (playing)
-                {
-                    _clock.Sample();
-                }
-            }
-            Thread.Sleep(playing ? 1 : 10);
-        }
-    }
+    /// <summary>True while the stream wants feeding.</summary>
+    internal bool NeedsFeeding => _playing;
 
     private void Unload()
     {
@@ -235,18 +267,17 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         _playing = false;
         _paused = false;
         _ended = false;
+        _leadInSeconds = 0;
         Duration = 0;
         _clock.Reset();
     }
 
     public void Dispose()
     {
-        _disposed = true;
-        _sampler.Join();
-        lock (_gate)
+        lock (Gate)
         {
             Unload();
+            _onDispose(this);
         }
-        _onDispose(this);
     }
 }

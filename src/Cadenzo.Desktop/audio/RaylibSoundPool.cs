@@ -2,30 +2,24 @@ using Raylib_cs;
 
 namespace Cadenzo.Desktop;
 
-using Sound = Raylib_cs.Sound;
-
-/// <summary>Hit sounds: each loaded sound has several aliases, so quick repeats overlap instead of cutting off.</summary>
-internal sealed class RaylibSoundPool : ISoundPool
+/// <summary>
+/// Hit sounds: each loaded sound is decoded once into samples that the <see cref="HitMixer"/> plays,
+/// as many at once as are pressed, each starting where the press fell in the music.
+/// </summary>
+internal sealed unsafe class RaylibSoundPool : ISoundPool
 {
-    private sealed class Loaded
-    {
-        public Sound Sound;
-        public Sound[] Aliases = Array.Empty<Sound>();
-        public int Next;
-    }
-
     private readonly string _assetsPath;
-    private readonly int _aliases;
+    private readonly HitMixer _mixer;
     private readonly Action<RaylibSoundPool> _onRelease;
-    private readonly Dictionary<int, Loaded> _sounds = new();
+    private readonly Dictionary<int, float[]> _sounds = new();
     private int _nextHandle = 1;
     private int _nextStream = 1;
     private bool _released;
 
-    public RaylibSoundPool(string assetsPath, int maxStreams, Action<RaylibSoundPool> onRelease)
+    public RaylibSoundPool(string assetsPath, HitMixer mixer, Action<RaylibSoundPool> onRelease)
     {
         _assetsPath = assetsPath;
-        _aliases = Math.Clamp(maxStreams, 1, 8);
+        _mixer = mixer;
         _onRelease = onRelease;
     }
 
@@ -47,26 +41,24 @@ internal sealed class RaylibSoundPool : ISoundPool
             Log.Warn("sound pool: no sound at " + full);
             return 0;
         }
-        var sound = Raylib.LoadSound(full);
-        if (!Raylib.IsSoundValid(sound))
+        var wave = Raylib.LoadWave(full);
+        if (!Raylib.IsWaveValid(wave))
         {
             Log.Warn("sound pool: " + full + " is not a playable sound");
             return 0;
         }
-        var loaded = new Loaded { Sound = sound, Aliases = new Sound[_aliases] };
-        loaded.Aliases[0] = sound;
-        for (int i = 1; i < _aliases; i++)
-        {
-            loaded.Aliases[i] = Raylib.LoadSoundAlias(sound);
-        }
+        Raylib.WaveFormat(ref wave, HitMixer.Rate, 32, 1);
+        var samples = new float[wave.SampleCount];
+        new ReadOnlySpan<float>((float*)wave.Data, samples.Length).CopyTo(samples);
+        Raylib.UnloadWave(wave);
         int handle = _nextHandle++;
-        _sounds[handle] = loaded;
+        _sounds[handle] = samples;
         return handle;
     }
 
     public int Play(int handle, float leftVolume, float rightVolume, int priority, int loop, float rate)
     {
-        if (!_sounds.TryGetValue(handle, out var s))
+        if (!_sounds.TryGetValue(handle, out var samples))
         {
             return 0;
         }
@@ -76,33 +68,26 @@ internal sealed class RaylibSoundPool : ISoundPool
         }
         float l = Math.Clamp(leftVolume, 0, 1);
         float r = Math.Clamp(rightVolume, 0, 1);
-        // The next alias that is free, else the oldest one.
-        int pick = s.Next;
-        for (int k = 0; k < s.Aliases.Length; k++)
-        {
-            int i = (s.Next + k) % s.Aliases.Length;
-            if (!Raylib.IsSoundPlaying(s.Aliases[i]))
-            {
-                pick = i;
-                break;
-            }
-        }
-        s.Next = (pick + 1) % s.Aliases.Length;
-        var alias = s.Aliases[pick];
-        Raylib.SetSoundVolume(alias, Math.Max(l, r));
-        Raylib.SetSoundPan(alias, l + r > 0 ? 0.5f + (0.5f * (r - l) / (l + r)) : 0.5f);
-        Raylib.SetSoundPitch(alias, rate > 0 ? Math.Clamp(rate, 0.5f, 2f) : 1f);
-        Raylib.PlaySound(alias);
+        float pitch = rate > 0 ? Math.Clamp(rate, 0.5f, 2f) : 1f;
+        _mixer.Play(pitch == 1f ? samples : Resampled(samples, pitch), l, r, Input.EventAgeSeconds);
         return _nextStream++;
     }
 
-    public void Unload(int handle)
+    /// <summary>The sound played <paramref name="rate"/> times as fast (linear interpolation).</summary>
+    private static float[] Resampled(float[] x, float rate)
     {
-        if (_sounds.Remove(handle, out var s))
+        var y = new float[(int)(x.Length / rate)];
+        for (int i = 0; i < y.Length; i++)
         {
-            Free(s);
+            double at = i * rate;
+            int k = (int)at;
+            float frac = (float)(at - k);
+            y[i] = k + 1 < x.Length ? x[k] + ((x[k + 1] - x[k]) * frac) : x[^1];
         }
+        return y;
     }
+
+    public void Unload(int handle) => _sounds.Remove(handle);
 
     public void Release()
     {
@@ -111,23 +96,8 @@ internal sealed class RaylibSoundPool : ISoundPool
             return;
         }
         _released = true;
-        foreach (var s in _sounds.Values)
-        {
-            Free(s);
-        }
         _sounds.Clear();
         _onRelease(this);
-    }
-
-    private static void Free(Loaded s)
-    {
-        for (int i = 1; i < s.Aliases.Length; i++)
-        {
-            Raylib.StopSound(s.Aliases[i]);
-            Raylib.UnloadSoundAlias(s.Aliases[i]);
-        }
-        Raylib.StopSound(s.Sound);
-        Raylib.UnloadSound(s.Sound);
     }
 
     public void Dispose() => Release();

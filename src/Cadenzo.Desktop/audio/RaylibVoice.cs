@@ -6,7 +6,8 @@ using Sound = Raylib_cs.Sound;
 
 /// <summary>
 /// One channel of an audio source. Short clips play through an alias of the clip's shared sound;
-/// long or looping clips stream from a private copy of their bytes.
+/// long or looping clips stream from a private copy of their bytes, fed by the audio system's
+/// feeder thread; every call holds <see cref="RaylibAudioSystem.StreamGate"/>.
 /// </summary>
 internal sealed unsafe class RaylibVoice : IAudioVoice
 {
@@ -25,29 +26,50 @@ internal sealed unsafe class RaylibVoice : IAudioVoice
         _onDispose = onDispose;
     }
 
-    public bool IsPlaying =>
-        (_hasAlias && Raylib.IsSoundPlaying(_alias)) || (_hasMusic && Raylib.IsMusicStreamPlaying(_music));
+    private static object Gate => RaylibAudioSystem.StreamGate;
+
+    public bool IsPlaying
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return (_hasAlias && Raylib.IsSoundPlaying(_alias)) || (_hasMusic && Raylib.IsMusicStreamPlaying(_music));
+            }
+        }
+    }
 
     public float Volume
     {
         get => _volume;
         set
         {
-            _volume = Math.Clamp(value, 0, 1);
-            if (_hasAlias)
+            lock (Gate)
             {
-                Raylib.SetSoundVolume(_alias, _volume);
-            }
-            if (_hasMusic)
-            {
-                Raylib.SetMusicVolume(_music, _volume);
+                _volume = Math.Clamp(value, 0, 1);
+                if (_hasAlias)
+                {
+                    Raylib.SetSoundVolume(_alias, _volume);
+                }
+                if (_hasMusic)
+                {
+                    Raylib.SetMusicVolume(_music, _volume);
+                }
             }
         }
     }
 
     public void Play(AudioClip clip, float volume, bool loop)
     {
-        Stop();
+        lock (Gate)
+        {
+            PlayLocked(clip, volume, loop);
+        }
+    }
+
+    private void PlayLocked(AudioClip clip, float volume, bool loop)
+    {
+        StopLocked();
         _volume = Math.Clamp(volume, 0, 1);
         if (!loop && clip.Length <= RaylibAudioSystem.MaxSoundSeconds)
         {
@@ -85,6 +107,14 @@ internal sealed unsafe class RaylibVoice : IAudioVoice
 
     public void Stop()
     {
+        lock (Gate)
+        {
+            StopLocked();
+        }
+    }
+
+    private void StopLocked()
+    {
         if (_hasAlias)
         {
             Raylib.StopSound(_alias);
@@ -95,7 +125,8 @@ internal sealed unsafe class RaylibVoice : IAudioVoice
         }
     }
 
-    public void Tick()
+    /// <summary>Feeds a streaming clip; the feeder thread calls it holding the gate.</summary>
+    internal void FeedLocked()
     {
         if (_hasMusic)
         {
@@ -127,8 +158,11 @@ internal sealed unsafe class RaylibVoice : IAudioVoice
 
     public void Dispose()
     {
-        FreeAlias();
-        FreeMusic();
-        _onDispose(this);
+        lock (Gate)
+        {
+            FreeAlias();
+            FreeMusic();
+            _onDispose(this);
+        }
     }
 }

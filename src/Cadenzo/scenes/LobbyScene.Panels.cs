@@ -147,11 +147,23 @@ public static partial class LobbyScene
     {
         var s = sub.AddComponent<SoundSetting>();
         Ui.Text(sub, "Heading", "VOLUME", new TextStyle(30, Theme.Teal, Bold: true), Ui.Center, new Vector2(0, 270), new Vector2(1000, 44));
-        s._containerBgm = VolumeRow(sub, "Music", "MUSIC", 110, out s._btnPrevBgm, out s._btnNextBgm);
-        s._containerSfx = VolumeRow(sub, "Effects", "EFFECTS", -100, out s._btnPrevSfx, out s._btnNextSfx);
+        s._containerBgm = VolumeRow(sub, "Music", "MUSIC", 160, out s._btnPrevBgm, out s._btnNextBgm);
+        s._containerSfx = VolumeRow(sub, "Effects", "EFFECTS", 40, out s._btnPrevSfx, out s._btnNextSfx);
+        FrameCapRow(sub, -80);
         Ui.Text(sub, "Note", "Music sets the song and preview volume; effects set taps and menu sounds.", 26, Theme.TextDim, Ui.Center, new Vector2(0, -270), new Vector2(1100, 40));
         var timing = Ui.Pill(sub, "btnTiming", Ui.Spaced("TIMING & KEYS"), Ui.Center, new Vector2(0, -200), new Vector2(420, 80), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(30));
         timing.OnClick.AddListener(() => LoadingCtrl.Instance?.LoadScene(TimingScene.Name));
+    }
+
+    /// <summary>The frame cap: a caption, the value between two arrows.</summary>
+    private static void FrameCapRow(GameObject sub, float y)
+    {
+        var row = Ui.Rect(sub, "FrameCap", Ui.Center, new Vector2(0, y), new Vector2(SubWidth, 90));
+        var cap = row.AddComponent<FrameCapSetting>();
+        Ui.Text(row, "Label", "FRAME CAP", new TextStyle(40, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(-430, 0), new Vector2(240, 60));
+        cap._btnPrev = ArrowButton(row, "btnPrevFrameCap", LobbyArt.ArrowLeft, new Vector2(-250, 0));
+        cap._btnNext = ArrowButton(row, "btnNextFrameCap", LobbyArt.ArrowRight, new Vector2(470, 0));
+        cap._txtValue = Ui.Text(row, "Value", FrameCapSetting.Describe(0), new TextStyle(40, Color.White, Bold: true), Ui.Center, new Vector2(110, 0), new Vector2(560, 60));
     }
 
     private static GameObject VolumeRow(GameObject sub, string name, string caption, float y, out UIButton? prev, out UIButton? next)

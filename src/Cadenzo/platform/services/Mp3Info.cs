@@ -52,6 +52,12 @@ public sealed class Mp3Info
 
     public int EncoderDelay { get; private set; }
 
+    /// <summary>True when a LAME (or libav) tag gave the encoder's delay and padding.</summary>
+    public bool HasGaplessTag { get; private set; }
+
+    /// <summary>PCM frames per MPEG frame (1152 for MPEG 1 layer III).</summary>
+    public int SamplesPerFrame { get; private set; }
+
     public int EncoderPadding { get; private set; }
 
     public int DurationMs => (int)Math.Round(Duration * 1000.0);
@@ -73,12 +79,14 @@ public sealed class Mp3Info
             MpegVersion = header.Version,
             Layer = header.Layer,
             FirstFrameOffset = first,
+            SamplesPerFrame = header.SamplesPerFrame,
         };
         long frames;
-        if (ReadXing(data, first, header, out long xingFrames, out int delay, out int padding))
+        if (ReadXing(data, first, header, out long xingFrames, out int delay, out int padding, out bool tagged))
         {
             frames = xingFrames;
             result.HasFrameCountHeader = true;
+            result.HasGaplessTag = tagged;
             result.EncoderDelay = delay;
             result.EncoderPadding = padding;
         }
@@ -207,11 +215,12 @@ public sealed class Mp3Info
         return frames;
     }
 
-    private static bool ReadXing(ReadOnlySpan<byte> data, int frame, FrameHeader h, out long frames, out int delay, out int padding)
+    private static bool ReadXing(ReadOnlySpan<byte> data, int frame, FrameHeader h, out long frames, out int delay, out int padding, out bool gapless)
     {
         frames = 0;
         delay = 0;
         padding = 0;
+        gapless = false;
         if (h.Layer != 3)
         {
             return false;
@@ -253,6 +262,7 @@ public sealed class Mp3Info
             int d = q + 21;
             delay = (data[d] << 4) | (data[d + 1] >> 4);
             padding = ((data[d + 1] & 0x0F) << 8) | data[d + 2];
+            gapless = true;
         }
         return frames > 0;
     }
