@@ -89,6 +89,24 @@ public sealed class StoreFaultTests : IDisposable
         AssertProfileKept(Path.Combine(source, "store.db"));
     }
 
+    [SkippableTheory]
+    [InlineData("immutable")]
+    [InlineData("read-only")]
+    public void A_save_file_that_cannot_be_written_is_refused_at_open_and_left_as_it_is(string how)
+    {
+        string db = _dir.File("unwritable", "store.db");
+        Seed(db);
+        byte[] before = File.ReadAllBytes(db);
+        using (var unwritable = UnwritableFile.TryMake(db, how, out string why))
+        {
+            Skip.If(unwritable == null, why);
+            var e = Assert.Throws<StoreUnavailableException>(() => new SqliteKeyValueStore(db, busyTimeoutSeconds: 1, openWaitSeconds: 0.3));
+            Assert.Equal("it is read-only", e.Reason);
+        }
+        Assert.Equal(before, File.ReadAllBytes(db));
+        AssertProfileKept(db);
+    }
+
     [Theory]
     [InlineData(1.5, 10, true)]
     [InlineData(3, 1, false)]

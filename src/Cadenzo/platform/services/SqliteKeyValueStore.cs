@@ -14,6 +14,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private const int TextType = 1;
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteReadOnly = 8;
 
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, StoredValue> _pending = new(StringComparer.Ordinal);
@@ -191,9 +192,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 throw new SqliteException("integrity check failed: " + verdict, SqliteCorrupt);
             }
         }
+        // SQLite opens a file it may not write (immutable, read-only) read-only without a word, and
+        // every flush would then fail: such a save is refused here, like a locked one.
+        if (SQLitePCL.raw.sqlite3_db_readonly(_connection.Handle, "main") == 1)
+        {
+            throw new SqliteException("the file cannot be opened for writing", SqliteReadOnly);
+        }
         Execute("PRAGMA journal_mode=WAL");
         Execute("PRAGMA synchronous=FULL");
         Execute("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, int_value INTEGER, text_value TEXT)");
+        // The write lock, taken and given back: refused on a connection that cannot write, whatever the cause.
+        Execute("BEGIN IMMEDIATE");
+        Execute("ROLLBACK");
         using var cmd = _connection.CreateCommand();
         cmd.CommandText = "SELECT key, type, int_value, text_value FROM kv";
         using var reader = cmd.ExecuteReader();
