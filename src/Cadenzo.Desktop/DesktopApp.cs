@@ -566,7 +566,7 @@ public sealed class DesktopApp
     private const double SaveWaitShownAfterSeconds = 0.25;
 
     /// <summary>The sentence the window shows while the save is waited for.</summary>
-    public static string SaveWaitText(string? reason) =>
+    private static string SaveWaitText(string? reason) =>
         "Waiting for your saved progress" + (string.IsNullOrEmpty(reason) ? "" : ": " + reason) + " ...";
 
     /// <summary>
@@ -575,7 +575,7 @@ public sealed class DesktopApp
     /// </summary>
     private static void WaitForSave(Task opening, Stopwatch since)
     {
-        bool told = false;
+        string told = "";
         while (!opening.Wait(TimeSpan.FromMilliseconds(30)))
         {
             if (since.Elapsed.TotalSeconds < SaveWaitShownAfterSeconds)
@@ -583,10 +583,10 @@ public sealed class DesktopApp
                 continue;
             }
             string text = SaveWaitText(_saveWaitReason);
-            if (!told)
+            if (text != told)
             {
                 Log.Warn("the save is not open yet; the window says so: " + text);
-                told = true;
+                told = text;
             }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(11, 10, 30, 255));
