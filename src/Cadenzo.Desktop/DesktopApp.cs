@@ -576,33 +576,49 @@ public sealed class DesktopApp
     private static void WaitForSave(Task opening, Stopwatch since)
     {
         string told = "";
-        while (!opening.Wait(TimeSpan.FromMilliseconds(30)))
+        Font? font = null;
+        try
         {
-            if (since.Elapsed.TotalSeconds < SaveWaitShownAfterSeconds)
+            while (!opening.Wait(TimeSpan.FromMilliseconds(30)))
             {
-                continue;
+                if (since.Elapsed.TotalSeconds < SaveWaitShownAfterSeconds)
+                {
+                    continue;
+                }
+                string text = SaveWaitText(_saveWaitReason);
+                if (text != told)
+                {
+                    Log.Warn("the save is not open yet; the window says so: " + text);
+                    told = text;
+                }
+                // The game's face (its file already checked), else raylib's own.
+                font ??= _regularFontFile.Length > 0 ? Raylib.LoadFontEx(_regularFontFile, 48, null, 0) : Raylib.GetFontDefault();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(11, 10, 30, 255));
+                int w = Raylib.GetScreenWidth();
+                int h = Raylib.GetScreenHeight();
+                float size = Math.Clamp(h / 22f, 12f, 40f);
+                var extent = Raylib.MeasureTextEx(font.Value, text, size, 1);
+                if (extent.X > w - 40)
+                {
+                    size = Math.Max(8f, size * (w - 40) / extent.X);
+                    extent = Raylib.MeasureTextEx(font.Value, text, size, 1);
+                }
+                Raylib.DrawTextEx(font.Value, text, new Vector2(MathF.Round((w - extent.X) / 2), MathF.Round((h - extent.Y) / 2)), size, 1, Raylib_cs.Color.RayWhite);
+                Raylib.EndDrawing();
             }
-            string text = SaveWaitText(_saveWaitReason);
-            if (text != told)
+        }
+        finally
+        {
+            if (font != null && _regularFontFile.Length > 0)
             {
-                Log.Warn("the save is not open yet; the window says so: " + text);
-                told = text;
+                Raylib.UnloadFont(font.Value);
             }
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(11, 10, 30, 255));
-            int w = Raylib.GetScreenWidth();
-            int h = Raylib.GetScreenHeight();
-            int size = Math.Clamp(h / 24, 12, 40);
-            int width = Raylib.MeasureText(text, size);
-            while (width > w - 20 && size > 10)
-            {
-                size--;
-                width = Raylib.MeasureText(text, size);
-            }
-            Raylib.DrawText(text, Math.Max(10, (w - width) / 2), (h - size) / 2, size, Raylib_cs.Color.RayWhite);
-            Raylib.EndDrawing();
         }
     }
+
+    // The regular face's file, once it loaded (the wait for the save draws with it).
+    private static string _regularFontFile = "";
 
     /// <summary>Both faces (from the atlas cache, else rasterised) and their glyph page; no GL needed. A face that cannot be loaded comes back null.</summary>
     private static (GlyphFont? Regular, GlyphFont? Bold, GlyphPage? Glyphs) ReadFonts(FontCache cache)
@@ -645,6 +661,10 @@ public sealed class DesktopApp
         if (font == null)
         {
             Log.Warn("font " + file + " could not be loaded; using the built-in font");
+        }
+        else if (!outlined)
+        {
+            _regularFontFile = file;
         }
         return font;
     }
