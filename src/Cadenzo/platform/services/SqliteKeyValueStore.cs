@@ -6,7 +6,8 @@ namespace Cadenzo.Platform;
 /// The key-value store in a SQLite file. Every value is held in memory, so reads never touch the disk;
 /// writes wait in a pending set until <see cref="Flush"/> commits them all in one transaction.
 /// The file runs in WAL mode with full sync: a crash loses at most the writes since the last flush,
-/// never the file or what was flushed before.
+/// never the file or what was flushed before. A file found damaged at open keeps what can still be
+/// read (see <see cref="Recovery"/>); one that can only be opened read-only is refused.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore
 {
