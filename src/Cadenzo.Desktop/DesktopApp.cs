@@ -62,6 +62,7 @@ public sealed class DesktopApp
         // Opening the save, the audio device and the font atlases (read from the cache, or rasterised
         // and packed on the CPU) need no window: they run while the window opens, the longest wait of the start.
         var opening = Task.Run(() => OpenStore(paths.PersistentDataPath, queue));
+        var waitingSince = Stopwatch.StartNew();
         var audioOpening = Task.Run(() => RaylibAudioSystem.Create(queue, paths.AssetsPath));
         // The song list and the catalogue are read and parsed here and their readers built, so the
         // keepers' first start step (in the first frame) is quick.
@@ -120,6 +121,7 @@ public sealed class DesktopApp
             prefault?.Release();
             renderer = new RaylibRenderer(regular, bold, glyphs);
             StartTrace.Mark("renderer");
+            WaitForSave(opening, waitingSince);
             ready = preparing.GetAwaiter().GetResult();
             var host = ready.Host;
             if (!host.Scenes.HasScene(ready.Start))
@@ -187,9 +189,9 @@ public sealed class DesktopApp
     // driver's own copies.
     private const long PrefaultBytes = 112L << 20;
 
-    private Prepared Prepare(AppPaths paths, GameSettings settings, MainThreadQueue queue, Task<(IKeyValueStore Store, string Problem)> opening, Task<IAudioSystem> audioOpening, Func<RaylibRenderer?> renderer)
+    private Prepared Prepare(AppPaths paths, GameSettings settings, MainThreadQueue queue, Task<(IKeyValueStore Store, string Problem, StoreRecovery? Recovery)> opening, Task<IAudioSystem> audioOpening, Func<RaylibRenderer?> renderer)
     {
-        var (store, saveProblem) = opening.GetAwaiter().GetResult();
+        var (store, saveProblem, recovery) = opening.GetAwaiter().GetResult();
         var audio = audioOpening.GetAwaiter().GetResult();
         var web = new WebLoader(queue, audio);
         var device = new DesktopDevice(paths.PersistentDataPath);
@@ -213,6 +215,10 @@ public sealed class DesktopApp
         GameScenes.RegisterAll(host.Scenes);
         host.Scenes.Register(ShowcaseSceneName, new SceneBuilder(ShowcaseScene.Build));
         host.Scenes.Register(EffectsScene.Name, new SceneBuilder(EffectsScene.Build));
+        if (recovery != null)
+        {
+            SaveRecoveredNotice.ShowOnFirstMenu(host.Scenes, recovery);
+        }
         // A song given on the command line opens the play scene straight away.
         if (saveProblem.Length > 0)
         {
@@ -543,22 +549,83 @@ public sealed class DesktopApp
     // Outlined text is bold: only the bold face carries outlined glyphs.
     private const string Bold = "sans-serif:bold";
 
-    /// <summary>The save, or an in-memory one and the reason when it cannot be opened.</summary>
-    private static (IKeyValueStore Store, string Problem) OpenStore(string folder, MainThreadQueue queue)
+    /// <summary>The save (with what its repair kept, when it was found damaged), or an in-memory one and the reason when it cannot be opened.</summary>
+    private static (IKeyValueStore Store, string Problem, StoreRecovery? Recovery) OpenStore(string folder, MainThreadQueue queue)
     {
         try
         {
-            var sqlite = new SqliteKeyValueStore(Path.Combine(folder, "store.db"));
+            var sqlite = new SqliteKeyValueStore(Path.Combine(folder, "store.db"), waiting: reason => _saveWaitReason = reason);
             sqlite.FlushFailed += reason => queue.Post(() => LoadingCtrl.Instance?.ShowNotify("Progress not saved: " + reason));
-            return (sqlite, "");
+            return (sqlite, "", sqlite.Recovery);
         }
         catch (StoreUnavailableException e)
         {
             // Nothing is written anywhere: the player is told why and quits; the file stays as it is.
             Log.Error(e.Message);
-            return (new MemoryKeyValueStore(), e.Reason);
+            return (new MemoryKeyValueStore(), e.Reason, null);
         }
     }
+
+    // Why the save is not open yet, once its first attempt failed (set on the opening worker).
+    private static volatile string? _saveWaitReason;
+
+    // A save that opens at once shows no waiting screen: only one still closed after this long.
+    private const double SaveWaitShownAfterSeconds = 0.25;
+
+    /// <summary>The sentence the window shows while the save is waited for.</summary>
+    private static string SaveWaitText(string? reason) =>
+        "Waiting for your saved progress" + (string.IsNullOrEmpty(reason) ? "" : ": " + reason) + " ...";
+
+    /// <summary>
+    /// Keeps the window drawn, saying that the save is being waited for, while the store is still
+    /// trying to open a busy, locked or failing file (up to its open wait), instead of a blank window.
+    /// </summary>
+    private static void WaitForSave(Task opening, Stopwatch since)
+    {
+        string told = "";
+        Font? font = null;
+        try
+        {
+            while (!opening.Wait(TimeSpan.FromMilliseconds(30)))
+            {
+                if (since.Elapsed.TotalSeconds < SaveWaitShownAfterSeconds)
+                {
+                    continue;
+                }
+                string text = SaveWaitText(_saveWaitReason);
+                if (text != told)
+                {
+                    Log.Warn("the save is not open yet; the window says so: " + text);
+                    told = text;
+                }
+                // The game's face (its file already checked), else raylib's own.
+                font ??= _regularFontFile.Length > 0 ? Raylib.LoadFontEx(_regularFontFile, 48, null, 0) : Raylib.GetFontDefault();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(11, 10, 30, 255));
+                int w = Raylib.GetScreenWidth();
+                int h = Raylib.GetScreenHeight();
+                float size = Math.Clamp(h / 22f, 12f, 40f);
+                var extent = Raylib.MeasureTextEx(font.Value, text, size, 1);
+                if (extent.X > w - 40)
+                {
+                    size = Math.Max(8f, size * (w - 40) / extent.X);
+                    extent = Raylib.MeasureTextEx(font.Value, text, size, 1);
+                }
+                Raylib.DrawTextEx(font.Value, text, new Vector2(MathF.Round((w - extent.X) / 2), MathF.Round((h - extent.Y) / 2)), size, 1, Raylib_cs.Color.RayWhite);
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            if (font != null && _regularFontFile.Length > 0)
+            {
+                Raylib.UnloadFont(font.Value);
+            }
+        }
+    }
+
+    // The regular face's file, once it loaded (the wait for the save draws with it).
+    private static string _regularFontFile = "";
 
     /// <summary>Both faces (from the atlas cache, else rasterised) and their glyph page; no GL needed. A face that cannot be loaded comes back null.</summary>
     private static (GlyphFont? Regular, GlyphFont? Bold, GlyphPage? Glyphs) ReadFonts(FontCache cache)
@@ -601,6 +668,10 @@ public sealed class DesktopApp
         if (font == null)
         {
             Log.Warn("font " + file + " could not be loaded; using the built-in font");
+        }
+        else if (!outlined)
+        {
+            _regularFontFile = file;
         }
         return font;
     }

@@ -41,6 +41,9 @@ internal static class BenchRun
         });
         int grants = results.Sum(r => r.Grants);
         int lost = results.Sum(r => r.LostGrants);
+        int shown = results.Sum(r => r.Results);
+        int rewarded = results.Sum(r => r.Rewarded);
+        int lostBests = results.Sum(r => r.LostBests);
         int torn = results.Count(r => r.Torn);
         int aside = results.Count(r => r.SetAside);
         int unavailable = results.Count(r => r.Unavailable);
@@ -49,7 +52,8 @@ internal static class BenchRun
         Console.WriteLine("rounds                 " + rounds + " (kill moments 0 to " + maxKillMs + " ms after the start, " + jobs + " at a time)");
         Console.WriteLine("killed during start-up " + early);
         Console.WriteLine("grants before the kill " + grants + " (" + results.Count(r => r.Grants > 0) + " rounds with at least one)");
-        Console.WriteLine("lost grants            " + lost);
+        Console.WriteLine("results screens        " + shown + " (" + rewarded + " with a reward, " + (shown - rewarded) + " without)");
+        Console.WriteLine("lost grants            " + lost + " (of which best scores " + lostBests + ")");
         Console.WriteLine("torn purchases         " + torn + " (a spend without its unlock or the reverse)");
         Console.WriteLine("set-aside stores       " + aside);
         Console.WriteLine("saves not reopened     " + unavailable);
@@ -102,6 +106,14 @@ internal static class BenchRun
         }
         var claims = printed.Where(l => l.StartsWith("GRANT claim ", StringComparison.Ordinal)).Select(l => int.Parse(l[12..], CultureInfo.InvariantCulture)).ToList();
         var bought = printed.Where(l => l.StartsWith("GRANT buy ", StringComparison.Ordinal)).Select(l => int.Parse(l[10..], CultureInfo.InvariantCulture)).ToList();
+        var played = printed.Where(l => l.StartsWith("GRANT results ", StringComparison.Ordinal))
+            .Select(l => l.Split(' '))
+            .Select(p => (Id: int.Parse(p[2], CultureInfo.InvariantCulture), Hard: p[3] == "1", Best: int.Parse(p[4], CultureInfo.InvariantCulture), Reward: int.Parse(p[5], CultureInfo.InvariantCulture)))
+            .ToList();
+        // A results screen the kill cut short may or may not have paid its reward.
+        string? lastTry = printed.LastOrDefault(l => l.StartsWith("TRY results ", StringComparison.Ordinal) || l.StartsWith("GRANT results ", StringComparison.Ordinal));
+        int inFlightReward = lastTry != null && lastTry.StartsWith("TRY ", StringComparison.Ordinal) ? int.Parse(lastTry[12..], CultureInfo.InvariantCulture) : 0;
+        int grants = claims.Count + bought.Count + played.Count;
         bool beforeReady = !printed.Contains("READY");
 
         var check = new List<string>();
@@ -116,7 +128,7 @@ internal static class BenchRun
         }
         if (code != 0)
         {
-            return new RoundResult(killMs, beforeReady, claims.Count + bought.Count, claims.Count + bought.Count, false, false, true,
+            return new RoundResult(killMs, beforeReady, grants, grants, played.Count, played.Count, played.Count(p => p.Reward > 0), false, false, true,
                 "restart failed (" + code + "): " + string.Join(" | ", check));
         }
         var store = check.First(l => l.StartsWith("STORE ", StringComparison.Ordinal)).Split(' ');
@@ -128,8 +140,13 @@ internal static class BenchRun
             .Select(p => (Id: int.Parse(p[1], CultureInfo.InvariantCulture), Gem: p[2] == "2", Price: int.Parse(p[3], CultureInfo.InvariantCulture), Open: p[4] == "1"))
             .ToList();
         bool aside = check.Any(l => l.StartsWith("ASIDE ", StringComparison.Ordinal) && l != "ASIDE 0");
+        var bests = check.Where(l => l.StartsWith("BEST ", StringComparison.Ordinal))
+            .Select(l => l.Split(' '))
+            .ToDictionary(p => int.Parse(p[1], CultureInfo.InvariantCulture), p => (Normal: int.Parse(p[2], CultureInfo.InvariantCulture), Hard: int.Parse(p[3], CultureInfo.InvariantCulture)));
+        // Every best a results screen showed is in the save (a later play can only raise it).
+        int lostBests = played.Count(p => !bests.TryGetValue(p.Id, out var b) || (p.Hard ? b.Hard : b.Normal) < p.Best);
 
-        int lost = bought.Count(id => !songs.Any(s => s.Id == id && s.Open)) + (claims.Count > 0 && claimed < claims.Max() ? claims.Max() - claimed : 0);
+        int lost = bought.Count(id => !songs.Any(s => s.Id == id && s.Open)) + (claims.Count > 0 && claimed < claims.Max() ? claims.Max() - claimed : 0) + lostBests;
         // Every unlock in the save was paid for, and every payment bought its unlock.
         int expectedNotes = 200, expectedGems = 50;
         for (int c = 1; c <= claimed; c++)
@@ -155,11 +172,12 @@ internal static class BenchRun
                 expectedNotes -= s.Price;
             }
         }
-        bool torn = notes != expectedNotes || gems != expectedGems;
-        string detail = "kill at " + killMs + " ms, printed " + claims.Count + " claims and " + bought.Count + " purchases; save has "
+        expectedNotes += played.Sum(p => p.Reward);
+        bool torn = (notes != expectedNotes && notes != expectedNotes + inFlightReward) || gems != expectedGems;
+        string detail = "kill at " + killMs + " ms, printed " + claims.Count + " claims, " + bought.Count + " purchases and " + played.Count + " results (" + lostBests + " bests missing); save has "
             + claimed + " claims, " + songs.Count(s => s.Open) + " unlocks, " + notes + " notes (expected " + expectedNotes + "), " + gems + " gems (expected " + expectedGems + ")"
             + (aside ? ", store set aside" : "");
-        return new RoundResult(killMs, beforeReady, claims.Count + bought.Count, lost, torn, aside, false, detail);
+        return new RoundResult(killMs, beforeReady, grants, lost, played.Count, lostBests, played.Count(p => p.Reward > 0), torn, aside, false, detail);
     }
 
     private static void TryDeleteTree(string root)

@@ -30,6 +30,7 @@ internal static class CheckRun
                 {
                     Console.Out.WriteLine("SONG " + s.ID.ToString(inv) + " " + (int)s.TypeOpen + " " + s.Price.ToString(inv) + " " + store.GetInt(StringDefine.KEY_HAS_BUY + s.ID).ToString(inv));
                 }
+                Console.Out.WriteLine("BEST " + s.ID.ToString(inv) + " " + store.GetInt(StringDefine.SongRecordHighScoreKey(s.ID)).ToString(inv) + " " + store.GetInt(StringDefine.HighScoreKey(SongMode.HARD, s.ID)).ToString(inv));
             }
             int aside = Directory.GetFiles(game.Paths.PersistentDataPath, "store.db.unreadable-*").Length;
             Console.Out.WriteLine("ASIDE " + aside.ToString(inv));

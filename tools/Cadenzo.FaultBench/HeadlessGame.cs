@@ -40,9 +40,17 @@ internal sealed class HeadlessGame : IDisposable
         Host.SetScreenSize(1280, 720);
         GameScenes.RegisterAll(Host.Scenes);
         Host.Scenes.Register(DailyScene, _ => DailyRewardPanel.Build(Ui.Canvas("LobbyCanvas").GameObject));
+        // The play scene's HUD with its results half, without the chart and the music.
+        Host.Scenes.Register(ResultsScene, _ =>
+        {
+            var canvas = Ui.Canvas("HudCanvas");
+            MainSceneResults.Build(canvas.GameObject, canvas.GameObject.AddComponent<UIManager>());
+        });
     }
 
     public const string DailyScene = "FaultDaily";
+
+    public const string ResultsScene = "FaultResults";
 
     public AppPaths Paths { get; }
 

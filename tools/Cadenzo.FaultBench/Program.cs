@@ -4,7 +4,7 @@ namespace Cadenzo.FaultBench;
 
 /// <summary>
 /// Kill -9 fault injection for the save. "run [--rounds N] [--max-kill-ms MS] [--seed S] [--jobs J] [--keep]"
-/// repeats rounds and prints the figures; "child ROOT SEED [--only buy|claim] [--hold]" and
+/// repeats rounds and prints the figures; "child ROOT SEED [--only buy|claim|results] [--hold]" and
 /// "check ROOT" are the two halves of a round, run as child processes.
 /// </summary>
 public static class Program
@@ -34,7 +34,7 @@ public static class Program
             return BenchRun.Run(rounds, maxKill, seed, args.Contains("--keep"), jobs);
         }
         Console.Error.WriteLine("usage: Cadenzo.FaultBench run [--rounds N] [--max-kill-ms MS] [--seed S] [--jobs J] [--keep]\n" +
-            "       Cadenzo.FaultBench child ROOT SEED [--only buy|claim] [--hold]\n" +
+            "       Cadenzo.FaultBench child ROOT SEED [--only buy|claim|results] [--hold]\n" +
             "       Cadenzo.FaultBench check ROOT");
         return 2;
     }

@@ -37,7 +37,12 @@ public class DailyRewardMgr : Component
         {
             Log.Warn("daily reward: stored date \"" + stored + "\" is not readable; the next tile is offered");
         }
-        return GameDate.DaysSince(stored, Services.Clock.Now);
+        int days = GameDate.DaysSince(stored, Services.Clock.Now);
+        if (days == GameDate.LongAgoDays && GameDate.TryParse(stored, out _))
+        {
+            Log.Warn("daily reward: stored date \"" + stored + "\" is more than " + GameDate.FutureSlackDays + " days ahead of the clock; the next tile is offered");
+        }
+        return days;
     }
 
     /// <summary>Notes (or, for the seventh claim, gems) paid by a claim number from 1.</summary>

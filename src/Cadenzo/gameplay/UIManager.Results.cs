@@ -226,6 +226,8 @@ public partial class UIManager
             {
                 reader!.UpdateBestScore(best);
             }
+            // The best shown here is on disk now, whether or not a reward's flush follows.
+            Services.Store.Flush();
         }
         else
         {

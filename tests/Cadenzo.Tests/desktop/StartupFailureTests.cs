@@ -77,6 +77,27 @@ public sealed class StartupFailureTests : IDisposable
     }
 
     [Fact]
+    public void Deleting_the_lock_file_of_a_running_copy_does_not_let_a_second_one_in()
+    {
+        string data = _dir.File("deleted", "data");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(_dir.File("deleted", "cache"));
+        using (var held = DataFolderLock.TryAcquire(data, out _))
+        {
+            Assert.NotNull(held);
+            File.Delete(held.FilePath);
+            Assert.Null(DataFolderLock.TryAcquire(data, out string inProcess));
+            Assert.Contains("already running", inProcess, StringComparison.Ordinal);
+
+            var (code, _, stderr) = DesktopRun.Run(false, "--data-dir", _dir.File("deleted"), "--exit-after", "0");
+            Assert.Equal(4, code);
+            Assert.Contains("already running with the data folder " + data, stderr, StringComparison.Ordinal);
+        }
+        using var again = DataFolderLock.TryAcquire(data, out string error);
+        Assert.True(again != null, error);
+    }
+
+    [Fact]
     public void Unfinished_downloads_of_a_killed_run_are_removed_and_cached_files_kept()
     {
         string audio = _dir.File("Data", "Data", "Audio");

@@ -49,4 +49,13 @@ public sealed class GameDateTests
         clock.AdvanceDays(1);
         Assert.Equal(1, GameDate.DaysSince("12/23/2026 00:00:00", clock.Now));
     }
+
+    [Theory]
+    [InlineData("12/30/2026 00:00:00", -7)]
+    [InlineData("12/31/2026 00:00:00", GameDate.LongAgoDays)]
+    [InlineData("01/01/2031 00:00:00", GameDate.LongAgoDays)]
+    public void A_stored_date_more_than_a_week_ahead_counts_as_long_ago(string stored, int days)
+    {
+        Assert.Equal(days, GameDate.DaysSince(stored, new DateTime(2026, 12, 23, 9, 0, 0)));
+    }
 }

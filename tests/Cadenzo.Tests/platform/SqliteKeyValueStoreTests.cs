@@ -192,6 +192,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         try
         {
             using var store = new SqliteKeyValueStore(DbPath);
+            Assert.Equal(0, store.Recovery!.Kept);
             store.SetInt("money_note", 5);
             store.Flush();
             Assert.Equal(5, store.GetInt("money_note"));

@@ -89,6 +89,24 @@ public sealed class StoreFaultTests : IDisposable
         AssertProfileKept(Path.Combine(source, "store.db"));
     }
 
+    [SkippableTheory]
+    [InlineData("immutable")]
+    [InlineData("read-only")]
+    public void A_save_file_that_cannot_be_written_is_refused_at_open_and_left_as_it_is(string how)
+    {
+        string db = _dir.File("unwritable", "store.db");
+        Seed(db);
+        byte[] before = File.ReadAllBytes(db);
+        using (var unwritable = UnwritableFile.TryMake(db, how, out string why))
+        {
+            Skip.If(unwritable == null, why);
+            var e = Assert.Throws<StoreUnavailableException>(() => new SqliteKeyValueStore(db, busyTimeoutSeconds: 1, openWaitSeconds: 0.3));
+            Assert.Equal("it is read-only", e.Reason);
+        }
+        Assert.Equal(before, File.ReadAllBytes(db));
+        AssertProfileKept(db);
+    }
+
     [Theory]
     [InlineData(1.5, 10, true)]
     [InlineData(3, 1, false)]
@@ -169,26 +187,73 @@ public sealed class StoreFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_page_is_found_at_open_and_the_file_set_aside()
+    public void A_damaged_page_keeps_every_readable_row_in_a_fresh_file_and_the_damaged_one_beside_it()
     {
         string db = _dir.File("damaged", "store.db");
         using (var s = new SqliteKeyValueStore(db))
         {
             for (int i = 0; i < 400; i++)
             {
-                s.SetString("key" + i, new string('v', 200));
+                s.SetString("key" + i, "value-of-" + i + "-" + new string('v', 200));
             }
+            s.SetInt(StringDefine.KEY_MONEY_NOTE, 1234);
             s.Flush();
         }
-        // Scribble over the middle of the file: the header is fine, the pages are not.
-        using (var fs = new FileStream(db, FileMode.Open, FileAccess.Write))
+        // Scribble over the one table page that holds key 200: the header and the other pages are fine.
+        byte[] bytes = File.ReadAllBytes(db);
+        int at = IndexOf(bytes, System.Text.Encoding.ASCII.GetBytes("value-of-200-"));
+        Assert.True(at > 0);
+        const int pageSize = 4096;
+        Array.Fill(bytes, (byte)0xA5, at / pageSize * pageSize, 64);
+        File.WriteAllBytes(db, bytes);
+
+        using (var store = new SqliteKeyValueStore(db))
         {
-            fs.Position = fs.Length / 2;
-            fs.Write(Enumerable.Repeat((byte)0xA5, 8192).ToArray());
+            var recovery = store.Recovery;
+            Assert.NotNull(recovery);
+            Assert.Equal(bytes, File.ReadAllBytes(recovery.DamagedFile));
+            Assert.StartsWith(db + ".unreadable-", recovery.DamagedFile, StringComparison.Ordinal);
+            Assert.False(store.HasKey("key200"));
+            var kept = Enumerable.Range(0, 400).Where(i => store.HasKey("key" + i)).ToList();
+            // Only the rows of the one damaged page are gone, and every row kept is whole.
+            Assert.InRange(kept.Count, 370, 399);
+            Assert.All(kept, i => Assert.Equal("value-of-" + i + "-" + new string('v', 200), store.GetString("key" + i)));
+            Assert.Equal(1234, store.GetInt(StringDefine.KEY_MONEY_NOTE));
+            Assert.Equal((kept.Count + 1, 400 - kept.Count), (recovery.Kept, recovery.Lost));
+            Assert.Contains(_log, l => l.Contains("readable entries copied", StringComparison.Ordinal));
+            store.SetInt(StringDefine.KEY_MONEY_GEM, 5);
         }
-        using var store = new SqliteKeyValueStore(db);
-        Assert.False(store.HasKey("key1"));
+        using var reopened = new SqliteKeyValueStore(db);
+        Assert.Null(reopened.Recovery);
+        Assert.Equal((1234, 5), (reopened.GetInt(StringDefine.KEY_MONEY_NOTE), reopened.GetInt(StringDefine.KEY_MONEY_GEM)));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(db)!, "store.db.unreadable-*"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(db)!, "*.recovering*"));
+    }
+
+    [Fact]
+    public void A_repair_cut_short_after_the_damaged_file_was_moved_aside_is_finished_at_the_next_open()
+    {
+        string db = _dir.File("cut", "store.db");
+        Seed(db + ".recovering");
+        File.Delete(db + ".recovering-wal");
+        using (var store = new SqliteKeyValueStore(db))
+        {
+            Assert.Equal(1234, store.GetInt(StringDefine.KEY_MONEY_NOTE));
+        }
+        Assert.False(File.Exists(db + ".recovering"));
+        AssertProfileKept(db);
+    }
+
+    private static int IndexOf(byte[] haystack, byte[] needle)
+    {
+        for (int i = 0; i + needle.Length <= haystack.Length; i++)
+        {
+            if (haystack.AsSpan(i, needle.Length).SequenceEqual(needle))
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     private static void Exec(SqliteConnection c, string sql)

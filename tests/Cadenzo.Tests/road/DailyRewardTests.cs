@@ -84,6 +84,7 @@ public class DailyRewardTests
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]
+    [InlineData(-GameDate.FutureSlackDays)]
     public void Nothing_is_claimable_on_the_stored_day_or_when_the_device_date_is_earlier(int daysFromStored)
     {
         var today = new DateTime(2026, 12, 23, 10, 0, 0);
@@ -91,6 +92,26 @@ public class DailyRewardTests
         var mgr = Show(game);
         Assert.Null(mgr.Today);
         Assert.All(mgr._listDay, t => Assert.Equal(0, t.GetComponent<Button>()!.OnClick.ListenerCount));
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(365 * 5)]
+    public void A_claim_made_with_the_clock_far_ahead_counts_as_long_ago_once_the_clock_is_back(int daysAhead)
+    {
+        var today = new DateTime(2026, 12, 23, 10, 0, 0);
+        using var game = Open(GameDate.FormatDay(today.AddDays(daysAhead)), claimed: 2);
+        var mgr = Show(game);
+        Assert.Same(mgr._listDay[2], mgr.Today);
+        int before = Notes(game);
+        mgr.OnClickClaim();
+        Assert.Equal(150, Notes(game) - before);
+        // The claim puts today's date back: the next tile waits for tomorrow, as usual.
+        Assert.Equal(GameDate.FormatDay(today), game.Store.GetString(StringDefine.KEY_DAY_OPEN_APP));
+        Assert.Null(Show(game).Today);
+        game.Clock.AdvanceDays(1);
+        var next = Show(game);
+        Assert.Same(next._listDay[3], next.Today);
     }
 
     [Fact]

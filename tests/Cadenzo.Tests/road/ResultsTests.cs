@@ -77,6 +77,43 @@ public class ResultsTests
         Assert.Equal(9, game.Store.GetInt(StringDefine.KEY_MONEY_NOTE));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_new_best_is_on_disk_when_the_results_show_it_with_or_without_a_reward(bool hard, bool rewarded)
+    {
+        var (game, ui, reader) = OpenResults((5, true, 1000));
+        using var _ = game;
+        game.Store.SetInt(StringDefine.SongRecordHighScoreKey(5), 1000);
+        game.Store.SetInt(StringDefine.HighScoreKey(SongMode.HARD, 5), 1000);
+        game.Store.Flush();
+        ConfigLoader.Instance!.SongMode = hard ? SongMode.HARD : SongMode.NORMAL;
+        ConfigLoader.Instance.SaveSongPicked(5, false);
+        reader.SetSongSelected(5);
+        PlayPick.Set(5, hard, trial: false);
+        // Two hits in ten earn nothing; ten perfect hits earn a reward.
+        if (rewarded)
+        {
+            ui.SetPlayCounts(totalNote: 10, perfect: 10, great: 0, bad: 0, maxCombo: 10, score: 999998);
+        }
+        else
+        {
+            ui.SetPlayCounts(totalNote: 10, perfect: 2, great: 0, bad: 0, maxCombo: 2, score: 200000);
+        }
+        ui.ShowEndGame();
+        Assert.Equal(rewarded, ui.LastReward > 0);
+        int best = ui.CountScore;
+        Assert.True(best > 1000);
+
+        // What a crash right after the results leaves behind.
+        var crashed = game.Store.AfterCrash();
+        string key = hard ? StringDefine.HighScoreKey(SongMode.HARD, 5) : StringDefine.SongRecordHighScoreKey(5);
+        Assert.Equal(best, crashed.GetInt(key));
+        Assert.Equal(ui.LastReward, crashed.GetInt(StringDefine.KEY_MONEY_NOTE));
+    }
+
     [Fact]
     public void Too_few_hits_grant_nothing_and_show_no_popup()
     {

@@ -27,7 +27,20 @@ public static class GameDate
     /// (23:59 to 00:01 the next day is one day); negative when <paramref name="to"/> is earlier.</summary>
     public static int WholeDaysBetween(DateTime from, DateTime to) => (to.Date - from.Date).Days;
 
-    /// <summary>Whole days from a stored date to <paramref name="now"/>; <see cref="LongAgoDays"/> when the text is not a date.</summary>
-    public static int DaysSince(string? stored, DateTime now) =>
-        TryParse(stored, out var then) ? WholeDaysBetween(then, now) : LongAgoDays;
+    /// <summary>How far ahead of today a stored date may be and still count as a date: a clock set
+    /// back by a few days (a time zone, a small correction) waits until that date comes.</summary>
+    public const int FutureSlackDays = 7;
+
+    /// <summary>Whole days from a stored date to <paramref name="now"/>; <see cref="LongAgoDays"/> when
+    /// the text is not a date, or is a date more than <see cref="FutureSlackDays"/> ahead (written while
+    /// the clock was set years ahead: once it is back, waiting for that date would lock for years).</summary>
+    public static int DaysSince(string? stored, DateTime now)
+    {
+        if (!TryParse(stored, out var then))
+        {
+            return LongAgoDays;
+        }
+        int days = WholeDaysBetween(then, now);
+        return days < -FutureSlackDays ? LongAgoDays : days;
+    }
 }
