@@ -125,6 +125,53 @@ public class CarouselTests
         }
     }
 
+    // Songs, drag length in pixels (a third of a box is 90 px at 1280 x 720), drag frames and frame time:
+    // short and long drags, one-frame jumps of several boxes (a slow frame), more boxes than songs.
+    [Theory]
+    [InlineData(10, 600, 1, 1f / 60)]
+    [InlineData(10, -600, 1, 1f / 60)]
+    [InlineData(10, 330, 1, 1f / 10)]
+    [InlineData(10, -1400, 2, 1f / 5)]
+    [InlineData(10, 2000, 1, 1f / 60)]
+    [InlineData(10, 900, 30, 1f / 144)]
+    [InlineData(10, -45, 9, 1f / 30)]
+    [InlineData(3, 700, 1, 1f / 60)]
+    [InlineData(7, -1000, 3, 1f / 20)]
+    [InlineData(1, 500, 1, 1f / 60)]
+    public void The_column_shows_consecutive_songs_at_every_frame_however_far_it_moves_in_one(int songs, int dy, int frames, float dt)
+    {
+        using var w = new CarouselWorld(CarouselWorld.Songs(songs), s => s.SetInt(StringDefine.SONG_ID, 1));
+        w.Settle();
+        var host = w.Game.Host;
+        void CheckOrder(string when)
+        {
+            var boxes = w.BoxesTopDown;
+            for (int i = 1; i < boxes.Count; i++)
+            {
+                int expected = (boxes[i - 1].GetCurrentContentID() + 1) % songs;
+                Assert.True(expected == boxes[i].GetCurrentContentID(), when + ": " + string.Join(",", boxes.Select(b => b.GetCurrentContentID())));
+                Assert.Same(w.Catalogue.GetSong(boxes[i].GetCurrentContentID()), boxes[i].Song);
+            }
+        }
+
+        host.PointerDown(LeftMiddle);
+        host.Step(1, dt);
+        for (int i = 1; i <= frames; i++)
+        {
+            host.MovePointer(LeftMiddle + new Vector2(0, dy * i / (float)frames));
+            host.Step(1, dt);
+            CheckOrder("drag frame " + i);
+        }
+        host.PointerUp();
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step(1, dt);
+            CheckOrder("slide frame " + i);
+        }
+        Assert.All(w.Ctrl.listBoxes, b => Assert.False(b.IsSliding));
+        Assert.Same(Centred(w).Song, w.Screen.SongSelected);
+    }
+
     [Fact]
     public void A_refill_after_drags_puts_the_stored_song_back_at_the_centre_in_order_and_reports_it_at_once()
     {
