@@ -58,8 +58,9 @@ public static partial class LobbyScene
         yield return null;
         Ui.Text(screen, "Hint", CarouselHint, 24, Theme.TextDim, Ui.Bottom, new Vector2(0, 34), new Vector2(1600, 36));
 
-        mgr._animShop = BuildCarouselShop(screen, mgr);
+        // The shop opens over the unlock dialog when the dialog finds the balance short.
         mgr._unlockSongCtrl = BuildUnlockDialog(screen);
+        mgr._animShop = BuildCarouselShop(screen, mgr);
         mgr._objTutorial = BuildCarouselHint(screen);
         mgr._objRate = BuildRatePopup(root);
 

@@ -87,6 +87,31 @@ public class UnlockDialogTests
     }
 
     [Fact]
+    public void The_shop_opened_for_a_short_balance_lies_over_the_offer_and_takes_its_clicks()
+    {
+        using var w = new CarouselWorld(Songs(), s => s.SetInt(StringDefine.KEY_MONEY_NOTE, 10), adsReady: true);
+        var d = Offer(w, 2);
+        w.Game.StepSeconds(0.5);
+        w.Game.Click(d._btnUnlockSong!.GameObject);
+        w.Game.StepSeconds(0.5);
+        Assert.True(w.Screen.IsShopShown);
+
+        // A click on the shop's watch button reaches the shop, not the offer beneath it.
+        var watch = w.Screen._animShop!.GameObject.FindDeep("OfferNotes")!.Find("btnWatch")!;
+        w.Game.Click(watch);
+        Assert.Equal(1, w.Lobby.Ads.Shown);
+        w.Lobby.Ads.FinishAdvert();
+        Assert.Equal(10 + ShopCtrl.NotesPerAdvert, w.Catalogue.GetMoneyNote());
+        Assert.False(w.Catalogue.GetSongById(2)!.IsOpened);
+
+        // Escape closes the shop first and leaves the offer open.
+        w.Lobby.Press(Key.Escape);
+        w.Game.StepSeconds(0.4);
+        Assert.False(w.Screen.IsShopShown);
+        Assert.True(d.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Hard_mode_unlock_takes_notes_plays_the_done_view_and_hides_its_offer()
     {
         using var w = Open(note: 200, gem: 0);
@@ -101,6 +126,9 @@ public class UnlockDialogTests
         d.OnClickBuyHardMode();
         Assert.Equal(new[] { UnLockSongCtrl.NotEnoughNote }, w.Loader.Notices);
         Assert.False(w.Catalogue.GetSongById(2)!.HasBuyHardMode);
+        // The shop it opened lies over the dialog until it is closed.
+        w.Screen.OnClickHideShop();
+        w.Game.StepSeconds(0.4);
 
         w.Catalogue.SetMoneyNote(100);
         int flushes = w.Store.FlushCount;
