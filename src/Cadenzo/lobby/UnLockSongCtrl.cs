@@ -69,7 +69,7 @@ public class UnLockSongCtrl : Component
         }
         _songSelected = song;
         _scrollName = song.SongName.Length > ScrollLength;
-        _btnWatchAds?.GameObject.SetActive(true);
+        _btnWatchAds?.GameObject.SetActive(AdsManager.OffersAdverts);
         _btnUnlockHard?.GameObject.SetActive(true);
         SetPrice(_btnUnlockHard, song.PriceHard);
         if (song.IsOpened)
