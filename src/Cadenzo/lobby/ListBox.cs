@@ -16,6 +16,9 @@ public class ListBox : Component
     public CanvasGroup? _cvGroup;
     public Text? content;
     public Text? Level;
+
+    /// <summary>The "LEVEL" caption beside the level; shown only with a level to caption.</summary>
+    public GameObject? LevelCaption;
     public GameObject? ObjMaskLock;
     public Image? _imgMask;
     public ListBox? lastListBox;
@@ -173,6 +176,7 @@ public class ListBox : Component
             Level.Value = "";
         }
         ObjMaskLock?.SetActive(false);
+        LevelCaption?.SetActive(false);
     }
 
     private void UpdateContent()
@@ -201,8 +205,13 @@ public class ListBox : Component
         bool hard = ConfigLoader.Instance?.SongMode == SongMode.HARD;
         if (!song.IsOpened)
         {
-            // A locked song shows its whole mask, whatever the mode showed before.
+            // A locked song shows its whole mask, whatever the mode showed before, and no level: the
+            // text left from the box's previous song would be another song's.
             SetMask(true, true);
+            if (Level != null)
+            {
+                Level.Value = "";
+            }
         }
         else if (hard)
         {
@@ -225,6 +234,7 @@ public class ListBox : Component
             SetMask(false, true);
             SetLevel(song.LevelNormal);
         }
+        LevelCaption?.SetActive(Level != null && Level.Value.Length > 0);
     }
 
     private void SetLevel(int level)

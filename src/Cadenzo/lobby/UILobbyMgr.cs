@@ -25,6 +25,9 @@ public partial class UILobbyMgr : Component
     public Text? _txtBestScore;
     public Text? _txtLevelMode;
     public Text? _txtArtist;
+
+    /// <summary>The "LEVEL" caption over the level; hidden while there is no level to show.</summary>
+    public GameObject? _objLevelCaption;
     public Text? _txtMoneyNote;
     public Text? _txtMoneyGem;
     public RawImage? _imgPoster;
@@ -236,6 +239,7 @@ public partial class UILobbyMgr : Component
             SetText(_txtLevelMode, song.IsOpened ? Number(song.LevelNormal) : "");
             _objMaskLock?.SetActive(!song.IsOpened);
         }
+        _objLevelCaption?.SetActive(_txtLevelMode != null && _txtLevelMode.Value.Length > 0);
     }
 
     public void JustUnlockSong()

@@ -87,14 +87,14 @@ public static partial class LobbyScene
         ctrl._sprUnlockHard = CarouselArt.Banner(true);
         var banner = Ui.Image(offer, "imgTitleUnlock", ctrl._sprUnlockSong, Color.White, Ui.Center, new Vector2(0, 250), new Vector2(520, 120));
         ctrl._imgTitleUnlock = banner;
-        var caption = Ui.Text(banner.GameObject, "Caption", "UNLOCK THIS SONG", 38, Color.White, Ui.Center, new Vector2(30, 0), new Vector2(440, 70));
+        var caption = Ui.Text(banner.GameObject, "Caption", "UNLOCK THIS SONG", 38, Color.White, Ui.Center, Vector2.Zero, new Vector2(480, 70));
         caption.Bold = true;
         ctrl._txtTitle = caption;
 
         // The name scrolls inside a clipped window when it is long.
-        var window = Ui.Rect(offer, "NameWindow", Ui.Center, new Vector2(0, 130), new Vector2(560, 80));
+        var window = Ui.Rect(offer, "NameWindow", Ui.Center, new Vector2(0, 130), new Vector2(880, 80));
         window.AddComponent<RectMask>();
-        var name = Ui.Text(window, "txtNameSongBuy", "", 52, Color.White, Ui.Center, Vector2.Zero, new Vector2(560, 80));
+        var name = Ui.Text(window, "txtNameSongBuy", "", 52, Color.White, Ui.Center, Vector2.Zero, new Vector2(880, 80));
         name.Bold = true;
         ctrl._txtNameSongBuy = name;
 

@@ -308,9 +308,9 @@ public class CarouselTests
     [InlineData(SongMode.HARD, true, false, true, false, "")]
     [InlineData(SongMode.HARD, true, true, false, true, "13")]
     [InlineData(SongMode.NORMAL, true, false, false, true, "3")]
-    [InlineData(SongMode.NORMAL, false, false, true, true, null)]
-    [InlineData(SongMode.HARD, false, false, true, true, null)]
-    public void A_box_shows_the_level_and_lock_mask_of_the_mode(SongMode mode, bool open, bool hardBought, bool maskShown, bool maskImage, string? level)
+    [InlineData(SongMode.NORMAL, false, false, true, true, "")]
+    [InlineData(SongMode.HARD, false, false, true, true, "")]
+    public void A_box_shows_the_level_and_lock_mask_of_the_mode(SongMode mode, bool open, bool hardBought, bool maskShown, bool maskImage, string level)
     {
         var songs = CarouselWorld.Songs(5);
         songs[2].TypeOpen = open ? SongTypeOpen.FREE : SongTypeOpen.NOTE;
@@ -326,7 +326,13 @@ public class CarouselTests
         w.Ctrl.UpdateLevel();
         Assert.Equal(maskShown, box.ObjMaskLock!.ActiveSelf);
         Assert.Equal(maskImage, box._imgMask!.Enabled);
-        Assert.Equal(level ?? "previous", box.Level.Value);
+        // A locked song shows no level, not the one left from the box's previous song.
+        Assert.Equal(level, box.Level.Value);
+        // "LEVEL" is captioned only with a level beside it, on the box and on the info panel.
+        Assert.Equal(level.Length > 0, box.LevelCaption!.ActiveSelf);
+        w.Screen.UpdateLevel();
+        Assert.Equal(level, w.Screen._txtLevelMode!.Value);
+        Assert.Equal(level.Length > 0, w.Screen._objLevelCaption!.ActiveSelf);
     }
 
     [Fact]

@@ -112,6 +112,27 @@ public class UnlockDialogTests
     }
 
     [Fact]
+    public void The_offer_header_is_a_plain_banner_without_an_empty_mark()
+    {
+        using var w = Open(note: 0, gem: 0);
+        var d = Offer(w, 2);
+        foreach (var sprite in new[] { d._sprUnlockSong!, d._sprUnlockHard! })
+        {
+            // The banner's colour runs left to right only: at one x, the middle matches the top rows.
+            var t = sprite.Texture;
+            int Px(int x, int y) => BitConverter.ToInt32(t.Pixels, ((y * t.Width) + x) * 4);
+            foreach (int x in new[] { 60, 260, 460 })
+            {
+                Assert.Equal(Px(x, 12), Px(x, t.Height / 2));
+            }
+        }
+        // The caption is centred on the banner, with nothing beside it.
+        var banner = d._imgTitleUnlock!.GameObject;
+        Assert.Equal(0, d._txtTitle!.GameObject.LocalPosition.X, 1);
+        Assert.Single(banner.Children);
+    }
+
+    [Fact]
     public void Hard_mode_unlock_takes_notes_plays_the_done_view_and_hides_its_offer()
     {
         using var w = Open(note: 200, gem: 0);
@@ -166,10 +187,14 @@ public class UnlockDialogTests
         Assert.Equal((500, 50), (w.Catalogue.GetMoneyNote(), w.Catalogue.GetMoneyGem()));
     }
 
+    // Names that fit the window stay whole and still, however long; only longer ones scroll.
     [Theory]
     [InlineData("Tenchars!!", false)]
-    [InlineData("Elevenchars", true)]
-    public void Only_names_longer_than_ten_characters_scroll_and_they_restart_from_the_right(string name, bool scrolls)
+    [InlineData("Elevenchars", false)]
+    [InlineData("Midnight Arcade", false)]
+    [InlineData("Kite String Skyline", false)]
+    [InlineData("The Night We Danced Beneath The Harbour Lights", true)]
+    public void Only_names_too_wide_for_their_window_scroll_and_they_restart_from_the_right(string name, bool scrolls)
     {
         using var w = Open(note: 0, gem: 0);
         var song = w.Catalogue.GetSongById(2)!;
