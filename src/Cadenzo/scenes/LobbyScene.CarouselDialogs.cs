@@ -82,17 +82,21 @@ public static partial class LobbyScene
         ctrl._animPopup = anim;
         Backdrop(panel, 0.7f);
 
-        var offer = Ui.Image(panel, "Offer", LobbyArt.Card(980, 640, 48, Theme.PanelLight, Theme.Night), Color.White, Ui.Center, Vector2.Zero, new Vector2(980, 640)).GameObject;
+        // Without adverts there is no try-out row: the card is shorter and its rows move down with its top.
+        bool tryOut = AdsManager.OffersAdverts;
+        int height = tryOut ? 640 : 470;
+        float top = (640 - height) / 2f;
+        var offer = Ui.Image(panel, "Offer", LobbyArt.Card(980, height, 48, Theme.PanelLight, Theme.Night), Color.White, Ui.Center, Vector2.Zero, new Vector2(980, height)).GameObject;
         ctrl._sprUnlockSong = CarouselArt.Banner(false);
         ctrl._sprUnlockHard = CarouselArt.Banner(true);
-        var banner = Ui.Image(offer, "imgTitleUnlock", ctrl._sprUnlockSong, Color.White, Ui.Center, new Vector2(0, 250), new Vector2(520, 120));
+        var banner = Ui.Image(offer, "imgTitleUnlock", ctrl._sprUnlockSong, Color.White, Ui.Center, new Vector2(0, 250 - top), new Vector2(520, 120));
         ctrl._imgTitleUnlock = banner;
         var caption = Ui.Text(banner.GameObject, "Caption", "UNLOCK THIS SONG", 38, Color.White, Ui.Center, Vector2.Zero, new Vector2(480, 70));
         caption.Bold = true;
         ctrl._txtTitle = caption;
 
         // The name scrolls inside a clipped window when it is long.
-        var window = Ui.Rect(offer, "NameWindow", Ui.Center, new Vector2(0, 130), new Vector2(880, 80));
+        var window = Ui.Rect(offer, "NameWindow", Ui.Center, new Vector2(0, 130 - top), new Vector2(880, 80));
         window.AddComponent<RectMask>();
         var name = Ui.Text(window, "txtNameSongBuy", "", 52, Color.White, Ui.Center, Vector2.Zero, new Vector2(880, 80));
         name.Bold = true;
@@ -104,7 +108,7 @@ public static partial class LobbyScene
         ctrl._sprDisable = Ui.PillFace(400, 104, Theme.Secondary, Theme.SecondaryDeep);
 
         // The two offers share a row; once the song is bought the hard-mode offer moves to the middle.
-        var offers = Ui.Rect(offer, "Offers", Ui.Center, new Vector2(0, -10), new Vector2(900, 104));
+        var offers = Ui.Rect(offer, "Offers", Ui.Center, new Vector2(0, -10 - top), new Vector2(900, 104));
         var row = offers.AddComponent<LayoutGroup>();
         row.Spacing = Theme.SpaceL;
         row.Align = LayoutAlign.Center;
@@ -113,7 +117,7 @@ public static partial class LobbyScene
         ctrl._btnWatchAds = Ui.Pill(offer, "btnWatchAds", "TRY ONCE", Ui.Center, new Vector2(0, -150), new Vector2(400, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(32), LobbyArt.Advert);
         // The note goes with the try-out button: both are hidden when the build has no adverts.
         Ui.Text(ctrl._btnWatchAds.GameObject, "TryNote", "Watch an advert to play it once in the chosen mode", 24, Theme.TextDim, Ui.Center, new Vector2(0, -80), new Vector2(900, 36));
-        ctrl._btnHideBuy = CloseButton(offer, new Vector2(490 - 66, 320 - 66));
+        ctrl._btnHideBuy = CloseButton(offer, new Vector2(490 - 66, (height / 2f) - 66));
 
         var done = Ui.Image(panel, "Done", LobbyArt.Card(900, 520, 48, Theme.PanelLight, Theme.Night), Color.White, Ui.Center, Vector2.Zero, new Vector2(900, 520)).GameObject;
         done.SetActive(false);
