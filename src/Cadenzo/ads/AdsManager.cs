@@ -19,8 +19,11 @@ public partial class AdsManager : Component
     /// <summary>Why no advert can be watched when the build has no advert network.</summary>
     public const string NoNetworkText = "No adverts to watch: this build has no advert network set up.";
 
+    /// <summary>The settings configure advert networks (the simulated ones are the only kind this build has).</summary>
+    public static bool NetworksConfigured => Services.Settings.SimulatedAdverts;
+
     /// <summary>The build has advert networks to show adverts through.</summary>
-    public virtual bool HasNetworks => Services.Settings.SimulatedAdverts;
+    public virtual bool HasNetworks => NetworksConfigured;
 
     /// <summary>A live manager with advert networks: offers of adverts are shown at all.</summary>
     public static bool OffersAdverts => Instance?.HasNetworks ?? false;

@@ -83,7 +83,7 @@ public static partial class LobbyScene
         Backdrop(panel, 0.7f);
 
         // Without adverts there is no try-out row: the card is shorter and its rows move down with its top.
-        bool tryOut = AdsManager.OffersAdverts;
+        bool tryOut = AdsManager.NetworksConfigured;
         int height = tryOut ? 640 : 470;
         float top = (640 - height) / 2f;
         var offer = Ui.Image(panel, "Offer", LobbyArt.Card(980, height, 48, Theme.PanelLight, Theme.Night), Color.White, Ui.Center, Vector2.Zero, new Vector2(980, height)).GameObject;

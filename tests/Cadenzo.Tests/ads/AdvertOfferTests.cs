@@ -36,6 +36,21 @@ public class AdvertOfferTests
             w.Screen.StartGame();
             w.Game.Step();
             Assert.Equal(networks, w.Dialog._btnWatchAds!.GameObject.ActiveSelf);
+            // Without the try-out row the card ends a margin under the offers, with no empty band.
+            var offerCard = w.Dialog.GameObject.Find("Offer")!;
+            float bottom = -offerCard.Rect!.SizeDelta.Y / 2;
+            var offers = offerCard.Find("Offers")!;
+            float below = offers.LocalPosition.Y - (offers.Rect!.SizeDelta.Y / 2) - bottom;
+            if (networks)
+            {
+                var tryOut = w.Dialog._btnWatchAds.GameObject;
+                // The row and its note (under the button) stay inside the card.
+                Assert.True(tryOut.LocalPosition.Y - (tryOut.Rect!.SizeDelta.Y / 2) - 80 > bottom);
+            }
+            else
+            {
+                Assert.InRange(below, 40, 120);
+            }
         }
 
         var locked = LobbyWorld.MakeSong(4, SongTypeOpen.GEM, 500, open: false);
