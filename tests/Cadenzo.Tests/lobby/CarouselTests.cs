@@ -377,5 +377,19 @@ public class CarouselTests
         w.Game.StepSeconds(1);
         Assert.Equal(720, inner.GameObject.LocalPosition.X, 2);
         Assert.All(c.listBoxes, b => Assert.False(b.IsSelected));
+
+        // A move of several places in one step, either way, keeps the row in order left to right.
+        foreach (float dx in new[] { 2900f, -4100f, 700f })
+        {
+            foreach (var b in c.listBoxes)
+            {
+                b.UpdatePosition(new Vector3(dx, 0, 0));
+            }
+            var row = c.listBoxes.OrderBy(b => b.GameObject.LocalPosition.X).Select(b => b.GetCurrentContentID()).ToList();
+            for (int i = 1; i < row.Count; i++)
+            {
+                Assert.Equal((row[i - 1] + 1) % 10, row[i]);
+            }
+        }
     }
 }
