@@ -39,6 +39,7 @@ public sealed class DesktopApp
 
         string settingsPath = _options.SettingsPath.Length > 0 ? _options.SettingsPath : Path.Combine(AppContext.BaseDirectory, "settings.json");
         var settings = GameSettings.Load(settingsPath);
+        settings.SimulatedAdverts |= _options.SimulatedAdverts;
         bool vsync = _options.VSync ?? settings.VSync;
 
         var paths = AppPaths.FromArgs(_options.PathArgs());

@@ -23,6 +23,7 @@ public sealed class DesktopOptions
         "  --start-trace          print a line to standard output at each start-up step, the last one after the first frame\n" +
         "  --settings FILE        read the game settings from FILE instead of settings.json beside the program\n" +
         "  --import FILE...       add these MP3 or OGG files to MY SONGS (a chart is written for each)\n" +
+        "  --simulated-adverts    switch on the simulated advert networks (demonstrations and tests)\n" +
         "  --help                 show this text";
 
     public double ExitAfterSeconds = -1;
@@ -39,6 +40,9 @@ public sealed class DesktopOptions
 
     /// <summary>A frame cap for this run (1 to 1000), or 0 to leave it to the stored setting.</summary>
     public int MaxFps;
+
+    /// <summary>Switches on the simulated advert networks, whatever the settings file says.</summary>
+    public bool SimulatedAdverts;
 
     /// <summary>Audio files to import into MY SONGS at start.</summary>
     public List<string> ImportFiles = new();
@@ -132,6 +136,9 @@ public sealed class DesktopOptions
                     break;
                 case "--start-trace":
                     o.StartTrace = true;
+                    break;
+                case "--simulated-adverts":
+                    o.SimulatedAdverts = true;
                     break;
                 case "--uncapped":
                     o.VSync = false;

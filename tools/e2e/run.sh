@@ -27,7 +27,8 @@ mkdir -p "$data"
 if [[ -n ${WARM_CACHE:-} ]]; then cp -r "$WARM_CACHE/data/cache" "$data/cache"; fi
 sed "s|\$OUT|$out|g" "$script" > "$out/$name.script"
 
-args=(--data-dir "$data" --script "$out/$name.script" --autoplay --frame-log "$out/frames.tsv")
+# The journeys watch adverts, which only the simulated networks serve.
+args=(--data-dir "$data" --script "$out/$name.script" --autoplay --simulated-adverts --frame-log "$out/frames.tsv")
 if [[ -n ${SETTINGS:-} ]]; then args+=(--settings "$SETTINGS"); fi
 # These journeys end each song early with Space, which only the debug keys allow.
 if [[ $name == dense || $name == roundtrips ]]; then args+=(--debug-keys); fi

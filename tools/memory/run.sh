@@ -13,7 +13,8 @@ repo=$(cd "$here/../.." && pwd)
 dll=${3:-$repo/src/Cadenzo.Desktop/bin/Release/net10.0/Cadenzo.Desktop.dll}
 mkdir -p "$out"; out=$(cd "$out" && pwd)
 rm -rf "$out/data"; mkdir -p "$out/data"
-args=(--data-dir "$out/data" --autoplay)
+# road.script watches the results screen's advert, which only the simulated networks serve.
+args=(--data-dir "$out/data" --autoplay --simulated-adverts)
 server_pid=""
 cleanup() { [[ -n $server_pid ]] && kill "$server_pid" 2>/dev/null || true; }
 trap cleanup EXIT

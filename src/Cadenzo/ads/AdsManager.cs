@@ -16,6 +16,18 @@ public partial class AdsManager : Component
 
     public static AdsManager? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
+    /// <summary>Why no advert can be watched when the build has no advert network.</summary>
+    public const string NoNetworkText = "No adverts to watch: this build has no advert network set up.";
+
+    /// <summary>The settings configure advert networks (the simulated ones are the only kind this build has).</summary>
+    public static bool NetworksConfigured => Services.Settings.SimulatedAdverts;
+
+    /// <summary>The build has advert networks to show adverts through.</summary>
+    public virtual bool HasNetworks => NetworksConfigured;
+
+    /// <summary>A live manager with advert networks: offers of adverts are shown at all.</summary>
+    public static bool OffersAdverts => Instance?.HasNetworks ?? false;
+
     protected override void Awake() => _instance ??= this;
 
     protected override void OnDestroy()
@@ -33,6 +45,11 @@ public partial class AdsManager : Component
             _instance = this;
         }
         var settings = Services.Settings;
+        if (!HasNetworks)
+        {
+            Log.Info("no advert network is configured: adverts are off");
+            return;
+        }
         _secondary = new SecondaryAdNetwork(_presenter, settings.SecondaryAdsLoadSeconds);
         if (_secondary.IsSupported)
         {

@@ -37,7 +37,6 @@ public static class CarouselArt
         var from = hard ? Hard : Theme.Pink;
         var to = hard ? Theme.Gold : Theme.Violet;
         p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 2, 2, 516, 116, 58), (x, _) => Color.Lerp(from, to, x / 520f));
-        p.Circle(60, 60, 44, Color.White.WithAlpha(0.18f));
     });
 
     /// <summary>The carousel box: a wide card fading from violet to ink.</summary>

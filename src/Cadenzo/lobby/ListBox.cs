@@ -16,6 +16,9 @@ public class ListBox : Component
     public CanvasGroup? _cvGroup;
     public Text? content;
     public Text? Level;
+
+    /// <summary>The "LEVEL" caption beside the level; shown only with a level to caption.</summary>
+    public GameObject? LevelCaption;
     public GameObject? ObjMaskLock;
     public Image? _imgMask;
     public ListBox? lastListBox;
@@ -173,6 +176,7 @@ public class ListBox : Component
             Level.Value = "";
         }
         ObjMaskLock?.SetActive(false);
+        LevelCaption?.SetActive(false);
     }
 
     private void UpdateContent()
@@ -201,8 +205,13 @@ public class ListBox : Component
         bool hard = ConfigLoader.Instance?.SongMode == SongMode.HARD;
         if (!song.IsOpened)
         {
-            // A locked song shows its whole mask, whatever the mode showed before.
+            // A locked song shows its whole mask, whatever the mode showed before, and no level: the
+            // text left from the box's previous song would be another song's.
             SetMask(true, true);
+            if (Level != null)
+            {
+                Level.Value = "";
+            }
         }
         else if (hard)
         {
@@ -225,6 +234,7 @@ public class ListBox : Component
             SetMask(false, true);
             SetLevel(song.LevelNormal);
         }
+        LevelCaption?.SetActive(Level != null && Level.Value.Length > 0);
     }
 
     private void SetLevel(int level)
@@ -406,69 +416,76 @@ public class ListBox : Component
         GameObject.LocalScale = _originalLocalScale * (1 + (_ctrl?.scaleFactor ?? 0.32f) * t);
     }
 
+    // A box that leaves one end comes in at the other, a whole ring further on: it moves past every box,
+    // so its song moves on by the number of boxes. Worked out from its own song, not a neighbour's, the
+    // column stays in order however far it moves in one frame (a neighbour may not have wrapped yet).
     private void CheckBoundaryY()
     {
-        float y = GameObject.LocalPosition.Y;
-        var p = GameObject.LocalPosition;
-        if (y < _lowerBoundPos.Y + _shiftBoundPos.Y)
+        float span = _upperBoundPos.Y - _lowerBoundPos.Y - _unitPos.Y;
+        if (span <= 0)
         {
-            float beyond = _lowerBoundPos.Y + _shiftBoundPos.Y - y;
-            GameObject.LocalPosition = new Vector3(p.X, _upperBoundPos.Y - _unitPos.Y + _shiftBoundPos.Y - beyond, p.Z);
-            TakeBefore(nextListBox);
-            UpdateXPosition();
+            return;
         }
-        else if (y > _upperBoundPos.Y - _shiftBoundPos.Y)
+        bool wrapped = false;
+        var p = GameObject.LocalPosition;
+        float y = p.Y;
+        while (y < _lowerBoundPos.Y + _shiftBoundPos.Y)
         {
-            float beyond = y - (_upperBoundPos.Y - _shiftBoundPos.Y);
-            GameObject.LocalPosition = new Vector3(p.X, _lowerBoundPos.Y + _unitPos.Y - _shiftBoundPos.Y + beyond, p.Z);
-            TakeAfter(lastListBox);
+            y += span;
+            ShiftContent(-Count);
+            wrapped = true;
+        }
+        while (y > _upperBoundPos.Y - _shiftBoundPos.Y)
+        {
+            y -= span;
+            ShiftContent(Count);
+            wrapped = true;
+        }
+        if (wrapped)
+        {
+            GameObject.LocalPosition = new Vector3(p.X, y, p.Z);
+            UpdateContent();
             UpdateXPosition();
         }
     }
 
     private void CheckBoundaryX()
     {
-        float x = GameObject.LocalPosition.X;
+        float span = _upperBoundPos.X - _lowerBoundPos.X - _unitPos.X;
+        if (span <= 0)
+        {
+            return;
+        }
+        bool wrapped = false;
         var p = GameObject.LocalPosition;
-        if (x < _lowerBoundPos.X + _shiftBoundPos.X)
+        float x = p.X;
+        while (x < _lowerBoundPos.X + _shiftBoundPos.X)
         {
-            float beyond = _lowerBoundPos.X + _shiftBoundPos.X - x;
-            GameObject.LocalPosition = new Vector3(_upperBoundPos.X - _unitPos.X + _shiftBoundPos.X - beyond, p.Y, p.Z);
-            TakeAfter(lastListBox);
-            UpdateYPosition();
+            x += span;
+            ShiftContent(Count);
+            wrapped = true;
         }
-        else if (x > _upperBoundPos.X - _shiftBoundPos.X)
+        while (x > _upperBoundPos.X - _shiftBoundPos.X)
         {
-            float beyond = x - (_upperBoundPos.X - _shiftBoundPos.X);
-            GameObject.LocalPosition = new Vector3(_lowerBoundPos.X + _unitPos.X - _shiftBoundPos.X + beyond, p.Y, p.Z);
-            TakeBefore(nextListBox);
+            x -= span;
+            ShiftContent(-Count);
+            wrapped = true;
+        }
+        if (wrapped)
+        {
+            GameObject.LocalPosition = new Vector3(x, p.Y, p.Z);
+            UpdateContent();
             UpdateYPosition();
         }
     }
 
-    // Shows the song before the neighbour's.
-    private void TakeBefore(ListBox? neighbour)
+    private void ShiftContent(int places)
     {
         int length = ListBank.Instance?.GetListLength() ?? 0;
-        if (neighbour == null || length == 0)
+        if (length == 0)
         {
             return;
         }
-        int id = neighbour._contentID - 1;
-        _contentID = id < 0 ? length - 1 : id;
-        UpdateContent();
-    }
-
-    // Shows the song after the neighbour's.
-    private void TakeAfter(ListBox? neighbour)
-    {
-        int length = ListBank.Instance?.GetListLength() ?? 0;
-        if (neighbour == null || length == 0)
-        {
-            return;
-        }
-        int id = neighbour._contentID + 1;
-        _contentID = id >= length ? 0 : id;
-        UpdateContent();
+        _contentID = (((_contentID + places) % length) + length) % length;
     }
 }

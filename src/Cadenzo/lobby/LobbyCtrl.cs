@@ -31,7 +31,11 @@ public partial class LobbyCtrl : Component
     /// <summary>True once every item was made and the glide to the last song ended.</summary>
     public bool ListReady { get; private set; }
 
-    protected override void Start() => StartCoroutine(IEInitList());
+    protected override void Start()
+    {
+        StartCoroutine(IEInitList());
+        StartCoroutine(IENewMarksOnAnswer());
+    }
 
     private IEnumerator IEInitList()
     {
@@ -73,6 +77,24 @@ public partial class LobbyCtrl : Component
             }
         }
         ListReady = true;
+    }
+
+    // The game server's list of new songs may come after the items were made: their marks follow it.
+    private IEnumerator IENewMarksOnAnswer()
+    {
+        var request = DataReader.Instance?.TopListRequest;
+        if (request == null || request.IsDone)
+        {
+            yield break;
+        }
+        yield return request;
+        // The song records read the answer when it completes; the marks follow a frame later. Items
+        // made after that read the list themselves.
+        yield return null;
+        foreach (var item in _listSong)
+        {
+            item.ShowNewMark();
+        }
     }
 
     protected override void Awake()

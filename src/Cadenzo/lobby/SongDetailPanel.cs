@@ -102,7 +102,7 @@ public class SongDetailPanel : Component
                     _imgRank.SetNativeSize();
                 }
             }
-            _markNew?.SetActive(false);
+            _markNew?.SetActive(SongItemCtrl.IsNamedNew(song.ID));
             // Enter plays at once.
             GameHost.Current?.Events.SetFocus(_btnPlay);
             return;
@@ -120,7 +120,7 @@ public class SongDetailPanel : Component
         // A locked song has no best score: the line tells what unlocking costs instead.
         SetText(_txtBestScore, song.Price.ToString(CultureInfo.InvariantCulture) + (song.TypeOpen == SongTypeOpen.GEM ? " GEMS" : song.TypeOpen == SongTypeOpen.NOTE ? " NOTES" : ""));
         _imgRank?.GameObject.SetActive(false);
-        _markNew?.SetActive(true);
+        _markNew?.SetActive(SongItemCtrl.IsNamedNew(song.ID));
     }
 
     private static void SetText(Text? t, string value)

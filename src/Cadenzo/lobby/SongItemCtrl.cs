@@ -49,6 +49,7 @@ public class SongItemCtrl : Component
         {
             _txtArtist.Value = song.Artist;
         }
+        ShowNewMark();
         if (song.IsOpen)
         {
             PriceGroup?.SetActive(false);
@@ -56,11 +57,6 @@ public class SongItemCtrl : Component
             {
                 RankGroup?.SetActive(true);
                 GetRank(song.HighScore);
-                _markNew?.SetActive(false);
-            }
-            else
-            {
-                _markNew?.SetActive(true);
             }
             return;
         }
@@ -73,6 +69,12 @@ public class SongItemCtrl : Component
             _txtPrice.Value = song.Price.ToString(CultureInfo.InvariantCulture);
         }
     }
+
+    /// <summary>NEW marks only the songs the game server names as new; without a server, none.</summary>
+    public static bool IsNamedNew(int id) => DataReader.Instance?.GetNewUpdate().Contains(id) == true;
+
+    /// <summary>Shows or hides the mark by the server's list as it is now (it may arrive after the item was made).</summary>
+    public void ShowNewMark() => _markNew?.SetActive(_mySong != null && IsNamedNew(_mySong.ID));
 
     public void OnClickSelectSong()
     {

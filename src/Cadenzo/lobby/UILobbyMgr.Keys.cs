@@ -3,7 +3,7 @@ namespace Cadenzo;
 /// <summary>Desktop input of the carousel screen: wheel and Up/Down move one box, Enter plays, Escape goes back.</summary>
 public partial class UILobbyMgr
 {
-    /// <summary>Closes the topmost thing of this screen: the unlock dialog, the shop, else the screen itself.</summary>
+    /// <summary>Closes the topmost thing of this screen: the shop, the unlock dialog, else the screen itself.</summary>
     public void CloseTopmost()
     {
         if (LoadingCtrl.Instance is { IsAnnouncementOpen: true } loader)
@@ -16,14 +16,15 @@ public partial class UILobbyMgr
             _objRate.GetComponent<PopupRateApp>()?.OnClickCancel();
             return;
         }
-        if (_unlockSongCtrl != null && _unlockSongCtrl.GameObject.ActiveSelf)
-        {
-            _unlockSongCtrl.DeActiveMe();
-            return;
-        }
+        // The shop lies over the unlock dialog.
         if (IsShopShown)
         {
             OnClickHideShop();
+            return;
+        }
+        if (_unlockSongCtrl != null && _unlockSongCtrl.GameObject.ActiveSelf)
+        {
+            _unlockSongCtrl.DeActiveMe();
             return;
         }
         Hide();

@@ -25,6 +25,9 @@ public partial class UILobbyMgr : Component
     public Text? _txtBestScore;
     public Text? _txtLevelMode;
     public Text? _txtArtist;
+
+    /// <summary>The "LEVEL" caption over the level; hidden while there is no level to show.</summary>
+    public GameObject? _objLevelCaption;
     public Text? _txtMoneyNote;
     public Text? _txtMoneyGem;
     public RawImage? _imgPoster;
@@ -95,11 +98,7 @@ public partial class UILobbyMgr : Component
         bool hard = ConfigLoader.Instance?.SongMode == SongMode.HARD;
         _imgModeHard?.SetActive(hard);
         _imgModeNormal?.SetActive(!hard);
-        int bg = Services.Store.GetInt(StringDefine.BACKGROUND_SELECTED, 0);
-        if (_imgBG != null && _listBG.Count > 0)
-        {
-            _imgBG.Sprite = _listBG[bg >= 0 && bg < _listBG.Count ? bg : 0];
-        }
+        ShowBackground();
         if (PopupRateApp.CountVisit())
         {
             _objRate?.SetActive(true);
@@ -143,6 +142,9 @@ public partial class UILobbyMgr : Component
         }
         _screen.SetActive(true);
         UpdateMoney();
+        // The background may have been chosen in SETTINGS since the last opening.
+        ShowBackground();
+        ShowAllSongs();
         var ctrl = ListPositionCtrl.Instance;
         if (ctrl != null)
         {
@@ -158,6 +160,28 @@ public partial class UILobbyMgr : Component
         }
         _timeShowSong = Time.SceneTime;
         _songSelected = null;
+    }
+
+    /// <summary>The stored background; an unknown number shows the first.</summary>
+    public void ShowBackground()
+    {
+        int bg = Services.Store.GetInt(StringDefine.BACKGROUND_SELECTED, 0);
+        if (_imgBG != null && _listBG.Count > 0)
+        {
+            _imgBG.Sprite = _listBG[bg >= 0 && bg < _listBG.Count ? bg : 0];
+        }
+    }
+
+    // Every opening starts on all songs: favourites kept from an earlier visit may since have been
+    // unmarked, and an empty favourites list could not be switched away from.
+    private void ShowAllSongs()
+    {
+        _favoriteShowing = false;
+        _imgAllSongSelected?.SetActive(true);
+        _imgFavSongSelected?.SetActive(false);
+        _skelFavorite?.GameObject.Parent?.SetActive(true);
+        _totalSong = ConfigLoader.Instance?.GetTotalSong() ?? 0;
+        ListBank.Instance?.SetFavoriteMode(false);
     }
 
     /// <summary>Back to the list lobby: the preview stops and the lobby's counters catch up.</summary>
@@ -215,6 +239,7 @@ public partial class UILobbyMgr : Component
             SetText(_txtLevelMode, song.IsOpened ? Number(song.LevelNormal) : "");
             _objMaskLock?.SetActive(!song.IsOpened);
         }
+        _objLevelCaption?.SetActive(_txtLevelMode != null && _txtLevelMode.Value.Length > 0);
     }
 
     public void JustUnlockSong()
@@ -258,6 +283,7 @@ public partial class UILobbyMgr : Component
             yield break;
         }
         _songPlayer.Clip = request.Clip;
+        _songPlayer.Volume = SoundSetting.MusicVolume01();
         _songPlayer.Play();
     }
 
@@ -326,7 +352,8 @@ public partial class UILobbyMgr : Component
             return;
         }
         c.InitSongFavorite();
-        if (c.GetTotalSongFavorite() == 0)
+        // Favourites unmarked while they were shown must not hold the switch on an empty list.
+        if (!_favoriteShowing && c.GetTotalSongFavorite() == 0)
         {
             return;
         }

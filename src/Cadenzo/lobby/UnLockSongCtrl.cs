@@ -68,8 +68,10 @@ public class UnLockSongCtrl : Component
             _width = _txtNameSongBuy.Rect.Size.X;
         }
         _songSelected = song;
-        _scrollName = song.SongName.Length > ScrollLength;
-        _btnWatchAds?.GameObject.SetActive(true);
+        // A name over ten characters scrolls only when it is too wide for its window; one that fits
+        // stays whole and still instead of running off the window's edge.
+        _scrollName = song.SongName.Length > ScrollLength && !FitsWindow(song.SongName);
+        _btnWatchAds?.GameObject.SetActive(AdsManager.OffersAdverts);
         _btnUnlockHard?.GameObject.SetActive(true);
         SetPrice(_btnUnlockHard, song.PriceHard);
         if (song.IsOpened)
@@ -101,6 +103,12 @@ public class UnLockSongCtrl : Component
         }
         _animPopup?.SetTrigger("buy");
     }
+
+    /// <summary>Width of an average bold character, as a share of the font size (a little generous).</summary>
+    public const float CharWidthShare = 0.66f;
+
+    private bool FitsWindow(string name) =>
+        _txtNameSongBuy != null && name.Length * _txtNameSongBuy.FontSize * CharWidthShare <= _width;
 
     private static void SetPrice(UIButton? button, int price)
     {

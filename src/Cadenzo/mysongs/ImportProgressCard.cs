@@ -8,7 +8,7 @@ namespace Cadenzo;
 /// </summary>
 public class ImportProgressCard : Component
 {
-    public const float BarWidth = 520f;
+    public const float BarWidth = 880f;
 
     public GameObject? _card;
     public Text? _txtTitle;

@@ -58,8 +58,9 @@ public static partial class LobbyScene
         yield return null;
         Ui.Text(screen, "Hint", CarouselHint, 24, Theme.TextDim, Ui.Bottom, new Vector2(0, 34), new Vector2(1600, 36));
 
-        mgr._animShop = BuildCarouselShop(screen, mgr);
+        // The shop opens over the unlock dialog when the dialog finds the balance short.
         mgr._unlockSongCtrl = BuildUnlockDialog(screen);
+        mgr._animShop = BuildCarouselShop(screen, mgr);
         mgr._objTutorial = BuildCarouselHint(screen);
         mgr._objRate = BuildRatePopup(root);
 
@@ -240,7 +241,8 @@ public static partial class LobbyScene
         var name = Ui.Text(container, "txtName", "", 40, Color.White, Ui.Center, new Vector2(40, 22), new Vector2(380, 60), TextAnchor.MiddleLeft);
         name.Bold = true;
         box.content = name;
-        Ui.Text(container, "LevelCaption", "LEVEL", 24, Theme.TextDim, Ui.Center, new Vector2(-90, -40), new Vector2(120, 40), TextAnchor.MiddleLeft);
+        box.LevelCaption = Ui.Text(container, "LevelCaption", "LEVEL", 24, Theme.TextDim, Ui.Center, new Vector2(-90, -40), new Vector2(120, 40), TextAnchor.MiddleLeft).GameObject;
+        box.LevelCaption.SetActive(false);
         var level = Ui.Text(container, "txtLevel", "", 36, Theme.Gold, Ui.Center, new Vector2(10, -40), new Vector2(100, 48), TextAnchor.MiddleLeft);
         level.Bold = true;
         box.Level = level;
@@ -289,7 +291,7 @@ public static partial class LobbyScene
         mgr._txtArtist = Ui.Text(facts, "txtArtist", "Artist: ", Theme.BodyDim.Sized(28).Left, Ui.Center, Vector2.Zero, new Vector2(380, 40));
         Ui.Text(facts, "BestCaption", "BEST SCORE", caption, Ui.Center, Vector2.Zero, new Vector2(380, 34));
         mgr._txtBestScore = Ui.Text(facts, "txtBestScore", "0", Theme.Heading.Sized(56).Left, Ui.Center, Vector2.Zero, new Vector2(380, 64));
-        Ui.Text(facts, "LevelCaption", "LEVEL", caption, Ui.Center, Vector2.Zero, new Vector2(380, 34));
+        mgr._objLevelCaption = Ui.Text(facts, "LevelCaption", "LEVEL", caption, Ui.Center, Vector2.Zero, new Vector2(380, 34)).GameObject;
         mgr._txtLevelMode = Ui.Text(facts, "txtLevelMode", "", Theme.Heading.Sized(44).Colored(Theme.Gold).Left, Ui.Center, Vector2.Zero, new Vector2(380, 56));
 
         mgr._skelFavorite = BuildFavoriteButton(c, new Vector2(InfoWidth / 2 - 76, 340));

@@ -14,7 +14,8 @@ public static partial class LobbyScene
         var card = Ui.Image(panel, "Card", LobbyArt.Card(1100, 560, 48, Theme.PanelLight, Theme.Night), Color.White, Ui.Center, Vector2.Zero, new Vector2(1100, 560));
         var c = card.GameObject;
         Ui.Text(c, "Title", "SHOP", 56, Color.White, Ui.Center, new Vector2(0, 220), new Vector2(900, 80)).Bold = true;
-        Ui.Text(c, "Text", "Short of notes or gems? Watch an advert for free currency.", 28, Theme.TextDim, Ui.Center, new Vector2(0, 160), new Vector2(1000, 44));
+        var pitch = Ui.Text(c, "Text", "Short of notes or gems? Watch an advert for free currency.", 28, Theme.TextDim, Ui.Center, new Vector2(0, 160), new Vector2(1000, 44));
+        var noNetwork = Ui.Text(c, "NoAdverts", AdsManager.NoNetworkText, 28, Theme.TextDim, Ui.Center, new Vector2(0, 160), new Vector2(1000, 44));
         var notes = ShopOffer(c, "OfferNotes", LobbyArt.NoteIcon, "+" + ShopCtrl.NotesPerAdvert, new Vector2(-250, -40));
         notes.OnClick.AddListener(() => AdsManager.Instance?.ShowAds(() =>
         {
@@ -27,6 +28,11 @@ public static partial class LobbyScene
             UILobbyMgr.Instance?.OnChangeMoneyGem(ShopCtrl.GemsPerAdvert);
             LoadingCtrl.Instance?.ShowReward(ShopCtrl.GemsPerAdvert, false, null);
         }));
+        var offers = panel.AddComponent<AdvertOffers>();
+        offers._buttons.Add(notes);
+        offers._buttons.Add(gems);
+        offers._pitch = pitch.GameObject;
+        offers._noNetwork = noNetwork.GameObject;
         var close = CloseButton(c, new Vector2(550 - 66, 280 - 66));
         close.OnClick.AddListener(() => UILobbyMgr.Instance?.OnClickHideShop());
         anim.AddState("show", _ => PopIn(group, c));
@@ -76,19 +82,23 @@ public static partial class LobbyScene
         ctrl._animPopup = anim;
         Backdrop(panel, 0.7f);
 
-        var offer = Ui.Image(panel, "Offer", LobbyArt.Card(980, 640, 48, Theme.PanelLight, Theme.Night), Color.White, Ui.Center, Vector2.Zero, new Vector2(980, 640)).GameObject;
+        // Without adverts there is no try-out row: the card is shorter and its rows move down with its top.
+        bool tryOut = AdsManager.NetworksConfigured;
+        int height = tryOut ? 640 : 470;
+        float top = (640 - height) / 2f;
+        var offer = Ui.Image(panel, "Offer", LobbyArt.Card(980, height, 48, Theme.PanelLight, Theme.Night), Color.White, Ui.Center, Vector2.Zero, new Vector2(980, height)).GameObject;
         ctrl._sprUnlockSong = CarouselArt.Banner(false);
         ctrl._sprUnlockHard = CarouselArt.Banner(true);
-        var banner = Ui.Image(offer, "imgTitleUnlock", ctrl._sprUnlockSong, Color.White, Ui.Center, new Vector2(0, 250), new Vector2(520, 120));
+        var banner = Ui.Image(offer, "imgTitleUnlock", ctrl._sprUnlockSong, Color.White, Ui.Center, new Vector2(0, 250 - top), new Vector2(520, 120));
         ctrl._imgTitleUnlock = banner;
-        var caption = Ui.Text(banner.GameObject, "Caption", "UNLOCK THIS SONG", 38, Color.White, Ui.Center, new Vector2(30, 0), new Vector2(440, 70));
+        var caption = Ui.Text(banner.GameObject, "Caption", "UNLOCK THIS SONG", 38, Color.White, Ui.Center, Vector2.Zero, new Vector2(480, 70));
         caption.Bold = true;
         ctrl._txtTitle = caption;
 
         // The name scrolls inside a clipped window when it is long.
-        var window = Ui.Rect(offer, "NameWindow", Ui.Center, new Vector2(0, 130), new Vector2(560, 80));
+        var window = Ui.Rect(offer, "NameWindow", Ui.Center, new Vector2(0, 130 - top), new Vector2(880, 80));
         window.AddComponent<RectMask>();
-        var name = Ui.Text(window, "txtNameSongBuy", "", 52, Color.White, Ui.Center, Vector2.Zero, new Vector2(560, 80));
+        var name = Ui.Text(window, "txtNameSongBuy", "", 52, Color.White, Ui.Center, Vector2.Zero, new Vector2(880, 80));
         name.Bold = true;
         ctrl._txtNameSongBuy = name;
 
@@ -98,15 +108,16 @@ public static partial class LobbyScene
         ctrl._sprDisable = Ui.PillFace(400, 104, Theme.Secondary, Theme.SecondaryDeep);
 
         // The two offers share a row; once the song is bought the hard-mode offer moves to the middle.
-        var offers = Ui.Rect(offer, "Offers", Ui.Center, new Vector2(0, -10), new Vector2(900, 104));
+        var offers = Ui.Rect(offer, "Offers", Ui.Center, new Vector2(0, -10 - top), new Vector2(900, 104));
         var row = offers.AddComponent<LayoutGroup>();
         row.Spacing = Theme.SpaceL;
         row.Align = LayoutAlign.Center;
         ctrl._btnUnlockSong = PriceButton(offers, "btnUnlockSong", Vector2.Zero, LobbyArt.NoteIcon, "UNLOCK", Ui.PillFace(400, 104, Theme.Violet, Theme.Pink));
         ctrl._btnUnlockHard = PriceButton(offers, "btnUnlockHard", Vector2.Zero, LobbyArt.NoteIcon, "HARD MODE", ctrl._sprEnable);
         ctrl._btnWatchAds = Ui.Pill(offer, "btnWatchAds", "TRY ONCE", Ui.Center, new Vector2(0, -150), new Vector2(400, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(32), LobbyArt.Advert);
-        Ui.Text(offer, "TryNote", "Watch an advert to play it once in the chosen mode", 24, Theme.TextDim, Ui.Center, new Vector2(0, -230), new Vector2(900, 36));
-        ctrl._btnHideBuy = CloseButton(offer, new Vector2(490 - 66, 320 - 66));
+        // The note goes with the try-out button: both are hidden when the build has no adverts.
+        Ui.Text(ctrl._btnWatchAds.GameObject, "TryNote", "Watch an advert to play it once in the chosen mode", 24, Theme.TextDim, Ui.Center, new Vector2(0, -80), new Vector2(900, 36));
+        ctrl._btnHideBuy = CloseButton(offer, new Vector2(490 - 66, (height / 2f) - 66));
 
         var done = Ui.Image(panel, "Done", LobbyArt.Card(900, 520, 48, Theme.PanelLight, Theme.Night), Color.White, Ui.Center, Vector2.Zero, new Vector2(900, 520)).GameObject;
         done.SetActive(false);

@@ -104,7 +104,8 @@ public static partial class LobbyScene
         p.Hint.Value = WideHint;
         p.Hint.Alignment = TextAnchor.MiddleLeft;
         Place(p.SignIn, Ui.BottomRight, new Vector2(-260, 76));
-        Place(p.ImportCard, Ui.BottomRight, new Vector2(-360, 215));
+        // Under the songs and left of the account widget, over the hint line it hides.
+        Place(p.ImportCard, Ui.BottomLeft, new Vector2(ContentLeft + (ImportCardSize.X / 2), 60));
 
         // A column on the left: logo, brand, QUIT, then the buttons with their labels.
         Place(p.NavDock, Ui.Left, new Vector2(NavigationX, 0), new Vector2(168, 1000));
@@ -165,6 +166,7 @@ public static partial class LobbyScene
         Place(p.Hint.GameObject, Ui.Bottom, new Vector2(0, 372), new Vector2(900, 36));
         p.Hint.Value = NarrowHint;
         p.Hint.Alignment = TextAnchor.MiddleCenter;
-        Place(p.ImportCard, Ui.BottomRight, new Vector2(-360, 560));
+        // Between the account widget and the songs, over the hint line it hides.
+        Place(p.ImportCard, Ui.Bottom, new Vector2(0, 396));
     }
 }

@@ -201,6 +201,8 @@ public static partial class LobbyScene
         ctrl._btnWatchRewardGem = Offer(gems, LobbyArt.GemIcon, "FREE GEMS", "Watch a short advert and get " + ShopCtrl.GemsPerAdvert + " gems.", "+" + ShopCtrl.GemsPerAdvert);
         ctrl._listPanel.Add(notes);
         ctrl._listPanel.Add(gems);
+        ctrl._noAdvertLines.Add(notes.Find("NoAdverts")!);
+        ctrl._noAdvertLines.Add(gems.Find("NoAdverts")!);
         FitShell(ctrl, body, title.GameObject);
         return ctrl;
     }
@@ -212,6 +214,7 @@ public static partial class LobbyScene
         Ui.Text(sub, "Amount", amount, new TextStyle(54, Theme.Gold, Bold: true), Ui.Center, new Vector2(-330, -160), new Vector2(300, 70));
         Ui.Text(sub, "Title", title, new TextStyle(56, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(190, 120), new Vector2(620, 80));
         Ui.Text(sub, "Text", text, 30, Theme.TextDim, Ui.Center, new Vector2(190, 40), new Vector2(620, 50), TextAnchor.MiddleLeft);
+        Ui.Text(sub, "NoAdverts", AdsManager.NoNetworkText, 26, Theme.TextDim, Ui.Center, new Vector2(160, -200), new Vector2(760, 44));
         return Ui.Pill(sub, "btnWatch", "WATCH AN ADVERT", Ui.Center, new Vector2(160, -110), new Vector2(560, 110), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(34), LobbyArt.Advert);
     }
 

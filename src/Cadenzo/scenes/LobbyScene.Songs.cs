@@ -267,7 +267,7 @@ public static partial class LobbyScene
     {
         play.SetActive(open);
         buy.SetActive(!open);
-        watch.SetActive(!open);
+        watch.SetActive(!open && AdsManager.OffersAdverts);
         group.Interactable = true;
         group.Alpha = 0f;
         group.TweenAlpha(1f, 0.25f).SetEase(Ease.OutQuad);

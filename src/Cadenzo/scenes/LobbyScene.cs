@@ -57,7 +57,7 @@ public static partial class LobbyScene
         yield return null;
 
         // The import card sits under the panels, so a panel's backdrop covers it.
-        parts.ImportCard = BuildImportCard(body);
+        parts.ImportCard = BuildImportCard(body, parts.Hint);
         var detail = BuildDetailPanel(root, lobby);
         lobby._songDetail = detail;
         BuildRemoveButton(lobby, detail);

@@ -9,6 +9,9 @@ public class ShopCtrl : SettingCtrl
     public UIButton? _btnWatchRewardNote;
     public UIButton? _btnWatchRewardGem;
 
+    /// <summary>Lines under the watch buttons that say why there is no advert to watch.</summary>
+    public List<GameObject> _noAdvertLines = new();
+
     public int CurrentTab { get; private set; }
 
     protected override void Start()
@@ -16,6 +19,10 @@ public class ShopCtrl : SettingCtrl
         _btnWatchRewardNote?.OnClick.AddListener(OnClickWatchRewarchNote);
         _btnWatchRewardGem?.OnClick.AddListener(OnClickWatchRewardGem);
         bool ready = AdsManager.Instance?.IsReady() ?? false;
+        foreach (var line in _noAdvertLines)
+        {
+            line.SetActive(!AdsManager.OffersAdverts);
+        }
         if (_btnWatchRewardNote != null)
         {
             _btnWatchRewardNote.Interactable = ready;

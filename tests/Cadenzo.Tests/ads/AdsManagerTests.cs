@@ -33,6 +33,27 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void The_default_settings_configure_no_advert_network_so_no_advert_is_ready_or_shown()
+    {
+        using var folder = new TempFolder();
+        var defaults = GameSettings.Load(Path.Combine(folder.Path, "settings.json"));
+        Assert.False(defaults.SimulatedAdverts);
+        Assert.Equal("", defaults.PrimaryAdsAppId + defaults.PrimaryRewardedUnitId + defaults.PrimaryInterstitialUnitId + defaults.SecondaryAdsGameId);
+
+        using var game = new TestGame(s => s.SimulatedAdverts = defaults.SimulatedAdverts);
+        RoadScenes.StartThen(game, GameScenes.Startup);
+        game.StepSeconds(5);
+        Assert.False(AdsManager.OffersAdverts);
+        Assert.False(Ads.IsReady());
+        int paid = 0;
+        Ads.ShowAds(() => paid++);
+        Ads.ShowIntertialAds();
+        game.StepSeconds(2);
+        Assert.False(Panel.IsShowing);
+        Assert.Equal(0, paid);
+    }
+
+    [Fact]
     public void Primary_video_comes_first_pays_when_watched_and_the_next_video_is_requested_on_close()
     {
         using var game = Open(0.5f, 0.5f);

@@ -118,6 +118,82 @@ public class CarouselScreenTests
     }
 
     [Fact]
+    public void Every_opening_starts_on_all_songs_and_unmarked_favourites_do_not_hold_the_switch()
+    {
+        using var w = new CarouselWorld(CarouselWorld.Songs(6), s =>
+        {
+            s.SetInt(StringDefine.SONG_ID, 4);
+            s.SetInt(StringDefine.KEY_FAVORITE + 2, 1);
+        });
+        var screen = w.Screen;
+        w.Settle();
+        screen.OnClickShowListSong();
+        w.Game.Step(3);
+        Assert.True(screen.FavoriteShowing);
+
+        // Back to the list lobby and in again: all songs, from the stored song.
+        screen.Hide();
+        screen.Show();
+        w.Game.Step(2);
+        Assert.False(screen.FavoriteShowing);
+        Assert.False(ListBank.Instance!.IsFavorite);
+        Assert.True(screen._imgAllSongSelected!.ActiveSelf);
+        Assert.False(screen._imgFavSongSelected!.ActiveSelf);
+        Assert.True(screen._skelFavorite!.GameObject.Parent!.ActiveSelf);
+        Assert.Equal(6, screen.TotalSong);
+        Assert.Equal(new[] { 2, 3, 4, 5, 6 }, w.BoxesTopDown.Select(b => b.Song!.ID).ToArray());
+
+        // Showing favourites, the only one is unmarked elsewhere: the switch still goes back to all songs.
+        w.Settle();
+        screen.OnClickShowListSong();
+        w.Game.Step(3);
+        Assert.True(screen.FavoriteShowing);
+        w.Store.SetInt(StringDefine.KEY_FAVORITE + 2, 0);
+        w.Settle();
+        screen.OnClickShowListSong();
+        w.Game.Step(3);
+        Assert.False(screen.FavoriteShowing);
+        Assert.False(ListBank.Instance.IsFavorite);
+        Assert.Equal(6, screen.TotalSong);
+    }
+
+    [Fact]
+    public void The_screen_shows_the_background_chosen_since_its_last_opening()
+    {
+        using var w = new CarouselWorld(CarouselWorld.Songs(3), s => s.SetInt(StringDefine.BACKGROUND_SELECTED, 1));
+        var screen = w.Screen;
+        Assert.Same(Backgrounds.All[1].ImgBG, screen._imgBG!.Sprite);
+        screen.Hide();
+        w.Store.SetInt(StringDefine.BACKGROUND_SELECTED, 5);
+        screen.Show();
+        Assert.Same(Backgrounds.All[5].ImgBG, screen._imgBG.Sprite);
+        screen.Hide();
+        w.Store.SetInt(StringDefine.BACKGROUND_SELECTED, 99);
+        screen.Show();
+        Assert.Same(Backgrounds.All[0].ImgBG, screen._imgBG.Sprite);
+    }
+
+    [Theory]
+    [InlineData(3, 0.3f)]
+    [InlineData(0, 0f)]
+    [InlineData(null, 1f)]
+    public void The_preview_plays_at_the_music_step_over_ten(int? step, float volume)
+    {
+        using var w = new CarouselWorld(CarouselWorld.Songs(3), s =>
+        {
+            if (step is int v)
+            {
+                s.SetInt(StringDefine.KEY_VOLUME_MUSIC, v);
+            }
+        });
+        w.Game.CacheFile("ShortAudio", "short_1.mp3", PreviewMp3());
+        var screen = w.Screen;
+        w.Game.StepSeconds(1.2);
+        Assert.True(w.Lobby.StepUntilReal(() => screen._songPlayer!.IsPlaying));
+        Assert.Equal(volume, screen._songPlayer!.Volume, 3);
+    }
+
+    [Fact]
     public void Favourite_button_plays_touch_once_then_idle_and_unmarking_plays_normal()
     {
         using var w = new CarouselWorld(CarouselWorld.Songs(3));

@@ -125,6 +125,53 @@ public class CarouselTests
         }
     }
 
+    // Songs, drag length in pixels (a third of a box is 90 px at 1280 x 720), drag frames and frame time:
+    // short and long drags, one-frame jumps of several boxes (a slow frame), more boxes than songs.
+    [Theory]
+    [InlineData(10, 600, 1, 1f / 60)]
+    [InlineData(10, -600, 1, 1f / 60)]
+    [InlineData(10, 330, 1, 1f / 10)]
+    [InlineData(10, -1400, 2, 1f / 5)]
+    [InlineData(10, 2000, 1, 1f / 60)]
+    [InlineData(10, 900, 30, 1f / 144)]
+    [InlineData(10, -45, 9, 1f / 30)]
+    [InlineData(3, 700, 1, 1f / 60)]
+    [InlineData(7, -1000, 3, 1f / 20)]
+    [InlineData(1, 500, 1, 1f / 60)]
+    public void The_column_shows_consecutive_songs_at_every_frame_however_far_it_moves_in_one(int songs, int dy, int frames, float dt)
+    {
+        using var w = new CarouselWorld(CarouselWorld.Songs(songs), s => s.SetInt(StringDefine.SONG_ID, 1));
+        w.Settle();
+        var host = w.Game.Host;
+        void CheckOrder(string when)
+        {
+            var boxes = w.BoxesTopDown;
+            for (int i = 1; i < boxes.Count; i++)
+            {
+                int expected = (boxes[i - 1].GetCurrentContentID() + 1) % songs;
+                Assert.True(expected == boxes[i].GetCurrentContentID(), when + ": " + string.Join(",", boxes.Select(b => b.GetCurrentContentID())));
+                Assert.Same(w.Catalogue.GetSong(boxes[i].GetCurrentContentID()), boxes[i].Song);
+            }
+        }
+
+        host.PointerDown(LeftMiddle);
+        host.Step(1, dt);
+        for (int i = 1; i <= frames; i++)
+        {
+            host.MovePointer(LeftMiddle + new Vector2(0, dy * i / (float)frames));
+            host.Step(1, dt);
+            CheckOrder("drag frame " + i);
+        }
+        host.PointerUp();
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step(1, dt);
+            CheckOrder("slide frame " + i);
+        }
+        Assert.All(w.Ctrl.listBoxes, b => Assert.False(b.IsSliding));
+        Assert.Same(Centred(w).Song, w.Screen.SongSelected);
+    }
+
     [Fact]
     public void A_refill_after_drags_puts_the_stored_song_back_at_the_centre_in_order_and_reports_it_at_once()
     {
@@ -261,9 +308,9 @@ public class CarouselTests
     [InlineData(SongMode.HARD, true, false, true, false, "")]
     [InlineData(SongMode.HARD, true, true, false, true, "13")]
     [InlineData(SongMode.NORMAL, true, false, false, true, "3")]
-    [InlineData(SongMode.NORMAL, false, false, true, true, null)]
-    [InlineData(SongMode.HARD, false, false, true, true, null)]
-    public void A_box_shows_the_level_and_lock_mask_of_the_mode(SongMode mode, bool open, bool hardBought, bool maskShown, bool maskImage, string? level)
+    [InlineData(SongMode.NORMAL, false, false, true, true, "")]
+    [InlineData(SongMode.HARD, false, false, true, true, "")]
+    public void A_box_shows_the_level_and_lock_mask_of_the_mode(SongMode mode, bool open, bool hardBought, bool maskShown, bool maskImage, string level)
     {
         var songs = CarouselWorld.Songs(5);
         songs[2].TypeOpen = open ? SongTypeOpen.FREE : SongTypeOpen.NOTE;
@@ -279,7 +326,13 @@ public class CarouselTests
         w.Ctrl.UpdateLevel();
         Assert.Equal(maskShown, box.ObjMaskLock!.ActiveSelf);
         Assert.Equal(maskImage, box._imgMask!.Enabled);
-        Assert.Equal(level ?? "previous", box.Level.Value);
+        // A locked song shows no level, not the one left from the box's previous song.
+        Assert.Equal(level, box.Level.Value);
+        // "LEVEL" is captioned only with a level beside it, on the box and on the info panel.
+        Assert.Equal(level.Length > 0, box.LevelCaption!.ActiveSelf);
+        w.Screen.UpdateLevel();
+        Assert.Equal(level, w.Screen._txtLevelMode!.Value);
+        Assert.Equal(level.Length > 0, w.Screen._objLevelCaption!.ActiveSelf);
     }
 
     [Fact]
@@ -324,5 +377,19 @@ public class CarouselTests
         w.Game.StepSeconds(1);
         Assert.Equal(720, inner.GameObject.LocalPosition.X, 2);
         Assert.All(c.listBoxes, b => Assert.False(b.IsSelected));
+
+        // A move of several places in one step, either way, keeps the row in order left to right.
+        foreach (float dx in new[] { 2900f, -4100f, 700f })
+        {
+            foreach (var b in c.listBoxes)
+            {
+                b.UpdatePosition(new Vector3(dx, 0, 0));
+            }
+            var row = c.listBoxes.OrderBy(b => b.GameObject.LocalPosition.X).Select(b => b.GetCurrentContentID()).ToList();
+            for (int i = 1; i < row.Count; i++)
+            {
+                Assert.Equal((row[i - 1] + 1) % 10, row[i]);
+            }
+        }
     }
 }

@@ -100,8 +100,9 @@ public class SongListTests
             LobbyWorld.MakeSong(1), LobbyWorld.MakeSong(2, score: 750000), LobbyWorld.MakeSong(3, SongTypeOpen.GEM, 120, open: false), LobbyWorld.MakeSong(4, SongTypeOpen.NOTE, 300, open: false),
         });
         w.OpenLobby();
+        // Without a game server no song is named new: none carries the mark.
+        Assert.All(w.List.Items, i => Assert.False(i._markNew!.ActiveSelf));
         var fresh = w.Item(1);
-        Assert.True(fresh._markNew!.ActiveSelf);
         Assert.False(fresh.RankGroup!.ActiveSelf);
         Assert.False(fresh.PriceGroup!.ActiveSelf);
 
@@ -185,6 +186,40 @@ public class SongListTests
         w.Game.Step(5);
         Assert.Equal(new[] { 3, 4 }, w.List.Items.Where(i => i.GameObject.ActiveSelf).Select(i => i.MyID()));
         Assert.Equal("/SongPlayNewAndTopWeek/abcdefghijklmno", server.Requests.Single().PathAndQuery);
+    }
+
+    // The server's answer at once, or after the lobby has made its items.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1500)]
+    public void Only_the_songs_the_server_names_new_carry_the_new_mark(int answerDelayMs)
+    {
+        using var server = new LoopbackServer();
+        server.Map("/SongPlayNewAndTopWeek/abcdefghijklmno", new LoopbackRoute
+        {
+            Body = System.Text.Encoding.UTF8.GetBytes("{\"newUpdateSongIds\":[2,3],\"topWeekSongIds\":[1],\"error\":0,\"msg\":\"\"}"),
+            ContentType = "application/json",
+            DelayMs = answerDelayMs,
+        });
+        using var w = new LobbyWorld(FourSongs(), configure: s =>
+        {
+            s.GameServerHost = "127.0.0.1";
+            s.GameServerPort = server.Port;
+            s.AccessSegment = "abcdefghijklmno";
+        });
+        w.OpenLobby();
+        Assert.True(w.StepUntilReal(() => w.Reader.TopListRequest is { IsDone: true }, 10_000));
+        w.Game.Step(3);
+        var marked = w.List.Items.Where(i => i._markNew!.ActiveSelf).Select(i => i.MyID()).OrderBy(id => id);
+        Assert.Equal(new[] { 2, 3 }, marked);
+
+        // The detail panel marks them the same way, open or locked.
+        foreach (var (id, isNew) in new[] { (1, false), (2, true), (3, true), (4, false) })
+        {
+            w.List.OnClickSelectSong(w.Reader.GetSongByID(id)!);
+            w.Game.Step();
+            Assert.Equal(isNew, w.Detail._markNew!.ActiveSelf);
+        }
     }
 
     [Fact]

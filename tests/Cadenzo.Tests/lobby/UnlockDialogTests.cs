@@ -87,6 +87,52 @@ public class UnlockDialogTests
     }
 
     [Fact]
+    public void The_shop_opened_for_a_short_balance_lies_over_the_offer_and_takes_its_clicks()
+    {
+        using var w = new CarouselWorld(Songs(), s => s.SetInt(StringDefine.KEY_MONEY_NOTE, 10), adsReady: true);
+        var d = Offer(w, 2);
+        w.Game.StepSeconds(0.5);
+        w.Game.Click(d._btnUnlockSong!.GameObject);
+        w.Game.StepSeconds(0.5);
+        Assert.True(w.Screen.IsShopShown);
+
+        // A click on the shop's watch button reaches the shop, not the offer beneath it.
+        var watch = w.Screen._animShop!.GameObject.FindDeep("OfferNotes")!.Find("btnWatch")!;
+        w.Game.Click(watch);
+        Assert.Equal(1, w.Lobby.Ads.Shown);
+        w.Lobby.Ads.FinishAdvert();
+        Assert.Equal(10 + ShopCtrl.NotesPerAdvert, w.Catalogue.GetMoneyNote());
+        Assert.False(w.Catalogue.GetSongById(2)!.IsOpened);
+
+        // Escape closes the shop first and leaves the offer open.
+        w.Lobby.Press(Key.Escape);
+        w.Game.StepSeconds(0.4);
+        Assert.False(w.Screen.IsShopShown);
+        Assert.True(d.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_offer_header_is_a_plain_banner_without_an_empty_mark()
+    {
+        using var w = Open(note: 0, gem: 0);
+        var d = Offer(w, 2);
+        foreach (var sprite in new[] { d._sprUnlockSong!, d._sprUnlockHard! })
+        {
+            // The banner's colour runs left to right only: at one x, the middle matches the top rows.
+            var t = sprite.Texture;
+            int Px(int x, int y) => BitConverter.ToInt32(t.Pixels, ((y * t.Width) + x) * 4);
+            foreach (int x in new[] { 60, 260, 460 })
+            {
+                Assert.Equal(Px(x, 12), Px(x, t.Height / 2));
+            }
+        }
+        // The caption is centred on the banner, with nothing beside it.
+        var banner = d._imgTitleUnlock!.GameObject;
+        Assert.Equal(0, d._txtTitle!.GameObject.LocalPosition.X, 1);
+        Assert.Single(banner.Children);
+    }
+
+    [Fact]
     public void Hard_mode_unlock_takes_notes_plays_the_done_view_and_hides_its_offer()
     {
         using var w = Open(note: 200, gem: 0);
@@ -101,6 +147,9 @@ public class UnlockDialogTests
         d.OnClickBuyHardMode();
         Assert.Equal(new[] { UnLockSongCtrl.NotEnoughNote }, w.Loader.Notices);
         Assert.False(w.Catalogue.GetSongById(2)!.HasBuyHardMode);
+        // The shop it opened lies over the dialog until it is closed.
+        w.Screen.OnClickHideShop();
+        w.Game.StepSeconds(0.4);
 
         w.Catalogue.SetMoneyNote(100);
         int flushes = w.Store.FlushCount;
@@ -138,10 +187,14 @@ public class UnlockDialogTests
         Assert.Equal((500, 50), (w.Catalogue.GetMoneyNote(), w.Catalogue.GetMoneyGem()));
     }
 
+    // Names that fit the window stay whole and still, however long; only longer ones scroll.
     [Theory]
     [InlineData("Tenchars!!", false)]
-    [InlineData("Elevenchars", true)]
-    public void Only_names_longer_than_ten_characters_scroll_and_they_restart_from_the_right(string name, bool scrolls)
+    [InlineData("Elevenchars", false)]
+    [InlineData("Midnight Arcade", false)]
+    [InlineData("Kite String Skyline", false)]
+    [InlineData("The Night We Danced Beneath The Harbour Lights", true)]
+    public void Only_names_too_wide_for_their_window_scroll_and_they_restart_from_the_right(string name, bool scrolls)
     {
         using var w = Open(note: 0, gem: 0);
         var song = w.Catalogue.GetSongById(2)!;

@@ -54,6 +54,44 @@ public sealed class MenuFitTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void The_import_card_stays_clear_of_the_songs_and_the_account_widget_and_its_OK_can_be_pressed(int width, int height)
+    {
+        using var game = OpenLobby(width, height);
+        var canvas = game.FindDeep("LobbyCanvas")!;
+        // A file that is not audio: the card shows its refusal until OK is pressed.
+        string bad = game.Folder.File("not audio.mp3");
+        File.WriteAllText(bad, "this is not audio");
+        SongImports.Enqueue(new[] { bad });
+        var ctrl = game.Get<ImportProgressCard>()!;
+        Assert.True(game.StepUntilReal(() => ctrl.Notice != null && ctrl._card!.ActiveSelf), "no refusal shown");
+        game.Step(2);
+        var card = ctrl._card!;
+        AssertAllInside(game, width, height, card, skip: null);
+        var parts = new List<GameObject>
+        {
+            card,
+            canvas.FindDeep("Viewport")!,
+            canvas.FindDeep("SignIn")!,
+            canvas.FindDeep("LeftNavigation")!,
+            canvas.FindDeep("CurrencyBar")!,
+            canvas.FindDeep("Categories")!,
+        };
+        AssertApart(game, parts);
+        var hint = canvas.FindDeep("Hint")!;
+        Assert.False(hint.ActiveInHierarchy);
+
+        // OK is the topmost thing under its own centre, so a click there closes the card.
+        var ok = ctrl._btnOk!.GameObject;
+        Assert.True(ok.ActiveInHierarchy);
+        game.Click(ok);
+        game.Step(2);
+        Assert.Null(ctrl.Notice);
+        Assert.False(card.ActiveSelf);
+        Assert.True(hint.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void Settings_and_shop_fit_with_every_category_shown(int width, int height)
     {
         using var game = OpenLobby(width, height);

@@ -30,7 +30,8 @@ public sealed class TestGame : IDisposable
         Device = new DesktopDevice(Paths.PersistentDataPath, networkReachable ?? (() => true));
         Analytics = new EventLogAnalytics(Path.Combine(Paths.PersistentDataPath, EventLogAnalytics.DefaultFileName));
         Share = new FolderShareSheet(Paths.PicturesPath);
-        var settings = new GameSettings { PrimaryAdsLoadSeconds = 0.5f, SecondaryAdsLoadSeconds = 0.5f };
+        // Headless games run with the simulated advert networks; a test of a build without them turns them off.
+        var settings = new GameSettings { SimulatedAdverts = true, PrimaryAdsLoadSeconds = 0.5f, SecondaryAdsLoadSeconds = 0.5f };
         configure?.Invoke(settings);
         Services = new GameServices
         {

@@ -48,10 +48,17 @@ public sealed class GameSettings
     /// <summary>The command that opens the sign-in address (one argument); empty: xdg-open.</summary>
     public string SignInBrowser = "";
 
-    public string PrimaryAdsAppId = "cadenzo-primary-app";
-    public string PrimaryInterstitialUnitId = "cadenzo-primary-interstitial";
-    public string PrimaryRewardedUnitId = "cadenzo-primary-rewarded";
-    public string SecondaryAdsGameId = "cadenzo-secondary-game";
+    /// <summary>
+    /// Switches on the two simulated advert networks (tests and demonstrations). Off, the build has no
+    /// advert network: no advert is offered or shown.
+    /// </summary>
+    public bool SimulatedAdverts;
+
+    /// <summary>The advert networks' identifiers belong to the deployment; none are configured by default.</summary>
+    public string PrimaryAdsAppId = "";
+    public string PrimaryInterstitialUnitId = "";
+    public string PrimaryRewardedUnitId = "";
+    public string SecondaryAdsGameId = "";
     public string SecondaryRewardedPlacementId = "rewardedVideo";
     public string SecondaryInterstitialPlacementId = "video";
 
