@@ -145,17 +145,24 @@ public class SongLoading : Component
                 Fail(NetworkFailText);
                 yield break;
             }
-            if (request.Text.Length > 0)
+            // Parsed as play will parse it before it is kept: an answer that is no chart (a portal's
+            // page, an empty body) would otherwise fail every later play on a working network.
+            // Parsing and saving take tens of milliseconds: a worker does them while the card shows.
+            string text = request.Text;
+            var save = Task.Run(() =>
             {
-                // Saves wait for the disk (tens of milliseconds): a worker does them while the card shows.
-                string text = request.Text;
-                var save = Task.Run(() => TrySave(() => CompressMP3.SaveJson(chartName, text), chartName));
-                yield return new WaitUntil(() => save.IsCompleted);
-                if (!save.Result)
+                if (MainGameController.ReadChart(text).Data == null)
                 {
-                    Fail(NetworkFailText);
-                    yield break;
+                    Log.Error("the answer from " + url + " is not a chart; not saved");
+                    return false;
                 }
+                return TrySave(() => CompressMP3.SaveJson(chartName, text), chartName);
+            });
+            yield return new WaitUntil(() => save.IsCompleted);
+            if (!save.IsCompletedSuccessfully || !save.Result)
+            {
+                Fail(NetworkFailText);
+                yield break;
             }
         }
 
@@ -214,6 +221,16 @@ public class SongLoading : Component
                 CacheFiles.TryDelete(part);
                 Log.Error("audio from " + url + " could not be decoded; not saved");
                 Fail(AudioFailText);
+                yield break;
+            }
+            if (CutShort(request.Clip.Length, song.Duration))
+            {
+                // First frames that decode say nothing about the rest: a body that ended early would
+                // be kept for good and end every play at once.
+                CacheFiles.TryDelete(part);
+                Log.Error("audio from " + url + " lasts " + request.Clip.Length.ToString("0.0", CultureInfo.InvariantCulture)
+                    + " s, but the song lasts " + song.Duration + ": the download was cut short; not saved");
+                Fail(NetworkFailText);
                 yield break;
             }
             var commit = Task.Run(() => TrySave(() => CommitAudio(request, part, audioName), audioName));
@@ -285,6 +302,38 @@ public class SongLoading : Component
         {
             Services.Device.Quit();
         }
+    }
+
+    /// <summary>
+    /// Whether decoded audio is clearly shorter than the song's listed length ("m:ss" or "h:mm:ss",
+    /// rounded to the second): by more than 2 s or 5 %, whichever is more. An unreadable listing checks nothing.
+    /// </summary>
+    internal static bool CutShort(double decodedSeconds, string declared)
+    {
+        if (!TryParseDuration(declared, out double listed))
+        {
+            return false;
+        }
+        return decodedSeconds < listed - Math.Max(2.0, listed * 0.05);
+    }
+
+    internal static bool TryParseDuration(string text, out double seconds)
+    {
+        seconds = 0;
+        string[] parts = (text ?? "").Trim().Split(':');
+        if (parts.Length is < 2 or > 3)
+        {
+            return false;
+        }
+        foreach (string part in parts)
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            {
+                return false;
+            }
+            seconds = (seconds * 60) + n;
+        }
+        return seconds > 0;
     }
 
     internal static int Percent(float fraction) => (int)MathF.Round(fraction * 100, MidpointRounding.ToEven);
