@@ -48,7 +48,11 @@ public static class SongAnalyzer
         }
         if (seconds < MinSeconds)
         {
-            return new AnalysisOutcome(null, AnalysisFailure.TooShort, seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s long", source.Format);
+            // A damaged file also ends early: it is not called short when the data says there is more.
+            string? damage = Damage(stream, source, seconds);
+            return damage != null
+                ? new AnalysisOutcome(null, AnalysisFailure.Undecodable, "the file is damaged: " + damage, source.Format)
+                : new AnalysisOutcome(null, AnalysisFailure.TooShort, Seconds(seconds) + " s long", source.Format);
         }
         env.Finish();
         progress?.Invoke(1);
@@ -92,6 +96,56 @@ public static class SongAnalyzer
             Flux = flux,
         };
     }
+
+    /// <summary>Bytes left unread after the decoder stopped that are more than trailing tags could hold.</summary>
+    private const long UnreadSlack = 64 * 1024;
+
+    /// <summary>
+    /// Why decoding that ended after <paramref name="seconds"/> ended on damage rather than at the end
+    /// of the song, or null: the decoder failed, gave up with much of the data unread, or stopped
+    /// short of the length the MPEG header (Xing, Info or VBRI) declares.
+    /// </summary>
+    private static string? Damage(Stream stream, PcmSource source, double seconds)
+    {
+        if (source.StoppedBy.Length > 0)
+        {
+            return "decoding failed after " + Seconds(seconds) + " s (" + source.StoppedBy + ")";
+        }
+        if (!stream.CanSeek)
+        {
+            return null;
+        }
+        long unread = stream.Length - stream.Position;
+        if (unread > UnreadSlack)
+        {
+            return "no audio could be decoded after " + Seconds(seconds) + " s, with " + unread + " of its " + stream.Length + " bytes left";
+        }
+        if (source.Format == "mp3" && DeclaredSeconds(stream) is { } declared && declared > seconds + 1)
+        {
+            return "it ends after " + Seconds(seconds) + " s of the " + Seconds(declared) + " s its header declares";
+        }
+        return null;
+    }
+
+    // The frame-count header sits in the first frame, after any ID3v2 tags: only that much is read.
+    private static double? DeclaredSeconds(Stream stream)
+    {
+        stream.Position = 0;
+        var tag = new byte[10];
+        int got = stream.ReadAtLeast(tag, tag.Length, throwOnEndOfStream: false);
+        long skip = 0;
+        if (got == 10 && tag[0] == 'I' && tag[1] == 'D' && tag[2] == '3')
+        {
+            skip = 10 + ((tag[6] & 0x7F) << 21 | (tag[7] & 0x7F) << 14 | (tag[8] & 0x7F) << 7 | (tag[9] & 0x7F)) + ((tag[5] & 0x10) != 0 ? 10 : 0);
+        }
+        long headLength = Math.Min(stream.Length, skip + UnreadSlack);
+        var head = new byte[headLength];
+        stream.Position = 0;
+        stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        return Platform.Mp3Info.TryRead(head, out var info) && info!.HasFrameCountHeader ? info.Duration : null;
+    }
+
+    private static string Seconds(double s) => s.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 
     private static byte[] Head(Stream stream)
     {
