@@ -223,12 +223,19 @@ public class SongLoading : Component
                 Fail(AudioFailText);
                 yield break;
             }
-            if (CutShort(request.Clip.Length, song.Duration))
+            // First frames that decode say nothing about the rest, and a header may announce the
+            // whole song: a body that ended early would be kept for good and end every play at once.
+            // The frames present are walked on a worker (a few milliseconds for a whole song).
+            float decoded = request.Clip.Length;
+            string downloaded = request.FilePath;
+            byte[] body = request.Bytes;
+            var measure = Task.Run(() => PresentSeconds(downloaded, body, decoded));
+            yield return new WaitUntil(() => measure.IsCompleted);
+            double seconds = measure.IsCompletedSuccessfully ? measure.Result : decoded;
+            if (CutShort(seconds, song.Duration))
             {
-                // First frames that decode say nothing about the rest: a body that ended early would
-                // be kept for good and end every play at once.
                 CacheFiles.TryDelete(part);
-                Log.Error("audio from " + url + " lasts " + request.Clip.Length.ToString("0.0", CultureInfo.InvariantCulture)
+                Log.Error("audio from " + url + " lasts " + seconds.ToString("0.0", CultureInfo.InvariantCulture)
                     + " s, but the song lasts " + song.Duration + ": the download was cut short; not saved");
                 Fail(NetworkFailText);
                 yield break;
@@ -267,6 +274,23 @@ public class SongLoading : Component
             yield return new WaitForSeconds(ReadySeconds);
         }
         OnClickPlay();
+    }
+
+    /// <summary>How long the audio frames present play: walked for MPEG audio, else what the decoder measured.</summary>
+    private static double PresentSeconds(string file, byte[] bytes, double decoded)
+    {
+        try
+        {
+            using Stream stream = file.Length > 0
+                ? new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024)
+                : new MemoryStream(bytes, false);
+            return Mp3Info.MeasurePresent(stream) is { } present ? Math.Min(present, decoded) : decoded;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("the downloaded audio " + file + " could not be measured: " + e.Message);
+            return decoded;
+        }
     }
 
     /// <summary>A streamed download is renamed into place; a loader that kept the bytes has them saved.</summary>

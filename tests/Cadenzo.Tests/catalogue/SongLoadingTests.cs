@@ -318,11 +318,12 @@ public class SongLoadingTests
 
     [Theory]
     [InlineData("a complete answer of 20 KB for a 10 s song")]
+    [InlineData("a complete answer of 20 KB whose header announces the whole song")]
     [InlineData("a body that ends before its Content-Length")]
     [InlineData("a body that ends when the connection closes")]
     public void Audio_cut_short_is_not_cached_and_offers_no_play_button(string kind)
     {
-        byte[] song = TestAudio.Mp3(10);
+        byte[] song = TestAudio.Mp3(10, xingHeader: kind.Contains("header", StringComparison.Ordinal));
         byte[] cut = song[..20_000];
         byte[] Head(string headers) => Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: audio/mpeg\r\n" + headers + "\r\n");
         using var raw = new RawAnswer(kind.Contains("Content-Length", StringComparison.Ordinal)
