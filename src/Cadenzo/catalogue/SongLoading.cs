@@ -174,7 +174,15 @@ public class SongLoading : Component
             Fail(NetworkFailText);
             yield break;
         }
-        if (!Services.Files.FileExists(StringDefine.LOCAL_MP3_PATH + audioName))
+        string cached = StringDefine.LOCAL_MP3_PATH + audioName;
+        if (Services.Files.FileExists(cached) && CutShort(PresentSeconds(cached, [], double.MaxValue), song.Duration))
+        {
+            // A copy cut short by an earlier download would end every play at once. The walk reads
+            // one header a frame (about a millisecond for a bundled song), so the card waits for no worker.
+            Log.Warn("the cached audio " + cached + " is shorter than the song's " + song.Duration + ": it is fetched again");
+            CacheFiles.TryDelete(cached);
+        }
+        if (!Services.Files.FileExists(cached))
         {
             string url = DataReader.ResolveUrl(song.Mp3Song);
             if (url.Length == 0)

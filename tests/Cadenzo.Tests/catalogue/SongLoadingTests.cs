@@ -32,10 +32,10 @@ public class SongLoadingTests
             }
             if (audioCached)
             {
-                Game.CacheFile("Audio", localAudio, TestAudio.Mp3(1));
+                Game.CacheFile("Audio", localAudio, TestAudio.Mp3(10));
             }
             Loader = new GameObject("Loader").AddComponent<RecordingLoader>();
-            PlayHarness.StartReader(Game, PlayHarness.SongList(3, localChart, localAudio, "charts/c.json", "audio/a.mp3")).SetSongSelected(3);
+            PlayHarness.StartReader(Game, PlayHarness.SongList(3, localChart, localAudio, "charts/c.json", "audio/a.mp3", duration: "0:10")).SetSongSelected(3);
         }
 
         public LoopbackServer Server { get; }
@@ -337,6 +337,20 @@ public class SongLoadingTests
         Assert.Single(s.Loader.Announcements);
         Assert.False(s.PlayShown);
         Assert.True(s.WaitFor(() => FilesIn(StringDefine.LOCAL_MP3_PATH).Length == 0), string.Join(", ", FilesIn(StringDefine.LOCAL_MP3_PATH)));
+    }
+
+    [Fact]
+    public void A_cached_song_cut_short_by_an_earlier_download_is_fetched_again()
+    {
+        using var s = new Setup(chartCached: true);
+        byte[] whole = TestAudio.Mp3(10, xingHeader: true);
+        s.Game.CacheFile("Audio", "a.mp3", whole[..20_000]);
+        s.Server.MapBytes("/audio/a.mp3", whole, "audio/mpeg");
+        s.Open();
+        Assert.True(s.WaitFor(() => s.Panel.Ready || s.Panel.Failed));
+        Assert.True(s.Panel.Ready);
+        Assert.Equal(new[] { "/audio/a.mp3" }, s.Paths);
+        Assert.Equal(whole, File.ReadAllBytes(StringDefine.LOCAL_MP3_PATH + "a.mp3"));
     }
 
     [Theory]

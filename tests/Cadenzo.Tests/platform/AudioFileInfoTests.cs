@@ -57,6 +57,7 @@ public sealed class AudioFileInfoTests
     [InlineData("made-up frames with a Xing count, cut to a fifth", 2.0)]
     [InlineData("two runs of frames with junk and a tag between", 2.0)]
     [InlineData("no audio", -1)]
+    [InlineData("a WAV file", -1)]
     public void Measuring_what_is_present_walks_the_frames_and_trusts_no_count_header(string what, double seconds)
     {
         byte[] lame = TestAudio.Fixture("sine10_info_id3.mp3");
@@ -69,6 +70,7 @@ public sealed class AudioFileInfoTests
             "the lame file cut to a quarter" => lame[..(lame.Length / 4)],
             "made-up frames with a Xing count, cut to a fifth" => xing[..(xing.Length / 5)],
             "two runs of frames with junk and a tag between" => [.. TestAudio.Mp3(1.0), 0x00, 0xFF, 0x12, .. tag, .. TestAudio.Mp3(1.0)],
+            "a WAV file" => TestAudio.Wav(1.0),
             _ => "<html>not audio</html>"u8.ToArray(),
         };
         double? present = Mp3Info.MeasurePresent(new MemoryStream(data));

@@ -140,6 +140,11 @@ public sealed class Mp3Info
         long length = stream.Length;
         Span<byte> b = stackalloc byte[10];
         long p = 0;
+        // Other containers can hold byte runs that look like MPEG frames.
+        if (Read(stream, 0, b[..4]) == 4 && (b[..4].SequenceEqual("OggS"u8) || b[..4].SequenceEqual("RIFF"u8) || b[..4].SequenceEqual("fLaC"u8)))
+        {
+            return null;
+        }
         // Tags in front, several stacked at times.
         while (Read(stream, p, b) == 10 && b[0] == 'I' && b[1] == 'D' && b[2] == '3')
         {
