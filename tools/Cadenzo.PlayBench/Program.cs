@@ -4,7 +4,9 @@ using System.Text;
 
 // Headless play of a generated dense chart with autoplay: per-frame update time, bytes allocated
 // per frame during play, and the loading time of a 10,000-note chart.
-// Usage: dotnet run -c Release --project tools/Cadenzo.PlayBench [-- --seconds 180 --rate 12 --fps 60 --ripple 0|1|2|off [--mask]] [--write-chart FILE]
+// Usage: dotnet run -c Release --project tools/Cadenzo.PlayBench [-- --seconds 180 --rate 12 --fps 60 --ripple 0|1|2|off [--mask] [--taps] [--no-autoplay]] [--write-chart FILE]
+// --taps: plain taps in as few bytes as possible (the most notes under the chart size cap);
+// --no-autoplay: every note is missed instead of hit.
 namespace Cadenzo.PlayBench;
 
 internal static class Program
@@ -17,7 +19,7 @@ internal static class Program
         if (write >= 0 && write + 1 < args.Length)
         {
             // The same chart for the real window (the dense e2e journey puts it in the song cache).
-            File.WriteAllText(args[write + 1], DenseChart(seconds, rate));
+            File.WriteAllText(args[write + 1], args.Contains("--taps") ? TapChart(seconds, rate) : DenseChart(seconds, rate));
             return 0;
         }
         int fps = Math.Max(1, IntArg(args, "--fps", 60));
@@ -122,6 +124,20 @@ internal static class Program
         return sb.ToString();
     }
 
+    /// <summary>Plain taps only, in as few bytes as a chart allows: the most notes under the size cap.</summary>
+    public static string TapChart(int seconds, int notesPerSecond)
+    {
+        var sb = new StringBuilder("{\"Notes\":[");
+        var rng = new Random(7);
+        int count = seconds * notesPerSecond;
+        for (int i = 0; i < count; i++)
+        {
+            int t = 3000 + (int)((long)i * 1000 / notesPerSecond);
+            sb.Append(i == 0 ? "" : ",").Append(CultureInfo.InvariantCulture, $"{{\"Id\":{i + 1},\"TypeNote\":0,\"BMPNote\":{t},\"Position\":{{\"x\":{rng.Next(60, 452)},\"y\":{rng.Next(60, 324)}}}}}");
+        }
+        return sb.Append("]}").ToString();
+    }
+
     private static void LoadBench(string root)
     {
         using var game = new BenchGame(root + "-load");
@@ -154,12 +170,14 @@ internal static class Program
     {
         using var game = new BenchGame(root);
         game.Host.Services.Store.SetInt(StringDefine.SCREEN_RIPPLE, ripple);
-        string chart = DenseChart(seconds, rate);
+        string chart = Array.IndexOf(Environment.GetCommandLineArgs(), "--taps") >= 0 ? TapChart(seconds, rate) : DenseChart(seconds, rate);
+        var sizes = ChartPoolSizes.From(Json.FromJson<DataNote>(chart)!.Notes, 2000f);
+        Console.WriteLine($"chart: {chart.Length / 1024} KiB, {sizes.OnScreen} notes and figures out at once (play refuses more than {ChartPoolSizes.MaxOnScreen})");
         game.CacheFile("Json", "bench.json", Encoding.UTF8.GetBytes(chart));
         game.CacheFile("Audio", "bench.mp3", new byte[] { 0xFF, 0xFB, 0x90, 0x00 });
         int counted = Json.FromJson<DataNote>(chart)!.Notes.Count(n => (int)n.TypeNote < 4);
 
-        LaunchOptions.Autoplay = true;
+        LaunchOptions.Autoplay = Array.IndexOf(Environment.GetCommandLineArgs(), "--no-autoplay") < 0;
         var holder = new GameObject("DataReader");
         var reader = holder.AddComponent<DataReader>();
         reader._jsonConfig = "{\"ListSong\":[{\"ID\":1,\"SongName\":\"Bench\",\"TypeOpen\":0,\"JsonSong\":{\"LocalUrl\":\"bench.json\"},\"Mp3Song\":{\"LocalUrl\":\"bench.mp3\"}}]}";

@@ -30,6 +30,9 @@ public sealed class PcmSource : IDisposable
     /// <summary>Mono samples handed out so far.</summary>
     public long Position { get; private set; }
 
+    /// <summary>Why decoding stopped before the end of the data; empty while it has not.</summary>
+    public string StoppedBy { get; private set; } = "";
+
     /// <summary>"ogg" for an Ogg stream, "mp3" for MPEG audio (with or without an ID3 tag), else "".</summary>
     public static string Sniff(ReadOnlySpan<byte> head)
     {
@@ -113,6 +116,7 @@ public sealed class PcmSource : IDisposable
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or InvalidOperationException or IndexOutOfRangeException or NullReferenceException or EndOfStreamException)
         {
             Log.Warn("audio decoding stopped early: " + e.Message);
+            StoppedBy = e.Message;
             return 0;
         }
         int frames = read / Channels;

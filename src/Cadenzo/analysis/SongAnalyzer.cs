@@ -31,11 +31,15 @@ public static class SongAnalyzer
             {
                 whole = pieces.Decode(workers, samples => emit(samples, ++done / (double)pieces.Pieces), cancel);
             }, progress, cancel);
-            if (whole || outcome.Failure == AnalysisFailure.Cancelled)
+            if (outcome.Failure == AnalysisFailure.Cancelled || (whole && outcome.Failure != AnalysisFailure.TooShort))
             {
                 return outcome;
             }
-            Log.Info("audio decoding: a piece of the file did not decode whole; reading it again with one decoder");
+            // A short song is read again by one decoder, which can tell a short song from a damaged one.
+            if (!whole)
+            {
+                Log.Info("audio decoding: a piece of the file did not decode whole; reading it again with one decoder");
+            }
         }
         return Analyze(new MemoryStream(data, false), progress, cancel);
     }
@@ -62,7 +66,7 @@ public static class SongAnalyzer
                     return;
                 }
             }
-        }, progress, cancel);
+        }, progress, cancel, seconds => Damage(stream, source, seconds));
     }
 
     /// <summary>Hands decoded samples to <paramref name="emit"/> with the share of the file read; stops when it answers false.</summary>
@@ -73,7 +77,8 @@ public static class SongAnalyzer
     /// threads: the producer decodes on a worker, copying into a few blocks in flight, while this
     /// thread turns the blocks into onset frames.
     /// </summary>
-    private static AnalysisOutcome Run(int sampleRate, string format, Producer produce, Action<double>? progress, CancellationToken cancel)
+    /// <param name="damaged">For a song that ends under the shortest length: why that end is damage rather than the song's end, or null.</param>
+    private static AnalysisOutcome Run(int sampleRate, string format, Producer produce, Action<double>? progress, CancellationToken cancel, Func<double, string?>? damaged = null)
     {
         var env = new OnsetEnvelope(sampleRate);
         long max = (long)(MaxSeconds * sampleRate);
@@ -163,7 +168,11 @@ public static class SongAnalyzer
         }
         if (seconds < MinSeconds)
         {
-            return new AnalysisOutcome(null, AnalysisFailure.TooShort, seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s long", format);
+            // A damaged file also ends early: it is not called short when the data says there is more.
+            string? damage = damaged?.Invoke(seconds);
+            return damage != null
+                ? new AnalysisOutcome(null, AnalysisFailure.Undecodable, "the file is damaged: " + damage, format)
+                : new AnalysisOutcome(null, AnalysisFailure.TooShort, Seconds(seconds) + " s long", format);
         }
         double t1 = MonotonicClock.Seconds();
         env.Finish();
@@ -210,6 +219,56 @@ public static class SongAnalyzer
             Flux = flux,
         };
     }
+
+    /// <summary>Bytes left unread after the decoder stopped that are more than trailing tags could hold.</summary>
+    private const long UnreadSlack = 64 * 1024;
+
+    /// <summary>
+    /// Why decoding that ended after <paramref name="seconds"/> ended on damage rather than at the end
+    /// of the song, or null: the decoder failed, gave up with much of the data unread, or stopped
+    /// short of the length the MPEG header (Xing, Info or VBRI) declares.
+    /// </summary>
+    private static string? Damage(Stream stream, PcmSource source, double seconds)
+    {
+        if (source.StoppedBy.Length > 0)
+        {
+            return "decoding failed after " + Seconds(seconds) + " s (" + source.StoppedBy + ")";
+        }
+        if (!stream.CanSeek)
+        {
+            return null;
+        }
+        long unread = stream.Length - stream.Position;
+        if (unread > UnreadSlack)
+        {
+            return "no audio could be decoded after " + Seconds(seconds) + " s, with " + unread + " of its " + stream.Length + " bytes left";
+        }
+        if (source.Format == "mp3" && DeclaredSeconds(stream) is { } declared && declared > seconds + 1)
+        {
+            return "it ends after " + Seconds(seconds) + " s of the " + Seconds(declared) + " s its header declares";
+        }
+        return null;
+    }
+
+    // The frame-count header sits in the first frame, after any ID3v2 tags: only that much is read.
+    private static double? DeclaredSeconds(Stream stream)
+    {
+        stream.Position = 0;
+        var tag = new byte[10];
+        int got = stream.ReadAtLeast(tag, tag.Length, throwOnEndOfStream: false);
+        long skip = 0;
+        if (got == 10 && tag[0] == 'I' && tag[1] == 'D' && tag[2] == '3')
+        {
+            skip = 10 + ((tag[6] & 0x7F) << 21 | (tag[7] & 0x7F) << 14 | (tag[8] & 0x7F) << 7 | (tag[9] & 0x7F)) + ((tag[5] & 0x10) != 0 ? 10 : 0);
+        }
+        long headLength = Math.Min(stream.Length, skip + UnreadSlack);
+        var head = new byte[headLength];
+        stream.Position = 0;
+        stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        return Platform.Mp3Info.TryRead(head, out var info) && info!.HasFrameCountHeader ? info.Duration : null;
+    }
+
+    private static string Seconds(double s) => s.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 
     private static byte[] Head(Stream stream)
     {

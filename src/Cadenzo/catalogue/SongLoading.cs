@@ -145,17 +145,24 @@ public class SongLoading : Component
                 Fail(NetworkFailText);
                 yield break;
             }
-            if (request.Text.Length > 0)
+            // Parsed as play will parse it before it is kept: an answer that is no chart (a portal's
+            // page, an empty body) would otherwise fail every later play on a working network.
+            // Parsing and saving take tens of milliseconds: a worker does them while the card shows.
+            string text = request.Text;
+            var save = Task.Run(() =>
             {
-                // Saves wait for the disk (tens of milliseconds): a worker does them while the card shows.
-                string text = request.Text;
-                var save = Task.Run(() => TrySave(() => CompressMP3.SaveJson(chartName, text), chartName));
-                yield return new WaitUntil(() => save.IsCompleted);
-                if (!save.Result)
+                if (MainGameController.ReadChart(text).Data == null)
                 {
-                    Fail(NetworkFailText);
-                    yield break;
+                    Log.Error("the answer from " + url + " is not a chart; not saved");
+                    return false;
                 }
+                return TrySave(() => CompressMP3.SaveJson(chartName, text), chartName);
+            });
+            yield return new WaitUntil(() => save.IsCompleted);
+            if (!save.IsCompletedSuccessfully || !save.Result)
+            {
+                Fail(NetworkFailText);
+                yield break;
             }
         }
 
@@ -167,7 +174,15 @@ public class SongLoading : Component
             Fail(NetworkFailText);
             yield break;
         }
-        if (!Services.Files.FileExists(StringDefine.LOCAL_MP3_PATH + audioName))
+        string cached = StringDefine.LOCAL_MP3_PATH + audioName;
+        if (Services.Files.FileExists(cached) && CutShort(PresentSeconds(cached, [], double.MaxValue), song.Duration))
+        {
+            // A copy cut short by an earlier download would end every play at once. The walk reads
+            // one header a frame (about a millisecond for a bundled song), so the card waits for no worker.
+            Log.Warn("the cached audio " + cached + " is shorter than the song's " + song.Duration + ": it is fetched again");
+            CacheFiles.TryDelete(cached);
+        }
+        if (!Services.Files.FileExists(cached))
         {
             string url = DataReader.ResolveUrl(song.Mp3Song);
             if (url.Length == 0)
@@ -216,6 +231,23 @@ public class SongLoading : Component
                 Fail(AudioFailText);
                 yield break;
             }
+            // First frames that decode say nothing about the rest, and a header may announce the
+            // whole song: a body that ended early would be kept for good and end every play at once.
+            // The frames present are walked on a worker (a few milliseconds for a whole song).
+            float decoded = request.Clip.Length;
+            string downloaded = request.FilePath;
+            byte[] body = request.Bytes;
+            var measure = Task.Run(() => PresentSeconds(downloaded, body, decoded));
+            yield return new WaitUntil(() => measure.IsCompleted);
+            double seconds = measure.IsCompletedSuccessfully ? measure.Result : decoded;
+            if (CutShort(seconds, song.Duration))
+            {
+                CacheFiles.TryDelete(part);
+                Log.Error("audio from " + url + " lasts " + seconds.ToString("0.0", CultureInfo.InvariantCulture)
+                    + " s, but the song lasts " + song.Duration + ": the download was cut short; not saved");
+                Fail(NetworkFailText);
+                yield break;
+            }
             var commit = Task.Run(() => TrySave(() => CommitAudio(request, part, audioName), audioName));
             yield return new WaitUntil(() => commit.IsCompleted);
             if (!commit.Result)
@@ -252,6 +284,23 @@ public class SongLoading : Component
         OnClickPlay();
     }
 
+    /// <summary>How long the audio frames present play: walked for MPEG audio, else what the decoder measured.</summary>
+    private static double PresentSeconds(string file, byte[] bytes, double decoded)
+    {
+        try
+        {
+            using Stream stream = file.Length > 0
+                ? new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024)
+                : new MemoryStream(bytes, false);
+            return Mp3Info.MeasurePresent(stream) is { } present ? Math.Min(present, decoded) : decoded;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("the downloaded audio " + file + " could not be measured: " + e.Message);
+            return decoded;
+        }
+    }
+
     /// <summary>A streamed download is renamed into place; a loader that kept the bytes has them saved.</summary>
     private static void CommitAudio(WebRequest request, string part, string audioName)
     {
@@ -285,6 +334,38 @@ public class SongLoading : Component
         {
             Services.Device.Quit();
         }
+    }
+
+    /// <summary>
+    /// Whether decoded audio is clearly shorter than the song's listed length ("m:ss" or "h:mm:ss",
+    /// rounded to the second): by more than 2 s or 5 %, whichever is more. An unreadable listing checks nothing.
+    /// </summary>
+    internal static bool CutShort(double decodedSeconds, string declared)
+    {
+        if (!TryParseDuration(declared, out double listed))
+        {
+            return false;
+        }
+        return decodedSeconds < listed - Math.Max(2.0, listed * 0.05);
+    }
+
+    internal static bool TryParseDuration(string text, out double seconds)
+    {
+        seconds = 0;
+        string[] parts = (text ?? "").Trim().Split(':');
+        if (parts.Length is < 2 or > 3)
+        {
+            return false;
+        }
+        foreach (string part in parts)
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            {
+                return false;
+            }
+            seconds = (seconds * 60) + n;
+        }
+        return seconds > 0;
     }
 
     internal static int Percent(float fraction) => (int)MathF.Round(fraction * 100, MidpointRounding.ToEven);

@@ -10,6 +10,19 @@ public readonly record struct ChartPoolSizes(int Notes, int Arrows, int Lines, i
     /// <summary>Idle copies kept beyond the busiest moment.</summary>
     public const int Margin = 4;
 
+    /// <summary>
+    /// The most notes and figures a chart may have out at once. Each one drawn costs its whole area
+    /// again (they overlap), so a chart far above this spends the frame on drawing: 4,300 at once
+    /// played at a few frames a second. The bundled charts reach 13, a dense 50-entries-a-second chart 150.
+    /// </summary>
+    public const int MaxOnScreen = 160;
+
+    /// <summary>Notes and figures out at the busiest moments, without the idle margin.</summary>
+    public int OnScreen => Notes + Figures - (2 * Margin);
+
+    /// <summary>More out at once than play can draw at frame rate.</summary>
+    public bool TooDense => OnScreen > MaxOnScreen;
+
     /// <summary>How long a judged or missed entry stays out after its time (fade-out).</summary>
     public const float LingerMs = 600f;
 

@@ -156,6 +156,14 @@ public partial class MainGameController : Component
         var reading = Task.Run(() => ReadChart(text));
         yield return new WaitUntil(() => reading.IsCompleted);
         var (data, sizes) = reading.IsCompletedSuccessfully ? reading.Result : (null, default);
+        if (data != null && sizes.TooDense)
+        {
+            // A sound chart, so it stays cached: only play refuses it.
+            Log.Error("Error Cmnr : the chart has " + sizes.OnScreen + " notes and figures out at once, more than the "
+                + ChartPoolSizes.MaxOnScreen + " play can draw at frame rate");
+            ShowCannotPlay();
+            yield break;
+        }
         if (!QueueChart(data, out int total))
         {
             // The cache is only ever filled by whole downloads, so a broken file came from elsewhere:

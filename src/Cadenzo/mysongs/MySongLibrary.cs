@@ -72,7 +72,32 @@ public static class MySongLibrary
         }
     }
 
-    public static int NextId(IEnumerable<MySongRecord> records) => Math.Max(FirstId, records.Select(r => r.ID + 1).DefaultIfEmpty(FirstId).Max());
+    /// <summary>
+    /// The ID for a new song: past every song loaded and past every numbered folder present, also
+    /// those <see cref="Load"/> skipped, so a damaged folder never stands in the way of a new one.
+    /// </summary>
+    public static int NextId(IEnumerable<MySongRecord> records)
+    {
+        int next = Math.Max(FirstId, records.Select(r => r.ID + 1).DefaultIfEmpty(FirstId).Max());
+        IReadOnlyList<string> dirs;
+        try
+        {
+            dirs = Services.Files.Directories(Root);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("the song folders in " + Root + " could not be listed: " + e.Message);
+            return next;
+        }
+        foreach (string dir in dirs)
+        {
+            if (int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int id) && IsMine(id) && id < int.MaxValue)
+            {
+                next = Math.Max(next, id + 1);
+            }
+        }
+        return next;
+    }
 
     /// <summary>
     /// The song list entry: free and open, its files addressed where they live so the loading panel

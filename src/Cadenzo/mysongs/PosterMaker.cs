@@ -5,9 +5,22 @@ public static class PosterMaker
 {
     public const int Size = 256;
 
-    /// <summary>PNG bytes of the cover, or null when it is not a readable image.</summary>
+    /// <summary>The most pixels a cover may announce: a few megabytes of file can declare gigabytes of pixels.</summary>
+    public const long MaxCoverPixels = DownloadCaps.PicturePixels;
+
+    /// <summary>PNG bytes of the cover, or null when it is not a readable image or announces more than <see cref="MaxCoverPixels"/>.</summary>
     public static byte[]? FromCover(byte[] cover)
     {
+        // The size comes from the header, before a single pixel is decoded.
+        if (!Texture2D.TryReadSize(cover, out int width, out int height))
+        {
+            return null;
+        }
+        if ((long)width * height > MaxCoverPixels)
+        {
+            Log.Warn("the embedded cover of " + width + " x " + height + " pixels is larger than the cap of " + MaxCoverPixels + " pixels; a poster is drawn instead");
+            return null;
+        }
         StbImageSharp.ImageResult img;
         try
         {

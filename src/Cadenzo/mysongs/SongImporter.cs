@@ -21,6 +21,7 @@ public static class SongImporter
     public const string TooBigNotice = "This file is too large to be a song.";
     public const string UnreadableNotice = "This file could not be read.";
     public const string SaveFailedNotice = "The song could not be saved; check the free disk space.";
+    public const string NotWritableNotice = "The song could not be saved: the MY SONGS folder cannot be written.";
     public const string CancelledNotice = "Import cancelled.";
     public const string DuplicateNotice = "This song is already in MY SONGS.";
 
@@ -31,23 +32,12 @@ public static class SongImporter
         double started = MonotonicClock.Seconds();
         var files = Services.Files;
         string name = Path.GetFileName(path);
-        byte[] data;
-        try
+        var read = ReadInput(path, cancel);
+        if (read.Data == null)
         {
-            if (!files.FileExists(path))
-            {
-                return Fail(UnreadableNotice, name, "it does not exist");
-            }
-            if (files.FileLength(path) > MaxFileBytes)
-            {
-                return Fail(TooBigNotice, name, "over " + (MaxFileBytes >> 20) + " MB");
-            }
-            data = files.ReadAllBytes(path);
+            return Fail(read.Notice, name, read.Detail);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return Fail(UnreadableNotice, name, e.Message);
-        }
+        byte[] data = read.Data;
         string hash = Convert.ToHexString(SHA256.HashData(data)).ToLowerInvariant();
         var same = existing.FirstOrDefault(r => string.Equals(r.Hash, hash, StringComparison.Ordinal));
         if (same != null)
@@ -116,13 +106,76 @@ public static class SongImporter
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             MySongLibrary.TryDelete(partial);
-            return Fail(SaveFailedNotice, name, e.Message);
+            return Fail(SaveFailureNotice(e), name, e.Message);
         }
         progress?.Invoke(ImportStage.Done, 1);
         var inv = CultureInfo.InvariantCulture;
         Log.Info(string.Create(inv, $"imported \"{record.SongName}\" in {MonotonicClock.Seconds() - started:0.00} s (decode {outcome.DecodeSeconds:0.00} s, analysis {outcome.AnalysisSeconds:0.00} s, {normal.Notes.Count} notes normal, {hard.Notes.Count} hard, {record.Bpm:0.##} BPM)"));
         return new ImportResult(record, false, "Added \"" + record.SongName + "\" to MY SONGS.");
     }
+
+    /// <summary>
+    /// The player's file, read whole under <see cref="MaxFileBytes"/>. Only files with a length on disk
+    /// are opened: devices, pipes and sockets report none, and reading one could block for ever (a
+    /// pipe) or never end (a device); the cap holds however long the file turns out to be.
+    /// </summary>
+    private static (byte[]? Data, string Notice, string Detail) ReadInput(string path, CancellationToken cancel)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                return (null, UnreadableNotice, "it does not exist");
+            }
+            if (info.Length == 0)
+            {
+                return (null, NotAudioNotice, "it has no length: empty, or a device, pipe or socket rather than a file; not opened");
+            }
+            if (info.Length > MaxFileBytes)
+            {
+                return (null, TooBigNotice, "over " + (MaxFileBytes >> 20) + " MB");
+            }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            using var kept = new MemoryStream((int)info.Length);
+            var chunk = new byte[256 * 1024];
+            int n;
+            while ((n = stream.Read(chunk)) > 0)
+            {
+                if (kept.Length + n > MaxFileBytes)
+                {
+                    return (null, TooBigNotice, "grew past " + (MaxFileBytes >> 20) + " MB while it was read");
+                }
+                if (cancel.IsCancellationRequested)
+                {
+                    return (null, CancelledNotice, "cancelled");
+                }
+                kept.Write(chunk, 0, n);
+            }
+            return (kept.Length == kept.Capacity ? kept.GetBuffer() : kept.ToArray(), "", "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (null, UnreadableNotice, e.Message);
+        }
+    }
+
+    /// <summary>What the player is told when the finished song cannot be stored, by its real cause.</summary>
+    internal static string SaveFailureNotice(Exception e) => e switch
+    {
+        UnauthorizedAccessException => NotWritableNotice,
+        IOException io when IsDiskFull(io) => SaveFailedNotice,
+        IOException io when io.HResult == ReadOnlyFileSystem => NotWritableNotice,
+        _ => "The song could not be saved: " + e.Message,
+    };
+
+    // Errno values on Unix (the exception carries them as they are), Win32 codes on Windows.
+    private const int NoSpace = 28;
+    private const int QuotaExceeded = 122;
+    private const int ReadOnlyFileSystem = 30;
+
+    private static bool IsDiskFull(IOException e) =>
+        e.HResult is NoSpace or QuotaExceeded || e.HResult is unchecked((int)0x80070070) or unchecked((int)0x80070027);
 
     private static byte[] Utf8(string s) => new System.Text.UTF8Encoding(false).GetBytes(s + "\n");
 

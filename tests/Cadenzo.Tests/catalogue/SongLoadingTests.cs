@@ -22,20 +22,20 @@ public class SongLoadingTests
 
     private sealed class Setup : IDisposable
     {
-        public Setup(string localChart = "c.json", string localAudio = "a.mp3", bool chartCached = false, bool audioCached = false)
+        public Setup(string localChart = "c.json", string localAudio = "a.mp3", bool chartCached = false, bool audioCached = false, string? baseUrl = null)
         {
             Server = new LoopbackServer();
-            Game = new TestGame(s => s.ContentBaseUrl = Server.BaseUrl);
+            Game = new TestGame(s => s.ContentBaseUrl = baseUrl ?? Server.BaseUrl);
             if (chartCached)
             {
                 Game.CacheFile("Json", localChart, Encoding.UTF8.GetBytes(Chart));
             }
             if (audioCached)
             {
-                Game.CacheFile("Audio", localAudio, TestAudio.Mp3(1));
+                Game.CacheFile("Audio", localAudio, TestAudio.Mp3(10));
             }
             Loader = new GameObject("Loader").AddComponent<RecordingLoader>();
-            PlayHarness.StartReader(Game, PlayHarness.SongList(3, localChart, localAudio, "charts/c.json", "audio/a.mp3")).SetSongSelected(3);
+            PlayHarness.StartReader(Game, PlayHarness.SongList(3, localChart, localAudio, "charts/c.json", "audio/a.mp3", duration: "0:10")).SetSongSelected(3);
         }
 
         public LoopbackServer Server { get; }
@@ -132,7 +132,7 @@ public class SongLoadingTests
     public void Missing_files_are_fetched_chart_first_with_download_progress_and_saved()
     {
         using var s = new Setup();
-        var audio = TestAudio.Mp3(2);
+        var audio = TestAudio.Mp3(10);
         s.Server.MapText("/charts/c.json", Chart);
         s.Server.Map("/audio/a.mp3", LoopbackRoute.Slow(audio, chunkSize: audio.Length / 8, chunkDelayMs: 60));
         var log = new List<string>();
@@ -247,6 +247,124 @@ public class SongLoadingTests
         Assert.False(s.PlayShown);
         Assert.False(File.Exists(StringDefine.LOCAL_MP3_PATH + "a.mp3"));
     }
+
+    [Theory]
+    [InlineData("<!DOCTYPE html><html><body>Sign in to the hotel network</body></html>")]
+    [InlineData("")]
+    [InlineData("[]")]
+    [InlineData("{\"Notes\":\"abc\"}")]
+    public void A_chart_answer_that_is_not_a_chart_is_not_cached_and_asks_for_no_audio(string answer)
+    {
+        using var s = new Setup(audioCached: true);
+        s.Server.MapText("/charts/c.json", answer, contentType: "text/html");
+        s.Open();
+        Assert.True(s.WaitFor(() => s.Panel.Failed || s.Panel.Ready));
+        Assert.True(s.Panel.Failed);
+        Assert.Equal("ANNOUNTCEMENT|Network Error.Please Check Your Internet Connection !|SONG LIST|QUIT GAME", Assert.Single(s.Loader.Announcements));
+        Assert.False(s.PlayShown);
+        Assert.Empty(FilesIn(StringDefine.LOCAL_JSON_PATH));
+    }
+
+    private static string[] FilesIn(string dir) => Directory.Exists(dir) ? Directory.GetFiles(dir) : [];
+
+    /// <summary>
+    /// Answers every request on a loopback socket with raw bytes and closes the connection, for
+    /// answers no well-behaved server sends (a body shorter than its Content-Length).
+    /// </summary>
+    private sealed class RawAnswer : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpListener _listener = new(System.Net.IPAddress.Loopback, 0);
+        private readonly Task _loop;
+
+        public RawAnswer(byte[] answer)
+        {
+            _listener.Start();
+            _loop = Task.Run(async () =>
+            {
+                while (true)
+                {
+                    System.Net.Sockets.TcpClient client;
+                    try
+                    {
+                        client = await _listener.AcceptTcpClientAsync();
+                    }
+                    catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+                    {
+                        return;
+                    }
+                    using (client)
+                    {
+                        var stream = client.GetStream();
+                        var head = new List<byte>();
+                        var one = new byte[1];
+                        while (!head.TakeLast(4).SequenceEqual("\r\n\r\n"u8.ToArray()) && await stream.ReadAsync(one) == 1)
+                        {
+                            head.Add(one[0]);
+                        }
+                        await stream.WriteAsync(answer);
+                    }
+                }
+            });
+        }
+
+        public string BaseUrl => "http://127.0.0.1:" + ((System.Net.IPEndPoint)_listener.LocalEndpoint).Port + "/";
+
+        public void Dispose()
+        {
+            _listener.Stop();
+            _loop.Wait(TimeSpan.FromSeconds(5));
+        }
+    }
+
+    [Theory]
+    [InlineData("a complete answer of 20 KB for a 10 s song")]
+    [InlineData("a complete answer of 20 KB whose header announces the whole song")]
+    [InlineData("a body that ends before its Content-Length")]
+    [InlineData("a body that ends when the connection closes")]
+    public void Audio_cut_short_is_not_cached_and_offers_no_play_button(string kind)
+    {
+        byte[] song = TestAudio.Mp3(10, xingHeader: kind.Contains("header", StringComparison.Ordinal));
+        byte[] cut = song[..20_000];
+        byte[] Head(string headers) => Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: audio/mpeg\r\n" + headers + "\r\n");
+        using var raw = new RawAnswer(kind.Contains("Content-Length", StringComparison.Ordinal)
+            ? [.. Head("Content-Length: " + song.Length + "\r\n"), .. cut]
+            : [.. Head("Connection: close\r\n"), .. cut]);
+        using var s = new Setup(chartCached: true, baseUrl: kind.StartsWith("a complete", StringComparison.Ordinal) ? null : raw.BaseUrl);
+        s.Server.MapBytes("/audio/a.mp3", cut, "audio/mpeg");
+        s.Open();
+        Assert.True(s.WaitFor(() => s.Panel.Failed || s.Panel.Ready));
+        Assert.True(s.Panel.Failed, kind);
+        Assert.Single(s.Loader.Announcements);
+        Assert.False(s.PlayShown);
+        Assert.True(s.WaitFor(() => FilesIn(StringDefine.LOCAL_MP3_PATH).Length == 0), string.Join(", ", FilesIn(StringDefine.LOCAL_MP3_PATH)));
+    }
+
+    [Fact]
+    public void A_cached_song_cut_short_by_an_earlier_download_is_fetched_again()
+    {
+        using var s = new Setup(chartCached: true);
+        byte[] whole = TestAudio.Mp3(10, xingHeader: true);
+        s.Game.CacheFile("Audio", "a.mp3", whole[..20_000]);
+        s.Server.MapBytes("/audio/a.mp3", whole, "audio/mpeg");
+        s.Open();
+        Assert.True(s.WaitFor(() => s.Panel.Ready || s.Panel.Failed));
+        Assert.True(s.Panel.Ready);
+        Assert.Equal(new[] { "/audio/a.mp3" }, s.Paths);
+        Assert.Equal(whole, File.ReadAllBytes(StringDefine.LOCAL_MP3_PATH + "a.mp3"));
+    }
+
+    [Theory]
+    [InlineData(9.5, "0:10", false)]
+    [InlineData(7.9, "0:10", true)]
+    [InlineData(1.25, "1:38", true)]
+    [InlineData(93.2, "1:38", false)]
+    [InlineData(92.9, "1:38", true)]
+    [InlineData(3400, "1:00:00", true)]
+    [InlineData(1.0, "", false)]
+    [InlineData(1.0, "ten seconds", false)]
+    [InlineData(1.0, "0:xx", false)]
+    public void Decoded_audio_is_cut_short_only_when_clearly_below_the_listed_length(double decoded, string listed, bool cutShort) =>
+        Assert.Equal(cutShort, SongLoading.CutShort(decoded, listed));
 
     [Theory]
     [InlineData("../escape.json", "a.mp3")]

@@ -133,19 +133,38 @@ public class ChartLoadingTests
         }
     }
 
+    /// <summary>Entries of kinds 0 to 5 in turn, <paramref name="gapMs"/> apart.</summary>
+    private static string Entries(int count, double gapMs)
+    {
+        var b = new StringBuilder("{\"Notes\":[");
+        for (int i = 0; i < count; i++)
+        {
+            b.Append(i == 0 ? "" : ",").Append("{\"Id\":").Append(i).Append(",\"TypeNote\":").Append(i % 6).Append(",\"BMPNote\":").Append((3000 + (i * gapMs)).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)).Append(",\"Position\":{\"x\":").Append(i % 512).Append(",\"y\":").Append(i % 384).Append("}}");
+        }
+        return b.Append("]}").ToString();
+    }
+
     [Fact]
     public void A_chart_of_100k_entries_loads_and_counts_every_note()
     {
-        var b = new StringBuilder("{\"Notes\":[");
-        for (int i = 0; i < 100_000; i++)
-        {
-            b.Append(i == 0 ? "" : ",").Append("{\"Id\":").Append(i).Append(",\"TypeNote\":").Append(i % 6).Append(",\"BMPNote\":").Append(3000 + (i * 10)).Append(",\"Position\":{\"x\":").Append(i % 512).Append(",\"y\":").Append(i % 384).Append("}}");
-        }
-        var run = Load(b.Append("]}").ToString());
+        // 50 entries a second: about 130 out at once, under the cap.
+        var run = Load(Entries(100_000, 20));
         Assert.Empty(run.Failures);
         Assert.True(run.Played, run.Seen);
         // Kinds 0 to 3 count; lyric-only (4) and checkpoints (5) do not.
         Assert.Equal(66_668, run.Total);
+    }
+
+    [Fact]
+    public void A_chart_with_more_out_at_once_than_play_can_draw_is_refused_and_stays_cached()
+    {
+        // 100k entries in 60 s, well under the size cap: over 4,000 out at once.
+        string chart = Entries(100_000, 0.6);
+        Assert.True(chart.Length < DownloadCaps.Chart);
+        var run = Load(chart);
+        Assert.Empty(run.Failures);
+        Assert.False(run.Played, run.Seen);
+        Assert.True(run.RefusedKept, run.Seen);
     }
 
     [Fact]
@@ -160,7 +179,8 @@ public class ChartLoadingTests
         Assert.Equal(1, h.Hud.TotalPerfect);
     }
 
-    private sealed record Outcome(bool Played, bool Rejected, int Total, List<string> Failures, string Seen);
+    /// <param name="RefusedKept">Refused by play as the invalid-chart path does, but the cached file left in place.</param>
+    private sealed record Outcome(bool Played, bool Rejected, bool RefusedKept, int Total, List<string> Failures, string Seen);
 
     private static Outcome Load(string chart)
     {
@@ -204,11 +224,15 @@ public class ChartLoadingTests
                 && snapshot.Any(l => l.StartsWith("error: Error Cmnr : ", StringComparison.Ordinal))
                 && loader!.Dialogs.Count == 1 && loader.Dialogs[0].Text == "This song could not be played."
                 && !File.Exists(cached) && File.Exists(cached + ".unreadable");
+            bool refusedKept = h.LastPlayer == null
+                && snapshot.Any(l => l.StartsWith("error: Error Cmnr : ", StringComparison.Ordinal))
+                && loader!.Dialogs.Count == 1 && loader.Dialogs[0].Text == "This song could not be played."
+                && File.Exists(cached) && !File.Exists(cached + ".unreadable");
             bool played = h.LastPlayer is { PrepareCount: 1 } && loader!.Dialogs.Count == 0 && File.Exists(cached)
                 && !snapshot.Any(l => l.Contains("Error Cmnr", StringComparison.Ordinal));
             string seen = "player " + (h.LastPlayer != null) + ", dialogs " + loader!.Dialogs.Count + ", cached " + File.Exists(cached) + "; "
                 + string.Join(" | ", snapshot.Where(l => !l.StartsWith("info", StringComparison.Ordinal)).Select(l => l.Length > 200 ? l[..200] : l));
-            return new Outcome(played, rejected, played ? h.Hud.TotalNote : -1, failures, seen);
+            return new Outcome(played, rejected, refusedKept, played ? h.Hud.TotalNote : -1, failures, seen);
         }
         finally
         {

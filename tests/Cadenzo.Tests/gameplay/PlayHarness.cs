@@ -60,8 +60,9 @@ public sealed class PlayHarness : IDisposable
         return reader;
     }
 
-    public static string SongList(int id, string chart, string audio, string chartUrl = "charts/x.json", string audioUrl = "audio/x.mp3") =>
-        "{\"ListSong\":[{\"ID\":" + id + ",\"SongName\":\"Fixture\",\"Artist\":\"Tests\",\"Duration\":\"0:10\",\"TypeOpen\":0," +
+    /// <param name="duration">The listed length; the loading card refuses audio clearly shorter (the cached fixture lasts 1 s).</param>
+    public static string SongList(int id, string chart, string audio, string chartUrl = "charts/x.json", string audioUrl = "audio/x.mp3", string duration = "0:01") =>
+        "{\"ListSong\":[{\"ID\":" + id + ",\"SongName\":\"Fixture\",\"Artist\":\"Tests\",\"Duration\":\"" + duration + "\",\"TypeOpen\":0," +
         "\"JsonSong\":{\"LocalUrl\":\"" + chart + "\",\"SeverUrl\":\"" + chartUrl + "\"}," +
         "\"Mp3Song\":{\"LocalUrl\":\"" + audio + "\",\"SeverUrl\":\"" + audioUrl + "\"}," +
         "\"Poster\":{\"LocalUrl\":\"p.png\",\"SeverUrl\":\"posters/p.png\"}}]}";

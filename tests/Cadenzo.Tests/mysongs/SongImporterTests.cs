@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Cadenzo.Analysis;
 using Cadenzo.ContentTool.Charts;
 using Cadenzo.Tests.Lobby;
@@ -60,10 +61,14 @@ public sealed class SongImporterTests : IDisposable
     {
         { "random bytes", SongImporter.NotAudioNotice },
         { "a PNG named .mp3", SongImporter.NotAudioNotice },
-        { "a truncated MP3", SongImporter.TooShortNotice },
         { "25 s of silence", SongImporter.NoBeatNotice },
-        { "10 s of music", SongImporter.TooShortNotice },
+        { "a 10 s song", SongImporter.TooShortNotice },
         { "an empty file", SongImporter.NotAudioNotice },
+
+        // Damaged: decoding ends early, but the file says there is more.
+        { "a truncated MP3", SongImporter.UndecodableNotice },
+        { "an MP3 cut to 10 s, header and all", SongImporter.UndecodableNotice },
+        { "an MP3 overwritten with noise after 10 %", SongImporter.UndecodableNotice },
     };
 
     [Theory]
@@ -76,7 +81,9 @@ public sealed class SongImporterTests : IDisposable
             "a PNG named .mp3" => LobbyWorld.Png(),
             "a truncated MP3" => Song(2)[..60_000],
             "25 s of silence" => SilentMp3(25),
-            "10 s of music" => FirstFrames(Song(2), 10),
+            "a 10 s song" => TestAudio.Fixture("sine10_no_header.mp3"),
+            "an MP3 cut to 10 s, header and all" => FirstFrames(Song(2), 10),
+            "an MP3 overwritten with noise after 10 %" => Noise(Song(2), from: Song(2).Length / 10),
             _ => Array.Empty<byte>(),
         };
         var result = SongImporter.Import(Input("bad.mp3", data), MySongLibrary.Load());
@@ -91,6 +98,147 @@ public sealed class SongImporterTests : IDisposable
         new Random(18).NextBytes(b);
         return b;
     }
+
+    private static byte[] Noise(byte[] data, int from)
+    {
+        byte[] noise = RandomBytes(data.Length - from);
+        byte[] damaged = (byte[])data.Clone();
+        noise.CopyTo(damaged, from);
+        return damaged;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Theory]
+    [InlineData("a named pipe")]
+    [InlineData("/dev/zero")]
+    [InlineData("a folder")]
+    public async Task Only_files_are_read_so_a_pipe_or_a_device_neither_blocks_nor_fills_memory(string kind)
+    {
+        string path = kind switch
+        {
+            "a named pipe" => _game.Folder.File("pipe.mp3"),
+            "a folder" => _game.Folder.File("in"),
+            _ => kind,
+        };
+        if (kind == "a named pipe")
+        {
+            Assert.Equal(0, mkfifo(path, Convert.ToUInt32("644", 8)));
+        }
+        Directory.CreateDirectory(_game.Folder.File("in"));
+        var import = Task.Run(() => SongImporter.Import(path, MySongLibrary.Load()));
+        try
+        {
+            // Only a guard against hanging the run: a refusal takes no time.
+            var result = await import.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Null(result.Record);
+            Assert.Equal(kind == "a folder" ? SongImporter.UnreadableNotice : SongImporter.NotAudioNotice, result.Notice);
+            Assert.Empty(LibraryEntries());
+        }
+        finally
+        {
+            if (!import.IsCompleted && kind == "a named pipe")
+            {
+                // A writer lets a reader blocked on the pipe go.
+                using var writer = new FileStream(path, FileMode.Open, FileAccess.Write);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(600, 400, true)]
+    [InlineData(4096, 4096, true)]
+    [InlineData(4097, 4096, false)]
+    [InlineData(16384, 16384, false)]
+    public void A_cover_is_sized_from_its_header_and_refused_above_the_cap_before_decoding(int width, int height, bool used)
+    {
+        byte[] cover = HostileFiles.HugePng(width, height);
+        Assert.Equal(used, PosterMaker.FromCover(cover) != null);
+    }
+
+    [Fact]
+    public void A_song_whose_cover_declares_too_many_pixels_gets_a_drawn_poster()
+    {
+        string path = Input("huge cover.mp3", Song(4));
+        using (var file = TagLib.File.Create(path))
+        {
+            file.Tag.Pictures = new TagLib.IPicture[] { new TagLib.Picture(new TagLib.ByteVector(HostileFiles.HugePng(16384, 16384))) };
+            file.Save();
+        }
+        var r = SongImporter.Import(path, MySongLibrary.Load());
+        Assert.True(r.Added, r.Notice);
+        var poster = Texture2D.Decode(File.ReadAllBytes(Path.Combine(MySongLibrary.FolderOf(r.Record!.ID), MySongLibrary.PosterFile)), "poster")!;
+        Assert.Equal(PosterMaker.Size, poster.Width);
+        // The cover is black; the drawn poster is a coloured gradient.
+        Assert.NotEqual(0, poster.Pixels[0] + poster.Pixels[1] + poster.Pixels[2]);
+    }
+
+    [Fact]
+    public void Folders_the_library_skips_do_not_block_later_imports()
+    {
+        string damaged = MySongLibrary.FolderOf(MySongLibrary.FirstId);
+        Directory.CreateDirectory(damaged);
+        File.WriteAllText(Path.Combine(damaged, MySongLibrary.RecordFile), "{ \"ID\": 100");
+        Directory.CreateDirectory(MySongLibrary.FolderOf(MySongLibrary.FirstId + 3));
+        Assert.Empty(MySongLibrary.Load());
+
+        var r = SongImporter.Import(Input("a.mp3", Song(1)), MySongLibrary.Load());
+
+        Assert.True(r.Added, r.Notice);
+        Assert.Equal(MySongLibrary.FirstId + 4, r.Record!.ID);
+        Assert.Equal(new[] { MySongLibrary.FirstId + 4 }, MySongLibrary.Load().Select(x => x.ID));
+        Assert.Equal("{ \"ID\": 100", File.ReadAllText(Path.Combine(damaged, MySongLibrary.RecordFile)));
+    }
+
+    /// <summary>Local files whose folder moves fail as a full disk, a refused right or a read-only disk would.</summary>
+    private sealed class FailingMoves(Exception failure) : IFileAccess
+    {
+        private readonly LocalFileAccess _files = new();
+
+        public bool FileExists(string path) => _files.FileExists(path);
+
+        public bool DirectoryExists(string path) => _files.DirectoryExists(path);
+
+        public long FileLength(string path) => _files.FileLength(path);
+
+        public byte[] ReadAllBytes(string path) => _files.ReadAllBytes(path);
+
+        public string ReadAllText(string path) => _files.ReadAllText(path);
+
+        public void WriteAllBytes(string path, byte[] bytes) => _files.WriteAllBytes(path, bytes);
+
+        public void CreateDirectory(string path) => _files.CreateDirectory(path);
+
+        public void MoveDirectory(string from, string to) => throw failure;
+
+        public void DeleteDirectory(string path) => _files.DeleteDirectory(path);
+
+        public void DeleteFile(string path) => _files.DeleteFile(path);
+
+        public void MoveFile(string from, string to) => _files.MoveFile(from, to);
+
+        public IReadOnlyList<string> Directories(string path) => _files.Directories(path);
+    }
+
+    [Fact]
+    public void A_song_that_cannot_be_stored_is_reported_by_its_cause_and_leaves_nothing()
+    {
+        _game.Services.Files = new FailingMoves(new UnauthorizedAccessException("Access to the path is denied."));
+        var r = SongImporter.Import(Input("a.mp3", Song(1)), MySongLibrary.Load());
+        Assert.Null(r.Record);
+        Assert.Equal(SongImporter.NotWritableNotice, r.Notice);
+        Assert.Empty(LibraryEntries());
+    }
+
+    [Theory]
+    [InlineData("no space", 28, SongImporter.SaveFailedNotice)]
+    [InlineData("quota", 122, SongImporter.SaveFailedNotice)]
+    [InlineData("Windows disk full", unchecked((int)0x80070070), SongImporter.SaveFailedNotice)]
+    [InlineData("read-only file system", 30, SongImporter.NotWritableNotice)]
+    [InlineData("Directory not empty", 39, "The song could not be saved: Directory not empty")]
+    public void The_save_notice_names_the_cause(string message, int code, string notice) =>
+        Assert.Equal(notice, SongImporter.SaveFailureNotice(new IOException(message, code)));
 
     [Fact]
     public void An_import_stores_a_whole_song_and_the_same_file_again_is_recognised_not_duplicated()

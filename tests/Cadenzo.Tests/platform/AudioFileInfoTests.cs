@@ -51,6 +51,39 @@ public sealed class AudioFileInfoTests
         Assert.Equal(frames * 1152.0 / 44100.0, info.Duration, 1e-9);
     }
 
+    [Theory]
+    [InlineData("the whole lame file with its Info header and tag", 10.0)]
+    [InlineData("the lame file cut to a quarter", 2.5)]
+    [InlineData("made-up frames with a Xing count, cut to a fifth", 2.0)]
+    [InlineData("two runs of frames with junk and a tag between", 2.0)]
+    [InlineData("no audio", -1)]
+    [InlineData("a WAV file", -1)]
+    public void Measuring_what_is_present_walks_the_frames_and_trusts_no_count_header(string what, double seconds)
+    {
+        byte[] lame = TestAudio.Fixture("sine10_info_id3.mp3");
+        byte[] xing = TestAudio.Mp3(10, xingHeader: true);
+        byte[] tag = new byte[128];
+        "TAG"u8.CopyTo(tag);
+        byte[] data = what switch
+        {
+            "the whole lame file with its Info header and tag" => lame,
+            "the lame file cut to a quarter" => lame[..(lame.Length / 4)],
+            "made-up frames with a Xing count, cut to a fifth" => xing[..(xing.Length / 5)],
+            "two runs of frames with junk and a tag between" => [.. TestAudio.Mp3(1.0), 0x00, 0xFF, 0x12, .. tag, .. TestAudio.Mp3(1.0)],
+            "a WAV file" => TestAudio.Wav(1.0),
+            _ => "<html>not audio</html>"u8.ToArray(),
+        };
+        double? present = Mp3Info.MeasurePresent(new MemoryStream(data));
+        if (seconds < 0)
+        {
+            Assert.Null(present);
+            return;
+        }
+        Assert.NotNull(present);
+        // Whole frames of 1152 samples, and a tag's bytes count for nothing.
+        Assert.Equal(seconds, present!.Value, 0.15);
+    }
+
     [Fact]
     public void JunkBetweenFramesAndATrailingTagAreSkipped()
     {

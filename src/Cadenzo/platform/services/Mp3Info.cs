@@ -134,6 +134,112 @@ public sealed class Mp3Info
         return true;
     }
 
+    /// <summary>
+    /// Seconds of the MPEG audio frames actually present in a stream, walked header by header from
+    /// its start; a Xing or VBRI count is not trusted, so a file cut short measures short. Reads one
+    /// header per frame, never the whole stream into memory. Null when no audio frame is found.
+    /// </summary>
+    public static double? MeasurePresent(Stream stream)
+    {
+        if (!stream.CanSeek)
+        {
+            return null;
+        }
+        long length = stream.Length;
+        Span<byte> b = stackalloc byte[10];
+        long p = 0;
+        // Other containers can hold byte runs that look like MPEG frames.
+        if (Read(stream, 0, b[..4]) == 4 && (b[..4].SequenceEqual("OggS"u8) || b[..4].SequenceEqual("RIFF"u8) || b[..4].SequenceEqual("fLaC"u8)))
+        {
+            return null;
+        }
+        // Tags in front, several stacked at times.
+        while (Read(stream, p, b) == 10 && b[0] == 'I' && b[1] == 'D' && b[2] == '3')
+        {
+            p += 10 + ((b[6] & 0x7F) << 21 | (b[7] & 0x7F) << 14 | (b[8] & 0x7F) << 7 | (b[9] & 0x7F)) + ((b[5] & 0x10) != 0 ? 10 : 0);
+        }
+        Span<byte> h = b[..4];
+        FrameHeader stream0 = default;
+        bool found = false;
+        long samples = 0;
+        while (p + 4 <= length)
+        {
+            if (Read(stream, p, h) == 4 && FrameHeader.TryParse(h, out var frame) && (!found ? Confirmed(stream, p, frame, length) : frame.SameStream(stream0)))
+            {
+                if (!found)
+                {
+                    stream0 = frame;
+                    found = true;
+                }
+                if (p + frame.Length > length)
+                {
+                    // A cut-off last frame still plays in part; it counts if most of it is there.
+                    if (length - p > frame.Length / 2)
+                    {
+                        samples += frame.SamplesPerFrame;
+                    }
+                    break;
+                }
+                samples += frame.SamplesPerFrame;
+                p += frame.Length;
+                continue;
+            }
+            // Junk between frames (or a trailing tag): on to the next sync byte.
+            p = NextSync(stream, p + 1, length);
+            if (p < 0)
+            {
+                break;
+            }
+        }
+        return found && samples > 0 ? samples / (double)stream0.SampleRate : null;
+    }
+
+    // A frame whose next frames follow in the same stream (or run exactly to the end).
+    private static bool Confirmed(Stream stream, long p, FrameHeader first, long length)
+    {
+        Span<byte> h = stackalloc byte[4];
+        long next = p + first.Length;
+        for (int n = 1; n < FramesToConfirm; n++)
+        {
+            if (next == length)
+            {
+                return true;
+            }
+            if (Read(stream, next, h) < 4 || !FrameHeader.TryParse(h, out var f) || !f.SameStream(first))
+            {
+                return false;
+            }
+            next += f.Length;
+        }
+        return true;
+    }
+
+    private static long NextSync(Stream stream, long from, long length)
+    {
+        var buffer = new byte[4096];
+        for (long p = from; p < length;)
+        {
+            int n = Read(stream, p, buffer);
+            if (n <= 0)
+            {
+                return -1;
+            }
+            int i = Array.IndexOf(buffer, (byte)0xFF, 0, n);
+            if (i >= 0)
+            {
+                return p + i;
+            }
+            p += n;
+        }
+        return -1;
+    }
+
+    private static int Read(Stream stream, long at, Span<byte> into)
+    {
+        stream.Position = at;
+        return stream.ReadAtLeast(into, into.Length, throwOnEndOfStream: false);
+    }
+
     private static int SkipId3v2(ReadOnlySpan<byte> data)
     {
         int offset = 0;

@@ -86,6 +86,11 @@ internal sealed class WebTransfer(WebLoader loader, DownloadLimits limits, bool 
                     loader.PostProgress(request, progress);
                 }
             }
+            if (length is > 0 && received < length)
+            {
+                // A body cut short must never pass for the whole file.
+                throw new TransferRefusedException("the answer ended after " + received + " of the " + length + " bytes it announced");
+            }
             if (file != null)
             {
                 file.Flush(true);
