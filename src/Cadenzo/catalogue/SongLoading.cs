@@ -149,7 +149,7 @@ public class SongLoading : Component
             {
                 // Saves wait for the disk (tens of milliseconds): a worker does them while the card shows.
                 string text = request.Text;
-                var save = Task.Run(() => TrySave(() => CompressMP3.SaveJson(chartName, text), chartName));
+                var save = Workers.Run(() => TrySave(() => CompressMP3.SaveJson(chartName, text), chartName));
                 yield return new WaitUntil(() => save.IsCompleted);
                 if (!save.Result)
                 {
@@ -216,7 +216,7 @@ public class SongLoading : Component
                 Fail(AudioFailText);
                 yield break;
             }
-            var commit = Task.Run(() => TrySave(() => CommitAudio(request, part, audioName), audioName));
+            var commit = Workers.Run(() => TrySave(() => CommitAudio(request, part, audioName), audioName));
             yield return new WaitUntil(() => commit.IsCompleted);
             if (!commit.Result)
             {
