@@ -74,6 +74,15 @@ public class SongItemCtrl : Component
         }
     }
 
+    /// <summary>Shows the song's state again (it was unlocked elsewhere).</summary>
+    public void Refresh()
+    {
+        if (_mySong != null)
+        {
+            SetData(_mySong, _actionSelect);
+        }
+    }
+
     public void OnClickSelectSong()
     {
         if (_mySong != null)
