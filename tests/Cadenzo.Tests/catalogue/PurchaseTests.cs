@@ -44,9 +44,13 @@ public sealed class PurchaseTests : IDisposable
         return songs;
     }
 
-    private CarouselWorld World() => new(
+    private CarouselWorld World(Action<MemoryKeyValueStore>? seed = null) => new(
         CatalogueSongs(),
-        seed: s => s.SetString(StringDefine.LOCAL_USER_EMAIL, "p@example.com"),
+        seed: s =>
+        {
+            s.SetString(StringDefine.LOCAL_USER_EMAIL, "p@example.com");
+            seed?.Invoke(s);
+        },
         open: false,
         configure: s =>
         {
@@ -250,5 +254,63 @@ public sealed class PurchaseTests : IDisposable
         Assert.Equal(item.Price - 1, Wallet.Note);
         Assert.Equal(0, w.Store.GetInt(StringDefine.TAP_SE + item.Name));
         Assert.Equal(new[] { FXSetting.NotEnoughNote }, w.Loader.Notices);
+    }
+
+    /// <summary>How one kind of credit is given: currency, amount, keys written with it, and the steps.</summary>
+    private sealed record Gift(Currency Currency, int Amount, string[] AlsoSaved, Action<CarouselWorld> Give);
+
+    private static Gift GiftOf(string kind) => kind switch
+    {
+        "daily reward" => new Gift(Currency.Note, 150, [StringDefine.KEY_TOTAL_DAY_CLAIM], w =>
+            w.Lobby.Frame._pnDailyReward!.GetComponentInChildren<DailyRewardMgr>()!.OnClickClaim()),
+        "shop notes" => new Gift(Currency.Note, ShopCtrl.NotesPerAdvert, [], w => w.Lobby.Frame._shopCtr!.BuyNoteDone(ShopCtrl.NotesPerAdvert)),
+        "shop gems" => new Gift(Currency.Gem, ShopCtrl.GemsPerAdvert, [], w => w.Lobby.Frame._shopCtr!.BuyGemDone(ShopCtrl.GemsPerAdvert)),
+        "carousel shop notes" => new Gift(Currency.Note, ShopCtrl.NotesPerAdvert, [], w => WatchOnTheCarousel(w, "OfferNotes")),
+        _ => new Gift(Currency.Gem, ShopCtrl.GemsPerAdvert, [], w => WatchOnTheCarousel(w, "OfferGems")),
+    };
+
+    private static void WatchOnTheCarousel(CarouselWorld w, string offer)
+    {
+        w.Lobby.Ads.Ready = true;
+        w.Show();
+        w.Screen.OnClickShowShop();
+        w.Game.StepSeconds(0.5);
+        w.Game.FindDeep(offer)!.FindDeep("btnWatch")!.GetComponent<UIButton>()!.Press();
+        w.Lobby.Ads.FinishAdvert();
+    }
+
+    [Theory]
+    [InlineData("daily reward")]
+    [InlineData("shop notes")]
+    [InlineData("shop gems")]
+    [InlineData("carousel shop notes")]
+    [InlineData("carousel shop gems")]
+    public void Every_credit_is_one_flush_with_what_came_with_it_counted_on_both_counters_and_sent_once(string kind)
+    {
+        // The daily reward is due (an unreadable claim date counts as long ago).
+        using var w = World(s => s.SetString(StringDefine.KEY_DAY_OPEN_APP, ""));
+        var gift = GiftOf(kind);
+        SetBalance(w, gift.Currency, 7);
+        int flushes = w.Store.FlushCount;
+
+        gift.Give(w);
+
+        int total = 7 + gift.Amount;
+        Assert.Equal(total, Wallet.Balance(gift.Currency));
+        Assert.Equal(flushes + 1, w.Store.FlushCount);
+        var afterCrash = w.Store.AfterCrash();
+        Assert.Equal(total, afterCrash.GetInt(gift.Currency == Currency.Gem ? StringDefine.KEY_MONEY_GEM : StringDefine.KEY_MONEY_NOTE));
+        foreach (string key in gift.AlsoSaved)
+        {
+            Assert.NotEqual(0, afterCrash.GetInt(key));
+        }
+        w.Game.StepSeconds(0.6);
+        var (frame, screen) = gift.Currency == Currency.Gem
+            ? (w.Lobby.Frame._txtMoneyGem, w.Screen._txtMoneyGem)
+            : (w.Lobby.Frame._txtMoneyNote, w.Screen._txtMoneyNote);
+        string shown = total.ToString(CultureInfo.InvariantCulture);
+        Assert.Equal((shown, shown), (Counter(frame), Counter(screen)));
+        Assert.True(w.Lobby.StepUntilReal(() => MoneyUploads() >= 1 && ApiLinker.Instance!.InFlight == 0, 10_000), "no balance upload");
+        Assert.Equal(1, MoneyUploads());
     }
 }

@@ -12,18 +12,32 @@ public sealed class CarouselWorld : IDisposable
     public CarouselWorld(IEnumerable<SongData> songs, Action<MemoryKeyValueStore>? seed = null, bool adsReady = false, bool open = true, Action<GameSettings>? configure = null, IEnumerable<Song>? listSongs = null)
     {
         Lobby = new LobbyWorld(listSongs, seed: seed, adsReady: adsReady, configure: configure);
+        try
+        {
+            Catalogue = Build(songs, open);
+        }
+        catch
+        {
+            Lobby.Dispose();
+            throw;
+        }
+    }
+
+    private ConfigLoader Build(IEnumerable<SongData> songs, bool open)
+    {
         var go = new GameObject("ConfigLoader");
-        Catalogue = go.AddComponent<ConfigLoader>();
+        var catalogue = go.AddComponent<ConfigLoader>();
         var api = new GameObject("ApiLinker");
         api.AddComponent<ApiLinker>();
         api.DontDestroyOnLoad();
-        Catalogue._songConfig = new SongListData { ListSong = songs.ToList() };
+        catalogue._songConfig = new SongListData { ListSong = songs.ToList() };
         Game.Step();
         OpenLobby();
         if (open)
         {
             Show();
         }
+        return catalogue;
     }
 
     public LobbyWorld Lobby { get; }

@@ -12,7 +12,7 @@ public sealed class GameHost : IDisposable
 
     public GameHost(GameServices services)
     {
-        TakenOver = EndLeftovers();
+        EndLeftovers();
         Services = services;
         GameServices.Current = services;
         Engine.Reset();
@@ -25,28 +25,30 @@ public sealed class GameHost : IDisposable
     /// <summary>The running host.</summary>
     public static GameHost? Current { get; private set; }
 
-    /// <summary>What the newest host found still running when it started and ended ("" when nothing).</summary>
-    public static string TakenOver { get; internal set; } = "";
-
     public bool IsDisposed => _disposed;
+
+    /// <summary>True when a newer host ended this one, which had never been disposed.</summary>
+    public bool EndedByNextHost { get; private set; }
 
     /// <summary>
     /// The engine is process-wide and a new host starts it empty: a host still running is ended first,
     /// and objects made without one are destroyed, so no singleton outlives its run.
     /// </summary>
-    private static string EndLeftovers()
+    private static void EndLeftovers()
     {
         if (Current is { _disposed: false } running)
         {
             Log.Warn("a new game host started while another was running: ending that one first");
+            running.EndedByNextHost = true;
             running.Dispose();
-            return "a game host that was never disposed";
+            return;
         }
         int live = Engine.ComponentCount;
         if (live == 0)
         {
-            return "";
+            return;
         }
+        Log.Warn(live + " live component(s) made outside any host: destroying them before the new host starts");
         var roots = new HashSet<GameObject>();
         Engine.ForEachLive(c =>
         {
@@ -62,7 +64,6 @@ public sealed class GameHost : IDisposable
             Engine.DestroyNow(root, false);
         }
         Engine.CompactNow();
-        return live + " live component(s) made outside any host";
     }
 
     public GameServices Services { get; }

@@ -60,9 +60,8 @@ public sealed class TestIsolationTests
         using var second = new EngineFixture();
 
         Assert.True(first.IsDisposed);
+        Assert.True(first.EndedByNextHost);
         Assert.Null(Keeper.Instance);
-        Assert.Equal("a game host that was never disposed", GameHost.TakenOver);
-        GameHost.TakenOver = "";
     }
 
     [Fact]
