@@ -85,8 +85,10 @@ public partial class UILobbyCtrl : Component
     /// <summary>Adds to the note balance (through the keeper, which has every counter count to the new total); 0 only counts.</summary>
     public void OnChangeMoneyNote(int quantity)
     {
-        if (Wallet.Add(Currency.Note, quantity) is int total && quantity == 0)
+        int total = Wallet.Add(Currency.Note, quantity);
+        if (quantity == 0)
         {
+            // A real change reaches every counter through the keeper's change event.
             CountTo(_txtMoneyNote, total);
         }
     }
@@ -94,8 +96,10 @@ public partial class UILobbyCtrl : Component
     /// <summary>Adds to the gem balance, as <see cref="OnChangeMoneyNote"/>.</summary>
     public void OnChangeMoneyGem(int quantity)
     {
-        if (Wallet.Add(Currency.Gem, quantity) is int total && quantity == 0)
+        int total = Wallet.Add(Currency.Gem, quantity);
+        if (quantity == 0)
         {
+            // A real change reaches every counter through the keeper's change event.
             CountTo(_txtMoneyGem, total);
         }
     }

@@ -266,16 +266,20 @@ public partial class UILobbyMgr : Component
     /// <summary>Adds to the note balance through the keeper; the counters follow its change event.</summary>
     public void OnChangeMoneyNote(int quantity)
     {
-        if (Wallet.Add(Currency.Note, quantity) is int total && quantity == 0)
+        int total = Wallet.Add(Currency.Note, quantity);
+        if (quantity == 0)
         {
+            // A real change reaches every counter through the keeper's change event.
             UILobbyCtrl.CountTo(_txtMoneyNote, total);
         }
     }
 
     public void OnChangeMoneyGem(int quantity)
     {
-        if (Wallet.Add(Currency.Gem, quantity) is int total && quantity == 0)
+        int total = Wallet.Add(Currency.Gem, quantity);
+        if (quantity == 0)
         {
+            // A real change reaches every counter through the keeper's change event.
             UILobbyCtrl.CountTo(_txtMoneyGem, total);
         }
     }
