@@ -85,6 +85,24 @@ public sealed class TestIsolationTests
         Assert.Null(GameHost.Current);
     }
 
+    [Theory]
+    [InlineData("play")]
+    [InlineData("lobby")]
+    [InlineData("carousel")]
+    public void A_harness_that_fails_while_it_is_built_takes_its_host_with_it(string harness)
+    {
+        Action<MemoryKeyValueStore> broken = _ => throw new InvalidOperationException("broken fixture");
+        Action build = harness switch
+        {
+            "play" => () => _ = new Gameplay.PlayHarness("{\"Notes\":[]}", before: _ => throw new InvalidOperationException("broken fixture")),
+            "lobby" => () => _ = new Lobby.LobbyWorld(seed: broken),
+            _ => () => _ = new Lobby.CarouselWorld(Lobby.CarouselWorld.Songs(2), seed: broken),
+        };
+
+        Assert.Equal("broken fixture", Assert.Throws<InvalidOperationException>(build).Message);
+        Assert.True(GameHost.Current is null or { IsDisposed: true }, "the harness's host is still running");
+    }
+
     // Stand-ins named by the check above; they are not tests.
     internal static void Leaking_test_stand_in()
     {
