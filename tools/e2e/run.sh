@@ -209,7 +209,7 @@ case $name in
         r=$(reward); echo "keyboard: reward granted ${r:-none}, day 1 claimed (150)"; check_balance $((200 + 150 + ${r:-0})) ;;
     lobby) r=$(reward); echo "lobby: reward granted ${r:-none}, song 4 bought for 100"; check_balance $((200 - 100 + ${r:-0})) ;;
     carousel)
-        r=$(reward); echo "carousel: reward granted ${r:-none}, song 4 bought for 100, its hard mode for 0"; check_balance $((200 - 100 + ${r:-0}))
+        r=$(reward); echo "carousel: reward granted ${r:-none}, song 4 bought for 100, its hard mode with it"; check_balance $((200 - 100 + ${r:-0}))
         value() { sqlite3 "$data/data/store.db" "SELECT int_value FROM kv WHERE key='$1'"; }
         hard=$(value hight_score_1_4); normal=$(value hight_score_4)
         echo "carousel: hard best $hard, list lobby best '${normal}' (none expected), Has-Rate $(value Has-Rate), Count-Rate $(value Count-Rate)"

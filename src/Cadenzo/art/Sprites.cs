@@ -198,7 +198,7 @@ public static partial class Sprites
             var texture = new Texture2D(w, h, key);
             sprite = new Sprite(texture, key);
             // The renderer may have met the texture early (a surviving object): the new version uploads again.
-            SceneManager.AddBuildWork(Task.Run(() => PaintInto(key, texture, draw, make)), texture.Apply);
+            SceneManager.AddBuildWork(Workers.Run(() => PaintInto(key, texture, draw, make)), texture.Apply);
         }
         else
         {

@@ -2,8 +2,9 @@ namespace Cadenzo;
 
 /// <summary>
 /// Keeper of the song catalogue and the player's progress as the carousel screen sees it: unlocks,
-/// hard modes, best scores per mode, favourites, the picked song and the two balances (read from the
-/// store at every use, flushed at every change). Unlocks and balance changes go to the game server.
+/// hard modes, best scores per mode, favourites, the picked song and the two balances (kept by
+/// <see cref="Wallet"/>; unlocks are shared with the song records through <see cref="Unlocks"/>).
+/// Unlocks and balance changes go to the game server.
 /// The first instance stays registered and survives scene changes.
 /// </summary>
 public class ConfigLoader : Component
@@ -189,18 +190,16 @@ public class ConfigLoader : Component
     }
 
     /// <summary>
-    /// Unlocks hard mode. A purchase passes <paramref name="flush"/> false and spends afterwards, so
-    /// the unlock and the spend land in the store's one transaction.
+    /// Unlocks hard mode. A purchase passes <paramref name="flush"/> false from inside
+    /// <see cref="Wallet.TryBuy"/>, whose flush then saves the unlock with the spend.
     /// </summary>
     public void UnLockHardMode(int id, bool flush = true)
     {
-        var s = GetSongById(id);
-        if (s == null)
+        if (GetSongById(id) == null)
         {
             return;
         }
-        s.HasBuyHardMode = true;
-        Services.Store.SetInt(StringDefine.KEY_HAS_BUY_HARD_MODE + id, 1);
+        Unlocks.WriteHardMode(id);
         if (flush)
         {
             Services.Store.Flush();
@@ -211,18 +210,39 @@ public class ConfigLoader : Component
     /// <summary>Unlocks a song; <paramref name="flush"/> as for <see cref="UnLockHardMode"/>.</summary>
     public void OpenNewSong(int id, bool flush = true)
     {
+        if (GetSongById(id) == null)
+        {
+            return;
+        }
+        Unlocks.WriteSong(id);
+        if (flush)
+        {
+            Services.Store.Flush();
+        }
+        SendUpdateSong(id);
+    }
+
+    /// <summary>
+    /// Marks a record open as the load pass would (told by <see cref="Unlocks"/>, whichever screen
+    /// bought it): a song whose hard mode costs nothing has it at once.
+    /// </summary>
+    internal void MarkOpened(int id)
+    {
         var s = GetSongById(id);
         if (s == null)
         {
             return;
         }
         s.IsOpened = true;
-        Services.Store.SetInt(StringDefine.KEY_HAS_BUY + id, 1);
-        if (flush)
+        s.HasBuyHardMode = s.HasBuyHardMode || s.PriceHard <= 0 || Unlocks.IsHardModeBought(id);
+    }
+
+    internal void MarkHardMode(int id)
+    {
+        if (GetSongById(id) is { } s)
         {
-            Services.Store.Flush();
+            s.HasBuyHardMode = true;
         }
-        SendUpdateSong(id);
     }
 
     public void SendUpdateSong(int id)
@@ -246,7 +266,7 @@ public class ConfigLoader : Component
         _songFavorite.Clear();
         foreach (var s in _dataSong)
         {
-            if (Services.Store.GetInt(StringDefine.KEY_FAVORITE + s.ID) != 0)
+            if (Favourites.IsMarked(s.ID))
             {
                 _songFavorite.Add(s);
             }
@@ -274,32 +294,15 @@ public class ConfigLoader : Component
 
     public int GetMoneyGem() => Wallet.Gem;
 
-    public void SetMoneyNote(int note)
-    {
-        Wallet.SetNote(note);
-        ApiLinker.Instance?.RequestUpdateMoney(GetMoneyGem(), note, CallBackSendMoney);
-    }
+    // The keeper stores, flushes and uploads both balances (with CallBackSendMoney's nothing to do).
+    public void SetMoneyNote(int note) => Wallet.Set(Currency.Note, note);
 
-    public void SetMoneyGem(int gem)
-    {
-        Wallet.SetGem(gem);
-        ApiLinker.Instance?.RequestUpdateMoney(gem, GetMoneyNote(), CallBackSendMoney);
-    }
+    public void SetMoneyGem(int gem) => Wallet.Set(Currency.Gem, gem);
 
     /// <summary>Adds a signed amount; no lower bound (spenders check the balance first).</summary>
-    public int AddMoneyNote(int note)
-    {
-        int v = GetMoneyNote() + note;
-        SetMoneyNote(v);
-        return v;
-    }
+    public int AddMoneyNote(int note) => Wallet.Add(Currency.Note, note);
 
-    public int AddMoneyGem(int gem)
-    {
-        int v = GetMoneyGem() + gem;
-        SetMoneyGem(v);
-        return v;
-    }
+    public int AddMoneyGem(int gem) => Wallet.Add(Currency.Gem, gem);
 
     public void CallBackSendMoney(string js)
     {

@@ -165,39 +165,8 @@ public class DailyRewardMgr : Component
         SoundManager.Instance?.PlaySound(SoundType.Daily_Gift);
     }
 
-    /// <summary>Through the lobby's counters when a lobby is live, so they count up; straight to the balance otherwise.</summary>
-    private static void Credit(int amount, bool isNote)
-    {
-        var lobby = UILobbyCtrl.Instance;
-        if (lobby != null)
-        {
-            if (isNote)
-            {
-                lobby.OnChangeMoneyNote(amount);
-            }
-            else
-            {
-                lobby.OnChangeMoneyGem(amount);
-            }
-            return;
-        }
-        var reader = DataReader.Instance;
-        if (reader != null)
-        {
-            if (isNote)
-            {
-                reader.AddMoneyNote(amount);
-            }
-            else
-            {
-                reader.AddMoneyGem(amount);
-            }
-            return;
-        }
-        string key = isNote ? StringDefine.KEY_MONEY_NOTE : StringDefine.KEY_MONEY_GEM;
-        Services.Store.SetInt(key, Services.Store.GetInt(key) + amount);
-        Services.Store.Flush();
-    }
+    /// <summary>Through the keeper, whose one flush also saves the claim written just before; the counters count up from its change event.</summary>
+    private static void Credit(int amount, bool isNote) => Wallet.Add(isNote ? Currency.Note : Currency.Gem, amount);
 
     public const string CloseHeader = "CLOSE";
     public const string CloseQuestion = "Close without claiming today's reward? You can claim it the next time you start Cadenzo.";

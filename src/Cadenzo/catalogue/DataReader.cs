@@ -4,7 +4,8 @@ namespace Cadenzo;
 
 /// <summary>
 /// Keeper of the song records of the song list file: open state, best scores, favourites, the
-/// selected song, currency balances without upload, the top lists and telemetry. Survives scene changes.
+/// selected song, the top lists and telemetry. Balances are <see cref="Wallet"/>'s, unlocks are shared
+/// through <see cref="Unlocks"/>, favourites read through <see cref="Favourites"/>. Survives scene changes.
 /// </summary>
 public partial class DataReader : Component
 {
@@ -62,18 +63,15 @@ public partial class DataReader : Component
         }
         _allSongConfig = ReadSongList();
         AppendMySongs(_allSongConfig);
-        _songFavorites = new List<int>();
         var store = Services.Store;
         foreach (var s in _allSongConfig.ListSong)
         {
             int id = s.ID;
             s.IsOpen = store.GetInt(StringDefine.KEY_HAS_BUY + id) > 0 || s.TypeOpen == SongTypeOpen.FREE;
             s.HighScore = store.GetInt(StringDefine.SongRecordHighScoreKey(id));
-            if (store.GetInt(StringDefine.KEY_FAVORITE + id) != 0)
-            {
-                _songFavorites.Add(id);
-            }
         }
+        _songFavorites = new List<int>();
+        GetFavorite();
         SwapSongOpen();
         RequestTopList();
     }
@@ -168,22 +166,33 @@ public partial class DataReader : Component
 
     public List<int> GetNewUpdate() => _topSong?.newUpdateSongIds ?? new List<int>();
 
-    public List<int> GetFavorite() => _songFavorites;
+    /// <summary>The favourite songs' IDs in list order, read from the store at every call.</summary>
+    /// <summary>The favourite songs' IDs, checked against the store at every call (the carousel screen marks through the same keys).</summary>
+    public List<int> GetFavorite()
+    {
+        _songFavorites.RemoveAll(id => !Favourites.IsMarked(id));
+        foreach (var s in _allSongConfig.ListSong)
+        {
+            if (!_songFavorites.Contains(s.ID) && Favourites.IsMarked(s.ID))
+            {
+                _songFavorites.Add(s.ID);
+            }
+        }
+        return _songFavorites;
+    }
 
     /// <summary>Unlocks a song and saves it at once: a gift must survive a crash.</summary>
     public void OpenSong(int id) => OpenSong(id, flush: true);
 
     /// <summary>
     /// Unlocks a song; without <paramref name="flush"/> the write waits for the next flush, which a
-    /// purchase makes with its spend so that both land in one transaction.
+    /// purchase (<see cref="Wallet.TryBuy"/>) makes with its spend so that both land in one transaction.
     /// </summary>
     public void OpenSong(int id, bool flush)
     {
-        var s = GetSongByID(id);
-        if (s != null)
+        if (GetSongByID(id) != null)
         {
-            s.IsOpen = true;
-            Services.Store.SetInt(StringDefine.KEY_HAS_BUY + id, 1);
+            Unlocks.WriteSong(id);
             if (flush)
             {
                 Services.Store.Flush();
@@ -192,17 +201,28 @@ public partial class DataReader : Component
         SwapSongOpen();
     }
 
+    /// <summary>Marks a record open (told by <see cref="Unlocks"/>, whichever screen bought it).</summary>
+    internal void MarkOpen(int id)
+    {
+        if (GetSongByID(id) is { } s)
+        {
+            s.IsOpen = true;
+        }
+    }
+
+    /// <summary>Toggles the favourite mark as the store holds it now (the other song screen may have changed it).</summary>
     public void UpdateFavorite(int id)
     {
-        if (_songFavorites.Contains(id))
+        if (Favourites.Toggle(id))
         {
-            Services.Store.SetInt(StringDefine.KEY_FAVORITE + id, 0);
-            _songFavorites.Remove(id);
+            if (!_songFavorites.Contains(id))
+            {
+                _songFavorites.Add(id);
+            }
         }
         else
         {
-            _songFavorites.Add(id);
-            Services.Store.SetInt(StringDefine.KEY_FAVORITE + id, 1);
+            _songFavorites.Remove(id);
         }
     }
 
@@ -228,14 +248,13 @@ public partial class DataReader : Component
 
     public int GetMoneyGem() => Wallet.Gem;
 
-    public void SetMoneyNote(int note) => Wallet.SetNote(note);
+    public void SetMoneyNote(int note) => Wallet.Set(Currency.Note, note);
 
-    public void SetMoneyGem(int gem) => Wallet.SetGem(gem);
+    public void SetMoneyGem(int gem) => Wallet.Set(Currency.Gem, gem);
 
-    // Adding nothing (the lobby shows the balances this way as it opens) stores nothing: a flush is a disk write.
-    public int AddMoneyNote(int note) => note == 0 ? Wallet.Note : Wallet.SetNote(Wallet.Note + note);
+    public int AddMoneyNote(int note) => Wallet.Add(Currency.Note, note);
 
-    public int AddMoneyGem(int gem) => gem == 0 ? Wallet.Gem : Wallet.SetGem(Wallet.Gem + gem);
+    public int AddMoneyGem(int gem) => Wallet.Add(Currency.Gem, gem);
 
     public void CallBackSendMoney(string js)
     {

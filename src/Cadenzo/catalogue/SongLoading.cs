@@ -149,7 +149,7 @@ public class SongLoading : Component
             // page, an empty body) would otherwise fail every later play on a working network.
             // Parsing and saving take tens of milliseconds: a worker does them while the card shows.
             string text = request.Text;
-            var save = Task.Run(() =>
+            var save = Workers.Run(() =>
             {
                 if (MainGameController.ReadChart(text).Data == null)
                 {
@@ -237,7 +237,7 @@ public class SongLoading : Component
             float decoded = request.Clip.Length;
             string downloaded = request.FilePath;
             byte[] body = request.Bytes;
-            var measure = Task.Run(() => PresentSeconds(downloaded, body, decoded));
+            var measure = Workers.Run(() => PresentSeconds(downloaded, body, decoded));
             yield return new WaitUntil(() => measure.IsCompleted);
             double seconds = measure.IsCompletedSuccessfully ? measure.Result : decoded;
             if (CutShort(seconds, song.Duration))
@@ -248,7 +248,7 @@ public class SongLoading : Component
                 Fail(NetworkFailText);
                 yield break;
             }
-            var commit = Task.Run(() => TrySave(() => CommitAudio(request, part, audioName), audioName));
+            var commit = Workers.Run(() => TrySave(() => CommitAudio(request, part, audioName), audioName));
             yield return new WaitUntil(() => commit.IsCompleted);
             if (!commit.Result)
             {

@@ -153,7 +153,7 @@ public partial class MainGameController : Component
         }
         // Parsing, checking and sizing the pools take several milliseconds: a worker does them while the card shows.
         string text = request.Text;
-        var reading = Task.Run(() => ReadChart(text));
+        var reading = Workers.Run(() => ReadChart(text));
         yield return new WaitUntil(() => reading.IsCompleted);
         var (data, sizes) = reading.IsCompletedSuccessfully ? reading.Result : (null, default);
         if (data != null && sizes.TooDense)

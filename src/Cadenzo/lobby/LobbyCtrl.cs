@@ -1,3 +1,5 @@
+using Observer;
+
 namespace Cadenzo;
 
 /// <summary>The lobby's song list: one item per song record, category filters, and the preview of the chosen song.</summary>
@@ -33,8 +35,26 @@ public partial class LobbyCtrl : Component
 
     protected override void Start()
     {
+        // The bus goes with the lobby scene, and this registration with it.
+        this.RegisterListener(EventID.SongUnlocked, OnSongUnlocked);
         StartCoroutine(IEInitList());
         StartCoroutine(IENewMarksOnAnswer());
+    }
+
+    // A song bought on the carousel screen shows open here at once.
+    private void OnSongUnlocked(object? id)
+    {
+        if (IsDestroyed || id is not int songId)
+        {
+            return;
+        }
+        foreach (var item in _listSong)
+        {
+            if (item.MyID() == songId)
+            {
+                item.Refresh();
+            }
+        }
     }
 
     private IEnumerator IEInitList()

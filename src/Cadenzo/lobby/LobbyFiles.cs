@@ -96,7 +96,7 @@ public static class LobbyFiles
             if (bytes != null && OffMainThread)
             {
                 // A cover takes 5-50 ms to decode; a worker does it while the list draws.
-                var decode = Task.Run(() => Texture2D.Decode(bytes, poster.LocalUrl));
+                var decode = Workers.Run(() => Texture2D.Decode(bytes, poster.LocalUrl));
                 yield return new WaitUntil(() => decode.IsCompleted);
                 cached = decode.IsCompletedSuccessfully ? decode.Result : null;
                 if (target == null || target.IsDestroyed)
@@ -158,7 +158,7 @@ public static class LobbyFiles
         {
             // The save waits for the disk (the first one of a run took 60 ms).
             var bytes = request.Bytes;
-            _ = Task.Run(() => SaveImage(poster.LocalUrl, bytes));
+            _ = Workers.Run(() => SaveImage(poster.LocalUrl, bytes));
         }
         else
         {

@@ -78,7 +78,7 @@ public class SongDetailPanel : Component
         _myAnim?.Play(song.IsOpen ? StateShow : StateUnlock);
         _objLock?.SetActive(!song.IsOpen);
 
-        _isFavorite = Services.Store.GetInt(StringDefine.KEY_FAVORITE + song.ID.ToString(CultureInfo.InvariantCulture), 0) != 0;
+        _isFavorite = Favourites.IsMarked(song.ID);
         PaintFavorite();
 
         if (_btnWatchAds != null)
@@ -153,9 +153,9 @@ public class SongDetailPanel : Component
         {
             return;
         }
-        _isFavorite = !_isFavorite;
+        // The mark as stored now: the carousel screen may have changed it while this panel was open.
+        _isFavorite = Favourites.Toggle(_mySong.ID);
         PaintFavorite();
-        DataReader.Instance?.UpdateFavorite(_mySong.ID);
     }
 
     public void OnClickClose()
@@ -247,43 +247,22 @@ public class SongDetailPanel : Component
         loader.ShowAnnouncement("CONFIRM", text, "B U Y", "C A N C E L", () => Buy(song), null);
     }
 
-    private static bool CanPay(DataReader reader, Song song) =>
-        (song.TypeOpen == SongTypeOpen.NOTE ? reader.GetMoneyNote() : reader.GetMoneyGem()) >= song.Price;
+    private static Currency PaidWith(Song song) => song.TypeOpen == SongTypeOpen.GEM ? Currency.Gem : Currency.Note;
+
+    private static bool CanPay(DataReader reader, Song song) => reader != null && Wallet.CanPay(PaidWith(song), song.Price);
 
     private void Buy(Song song)
     {
         var reader = DataReader.Instance;
-        // The balance is checked again: it may have changed while the dialog was open.
-        if (reader == null || song.IsOpen || !CanPay(reader, song))
+        // Checked again by the keeper: the balance, or the song (bought on the carousel meanwhile), may have changed while the dialog was open.
+        if (reader == null || song.IsOpen)
         {
-            if (reader != null && !song.IsOpen)
-            {
-                Notify(song.TypeOpen == SongTypeOpen.NOTE ? "Not Engouh Note" : "Not Engouh Gems");
-            }
             return;
         }
-        // The unlock is written first and committed by the spend's flush: one transaction, so a
-        // crash keeps both or neither.
-        reader.OpenSong(song.ID, flush: false);
-        var lobby = UILobbyCtrl.Instance;
-        if (song.TypeOpen == SongTypeOpen.NOTE)
+        if (!Wallet.TryBuy(PaidWith(song), song.Price, () => reader.OpenSong(song.ID, flush: false), song.SongName))
         {
-            if (lobby != null)
-            {
-                lobby.OnChangeMoneyNote(-song.Price);
-            }
-            else
-            {
-                reader.AddMoneyNote(-song.Price);
-            }
-        }
-        else if (lobby != null)
-        {
-            lobby.OnChangeMoneyGem(-song.Price);
-        }
-        else
-        {
-            reader.AddMoneyGem(-song.Price);
+            Notify(song.TypeOpen == SongTypeOpen.NOTE ? "Not Engouh Note" : "Not Engouh Gems");
+            return;
         }
         Notify("Buy Success New Song");
         SoundManager.Instance?.PlaySound(SoundType.Buy_Complete);

@@ -76,6 +76,15 @@ public class SongItemCtrl : Component
     /// <summary>Shows or hides the mark by the server's list as it is now (it may arrive after the item was made).</summary>
     public void ShowNewMark() => _markNew?.SetActive(_mySong != null && IsNamedNew(_mySong.ID));
 
+    /// <summary>Shows the song's state again (it was unlocked elsewhere).</summary>
+    public void Refresh()
+    {
+        if (_mySong != null)
+        {
+            SetData(_mySong, _actionSelect);
+        }
+    }
+
     public void OnClickSelectSong()
     {
         if (_mySong != null)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Observer;
 
 namespace Cadenzo;
 
@@ -50,6 +51,7 @@ public partial class UILobbyCtrl : Component
         }
         OnChangeMoneyGem(0);
         OnChangeMoneyNote(0);
+        this.RegisterListener(EventID.MoneyChanged, OnMoneyChanged);
         if (_leftNavigation != null)
         {
             var p = _leftNavigation.WorldPosition;
@@ -70,32 +72,48 @@ public partial class UILobbyCtrl : Component
 
     protected override void OnDestroy()
     {
+        if (EventDispatcher.HasInstance())
+        {
+            this.RemoveListener(EventID.MoneyChanged, OnMoneyChanged);
+        }
         if (_instance == this)
         {
             _instance = null;
         }
     }
 
-    /// <summary>Adds to the note balance and counts the counter to the new total.</summary>
+    /// <summary>Adds to the note balance (through the keeper, which has every counter count to the new total); 0 only counts.</summary>
     public void OnChangeMoneyNote(int quantity)
     {
-        var reader = DataReader.Instance;
-        if (reader == null)
+        int total = Wallet.Add(Currency.Note, quantity);
+        if (quantity == 0)
         {
-            return;
+            // A real change reaches every counter through the keeper's change event.
+            CountTo(_txtMoneyNote, total);
         }
-        CountTo(_txtMoneyNote, reader.AddMoneyNote(quantity));
     }
 
-    /// <summary>Adds to the gem balance and counts the counter to the new total.</summary>
+    /// <summary>Adds to the gem balance, as <see cref="OnChangeMoneyNote"/>.</summary>
     public void OnChangeMoneyGem(int quantity)
     {
-        var reader = DataReader.Instance;
-        if (reader == null)
+        int total = Wallet.Add(Currency.Gem, quantity);
+        if (quantity == 0)
         {
-            return;
+            // A real change reaches every counter through the keeper's change event.
+            CountTo(_txtMoneyGem, total);
         }
-        CountTo(_txtMoneyGem, reader.AddMoneyGem(quantity));
+    }
+
+    private void OnMoneyChanged(object? currency)
+    {
+        if (currency is Currency.Gem)
+        {
+            CountTo(_txtMoneyGem, Wallet.Gem);
+        }
+        else
+        {
+            CountTo(_txtMoneyNote, Wallet.Note);
+        }
     }
 
     /// <summary>Counts a counter from the number it shows to the total over half a second.</summary>

@@ -84,6 +84,7 @@ public partial class UILobbyMgr : Component
     protected override void OnDestroy()
     {
         this.RemoveListener(EventID.SceneLoadDone, FadingDone);
+        this.RemoveListener(EventID.MoneyChanged, OnMoneyChanged);
         if (_instance == this)
         {
             _instance = null;
@@ -93,6 +94,7 @@ public partial class UILobbyMgr : Component
     protected override void Start()
     {
         this.RegisterListener(EventID.SceneLoadDone, FadingDone);
+        this.RegisterListener(EventID.MoneyChanged, OnMoneyChanged);
         // Every lobby visit starts clear: only a pick made on this screen plays a hard chart.
         PlayPick.Clear();
         bool hard = ConfigLoader.Instance?.SongMode == SongMode.HARD;
@@ -208,7 +210,7 @@ public partial class UILobbyMgr : Component
         SetText(_txtNameSongSelected, song.SongName);
         SetText(_txtSttSong, string.Format(CultureInfo.InvariantCulture, "{0} / {1}", stt + 1, _totalSong));
         SetText(_txtArtist, "Artist: " + song.Artist);
-        _isFavorite = Services.Store.GetInt(StringDefine.KEY_FAVORITE + song.ID.ToString(CultureInfo.InvariantCulture), 0) != 0;
+        _isFavorite = Favourites.IsMarked(song.ID);
         _skelFavorite?.SetAnimation(_isFavorite ? AnimIdle : AnimNormal, true);
         ShowPoster(song);
         UpdateLevel();
@@ -287,33 +289,43 @@ public partial class UILobbyMgr : Component
         _songPlayer.Play();
     }
 
+    /// <summary>Adds to the note balance through the keeper; the counters follow its change event.</summary>
     public void OnChangeMoneyNote(int quantity)
     {
-        var c = ConfigLoader.Instance;
-        if (c != null)
+        int total = Wallet.Add(Currency.Note, quantity);
+        if (quantity == 0)
         {
-            UILobbyCtrl.CountTo(_txtMoneyNote, c.AddMoneyNote(quantity));
+            // A real change reaches every counter through the keeper's change event.
+            UILobbyCtrl.CountTo(_txtMoneyNote, total);
         }
     }
 
     public void OnChangeMoneyGem(int quantity)
     {
-        var c = ConfigLoader.Instance;
-        if (c != null)
+        int total = Wallet.Add(Currency.Gem, quantity);
+        if (quantity == 0)
         {
-            UILobbyCtrl.CountTo(_txtMoneyGem, c.AddMoneyGem(quantity));
+            // A real change reaches every counter through the keeper's change event.
+            UILobbyCtrl.CountTo(_txtMoneyGem, total);
+        }
+    }
+
+    private void OnMoneyChanged(object? currency)
+    {
+        if (currency is Currency.Gem)
+        {
+            UILobbyCtrl.CountTo(_txtMoneyGem, Wallet.Gem);
+        }
+        else
+        {
+            UILobbyCtrl.CountTo(_txtMoneyNote, Wallet.Note);
         }
     }
 
     public void UpdateMoney()
     {
-        var c = ConfigLoader.Instance;
-        if (c == null)
-        {
-            return;
-        }
-        SetText(_txtMoneyNote, Number(c.GetMoneyNote()));
-        SetText(_txtMoneyGem, Number(c.GetMoneyGem()));
+        SetText(_txtMoneyNote, Number(Wallet.Note));
+        SetText(_txtMoneyGem, Number(Wallet.Gem));
     }
 
     public void OnClickShowShop()
@@ -382,9 +394,9 @@ public partial class UILobbyMgr : Component
         {
             return;
         }
-        Services.Store.SetInt(StringDefine.KEY_FAVORITE + song.ID.ToString(CultureInfo.InvariantCulture), _isFavorite ? 0 : 1);
-        bool was = _isFavorite;
-        _isFavorite = !_isFavorite;
+        // The mark as stored now: the list lobby may have changed it since this song was shown.
+        _isFavorite = Favourites.Toggle(song.ID);
+        bool was = !_isFavorite;
         if (was)
         {
             _skelFavorite?.SetAnimation(AnimNormal, true);

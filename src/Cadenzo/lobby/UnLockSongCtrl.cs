@@ -72,7 +72,8 @@ public class UnLockSongCtrl : Component
         // stays whole and still instead of running off the window's edge.
         _scrollName = song.SongName.Length > ScrollLength && !FitsWindow(song.SongName);
         _btnWatchAds?.GameObject.SetActive(AdsManager.OffersAdverts);
-        _btnUnlockHard?.GameObject.SetActive(true);
+        // A hard mode that comes with the song (no price) is never offered for 0 notes.
+        _btnUnlockHard?.GameObject.SetActive(song.PriceHard > 0 && !song.HasBuyHardMode);
         SetPrice(_btnUnlockHard, song.PriceHard);
         if (song.IsOpened)
         {
@@ -165,32 +166,21 @@ public class UnLockSongCtrl : Component
     {
         var c = ConfigLoader.Instance;
         var screen = UILobbyMgr.Instance;
-        if (c == null)
+        if (c == null || song.IsOpened)
         {
             return;
         }
-        int balance = isNote ? c.GetMoneyNote() : c.GetMoneyGem();
-        if (balance < song.PriceSong)
+        // The unlock and the picked song are saved with the spend, in one flush.
+        bool bought = Wallet.TryBuy(isNote ? Currency.Note : Currency.Gem, song.PriceSong, () =>
+        {
+            c.OpenNewSong(song.ID, flush: false);
+            Services.Store.SetInt(StringDefine.SONG_ID, song.ID);
+        }, song.SongName);
+        if (!bought)
         {
             LoadingCtrl.Instance?.ShowNotify(isNote ? NotEnoughNote : NotEnoughGem);
             screen?.OnClickShowShop();
             return;
-        }
-        // The unlock waits for the spend's save: a crash between two saves would keep the money
-        // gone and the song locked.
-        c.OpenNewSong(song.ID, flush: false);
-        Services.Store.SetInt(StringDefine.SONG_ID, song.ID);
-        if (isNote)
-        {
-            screen?.OnChangeMoneyNote(-song.PriceSong);
-        }
-        else
-        {
-            screen?.OnChangeMoneyGem(-song.PriceSong);
-        }
-        if (screen == null)
-        {
-            Services.Store.Flush();
         }
         if (_txtNameSongUnlock != null)
         {
@@ -198,7 +188,16 @@ public class UnLockSongCtrl : Component
         }
         screen?.JustUnlockSong();
         _btnUnlockSong?.GameObject.SetActive(false);
-        SetHardEnabled(true);
+        if (song.HasBuyHardMode)
+        {
+            // Hard mode came with the song: nothing is left to offer.
+            _btnUnlockHard?.GameObject.SetActive(false);
+            _animPopup?.SetTrigger("complete");
+        }
+        else
+        {
+            SetHardEnabled(true);
+        }
         LoadingCtrl.Instance?.ShowNotify(UnlockSongText);
         LogEvent("Buy_New_Song", song);
     }
@@ -210,24 +209,15 @@ public class UnLockSongCtrl : Component
         var song = _songSelected;
         var c = ConfigLoader.Instance;
         var screen = UILobbyMgr.Instance;
-        if (song == null || c == null)
+        if (song == null || c == null || song.HasBuyHardMode)
         {
             return;
         }
-        if (c.GetMoneyNote() < song.PriceHard)
+        if (!Wallet.TryBuy(Currency.Note, song.PriceHard, () => c.UnLockHardMode(song.ID, flush: false), song.SongName + " hard mode"))
         {
             LoadingCtrl.Instance?.ShowNotify(NotEnoughNote);
             screen?.OnClickShowShop();
             return;
-        }
-        c.UnLockHardMode(song.ID, flush: false);
-        if (screen != null)
-        {
-            screen.OnChangeMoneyNote(-song.PriceHard);
-        }
-        else
-        {
-            Services.Store.Flush();
         }
         if (_txtNameSongUnlock != null)
         {

@@ -19,13 +19,13 @@ public static partial class LobbyScene
         var notes = ShopOffer(c, "OfferNotes", LobbyArt.NoteIcon, "+" + ShopCtrl.NotesPerAdvert, new Vector2(-250, -40));
         notes.OnClick.AddListener(() => AdsManager.Instance?.ShowAds(() =>
         {
-            UILobbyMgr.Instance?.OnChangeMoneyNote(ShopCtrl.NotesPerAdvert);
+            Wallet.Add(Currency.Note, ShopCtrl.NotesPerAdvert);
             LoadingCtrl.Instance?.ShowReward(ShopCtrl.NotesPerAdvert, true, null);
         }));
         var gems = ShopOffer(c, "OfferGems", LobbyArt.GemIcon, "+" + ShopCtrl.GemsPerAdvert, new Vector2(250, -40));
         gems.OnClick.AddListener(() => AdsManager.Instance?.ShowAds(() =>
         {
-            UILobbyMgr.Instance?.OnChangeMoneyGem(ShopCtrl.GemsPerAdvert);
+            Wallet.Add(Currency.Gem, ShopCtrl.GemsPerAdvert);
             LoadingCtrl.Instance?.ShowReward(ShopCtrl.GemsPerAdvert, false, null);
         }));
         var offers = panel.AddComponent<AdvertOffers>();

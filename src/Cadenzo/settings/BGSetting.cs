@@ -95,9 +95,8 @@ public class BGSetting : Component
             Select(index);
             return;
         }
-        int balance = DataReader.Instance?.GetMoneyNote() ?? Services.Store.GetInt(StringDefine.KEY_MONEY_NOTE);
         var loader = LoadingCtrl.Instance;
-        if (balance < tile.Price)
+        if (!Wallet.CanPay(Currency.Note, tile.Price))
         {
             loader?.ShowNotify(FXSetting.NotEnoughNote);
             return;
@@ -108,17 +107,21 @@ public class BGSetting : Component
     private void ConfirmBuy(int index)
     {
         var tile = _bgConfig[index];
-        var reader = DataReader.Instance;
-        // The lobby's counter is not told: it shows the new balance at its next change.
-        reader?.SetMoneyNote(reader.GetMoneyNote() - tile.Price);
+        // The background and its choice are saved with the spend, in one flush.
+        bool bought = Wallet.TryBuy(Currency.Note, tile.Price, () =>
+        {
+            Services.Store.SetInt(OwnedKey(tile), 1);
+            Services.Store.SetInt(StringDefine.BACKGROUND_SELECTED, tile.ID);
+        }, tile.Name);
+        if (!bought)
+        {
+            LoadingCtrl.Instance?.ShowNotify(FXSetting.NotEnoughNote);
+            return;
+        }
         tile.TxtPrice?.GameObject.Parent?.SetActive(false);
-        var store = Services.Store;
-        store.SetInt(OwnedKey(tile), 1);
-        store.SetInt(StringDefine.BACKGROUND_SELECTED, tile.ID);
         Select(index);
         SoundManager.Instance?.PlaySound(SoundType.Unlock);
-        store.Flush();
-        reader?.PushInfo("Buy_Background", tile.Name);
+        DataReader.Instance?.PushInfo("Buy_Background", tile.Name);
     }
 
     private void Select(int index)

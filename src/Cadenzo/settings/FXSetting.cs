@@ -210,25 +210,30 @@ public class FXSetting : Component
         }
     }
 
-    // The balance is tested when Buy is pressed; the confirmation charges what the item cost then.
+    // The balance is tested when Buy is pressed and again, by the keeper, when the purchase is confirmed.
     private static void Buy(FX item, string ownershipPrefix, string selectionKey, GameObject? lockOverlay, Text? price, string telemetryKey, string question)
     {
-        int balance = DataReader.Instance?.GetMoneyNote() ?? Services.Store.GetInt(StringDefine.KEY_MONEY_NOTE);
         var loader = LoadingCtrl.Instance;
-        if (balance < item.Price)
+        if (!Wallet.CanPay(Currency.Note, item.Price))
         {
             loader?.ShowNotify(NotEnoughNote);
             return;
         }
         loader?.ShowAnnouncement("CONFIRM", question, "B U Y", "C A N C E L", () =>
         {
-            UILobbyCtrl.Instance?.OnChangeMoneyNote(-item.Price);
+            // The item and its choice are saved with the spend, in one flush.
+            bool bought = Wallet.TryBuy(Currency.Note, item.Price, () =>
+            {
+                Services.Store.SetInt(ownershipPrefix + item.Name, 1);
+                Services.Store.SetInt(selectionKey, item.ID);
+            }, item.Name);
+            if (!bought)
+            {
+                LoadingCtrl.Instance?.ShowNotify(NotEnoughNote);
+                return;
+            }
             price?.GameObject.Parent?.SetActive(false);
             lockOverlay?.SetActive(false);
-            var store = Services.Store;
-            store.SetInt(ownershipPrefix + item.Name, 1);
-            store.SetInt(selectionKey, item.ID);
-            store.Flush();
             SoundManager.Instance?.PlaySound(SoundType.Unlock);
             DataReader.Instance?.PushInfo(telemetryKey, item.Name);
         }, null);

@@ -51,15 +51,16 @@ public class ShopCtrl : SettingCtrl
 
     public void OnClickWatchRewardGem() => AdsManager.Instance?.ShowAds(() => BuyGemDone(GemsPerAdvert));
 
+    // Credited by the keeper whether or not a lobby frame is there to count it up.
     public void BuyNoteDone(int note)
     {
-        UILobbyCtrl.Instance?.OnChangeMoneyNote(note);
+        Wallet.Add(Currency.Note, note);
         LoadingCtrl.Instance?.ShowReward(note, true, null);
     }
 
     public void BuyGemDone(int gem)
     {
-        UILobbyCtrl.Instance?.OnChangeMoneyGem(gem);
+        Wallet.Add(Currency.Gem, gem);
         LoadingCtrl.Instance?.ShowReward(gem, false, null);
     }
 }

@@ -188,6 +188,8 @@ public class SpritesTests
     {
         using var off = new OffMainThread();
         using var f = new EngineFixture();
+        // This test holds the painting back to see the scene wait for it, so frames must not wait for it.
+        f.Host.WaitForWorkers = TimeSpan.Zero;
         string key = "ahead " + Guid.NewGuid().ToString("N");
         using var gate = new ManualResetEventSlim(false);
         Sprite? asked = null;

@@ -7,6 +7,10 @@ internal static class DesktopRun
 {
     public static readonly string XvfbRun = FindOnPath("xvfb-run");
 
+    /// <summary>Reports the calling check as skipped (with why) when there is no virtual display to run the window on.</summary>
+    public static void SkipWithoutDisplay(string what) =>
+        Skip.If(XvfbRun.Length == 0, "xvfb-run is not installed: " + what + " did not run (apt-get install -y xvfb xauth)");
+
     public static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

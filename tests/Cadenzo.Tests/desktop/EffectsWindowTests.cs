@@ -10,14 +10,10 @@ public sealed class EffectsWindowTests
 
     public EffectsWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public void Every_ripple_style_the_mask_and_the_water_drops_link_under_the_window_gl()
     {
-        if (DesktopRun.XvfbRun.Length == 0)
-        {
-            _output.WriteLine("xvfb-run is not installed: the shader check did not run (apt-get install -y xvfb xauth)");
-            return;
-        }
+        DesktopRun.SkipWithoutDisplay("the shader check");
         using var tmp = new TempFolder("cadenzo-effects");
         string shot = tmp.File("shot.png");
         // The scene shows each effect for two seconds: six of them.

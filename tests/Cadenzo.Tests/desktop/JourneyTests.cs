@@ -10,23 +10,11 @@ public sealed class JourneyTests
 
     public JourneyTests(ITestOutputHelper output) => _output = output;
 
-    private bool NoDisplay()
-    {
-        if (DesktopRun.XvfbRun.Length > 0)
-        {
-            return false;
-        }
-        _output.WriteLine("xvfb-run is not installed: the journey did not run (apt-get install -y xvfb xauth)");
-        return true;
-    }
 
-    [Fact]
+    [SkippableFact]
     public void Start_lobby_play_song_1_end_it_with_the_debug_Space_key_and_come_back_to_the_lobby()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        DesktopRun.SkipWithoutDisplay("the journey");
         using var tmp = new TempFolder("cadenzo-journey");
         // With debugging keys Space ends the song once play is under way; presses before that are ignored.
         const string Script = """
@@ -62,13 +50,10 @@ public sealed class JourneyTests
         Assert.Contains("on \"LobbyCanvas/Frame/SongList/Viewport/Content/Song 1\"", err, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_click_on_a_missing_object_is_a_failure_and_the_run_exits_1()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        DesktopRun.SkipWithoutDisplay("the journey");
         using var tmp = new TempFolder("cadenzo-journey");
         File.WriteAllText(tmp.File("s.script"), "0 waitfor BtnEnter 30\n+0 click NoSuchButton\n+0 exit\n");
 

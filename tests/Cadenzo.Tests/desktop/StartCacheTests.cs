@@ -10,14 +10,10 @@ public sealed class StartCacheTests
 
     public StartCacheTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public void A_second_start_reuses_the_cached_font_atlases_and_pictures_and_the_frame_log_names_the_worst_frame_and_the_start_trace_its_steps()
     {
-        if (DesktopRun.XvfbRun.Length == 0)
-        {
-            _output.WriteLine("xvfb-run is not installed: the start did not run (apt-get install -y xvfb xauth)");
-            return;
-        }
+        DesktopRun.SkipWithoutDisplay("the start");
         using var tmp = new TempFolder("cadenzo-start");
         string log = tmp.File("frames.tsv");
         var (code, _, err) = DesktopRun.Run(true, "--exit-after", "1", "--data-dir", tmp.Path, "--frame-log", log);

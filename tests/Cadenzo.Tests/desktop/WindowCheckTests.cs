@@ -13,23 +13,11 @@ public sealed class WindowCheckTests
 
     public WindowCheckTests(ITestOutputHelper output) => _output = output;
 
-    private bool NoDisplay()
-    {
-        if (DesktopRun.XvfbRun.Length > 0)
-        {
-            return false;
-        }
-        _output.WriteLine("xvfb-run is not installed: the window check did not run (apt-get install -y xvfb xauth)");
-        return true;
-    }
 
-    [Fact]
+    [SkippableFact]
     public void Showcase_draws_text_and_shapes_the_right_way_up()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        DesktopRun.SkipWithoutDisplay("the window check");
         using var tmp = new TempFolder("cadenzo-window");
         string shot = tmp.File("shot.png");
         var (code, _, err) = DesktopRun.Run(true, "--scene", "Showcase", "--exit-after", "2", "--screenshot", shot, "--data-dir", tmp.Path);
@@ -75,13 +63,10 @@ public sealed class WindowCheckTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Unknown_scene_is_refused_with_code_2()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        DesktopRun.SkipWithoutDisplay("the window check");
         using var tmp = new TempFolder("cadenzo-window");
         var (code, _, err) = DesktopRun.Run(true, "--scene", "NoSuchScene", "--exit-after", "1", "--data-dir", tmp.Path);
         Assert.Equal(2, code);
@@ -104,19 +89,12 @@ public sealed class WindowCheckTests
         Assert.Contains("usage:", err, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_damaged_system_font_falls_back_to_the_built_in_font_with_one_log_line()
     {
         const string dejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-        if (NoDisplay())
-        {
-            return;
-        }
-        if (!File.Exists(dejaVu) || !File.Exists("/usr/bin/fc-cache"))
-        {
-            _output.WriteLine("fontconfig or DejaVu is not installed: the damaged-font check did not run");
-            return;
-        }
+        DesktopRun.SkipWithoutDisplay("the window check");
+        Skip.If(!File.Exists(dejaVu) || !File.Exists("/usr/bin/fc-cache"), "fontconfig or DejaVu is not installed: the damaged-font check did not run");
         using var tmp = new TempFolder("cadenzo-font-window");
         // A font configuration whose only face is cut short after its cache was made, as a disk error would leave it.
         string fonts = tmp.File("fonts");
@@ -145,13 +123,10 @@ public sealed class WindowCheckTests
         Assert.Single(lines);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_save_that_cannot_be_opened_shows_why_and_exits_without_touching_it()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        DesktopRun.SkipWithoutDisplay("the window check");
         using var tmp = new TempFolder("cadenzo-save-window");
         // A folder where the save file should be: SQLite cannot open it, and nothing may replace it.
         string save = tmp.File("data", "store.db");

@@ -15,6 +15,21 @@ public sealed class PlayHarness : IDisposable
     public PlayHarness(string chartJson, Action<TestGame>? before = null, string songList = "")
     {
         Game = new TestGame();
+        try
+        {
+            Reader = Build(chartJson, before, songList, out var audio);
+            Audio = audio;
+        }
+        catch
+        {
+            // A harness that fails to start takes its host and singletons with it.
+            Game.Dispose();
+            throw;
+        }
+    }
+
+    private DataReader Build(string chartJson, Action<TestGame>? before, string songList, out HeadlessAudioSystem audio)
+    {
         // Hit sounds come from a packaged-assets folder of the test's own.
         var assets = Game.Folder.File("assets");
         Directory.CreateDirectory(Path.Combine(assets, "Audio"));
@@ -22,18 +37,19 @@ public sealed class PlayHarness : IDisposable
         {
             File.WriteAllBytes(Path.Combine(assets, "Audio", se.Name), TestAudio.Wav(0.1));
         }
-        Audio = new HeadlessAudioSystem(Game.Services.MainThread, assets, () => Time.RealTime)
+        audio = new HeadlessAudioSystem(Game.Services.MainThread, assets, () => Time.RealTime)
         {
             MediaPlayerFactory = () => new ManualMediaPlayer(),
         };
-        Game.Services.Audio = Audio;
+        Game.Services.Audio = audio;
         Game.CacheFile("Json", "fixture.json", Encoding.UTF8.GetBytes(chartJson));
         Game.CacheFile("Audio", "fixture.mp3", TestAudio.Mp3(1));
         before?.Invoke(Game);
-        Reader = StartReader(Game, songList.Length > 0 ? songList : SongList(SongId, "fixture.json", "fixture.mp3"));
-        Reader.SetSongSelected(SongId);
+        var reader = StartReader(Game, songList.Length > 0 ? songList : SongList(SongId, "fixture.json", "fixture.mp3"));
+        reader.SetSongSelected(SongId);
         Game.Open(StringDefine.SCENE_MAIN);
         Assert.True(Game.StepUntil(() => BasePools.Instance?.IsFilled == true, 5));
+        return reader;
     }
 
     public TestGame Game { get; }

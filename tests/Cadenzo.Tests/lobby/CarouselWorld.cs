@@ -5,25 +5,39 @@ namespace Cadenzo.Tests.Lobby;
 
 /// <summary>
 /// The lobby with the carousel screen open, on a catalogue the test gives (the list lobby's songs
-/// stay empty). The screen's opening fade is reported at once.
+/// stay empty unless given too). The screen's opening fade is reported at once.
 /// </summary>
 public sealed class CarouselWorld : IDisposable
 {
-    public CarouselWorld(IEnumerable<SongData> songs, Action<MemoryKeyValueStore>? seed = null, bool adsReady = false, bool open = true, Action<GameSettings>? configure = null)
+    public CarouselWorld(IEnumerable<SongData> songs, Action<MemoryKeyValueStore>? seed = null, bool adsReady = false, bool open = true, Action<GameSettings>? configure = null, IEnumerable<Song>? listSongs = null)
     {
-        Lobby = new LobbyWorld(seed: seed, adsReady: adsReady, configure: configure);
+        Lobby = new LobbyWorld(listSongs, seed: seed, adsReady: adsReady, configure: configure);
+        try
+        {
+            Catalogue = Build(songs, open);
+        }
+        catch
+        {
+            Lobby.Dispose();
+            throw;
+        }
+    }
+
+    private ConfigLoader Build(IEnumerable<SongData> songs, bool open)
+    {
         var go = new GameObject("ConfigLoader");
-        Catalogue = go.AddComponent<ConfigLoader>();
+        var catalogue = go.AddComponent<ConfigLoader>();
         var api = new GameObject("ApiLinker");
         api.AddComponent<ApiLinker>();
         api.DontDestroyOnLoad();
-        Catalogue._songConfig = new SongListData { ListSong = songs.ToList() };
+        catalogue._songConfig = new SongListData { ListSong = songs.ToList() };
         Game.Step();
         OpenLobby();
         if (open)
         {
             Show();
         }
+        return catalogue;
     }
 
     public LobbyWorld Lobby { get; }

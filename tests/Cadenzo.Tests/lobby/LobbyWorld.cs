@@ -61,6 +61,20 @@ public sealed class LobbyWorld : IDisposable
     public LobbyWorld(IEnumerable<Song>? songs = null, Action<MemoryKeyValueStore>? seed = null, Action<GameSettings>? configure = null, bool adsReady = false)
     {
         Game = new TestGame(configure);
+        try
+        {
+            (Reader, Loader, Ads) = Build(seed, songs, adsReady);
+        }
+        catch
+        {
+            // A world that fails to start takes its host and singletons with it.
+            Game.Dispose();
+            throw;
+        }
+    }
+
+    private (DataReader, RecordingLoader, TestAds) Build(Action<MemoryKeyValueStore>? seed, IEnumerable<Song>? songs, bool adsReady)
+    {
         // A returning player by default: tutorial seen, daily reward claimed today.
         Store.SetInt(StringDefine.KEY_FIRST_OPEN_APP, 1);
         Store.SetInt(StringDefine.TUTORIAL, 1);
@@ -70,15 +84,15 @@ public sealed class LobbyWorld : IDisposable
         Game.Host.Scenes.Register("LobbyTestBoot", _ => { });
         Game.Open("LobbyTestBoot");
         var keepers = new GameObject("Keepers");
-        Reader = keepers.AddComponent<DataReader>();
-        Loader = keepers.AddComponent<RecordingLoader>();
-        Ads = keepers.AddComponent<TestAds>();
-        Ads.Ready = adsReady;
+        var reader = keepers.AddComponent<DataReader>();
+        var loader = keepers.AddComponent<RecordingLoader>();
+        var ads = keepers.AddComponent<TestAds>();
+        ads.Ready = adsReady;
         keepers.DontDestroyOnLoad();
         Game.Step();
-        Reader.ListSong().Clear();
-        Reader.ListSong().AddRange(songs ?? Array.Empty<Song>());
-        Reader.GetFavorite().Clear();
+        reader.ListSong().Clear();
+        reader.ListSong().AddRange(songs ?? Array.Empty<Song>());
+        return (reader, loader, ads);
     }
 
     public TestGame Game { get; }

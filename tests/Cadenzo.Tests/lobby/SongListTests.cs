@@ -62,7 +62,8 @@ public class SongListTests
     {
         using var w = new LobbyWorld(FourSongs());
         w.OpenLobby();
-        w.Reader.GetFavorite().AddRange(new[] { 4, 2 });
+        w.Store.SetInt(StringDefine.KEY_FAVORITE + 4, 1);
+        w.Store.SetInt(StringDefine.KEY_FAVORITE + 2, 1);
         w.List.OnClickCategory(3);
         w.Game.Step(4);
         Assert.Equal(new[] { 2, 4 }, w.List.Items.Where(i => i.GameObject.ActiveSelf).Select(i => i.MyID()));

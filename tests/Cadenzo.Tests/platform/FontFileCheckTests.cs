@@ -1,5 +1,4 @@
 using Cadenzo.Tests.Support;
-using Xunit.Abstractions;
 
 namespace Cadenzo.Tests.Platform;
 
@@ -7,23 +6,12 @@ public sealed class FontFileCheckTests : IDisposable
 {
     private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private readonly TempFolder _dir = new("cadenzo-font");
-    private readonly ITestOutputHelper _output;
-
-    public FontFileCheckTests(ITestOutputHelper output)
-    {
-        _output = output;
-    }
-
     public void Dispose() => _dir.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void A_whole_font_passes_and_every_cut_or_scribbled_copy_is_refused()
     {
-        if (!File.Exists(DejaVu))
-        {
-            _output.WriteLine(DejaVu + " is not installed (apt-get install -y fonts-dejavu-core); not run");
-            return;
-        }
+        Skip.If(!File.Exists(DejaVu), DejaVu + " is not installed (apt-get install -y fonts-dejavu-core); not run");
         byte[] font = File.ReadAllBytes(DejaVu);
         Assert.Equal("", FontFileCheck.Problem(DejaVu));
 

@@ -39,7 +39,7 @@ public class BGSettingTests
     }
 
     [Fact]
-    public void Buying_with_exactly_the_price_leaves_0_while_the_lobby_counter_still_shows_the_old_balance()
+    public void Buying_with_exactly_the_price_leaves_0_and_the_lobby_counter_counts_to_it()
     {
         using var w = Lobby(notes: 100);
         var bg = Open(w);
@@ -58,7 +58,7 @@ public class BGSettingTests
         w.Game.StepSeconds(0.8);
 
         Assert.Equal(0, w.Reader.GetMoneyNote());
-        Assert.Equal("100", w.Frame._txtMoneyNote.Value);
+        Assert.Equal("0", w.Frame._txtMoneyNote.Value);
         Assert.Equal(1, w.Store.GetInt(StringDefine.BACKGROUND + "2"));
         Assert.Equal(2, w.Store.GetInt(StringDefine.BACKGROUND_SELECTED));
         Assert.True(w.Store.FlushCount > flushes);
@@ -68,7 +68,7 @@ public class BGSettingTests
         Assert.Same(tile.ImgBG, bg._imgBG!.Sprite);
         Assert.Same(tile.ImgBG, w.Frame._listBGImage[0].Sprite);
 
-        // The next change of the balance brings the counter to the truth.
+        // Every later change is counted too.
         w.Frame.OnChangeMoneyNote(5);
         w.Game.StepSeconds(0.8);
         Assert.Equal("5", w.Frame._txtMoneyNote.Value);

@@ -6,7 +6,7 @@ public sealed class EngineFixture : IDisposable
     public EngineFixture()
     {
         Log.ToConsole = false;
-        Host = new GameHost(new GameServices()) { RealTimeFollowsFrames = true };
+        Host = new GameHost(new GameServices()) { RealTimeFollowsFrames = true, WaitForWorkers = TestGame.WorkerLimit };
         Host.Scenes.Register("Empty", _ => { });
         Host.Scenes.LoadSceneNow("Empty");
     }

@@ -47,10 +47,13 @@ public sealed class TestGame : IDisposable
             Settings = settings,
             MainThread = queue,
         };
-        Host = new GameHost(Services) { RealTimeFollowsFrames = true };
+        Host = new GameHost(Services) { RealTimeFollowsFrames = true, WaitForWorkers = WorkerLimit };
         Host.SetScreenSize(1280, 720);
         GameScenes.RegisterAll(Host.Scenes);
     }
+
+    /// <summary>How long a frame waits in wall-clock time for background work (a loaded machine can be slow, never this slow).</summary>
+    public static readonly TimeSpan WorkerLimit = TimeSpan.FromMinutes(2);
 
     public TempFolder Folder { get; }
 

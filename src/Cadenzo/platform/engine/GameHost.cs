@@ -12,6 +12,7 @@ public sealed class GameHost : IDisposable
 
     public GameHost(GameServices services)
     {
+        EndLeftovers();
         Services = services;
         GameServices.Current = services;
         Engine.Reset();
@@ -23,6 +24,47 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The running host.</summary>
     public static GameHost? Current { get; private set; }
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>True when a newer host ended this one, which had never been disposed.</summary>
+    public bool EndedByNextHost { get; private set; }
+
+    /// <summary>
+    /// The engine is process-wide and a new host starts it empty: a host still running is ended first,
+    /// and objects made without one are destroyed, so no singleton outlives its run.
+    /// </summary>
+    private static void EndLeftovers()
+    {
+        if (Current is { _disposed: false } running)
+        {
+            Log.Warn("a new game host started while another was running: ending that one first");
+            running.EndedByNextHost = true;
+            running.Dispose();
+            return;
+        }
+        int live = Engine.ComponentCount;
+        if (live == 0)
+        {
+            return;
+        }
+        Log.Warn(live + " live component(s) made outside any host: destroying them before the new host starts");
+        var roots = new HashSet<GameObject>();
+        Engine.ForEachLive(c =>
+        {
+            var o = c.GameObject;
+            while (o.Parent != null)
+            {
+                o = o.Parent;
+            }
+            roots.Add(o);
+        });
+        foreach (var root in roots)
+        {
+            Engine.DestroyNow(root, false);
+        }
+        Engine.CompactNow();
+    }
 
     public GameServices Services { get; }
 
@@ -37,6 +79,12 @@ public sealed class GameHost : IDisposable
 
     /// <summary>When true (tests), real time advances with frame durations instead of the wall clock.</summary>
     public bool RealTimeFollowsFrames;
+
+    /// <summary>
+    /// When above zero (tests), each frame first waits up to this long in wall-clock time for the
+    /// background work in <see cref="Workers"/>, so its results reach the same frame on any machine.
+    /// </summary>
+    public TimeSpan WaitForWorkers;
 
     /// <summary>
     /// The clock input times are measured on (seconds): the backend stamps presses and moves with it,
@@ -80,6 +128,10 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public void Frame(float deltaSeconds)
     {
+        if (WaitForWorkers > TimeSpan.Zero && Workers.Pending > 0 && !Workers.WaitIdle(WaitForWorkers))
+        {
+            throw new TimeoutException("background work still running after " + WaitForWorkers.TotalSeconds + " s of wall-clock time");
+        }
         Time.FrameCount++;
         Time.DeltaTime = deltaSeconds;
         Time.GameTime += deltaSeconds;

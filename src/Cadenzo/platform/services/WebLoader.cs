@@ -121,11 +121,12 @@ public sealed class WebLoader : IWebLoader, IDisposable
             return;
         }
         Interlocked.Increment(ref _inFlight);
-        Task.Run(async () =>
+        bool local = url.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
+        Func<Task> transfer = async () =>
         {
             try
             {
-                if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+                if (local)
                 {
                     await ReadFileAsync(request, url, limits).ConfigureAwait(false);
                 }
@@ -147,7 +148,9 @@ public sealed class WebLoader : IWebLoader, IDisposable
                 content?.Dispose();
                 Interlocked.Decrement(ref _inFlight);
             }
-        });
+        };
+        // A local read always ends soon, so it is counted with the frame-bound work; a network answer may never come.
+        _ = local ? Workers.Run(transfer) : Task.Run(transfer);
     }
 
     private async Task SendAsync(WebRequest request, Uri uri, HttpContent? content, IReadOnlyDictionary<string, string>? headers, DownloadLimits limits)
