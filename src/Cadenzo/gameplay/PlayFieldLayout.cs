@@ -47,7 +47,7 @@ public sealed class PlayFieldLayout : Component
 
     private Vector2[]? _underTitleRest;
     private (Vector2 Size, float X)? _scoreHighRest;
-    private const float ScoreHighInColumn = 220;
+    private const float ScoreHighInColumn = 380;
     // How far the score moves down in a column, under the progress bar and the title.
     private const float ScoreDrop = 64;
 

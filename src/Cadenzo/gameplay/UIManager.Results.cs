@@ -182,7 +182,21 @@ public partial class UIManager
         }
     }
 
-    private static bool SelectedSongIsOpen() => DataReader.Instance?.GetSongSelected() is { IsOpen: true } s && !PlayPick.IsTrial(s.ID);
+    private static bool SelectedSongIsOpen() => DataReader.Instance?.GetSongSelected() is { } s && IsOpenToReplay(s);
+
+    /// <summary>
+    /// A song may be played again when it is the player's: free or bought on either song screen (the
+    /// list's record may predate a carousel purchase, so the stored unlock is read too), but never a
+    /// one-time try-out.
+    /// </summary>
+    internal static bool IsOpenToReplay(Song song)
+    {
+        if (PlayPick.IsTrial(song.ID))
+        {
+            return false;
+        }
+        return song.IsOpen || Services.Store.GetInt(StringDefine.KEY_HAS_BUY + song.ID) > 0;
+    }
 
     /// <summary>Shows the results panel: counts, score, rank, best score and reward.</summary>
     public void ShowEndGame()
@@ -202,7 +216,7 @@ public partial class UIManager
         CountUp(_txtTotalBad, _totalBad);
         CountUp(_txtTotalMiss, _totalMiss);
         CountUp(_txtMaxCombo, _maxCombo);
-        CountUp(_txtYourScore, _countScore);
+        CountUp(_txtYourScore, _countScore, NumberStrings.Score);
         ShowTiming();
 
         var reader = DataReader.Instance;
@@ -220,7 +234,7 @@ public partial class UIManager
             int best = PlayPick.IsHard(song.ID) ? StoreHardBest(song.ID, _countScore) : Math.Max(_countScore, song.HighScore);
             if (_txtBestScore != null)
             {
-                _txtBestScore.Value = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _txtBestScore.Value = NumberStrings.Score(best);
             }
             if (!PlayPick.IsHard(song.ID))
             {
@@ -232,7 +246,7 @@ public partial class UIManager
             Log.Warn("results without a selected song: best score and reward are not stored");
         }
         // A try-out plays once: no retry.
-        _btnRetry?.GameObject.SetActive(song != null && song.IsOpen && !PlayPick.IsTrial(song.ID));
+        _btnRetry?.GameObject.SetActive(song != null && IsOpenToReplay(song));
 
         int rank = _keeper.Rank;
         LastRank = rank;
@@ -270,14 +284,15 @@ public partial class UIManager
         return score;
     }
 
-    private static void CountUp(Text? label, int value)
+    private static void CountUp(Text? label, int value, Func<int, string>? format = null)
     {
         if (label == null)
         {
             return;
         }
+        format ??= NumberStrings.Get;
         label.Value = "0";
-        Tweens.Int(0, value, 1f, v => label.Value = v.ToString(System.Globalization.CultureInfo.InvariantCulture), label.GameObject);
+        Tweens.Int(0, value, 1f, v => label.Value = format(v), label.GameObject);
     }
 
     /// <summary>Rank picture index for a score: 0 is the best.</summary>

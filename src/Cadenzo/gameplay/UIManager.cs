@@ -14,9 +14,8 @@ public partial class UIManager : Component
     public Text? _txtTotalCombo;
     public Image? _txtStatusCombo;
 
-    /// <summary>The score; beyond 999 this text holds the thousands and <see cref="_txtCountScoreLow"/> the last three digits.</summary>
+    /// <summary>The score, grouped as every screen shows scores ("1,000,000").</summary>
     public Text? _txtCountScore;
-    public Text? _txtCountScoreLow;
     public Animator? _animCombo;
     public Sprite? _sprGreat;
     public Sprite? _sprPerfect;
@@ -45,6 +44,7 @@ public partial class UIManager : Component
     private int _scoreFrom;
     private int _scoreTo;
     private float _scoreT = -1;
+    private readonly ScoreText _scoreText = new();
 
     public static UIManager? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
@@ -217,48 +217,13 @@ public partial class UIManager : Component
     }
 
     /// <summary>The number the score display shows.</summary>
-    public int ShownScore
-    {
-        get
-        {
-            int high = 0;
-            int low = 0;
-            if (_txtCountScore != null)
-            {
-                int.TryParse(_txtCountScore.Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out high);
-            }
-            if (_txtCountScoreLow != null && _txtCountScoreLow.Value.Length > 0)
-            {
-                int.TryParse(_txtCountScoreLow.Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out low);
-                return (high * 1000) + low;
-            }
-            return high;
-        }
-    }
+    public int ShownScore => _txtCountScore == null ? 0 : NumberStrings.ParseShown(_txtCountScore.Value);
 
     private void ShowScore(int value)
     {
-        if (_txtCountScoreLow == null)
+        if (_txtCountScore != null)
         {
-            if (_txtCountScore != null)
-            {
-                _txtCountScore.Value = NumberStrings.Get(value);
-            }
-            return;
-        }
-        if (_txtCountScore == null)
-        {
-            return;
-        }
-        if (value < 1000)
-        {
-            _txtCountScore.Value = NumberStrings.Get(value);
-            _txtCountScoreLow.Value = "";
-        }
-        else
-        {
-            _txtCountScore.Value = NumberStrings.Get(value / 1000);
-            _txtCountScoreLow.Value = NumberStrings.ThreeDigits(value % 1000);
+            _txtCountScore.Value = _scoreText.Format(value);
         }
     }
 

@@ -27,14 +27,12 @@ public static partial class MainScene
         title.GameObject.AddComponent<SongTitle>();
         layout._title = title.GameObject.Rect;
 
-        // Score, top right, in two parts so the changing number needs no new text.
+        // Score, top right, grouped as on every other screen ("1,000,000").
         var scoreLabel = Ui.Text(top, "ScoreLabel", "SCORE", new TextStyle(26, Theme.TextDim, Bold: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-170, -70), new Vector2(300, 36));
-        var low = Ui.Text(top, "ScoreLow", "0", new TextStyle(68, Theme.TextWarm, Bold: true, Outline: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-110, -124), new Vector2(140, 80));
-        var high = Ui.Text(top, "Score", "", new TextStyle(68, Theme.TextWarm, Bold: true, Outline: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-330, -124), new Vector2(280, 80));
-        layout._underTitle.AddRange([scoreLabel.GameObject.Rect!, low.GameObject.Rect!, high.GameObject.Rect!]);
-        layout._scoreHigh = high.GameObject.Rect;
-        ui._txtCountScore = high;
-        ui._txtCountScoreLow = low;
+        var score = Ui.Text(top, "Score", "0", new TextStyle(68, Theme.TextWarm, Bold: true, Outline: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-260, -124), new Vector2(440, 80));
+        layout._underTitle.AddRange([scoreLabel.GameObject.Rect!, score.GameObject.Rect!]);
+        layout._scoreHigh = score.GameObject.Rect;
+        ui._txtCountScore = score;
 
         // Combo, left of the field.
         var combo = Ui.Rect(left, "Combo", Ui.Left, new Vector2(PlayFieldLayout.ComboSide / 2, 40), new Vector2(300, 260));

@@ -7,7 +7,7 @@ public sealed class FieldLayoutTests
 {
     private static readonly string[] HudParts =
     [
-        "BtnPause", "ProgressTrack", "SongName", "ScoreLabel", "ScoreLow", "Score", "Combo", "HitErrorMeter",
+        "BtnPause", "ProgressTrack", "SongName", "ScoreLabel", "Score", "Combo", "HitErrorMeter",
     ];
 
     // Corners, edge middles and centre of the chart's rectangle kept `inset` chart units in from the field's edges.
@@ -86,7 +86,7 @@ public sealed class FieldLayoutTests
         var cam = Camera.Main!;
         double share = 2 * Camera.FieldHalfHeight * cam.PixelsPerUnit / height;
         Assert.True(share >= least, $"the field is {share:P1} of the {width}x{height} window's height, less than {least:P0}");
-        var score = ScreenRect(h, "ScoreLow");
+        var score = ScreenRect(h, "Score");
         var field = FieldRect(cam);
         if (columns)
         {
