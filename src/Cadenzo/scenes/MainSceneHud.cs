@@ -100,16 +100,20 @@ public static partial class MainScene
         loading._pnLoading = panel;
 
         var card = Ui.Image(panel, "Card", Ui.RoundedSprite(1080, 560, 36), Theme.Panel.WithAlpha(0.96f), Ui.Center, Vector2.Zero, new Vector2(1080, 560));
+        // Scaled down with a margin on windows narrower than the card.
+        card.GameObject.AddComponent<FitToCanvas>().Size = new Vector2(1080 + (2 * Theme.SpaceL), 560 + (2 * Theme.SpaceL));
         Ui.Image(card.GameObject, "Edge", Ui.RoundedSprite(900, 6, 3), Theme.Rose, Ui.Top, new Vector2(0, -16), new Vector2(900, 6));
 
         var posterFrame = Ui.Image(card.GameObject, "PosterFrame", Ui.RoundedSprite(340, 340, 24), Color.White.WithAlpha(0.08f), Ui.Left, new Vector2(220, 20), new Vector2(340, 340));
-        var poster = Ui.Image(posterFrame.GameObject, "Poster", PlaceholderPoster, Color.White, Ui.Center, Vector2.Zero, new Vector2(310, 310));
-        loading._imgPoster = poster;
+        // The song's own poster, fetched as the lobby's cards fetch it; the placeholder until it comes.
+        var poster = Ui.Rect(posterFrame.GameObject, "Poster", Ui.Center, Vector2.Zero, new Vector2(310, 310)).AddComponent<RawImage>();
+        poster.Texture = LobbyArt.CoverPlaceholder;
+        loading._rawPoster = poster;
 
         var info = Ui.Rect(card.GameObject, "Info", Ui.Right, new Vector2(-330, 60), new Vector2(600, 340));
         var nowLoading = Ui.Text(info, "Caption", "NOW LOADING", new TextStyle(26, Theme.Teal, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Top, new Vector2(0, -20), new Vector2(600, 40));
         loading._txtStatus = nowLoading;
-        var title = Ui.Text(info, "Title", "", new TextStyle(60, Theme.TextWarm, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Top, new Vector2(0, -85), new Vector2(600, 80));
+        var title = Ui.Text(info, "Title", "", new TextStyle(SongLoading.TitleSize, Theme.TextWarm, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Top, new Vector2(0, -85), new Vector2(600, 80));
         loading._txtSongName = title;
         loading._txtAuthor = Ui.Text(info, "Artist", "", 36, Theme.TextDim, Ui.Top, new Vector2(0, -150), new Vector2(600, 50), TextAnchor.MiddleLeft);
         var duration = Ui.Text(info, "Duration", "", 32, Theme.TextDim, Ui.Top, new Vector2(0, -205), new Vector2(600, 44), TextAnchor.MiddleLeft);
@@ -128,22 +132,4 @@ public static partial class MainScene
         loading._btnCancel = cancel;
         return loading;
     }
-
-    /// <summary>Shown until the song's own poster is in the cache.</summary>
-    private static Sprite PlaceholderPoster => Sprites.Get("main/poster placeholder", PosterSize, PosterSize, p =>
-    {
-        p.RoundedRect(0, 0, PosterSize, PosterSize, 18, Color.White);
-        p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 0, 0, PosterSize, PosterSize, 18),
-            (x, y) => Color.Lerp(Color.FromHex("#3a1c71"), Color.FromHex("#d76d77"), (x + y) / (2f * PosterSize)));
-        p.Glow(PosterSize * 0.7f, PosterSize * 0.3f, PosterSize * 0.6f, Color.FromHex("#ffaf7b").WithAlpha(0.5f));
-        // A quaver: two heads on a beam.
-        var ink = Color.White.WithAlpha(0.9f);
-        p.Circle(96, 176, 22, ink);
-        p.Circle(172, 160, 22, ink);
-        p.Line(116, 176, 116, 76, 8, ink);
-        p.Line(192, 160, 192, 60, 8, ink);
-        p.Line(114, 78, 194, 62, 14, ink);
-    });
-
-    private const int PosterSize = 256;
 }
