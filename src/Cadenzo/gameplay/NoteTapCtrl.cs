@@ -236,7 +236,7 @@ public class NoteTapCtrl : BaseObject
             if (!_isMiss && _myType != TypeNote.ONLY_LYRICS)
             {
                 _isMiss = true;
-                UIManager.Instance?.UpdateCombo(StringDefine.MISS);
+                UIManager.Instance?.UpdateCombo(Judgement.Miss);
                 HitFeedback.Instance?.Report(Judgement.Miss, 0, false, GameObject.WorldPosition, _myBmp);
             }
         }
@@ -288,7 +288,7 @@ public class NoteTapCtrl : BaseObject
             }
             if (f <= 0)
             {
-                UIManager.Instance?.UpdateCombo(StringDefine.PERFECT);
+                UIManager.Instance?.UpdateCombo(Judgement.Perfect);
                 var at = Position2;
                 HitFeedback.Instance?.Report(Judgement.Perfect, 0, false, GameObject.WorldPosition, _myBmp);
                 ReturnToPool();
@@ -404,14 +404,10 @@ public class NoteTapCtrl : BaseObject
     private void UpdateCombo(Vector3 at)
     {
         float t = TimeOfInput();
-        string result = Judge(_myType, t);
-        UIManager.Instance?.UpdateCombo(result);
-        var judgement = ScoreKeeper.Parse(result);
-        if (judgement != null)
-        {
-            // t is how early the touch came; the meter counts late as positive.
-            HitFeedback.Instance?.Report(judgement.Value, -t, true, at, _myBmp);
-        }
+        var judgement = JudgeOf(_myType, t);
+        UIManager.Instance?.UpdateCombo(judgement);
+        // t is how early the touch came; the meter counts late as positive.
+        HitFeedback.Instance?.Report(judgement, -t, true, at, _myBmp);
     }
 
     /// <summary>Note time minus the song time at which the input being handled happened (ms).</summary>
@@ -421,26 +417,35 @@ public class NoteTapCtrl : BaseObject
         return ctrl != null ? _myBmp - ctrl.GetSongTimeOfInput() : time;
     }
 
+    /// <summary>The judgement word of a touch t ms before the note's time (negative: late).</summary>
+    public static string Judge(TypeNote kind, float t) => JudgeOf(kind, t) switch
+    {
+        Judgement.Perfect => StringDefine.PERFECT,
+        Judgement.Great => StringDefine.GREAT,
+        Judgement.Bad => StringDefine.BAD,
+        _ => StringDefine.MISS,
+    };
+
     /// <summary>The judgement of a touch t ms before the note's time (negative: late).</summary>
-    public static string Judge(TypeNote kind, float t)
+    public static Judgement JudgeOf(TypeNote kind, float t)
     {
         if (kind == TypeNote.VUOT_LIEN_TIEP)
         {
             if (t > -NoteTiming.DragPerfectMs && t <= NoteTiming.DragPerfectMs)
             {
-                return StringDefine.PERFECT;
+                return Judgement.Perfect;
             }
-            return t > NoteTiming.DragPerfectMs || t > -NoteTiming.GreatLateMs ? StringDefine.GREAT : StringDefine.MISS;
+            return t > NoteTiming.DragPerfectMs || t > -NoteTiming.GreatLateMs ? Judgement.Great : Judgement.Miss;
         }
         if (t > -NoteTiming.PerfectMs && t <= NoteTiming.PerfectMs)
         {
-            return StringDefine.PERFECT;
+            return Judgement.Perfect;
         }
         if ((t > NoteTiming.PerfectMs && t <= NoteTiming.GreatEarlyMs) || (t > -NoteTiming.GreatLateMs && t <= -NoteTiming.PerfectMs))
         {
-            return StringDefine.GREAT;
+            return Judgement.Great;
         }
-        return StringDefine.BAD;
+        return Judgement.Bad;
     }
 
     private void ReturnParticle()

@@ -99,7 +99,7 @@ public partial class UIManager
     }
 
     /// <summary>Accuracy in percent of the finished play.</summary>
-    public float Accuracy => TimingSummary.Accuracy(_totalPerfect, _totalGreat, _totalBad, _totalMiss);
+    public float Accuracy => TimingSummary.Accuracy(TotalPerfect, TotalGreat, TotalBad, TotalMiss);
 
     private void ShowTiming()
     {
@@ -210,13 +210,12 @@ public partial class UIManager
         _objEndGame?.SetActive(true);
         _objEndGame?.SetAsLastSibling();
         _keeper.Finish();
-        Mirror();
-        CountUp(_txtTotalPerfect, _totalPerfect);
-        CountUp(_txtTotalGreat, _totalGreat);
-        CountUp(_txtTotalBad, _totalBad);
-        CountUp(_txtTotalMiss, _totalMiss);
-        CountUp(_txtMaxCombo, _maxCombo);
-        CountUp(_txtYourScore, _countScore, NumberStrings.Score);
+        CountUp(_txtTotalPerfect, TotalPerfect);
+        CountUp(_txtTotalGreat, TotalGreat);
+        CountUp(_txtTotalBad, TotalBad);
+        CountUp(_txtTotalMiss, TotalMiss);
+        CountUp(_txtMaxCombo, MaxCombo);
+        CountUp(_txtYourScore, CountScore, NumberStrings.Score);
         ShowTiming();
 
         var reader = DataReader.Instance;
@@ -231,7 +230,7 @@ public partial class UIManager
             {
                 _txtAuthorEndgame.Value = song.Artist;
             }
-            int best = PlayPick.IsHard(song.ID) ? StoreHardBest(song.ID, _countScore) : Math.Max(_countScore, song.HighScore);
+            int best = PlayPick.IsHard(song.ID) ? StoreHardBest(song.ID, CountScore) : Math.Max(CountScore, song.HighScore);
             if (_txtBestScore != null)
             {
                 _txtBestScore.Value = NumberStrings.Score(best);
@@ -266,7 +265,7 @@ public partial class UIManager
             StartCoroutine(IEReward(reward));
         }
         _fadingDone = false;
-        Log.Info($"results: {_totalPerfect} perfect, {_totalGreat} great, {_totalBad} bad, {_totalMiss} miss, best combo {_maxCombo} (last {_countCombo}), score {_countScore}, rank {rank}, reward {LastReward}");
+        Log.Info($"results: {TotalPerfect} perfect, {TotalGreat} great, {TotalBad} bad, {TotalMiss} miss, best combo {MaxCombo} (last {CountCombo}), score {CountScore}, rank {rank}, reward {LastReward}");
     }
 
     /// <summary>A hard play's best goes under the catalogue's hard key, only when it beats the stored one.</summary>
@@ -417,6 +416,5 @@ public partial class UIManager
     internal void SetPlayCounts(int totalNote, int perfect, int great, int bad, int maxCombo, int score)
     {
         _keeper.Set(totalNote, perfect, great, bad, maxCombo, score);
-        Mirror();
     }
 }
