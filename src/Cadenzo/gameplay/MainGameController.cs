@@ -325,6 +325,12 @@ public partial class MainGameController : Component
         {
             return false;
         }
+        LoadTapSound();
+        return true;
+    }
+
+    private void LoadTapSound()
+    {
         _soundPool = Services.Audio.CreateSoundPool(16);
         if (CurrentTapSE != null)
         {
@@ -334,7 +340,55 @@ public partial class MainGameController : Component
                 Log.Warn("hit sound Audio/" + CurrentTapSE.Name + " could not be loaded");
             }
         }
-        return true;
+    }
+
+    /// <summary>The chart is queued and the song prepared: play can start again from its beginning in place.</summary>
+    public bool CanRestart => mediaPlayer != null && _dataNote.Notes.Count > 0 && (_isReady || _isEnded);
+
+    /// <summary>Times the play was started again in place.</summary>
+    public int Restarts { get; private set; }
+
+    /// <summary>
+    /// Starts the same song again from its beginning without leaving the scene: the chart stays read
+    /// and the song open; what is on the field goes back to the pools and the counters to zero, then
+    /// the ready animation leads in as at the first start.
+    /// </summary>
+    public void Restart()
+    {
+        if (!CanRestart)
+        {
+            return;
+        }
+        Restarts++;
+        StopAllCoroutines();
+        mediaPlayer!.Stop();
+        _musicStopped = false;
+        _isEnded = false;
+        _isReady = false;
+        _isPause = false;
+        _songPosInBeats = 0;
+        _prevNote = null;
+        _queueWaitTap.Clear();
+        _queueNotes.Clear();
+        int total = 0;
+        foreach (var n in _dataNote.Notes)
+        {
+            // Already in scene coordinates from the first reading.
+            _queueNotes.Enqueue(n);
+            if (n.TypeNote.IsCounted())
+            {
+                total++;
+            }
+        }
+        BasePools.Instance?.TakeAllBack();
+        if (_soundPool == null)
+        {
+            LoadTapSound();
+        }
+        // Anything frozen by a pause panel moves again.
+        this.PostEvent(EventID.OnGameResume);
+        UIManager.Instance?.Restart(total);
+        StartCoroutine(IEReady());
     }
 
     /// <summary>Opens and prepares a cached song file; the music starts after the ready animation.</summary>
@@ -412,7 +466,8 @@ public partial class MainGameController : Component
         yield return new WaitForSeconds(1.6f);
         _animReady?.GameObject.SetActive(false);
         _isReady = true;
-        while (_isPause)
+        // A reward popup or announcement left from the play before holds the start.
+        while (_isPause || UIManager.Instance is { DialogOpen: true })
         {
             yield return null;
         }

@@ -36,6 +36,7 @@ public partial class UIManager
     internal UIButton? _btnShare;
 
     private Coroutine? _resume;
+    private Coroutine? _reward;
     private bool _sharing;
     private bool _endShown;
 
@@ -132,6 +133,49 @@ public partial class UIManager
     /// <summary>The results panel shows.</summary>
     public bool IsEndShown => _endShown;
 
+    /// <summary>A reward popup or an announcement is over the play.</summary>
+    public bool DialogOpen => LoadingCtrl.Instance is { } l && (l.IsAnnouncementOpen || l._rewardCtrl is { GameObject.ActiveSelf: true });
+
+    /// <summary>
+    /// Back to the start of the same chart for a retry in place: counters, score, combo, progress and
+    /// panels as at the first start. A reward still waiting for its popup shows it now (it was paid).
+    /// </summary>
+    public void Restart(int totalNote)
+    {
+        if (_reward != null)
+        {
+            _reward.Stop();
+            _reward = null;
+            ShowRewardPopup(LastReward);
+        }
+        if (_resume != null)
+        {
+            _resume.Stop();
+            _resume = null;
+        }
+        _keeper.Restart();
+        _keeper.Begin(totalNote);
+        HitFeedback.Instance?.Begin(totalNote);
+        _scoreT = -1;
+        ShowScore(0);
+        if (_txtTotalCombo != null)
+        {
+            _txtTotalCombo.Value = NumberStrings.Get(0);
+            _txtTotalCombo.Color = Theme.TextWarm;
+        }
+        SetBadge(null);
+        if (_imgTimeLine != null)
+        {
+            _imgTimeLine.FillAmount = 0;
+        }
+        _fadingDone = false;
+        _endShown = false;
+        LastRank = -1;
+        LastReward = 0;
+        _objEndGame?.SetActive(false);
+        _animPause?.GameObject.SetActive(false);
+    }
+
     /// <summary>The song may be played again (it is open to the player).</summary>
     public bool CanRetry => SelectedSongIsOpen();
 
@@ -154,8 +198,14 @@ public partial class UIManager
         LoadSceneThroughLoader(StringDefine.SCENE_LOBBY);
     }
 
+    /// <summary>Retry: the song starts again at once in place when it is loaded, else the scene loads again.</summary>
     public void ReloadScene()
     {
+        if (MainGameController.Instance is { CanRestart: true } ctrl)
+        {
+            ctrl.Restart();
+            return;
+        }
         var host = GameHost.Current;
         if (host != null)
         {
@@ -262,10 +312,11 @@ public partial class UIManager
         {
             LastReward = reward;
             reader.AddMoneyNote(reward);
-            StartCoroutine(IEReward(reward));
+            _reward = StartCoroutine(IEReward(reward));
         }
         _fadingDone = false;
         Log.Info($"results: {TotalPerfect} perfect, {TotalGreat} great, {TotalBad} bad, {TotalMiss} miss, best combo {MaxCombo} (last {CountCombo}), score {CountScore}, rank {rank}, reward {LastReward}");
+        Log.Info(PlayEndedLine.Of(song?.ID ?? 0, song != null && PlayPick.IsHard(song.ID), _keeper));
     }
 
     /// <summary>A hard play's best goes under the catalogue's hard key, only when it beats the stored one.</summary>
@@ -304,6 +355,12 @@ public partial class UIManager
     private IEnumerator IEReward(int stt)
     {
         yield return new WaitForSeconds(2f);
+        _reward = null;
+        ShowRewardPopup(stt);
+    }
+
+    private void ShowRewardPopup(int stt)
+    {
         var loader = LoadingCtrl.Instance;
         if (loader != null)
         {
