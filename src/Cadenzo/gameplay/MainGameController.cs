@@ -73,8 +73,15 @@ public partial class MainGameController : Component
         _onCompletion = OnMediaCompletion;
     }
 
+    /// <summary>How long a note shows before its time (ms), from the play options: drawing only.</summary>
+    public float ApproachMs { get; private set; } = PlayOptions.DefaultApproachMs;
+
+    /// <summary>How far ahead entries are released: the design's 2 s, or the approach time when that is longer.</summary>
+    public float ReleaseLeadMs => Math.Max(ReleaseAheadMs, ApproachMs);
+
     protected override void Start()
     {
+        ApproachMs = PlayOptions.ApproachMs;
         _tapVolume = Services.Store.GetInt(StringDefine.KEY_VOLUM_SOUND, 10) * 0.1f;
         ApplyOffsets();
         int skin = Services.Store.GetInt(StringDefine.NOTE_SKIN_SELECTED);
@@ -153,7 +160,8 @@ public partial class MainGameController : Component
         }
         // Parsing, checking and sizing the pools take several milliseconds: a worker does them while the card shows.
         string text = request.Text;
-        var reading = Task.Run(() => ReadChart(text));
+        float lead = ReleaseLeadMs;
+        var reading = Task.Run(() => ReadChart(text, lead));
         yield return new WaitUntil(() => reading.IsCompleted);
         var (data, sizes) = reading.IsCompletedSuccessfully ? reading.Result : (null, default);
         if (!QueueChart(data, out int total))
@@ -183,13 +191,13 @@ public partial class MainGameController : Component
     /// be played (not JSON, a member of the wrong type, a time or place that is not a finite number, a kind
     /// charts do not use) is refused whole and nothing is queued; null entries carry nothing and are dropped.
     /// </summary>
-    public bool LoadChart(string text, out int total) => QueueChart(ReadChart(text).Data, out total);
+    public bool LoadChart(string text, out int total) => QueueChart(ReadChart(text, ReleaseLeadMs).Data, out total);
 
     /// <summary>
     /// Parses, checks and orders a chart and sizes the pools for it; touches nothing else, so it can
     /// run on a worker. Null data when the chart cannot be played (the reason is logged).
     /// </summary>
-    internal static (DataNote? Data, ChartPoolSizes Sizes) ReadChart(string text)
+    internal static (DataNote? Data, ChartPoolSizes Sizes) ReadChart(string text, float leadMs = ReleaseAheadMs)
     {
         if (!Json.TryFromJson<DataNote>(text, out var data, out var error) || data == null)
         {
@@ -219,7 +227,7 @@ public partial class MainGameController : Component
             data.Notes.RemoveAll(n => n == null);
         }
         SortByTime(data.Notes);
-        return (data, ChartPoolSizes.From(data.Notes, ReleaseAheadMs));
+        return (data, ChartPoolSizes.From(data.Notes, leadMs));
     }
 
     // Queues a chart read by ReadChart, in scene coordinates (main thread: the field's size is read here).
@@ -517,7 +525,7 @@ public partial class MainGameController : Component
             _queueNotes.Dequeue();
             return true;
         }
-        if (note.BMPNote - _songPosInBeats > ReleaseAheadMs)
+        if (note.BMPNote - _songPosInBeats > ReleaseLeadMs)
         {
             return false;
         }

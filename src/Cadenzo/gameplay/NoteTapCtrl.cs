@@ -31,6 +31,11 @@ public class NoteTapCtrl : BaseObject
     public Image? _myBtnTouch;
 
     private float _myBmp;
+
+    // The drawn schedule, stretched to the approach time: when the note starts growing and when its
+    // circle starts closing (ms before its time). Taps open at the judgement's own moment.
+    private float _appearMs = NoteTiming.AppearMs;
+    private float _circleMs = NoteTiming.OpenMs;
     private bool _isDelayCircle;
     private bool _isApear;
     private bool _isMiss;
@@ -89,7 +94,11 @@ public class NoteTapCtrl : BaseObject
         MyID = note.Id;
         _particleHold = null;
         _timeHold = TimeHold;
-        time = _myBmp - (MainGameController.Instance?.GetCurrentSongPos() ?? 0);
+        var ctrl = MainGameController.Instance;
+        time = _myBmp - (ctrl?.GetCurrentSongPos() ?? 0);
+        float stretch = (ctrl?.ApproachMs ?? PlayOptions.DefaultApproachMs) / PlayOptions.DefaultApproachMs;
+        _appearMs = NoteTiming.AppearMs * stretch;
+        _circleMs = NoteTiming.OpenMs * stretch;
         SetTouch(true);
         GameObject.LocalScale = Vector3.Zero;
         if (_imgCircle != null)
@@ -198,9 +207,9 @@ public class NoteTapCtrl : BaseObject
             _canTap = true;
         }
 
-        if (_isApear && time < NoteTiming.AppearMs)
+        if (_isApear && time < _appearMs)
         {
-            float s = 1 + ((NoteTiming.OpenMs - time) / NoteTiming.GrowMs);
+            float s = 1 + ((_circleMs - time) / (_appearMs - _circleMs));
             if (s > 1)
             {
                 _isApear = false;
@@ -212,9 +221,9 @@ public class NoteTapCtrl : BaseObject
             }
         }
 
-        if (_myType != TypeNote.ONLY_LYRICS && _isDelayCircle && time < NoteTiming.OpenMs && _imgCircle != null)
+        if (_myType != TypeNote.ONLY_LYRICS && _isDelayCircle && time < _circleMs && _imgCircle != null)
         {
-            float u = time / NoteTiming.OpenMs;
+            float u = time / _circleMs;
             if (u <= 0)
             {
                 _imgCircle.GameObject.LocalScale = Vector3.Zero;
