@@ -256,20 +256,46 @@ public sealed class PlayFieldLayout : Component
         _title.GameObject.LocalPosition2 = new Vector2((left - right) / 2, y);
         if (_title.GameObject.GetComponent<Text>() is { } text)
         {
-            text.FontSize = TitleFontSize(text.Value, bandWidth - left - right);
+            if (_fullTitle.Length == 0 || (text.Value != _shownTitle && text.Value.Length > 0))
+            {
+                _fullTitle = text.Value;
+            }
+            float width = bandWidth - left - right;
+            text.FontSize = TitleFontSize(_fullTitle, width);
+            _shownTitle = FitTitle(_fullTitle, width);
+            text.Value = _shownTitle;
         }
     }
 
-    /// <summary>The title's size: its usual size, smaller for a long title in a narrow row.</summary>
+    private string _fullTitle = "";
+    private string _shownTitle = "";
+
+    /// <summary>The title's size: its usual size, smaller for a long title in a narrow row, never below what reads.</summary>
     public static float TitleFontSize(string title, float width)
     {
-        // Bold capitals run about 0.68 of the size wide.
-        float fit = width / (Math.Max(1, title.Length) * 0.68f);
+        float fit = width / (Math.Max(1, title.Length) * CapitalWidth);
         return Math.Clamp(fit, MinTitleSize, TitleSize);
     }
 
-    public const float TitleSize = 30;
-    private const float MinTitleSize = 16;
+    /// <summary>The title as its row shows it: whole where it fits at the smallest size, else cut with "...".</summary>
+    public static string FitTitle(string title, float width)
+    {
+        int room = (int)(width / (MinTitleSize * CapitalWidth));
+        if (title.Length <= room || room < 4)
+        {
+            return title;
+        }
+        return title[..(room - 3)].TrimEnd() + "...";
+    }
+
+    // Bold capitals run about 0.68 of the size wide.
+    private const float CapitalWidth = 0.68f;
+
+    public const float TitleSize = 40;
+
+    /// <summary>The HUD's smallest letters (reference pixels): 14 window pixels or more from 800x600 up.</summary>
+    public const float SmallText = 36;
+    private const float MinTitleSize = SmallText;
 
     public const float TitleRow = 56;
 

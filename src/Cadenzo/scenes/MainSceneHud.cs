@@ -28,7 +28,7 @@ public static partial class MainScene
         layout._title = title.GameObject.Rect;
 
         // Score, top right, grouped as on every other screen ("1,000,000").
-        var scoreLabel = Ui.Text(top, "ScoreLabel", "SCORE", new TextStyle(26, Theme.TextDim, Bold: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-170, -70), new Vector2(300, 36));
+        var scoreLabel = Ui.Text(top, "ScoreLabel", "SCORE", new TextStyle(PlayFieldLayout.SmallText, Theme.TextDim, Bold: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-170, -66), new Vector2(300, 44));
         var score = Ui.Text(top, "Score", "0", new TextStyle(68, Theme.TextWarm, Bold: true, Outline: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-260, -124), new Vector2(440, 80));
         layout._underTitle.AddRange([scoreLabel.GameObject.Rect!, score.GameObject.Rect!]);
         layout._scoreHigh = score.GameObject.Rect;
@@ -38,16 +38,9 @@ public static partial class MainScene
         var combo = Ui.Rect(left, "Combo", Ui.Left, new Vector2(PlayFieldLayout.ComboSide / 2, 40), new Vector2(300, 260));
         layout._combo = combo.Rect;
         var comboCount = Ui.Text(combo, "ComboCount", "0", new TextStyle(110, Theme.TextWarm, Bold: true, Outline: true), Ui.Center, new Vector2(0, 40), new Vector2(300, 130));
-        var comboLabel = Ui.Text(combo, "ComboLabel", "COMBO", new TextStyle(30, Theme.TextDim, Bold: true), Ui.Center, new Vector2(0, -38), new Vector2(300, 40));
-        var badge = Ui.Image(combo, "Badge", PlayArt.PerfectBadge, Color.White, Ui.Center, new Vector2(0, -100), PlayArt.PerfectBadge.NaturalSize);
-        badge.GameObject.LocalScale = new Vector3(0.8f, 0.8f, 1);
-        // No badge until the first judgement.
-        badge.Sprite = null;
-        badge.Enabled = false;
+        Ui.Text(combo, "ComboLabel", "COMBO", new TextStyle(PlayFieldLayout.SmallText, Theme.TextDim, Bold: true), Ui.Center, new Vector2(0, -40), new Vector2(300, 44));
+        // The judgement shows once, at the note (see HitFeedback): the combo has no badge of its own.
         ui._txtTotalCombo = comboCount;
-        ui._txtStatusCombo = badge;
-        ui._sprPerfect = PlayArt.PerfectBadge;
-        ui._sprGreat = PlayArt.GreatBadge;
         ui._animCombo = AddMotion(combo, null,
             new MotionClip("show", Ease.OutBack, new MotionKey(0, 1.22f, 1), new MotionKey(0.2f, 1.0f, 1)),
             // A broken combo shakes sideways as its count drops to zero.

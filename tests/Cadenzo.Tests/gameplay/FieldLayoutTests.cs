@@ -129,11 +129,15 @@ public sealed class FieldLayoutTests
     }
 
     [Fact]
-    public void A_long_title_is_set_smaller_to_fit_its_row()
+    public void A_long_title_is_set_smaller_to_fit_its_row_and_cut_where_it_would_not_read()
     {
         Assert.Equal(PlayFieldLayout.TitleSize, PlayFieldLayout.TitleFontSize("PAPER LANTERNS", 1000));
-        float size = PlayFieldLayout.TitleFontSize(new string('W', 40), 450);
-        Assert.InRange(size, 16, 450 / (40 * 0.68f) + 0.01f);
+        Assert.Equal("PAPER LANTERNS", PlayFieldLayout.FitTitle("PAPER LANTERNS", 1000));
+        float size = PlayFieldLayout.TitleFontSize(new string('W', 24), 600);
+        Assert.InRange(size, PlayFieldLayout.SmallText, PlayFieldLayout.TitleSize - 1);
+        string cut = PlayFieldLayout.FitTitle(new string('W', 40), 450);
+        Assert.EndsWith("...", cut);
+        Assert.True(cut.Length * PlayFieldLayout.SmallText * 0.68f <= 450, cut);
     }
 
     private static PlayHarness Start(int width, int height, (float X, float Y)[] places)

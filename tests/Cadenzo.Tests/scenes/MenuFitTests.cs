@@ -139,6 +139,9 @@ public sealed class MenuFitTests
             panel.Find("SongName")!, panel.Find("Artist")!, panel.Find("Counts")!, panel.Find("Timing")!,
             ui._btnRetry!.GameObject, ui._btnGotoLobby!.GameObject, ui._btnShare!.GameObject,
         });
+        // The card's downloads write into the data folder on workers: let them finish before it goes.
+        var loading = game.Get<SongLoading>()!;
+        Assert.True(game.StepUntilReal(() => loading.Ready || loading.Failed, 20));
     }
 
     [Theory]
@@ -217,6 +220,8 @@ public sealed class MenuFitTests
         Assert.True(lineWidth <= title.Rect.SizeDelta.X, $"\"{title.Value}\" at {title.FontSize} px runs about {lineWidth:0} wide in a {title.Rect.SizeDelta.X} box");
         AssertApart(game, new List<GameObject> { title.GameObject, loading._txtStatus!.GameObject, loading._txtAuthor!.GameObject });
         PlayPick.Reset();
+        // The card's downloads write into the data folder on workers: let them finish before it goes.
+        Assert.True(game.StepUntilReal(() => loading.Ready || loading.Failed, 20));
     }
 
     /// <summary>The settings and shop panels hide the lobby under them: its title would show through their own title line.</summary>
