@@ -159,6 +159,22 @@ public class NoteTapCtrl : BaseObject
         }
     }
 
+    /// <summary>
+    /// 1 while the approach circle reaches no further past the field's frame than the note's own ring
+    /// does (the layout keeps that margin clear of the HUD), falling to 0 as it grows beyond, so a
+    /// large circle never spills over the frame onto the HUD.
+    /// </summary>
+    private static float InsideField(Image circle)
+    {
+        var go = circle.GameObject;
+        float k = Math.Max(1, Math.Abs(go.LocalScale.X));
+        float radius = circle.Rect.SizeDelta.X * 0.5f * Math.Abs(go.LossyScale.X);
+        var at = go.WorldPosition;
+        float room = Math.Min(Camera.FieldHalfWidth - Math.Abs(at.X), Camera.FieldHalfHeight - Math.Abs(at.Y)) + (radius / k);
+        float over = radius - room;
+        return over <= 0 ? 1 : Math.Clamp(1 - (over / (0.12f * radius)), 0, 1);
+    }
+
     private void SetNoteSprite(Sprite? sprite)
     {
         if (_imgNote != null)
@@ -221,6 +237,11 @@ public class NoteTapCtrl : BaseObject
             }
         }
 
+        if (_myType != TypeNote.ONLY_LYRICS && _isDelayCircle && time >= _circleMs && _imgCircle != null)
+        {
+            // Waiting at its largest while the note grows in.
+            _imgCircle.Color = Color.White.WithAlpha(0.4f * InsideField(_imgCircle));
+        }
         if (_myType != TypeNote.ONLY_LYRICS && _isDelayCircle && time < _circleMs && _imgCircle != null)
         {
             float u = time / _circleMs;
@@ -233,7 +254,7 @@ public class NoteTapCtrl : BaseObject
             {
                 float k = 1 + (2.5f * u);
                 _imgCircle.GameObject.LocalScale = new Vector3(k, k, 1);
-                _imgCircle.Color = Color.White.WithAlpha(0.7f + (0.3f * (1 - u)));
+                _imgCircle.Color = Color.White.WithAlpha((0.7f + (0.3f * (1 - u))) * InsideField(_imgCircle));
                 _imgCircle.GameObject.LocalRotation += 50 * Time.DeltaTime;
             }
         }

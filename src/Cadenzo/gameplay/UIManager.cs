@@ -76,6 +76,11 @@ public partial class UIManager : Component
             Log.Warn("stored background " + bg + " is not in the list; using the first one");
             chosen = _listBG[0];
         }
+        var tint = MainScene.BackgroundTintAt(PlayOptions.DimPercent);
+        foreach (var img in _listBGImage)
+        {
+            img.Color = tint;
+        }
         if (chosen?.ImgBG != null)
         {
             foreach (var img in _listBGImage)
