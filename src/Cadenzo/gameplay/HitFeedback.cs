@@ -100,6 +100,7 @@ public sealed class HitFeedback : Component
             _meter.Add(errorMs);
             _summary.Record(songMs, errorMs);
         }
+        _summary.RecordJudgement(songMs, judgement);
         if (_popWords.Length == 0)
         {
             return;

@@ -25,6 +25,8 @@ public partial class UIManager
     internal Text? _txtPauseOffsets;
     internal Text? _txtTiming;
     internal RawImage? _imgTimingGraph;
+    internal RawImage? _imgHistogram;
+    internal RawImage? _imgSections;
     internal Text? _txtYourScore;
     internal Text? _txtSongNameEndGame;
     internal Text? _txtAuthorEndgame;
@@ -118,12 +120,20 @@ public partial class UIManager
         {
             _txtTiming.Value = summary.Count == 0
                 ? "No timed hits"
-                : "MEAN " + PlayOffsets.Describe((int)MathF.Round(summary.Mean)) + "   SPREAD " + summary.Spread.ToString("0", inv) + " ms   EARLY " + summary.Early + "   LATE " + summary.Late;
+                : "UR " + summary.UnstableRate.ToString("0.0", inv) + "   MEAN " + PlayOffsets.Describe((int)MathF.Round(summary.Mean)) + "   EARLY " + summary.Early + "   LATE " + summary.Late;
         }
+        float length = MainGameController.Instance?.GetLenghSong() ?? 1;
         if (_imgTimingGraph != null)
         {
-            float length = MainGameController.Instance?.GetLenghSong() ?? 1;
             _imgTimingGraph.Texture = TimingGraph.Draw(summary, length);
+        }
+        if (_imgHistogram != null)
+        {
+            _imgHistogram.Texture = TimingGraph.DrawHistogram(summary);
+        }
+        if (_imgSections != null)
+        {
+            _imgSections.Texture = TimingGraph.DrawSections(summary, length);
         }
     }
 

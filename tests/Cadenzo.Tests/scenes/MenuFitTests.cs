@@ -136,7 +136,7 @@ public sealed class MenuFitTests
         AssertAllInside(game, width, height, panel, skip: null);
         AssertApart(game, new List<GameObject>
         {
-            panel.Find("SongName")!, panel.Find("Artist")!, panel.Find("Counts")!, panel.Find("Timing")!,
+            panel.Find("SongName")!, panel.Find("Artist")!, panel.Find("Counts")!, panel.Find("Timing")!, panel.Find("Analysis")!, panel.Find("Left")!.Find("BestScore")!,
             ui._btnRetry!.GameObject, ui._btnGotoLobby!.GameObject, ui._btnShare!.GameObject,
         });
         // The card's downloads write into the data folder on workers: let them finish before it goes.
