@@ -17,6 +17,9 @@ public class SongLoading : Component
     public Text? _txtAuthor;
     public Text? _txtTimeLengh;
     public Image? _imgPoster;
+
+    /// <summary>The card's poster, loaded as the lobby's cards load theirs (from the cache, else the content source).</summary>
+    public RawImage? _rawPoster;
     public Text? _txtProcess;
     public Text? _txtDuration;
     public Button? _btnPlay;
@@ -50,11 +53,19 @@ public class SongLoading : Component
             Fail(NetworkFailText);
             return;
         }
-        GetPoster(song.Poster.LocalUrl);
+        if (_imgPoster != null || _posterPause != null)
+        {
+            GetPoster(song.Poster.LocalUrl);
+        }
+        if (_rawPoster != null)
+        {
+            StartCoroutine(LobbyFiles.IELoadCover(_rawPoster, song.Poster, false));
+        }
         StartCoroutine(IELoadJsonAndMp3(song));
         if (_txtSongName != null)
         {
             _txtSongName.Value = PlayPick.Title(song);
+            _txtSongName.FontSize = TitleFontSize(_txtSongName.Value, _txtSongName.Rect.SizeDelta.X);
         }
         if (_txtAuthor != null)
         {
@@ -398,6 +409,16 @@ public class SongLoading : Component
         LoadingCtrl.Instance?.ShowAnnouncement(FailHeader, description, "SONG LIST", "QUIT GAME",
             () => LoadingCtrl.Instance?.LoadScene(StringDefine.SCENE_LOBBY),
             () => Services.Device.Quit());
+    }
+
+    public const float TitleSize = 60;
+
+    /// <summary>The title's size on one line of the card: smaller for a long title ("Title · HARD").</summary>
+    public static float TitleFontSize(string title, float width)
+    {
+        // Bold mixed-case letters run about 0.62 of the size wide.
+        float fit = width / (Math.Max(1, title.Length) * 0.62f);
+        return Math.Clamp(fit, 28, TitleSize);
     }
 
     /// <summary>How long READY shows before play starts by itself.</summary>

@@ -9,6 +9,9 @@ public class BasePools : Component
     private static BasePools? _instance;
     private readonly Dictionary<ObjectName, Queue<GameObject>> _dictionPool = new();
 
+    // Every copy made, so a restart can take back what is out.
+    private readonly List<GameObject> _made = new();
+
     // One sequence meets every reservation in turn, so together they make at most SpawnsPerFrame copies a frame.
     private readonly Queue<(ObjectName Kind, int Idle)> _reservations = new();
 
@@ -141,6 +144,7 @@ public class BasePools : Component
             return;
         }
         bo.ParentName = template.Name;
+        _made.Add(copy);
         if (!_dictionPool.TryGetValue(bo.Name, out var queue))
         {
             queue = new Queue<GameObject>();
@@ -214,6 +218,18 @@ public class BasePools : Component
             }
         }
         return null;
+    }
+
+    /// <summary>Takes back every copy that is out (a play restarting from its beginning).</summary>
+    public void TakeAllBack()
+    {
+        for (int i = 0; i < _made.Count; i++)
+        {
+            if (_made[i].ActiveSelf)
+            {
+                TakeOffToPool(_made[i]);
+            }
+        }
     }
 
     /// <summary>Idle objects of a kind (tests and diagnostics).</summary>

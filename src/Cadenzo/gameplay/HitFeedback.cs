@@ -100,6 +100,7 @@ public sealed class HitFeedback : Component
             _meter.Add(errorMs);
             _summary.Record(songMs, errorMs);
         }
+        _summary.RecordJudgement(songMs, judgement);
         if (_popWords.Length == 0)
         {
             return;
@@ -134,17 +135,21 @@ public sealed class HitFeedback : Component
         var screen = Camera.ScreenSize;
         float k = Canvas.ScaleFactor > 0 ? Canvas.ScaleFactor : 1;
         var p = new Vector2((s.X - (screen.X / 2)) / k, ((screen.Y / 2) - s.Y) / k);
-        // The pop sits below the note, clear of its floating lyric; near the bottom it goes above.
+        // The pop sits below the note, clear of the lyric that rises from it; near the bottom it goes
+        // beside the note (above would be the lyric's way up).
         var half = Canvas.CanvasSize / 2;
+        float x = p.X;
         float y = p.Y - PopLift;
         if (y < -half.Y + 110)
         {
-            y = p.Y + PopLift;
+            y = p.Y - 20;
+            x = p.X + (p.X > half.X - 480 ? -PopAside : PopAside);
         }
-        return new Vector2(Math.Clamp(p.X, -half.X + 130, half.X - 130), Math.Clamp(y, -half.Y + 60, half.Y - 60));
+        return new Vector2(Math.Clamp(x, -half.X + 130, half.X - 130), Math.Clamp(y, -half.Y + 60, half.Y - 60));
     }
 
     private const float PopLift = 90;
+    private const float PopAside = 320;
 
     protected internal override void Update()
     {

@@ -73,8 +73,15 @@ public partial class MainGameController : Component
         _onCompletion = OnMediaCompletion;
     }
 
+    /// <summary>How long a note shows before its time (ms), from the play options: drawing only.</summary>
+    public float ApproachMs { get; private set; } = PlayOptions.DefaultApproachMs;
+
+    /// <summary>How far ahead entries are released: the design's 2 s, or the approach time when that is longer.</summary>
+    public float ReleaseLeadMs => Math.Max(ReleaseAheadMs, ApproachMs);
+
     protected override void Start()
     {
+        ApproachMs = PlayOptions.ApproachMs;
         _tapVolume = Services.Store.GetInt(StringDefine.KEY_VOLUM_SOUND, 10) * 0.1f;
         ApplyOffsets();
         int skin = Services.Store.GetInt(StringDefine.NOTE_SKIN_SELECTED);
@@ -153,7 +160,8 @@ public partial class MainGameController : Component
         }
         // Parsing, checking and sizing the pools take several milliseconds: a worker does them while the card shows.
         string text = request.Text;
-        var reading = Workers.Run(() => ReadChart(text));
+        float lead = ReleaseLeadMs;
+        var reading = Workers.Run(() => ReadChart(text, lead));
         yield return new WaitUntil(() => reading.IsCompleted);
         var (data, sizes) = reading.IsCompletedSuccessfully ? reading.Result : (null, default);
         if (data != null && sizes.TooDense)
@@ -191,13 +199,13 @@ public partial class MainGameController : Component
     /// be played (not JSON, a member of the wrong type, a time or place that is not a finite number, a kind
     /// charts do not use) is refused whole and nothing is queued; null entries carry nothing and are dropped.
     /// </summary>
-    public bool LoadChart(string text, out int total) => QueueChart(ReadChart(text).Data, out total);
+    public bool LoadChart(string text, out int total) => QueueChart(ReadChart(text, ReleaseLeadMs).Data, out total);
 
     /// <summary>
     /// Parses, checks and orders a chart and sizes the pools for it; touches nothing else, so it can
     /// run on a worker. Null data when the chart cannot be played (the reason is logged).
     /// </summary>
-    internal static (DataNote? Data, ChartPoolSizes Sizes) ReadChart(string text)
+    internal static (DataNote? Data, ChartPoolSizes Sizes) ReadChart(string text, float leadMs = ReleaseAheadMs)
     {
         if (!Json.TryFromJson<DataNote>(text, out var data, out var error) || data == null)
         {
@@ -227,7 +235,7 @@ public partial class MainGameController : Component
             data.Notes.RemoveAll(n => n == null);
         }
         SortByTime(data.Notes);
-        return (data, ChartPoolSizes.From(data.Notes, ReleaseAheadMs));
+        return (data, ChartPoolSizes.From(data.Notes, leadMs));
     }
 
     // Queues a chart read by ReadChart, in scene coordinates (main thread: the field's size is read here).
@@ -333,6 +341,12 @@ public partial class MainGameController : Component
         {
             return false;
         }
+        LoadTapSound();
+        return true;
+    }
+
+    private void LoadTapSound()
+    {
         _soundPool = Services.Audio.CreateSoundPool(16);
         if (CurrentTapSE != null)
         {
@@ -342,7 +356,55 @@ public partial class MainGameController : Component
                 Log.Warn("hit sound Audio/" + CurrentTapSE.Name + " could not be loaded");
             }
         }
-        return true;
+    }
+
+    /// <summary>The chart is queued and the song prepared: play can start again from its beginning in place.</summary>
+    public bool CanRestart => mediaPlayer != null && _dataNote.Notes.Count > 0 && (_isReady || _isEnded);
+
+    /// <summary>Times the play was started again in place.</summary>
+    public int Restarts { get; private set; }
+
+    /// <summary>
+    /// Starts the same song again from its beginning without leaving the scene: the chart stays read
+    /// and the song open; what is on the field goes back to the pools and the counters to zero, then
+    /// the ready animation leads in as at the first start.
+    /// </summary>
+    public void Restart()
+    {
+        if (!CanRestart)
+        {
+            return;
+        }
+        Restarts++;
+        StopAllCoroutines();
+        mediaPlayer!.Stop();
+        _musicStopped = false;
+        _isEnded = false;
+        _isReady = false;
+        _isPause = false;
+        _songPosInBeats = 0;
+        _prevNote = null;
+        _queueWaitTap.Clear();
+        _queueNotes.Clear();
+        int total = 0;
+        foreach (var n in _dataNote.Notes)
+        {
+            // Already in scene coordinates from the first reading.
+            _queueNotes.Enqueue(n);
+            if (n.TypeNote.IsCounted())
+            {
+                total++;
+            }
+        }
+        BasePools.Instance?.TakeAllBack();
+        if (_soundPool == null)
+        {
+            LoadTapSound();
+        }
+        // Anything frozen by a pause panel moves again.
+        this.PostEvent(EventID.OnGameResume);
+        UIManager.Instance?.Restart(total);
+        StartCoroutine(IEReady());
     }
 
     /// <summary>Opens and prepares a cached song file; the music starts after the ready animation.</summary>
@@ -420,7 +482,8 @@ public partial class MainGameController : Component
         yield return new WaitForSeconds(1.6f);
         _animReady?.GameObject.SetActive(false);
         _isReady = true;
-        while (_isPause)
+        // A reward popup or announcement left from the play before holds the start.
+        while (_isPause || UIManager.Instance is { DialogOpen: true })
         {
             yield return null;
         }
@@ -470,7 +533,7 @@ public partial class MainGameController : Component
             _queueNotes.Dequeue();
             return true;
         }
-        if (note.BMPNote - _songPosInBeats > ReleaseAheadMs)
+        if (note.BMPNote - _songPosInBeats > ReleaseLeadMs)
         {
             return false;
         }

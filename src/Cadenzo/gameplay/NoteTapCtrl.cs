@@ -31,6 +31,11 @@ public class NoteTapCtrl : BaseObject
     public Image? _myBtnTouch;
 
     private float _myBmp;
+
+    // The drawn schedule, stretched to the approach time: when the note starts growing and when its
+    // circle starts closing (ms before its time). Taps open at the judgement's own moment.
+    private float _appearMs = NoteTiming.AppearMs;
+    private float _circleMs = NoteTiming.OpenMs;
     private bool _isDelayCircle;
     private bool _isApear;
     private bool _isMiss;
@@ -89,7 +94,11 @@ public class NoteTapCtrl : BaseObject
         MyID = note.Id;
         _particleHold = null;
         _timeHold = TimeHold;
-        time = _myBmp - (MainGameController.Instance?.GetCurrentSongPos() ?? 0);
+        var ctrl = MainGameController.Instance;
+        time = _myBmp - (ctrl?.GetCurrentSongPos() ?? 0);
+        float stretch = (ctrl?.ApproachMs ?? PlayOptions.DefaultApproachMs) / PlayOptions.DefaultApproachMs;
+        _appearMs = NoteTiming.AppearMs * stretch;
+        _circleMs = NoteTiming.OpenMs * stretch;
         SetTouch(true);
         GameObject.LocalScale = Vector3.Zero;
         if (_imgCircle != null)
@@ -150,6 +159,22 @@ public class NoteTapCtrl : BaseObject
         }
     }
 
+    /// <summary>
+    /// 1 while the approach circle reaches no further past the field's frame than the note's own ring
+    /// does (the layout keeps that margin clear of the HUD), falling to 0 as it grows beyond, so a
+    /// large circle never spills over the frame onto the HUD.
+    /// </summary>
+    private static float InsideField(Image circle)
+    {
+        var go = circle.GameObject;
+        float k = Math.Max(1, Math.Abs(go.LocalScale.X));
+        float radius = circle.Rect.SizeDelta.X * 0.5f * Math.Abs(go.LossyScale.X);
+        var at = go.WorldPosition;
+        float room = Math.Min(Camera.FieldHalfWidth - Math.Abs(at.X), Camera.FieldHalfHeight - Math.Abs(at.Y)) + (radius / k);
+        float over = radius - room;
+        return over <= 0 ? 1 : Math.Clamp(1 - (over / (0.12f * radius)), 0, 1);
+    }
+
     private void SetNoteSprite(Sprite? sprite)
     {
         if (_imgNote != null)
@@ -198,9 +223,9 @@ public class NoteTapCtrl : BaseObject
             _canTap = true;
         }
 
-        if (_isApear && time < NoteTiming.AppearMs)
+        if (_isApear && time < _appearMs)
         {
-            float s = 1 + ((NoteTiming.OpenMs - time) / NoteTiming.GrowMs);
+            float s = 1 + ((_circleMs - time) / (_appearMs - _circleMs));
             if (s > 1)
             {
                 _isApear = false;
@@ -212,9 +237,14 @@ public class NoteTapCtrl : BaseObject
             }
         }
 
-        if (_myType != TypeNote.ONLY_LYRICS && _isDelayCircle && time < NoteTiming.OpenMs && _imgCircle != null)
+        if (_myType != TypeNote.ONLY_LYRICS && _isDelayCircle && time >= _circleMs && _imgCircle != null)
         {
-            float u = time / NoteTiming.OpenMs;
+            // Waiting at its largest while the note grows in.
+            _imgCircle.Color = Color.White.WithAlpha(0.4f * InsideField(_imgCircle));
+        }
+        if (_myType != TypeNote.ONLY_LYRICS && _isDelayCircle && time < _circleMs && _imgCircle != null)
+        {
+            float u = time / _circleMs;
             if (u <= 0)
             {
                 _imgCircle.GameObject.LocalScale = Vector3.Zero;
@@ -224,7 +254,7 @@ public class NoteTapCtrl : BaseObject
             {
                 float k = 1 + (2.5f * u);
                 _imgCircle.GameObject.LocalScale = new Vector3(k, k, 1);
-                _imgCircle.Color = Color.White.WithAlpha(0.7f + (0.3f * (1 - u)));
+                _imgCircle.Color = Color.White.WithAlpha((0.7f + (0.3f * (1 - u))) * InsideField(_imgCircle));
                 _imgCircle.GameObject.LocalRotation += 50 * Time.DeltaTime;
             }
         }
@@ -236,7 +266,7 @@ public class NoteTapCtrl : BaseObject
             if (!_isMiss && _myType != TypeNote.ONLY_LYRICS)
             {
                 _isMiss = true;
-                UIManager.Instance?.UpdateCombo(StringDefine.MISS);
+                UIManager.Instance?.UpdateCombo(Judgement.Miss);
                 HitFeedback.Instance?.Report(Judgement.Miss, 0, false, GameObject.WorldPosition, _myBmp);
             }
         }
@@ -288,7 +318,7 @@ public class NoteTapCtrl : BaseObject
             }
             if (f <= 0)
             {
-                UIManager.Instance?.UpdateCombo(StringDefine.PERFECT);
+                UIManager.Instance?.UpdateCombo(Judgement.Perfect);
                 var at = Position2;
                 HitFeedback.Instance?.Report(Judgement.Perfect, 0, false, GameObject.WorldPosition, _myBmp);
                 ReturnToPool();
@@ -404,14 +434,10 @@ public class NoteTapCtrl : BaseObject
     private void UpdateCombo(Vector3 at)
     {
         float t = TimeOfInput();
-        string result = Judge(_myType, t);
-        UIManager.Instance?.UpdateCombo(result);
-        var judgement = ScoreKeeper.Parse(result);
-        if (judgement != null)
-        {
-            // t is how early the touch came; the meter counts late as positive.
-            HitFeedback.Instance?.Report(judgement.Value, -t, true, at, _myBmp);
-        }
+        var judgement = JudgeOf(_myType, t);
+        UIManager.Instance?.UpdateCombo(judgement);
+        // t is how early the touch came; the meter counts late as positive.
+        HitFeedback.Instance?.Report(judgement, -t, true, at, _myBmp);
     }
 
     /// <summary>Note time minus the song time at which the input being handled happened (ms).</summary>
@@ -421,26 +447,35 @@ public class NoteTapCtrl : BaseObject
         return ctrl != null ? _myBmp - ctrl.GetSongTimeOfInput() : time;
     }
 
+    /// <summary>The judgement word of a touch t ms before the note's time (negative: late).</summary>
+    public static string Judge(TypeNote kind, float t) => JudgeOf(kind, t) switch
+    {
+        Judgement.Perfect => StringDefine.PERFECT,
+        Judgement.Great => StringDefine.GREAT,
+        Judgement.Bad => StringDefine.BAD,
+        _ => StringDefine.MISS,
+    };
+
     /// <summary>The judgement of a touch t ms before the note's time (negative: late).</summary>
-    public static string Judge(TypeNote kind, float t)
+    public static Judgement JudgeOf(TypeNote kind, float t)
     {
         if (kind == TypeNote.VUOT_LIEN_TIEP)
         {
             if (t > -NoteTiming.DragPerfectMs && t <= NoteTiming.DragPerfectMs)
             {
-                return StringDefine.PERFECT;
+                return Judgement.Perfect;
             }
-            return t > NoteTiming.DragPerfectMs || t > -NoteTiming.GreatLateMs ? StringDefine.GREAT : StringDefine.MISS;
+            return t > NoteTiming.DragPerfectMs || t > -NoteTiming.GreatLateMs ? Judgement.Great : Judgement.Miss;
         }
         if (t > -NoteTiming.PerfectMs && t <= NoteTiming.PerfectMs)
         {
-            return StringDefine.PERFECT;
+            return Judgement.Perfect;
         }
         if ((t > NoteTiming.PerfectMs && t <= NoteTiming.GreatEarlyMs) || (t > -NoteTiming.GreatLateMs && t <= -NoteTiming.PerfectMs))
         {
-            return StringDefine.GREAT;
+            return Judgement.Great;
         }
-        return StringDefine.BAD;
+        return Judgement.Bad;
     }
 
     private void ReturnParticle()

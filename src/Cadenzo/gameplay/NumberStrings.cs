@@ -6,7 +6,6 @@ namespace Cadenzo;
 public static class NumberStrings
 {
     private static string[] _plain = Array.Empty<string>();
-    private static readonly string[] _threeDigits = MakeThreeDigits();
 
     /// <summary>Makes the texts of 0..max ahead of play.</summary>
     public static void EnsureUpTo(int max)
@@ -40,16 +39,10 @@ public static class NumberStrings
         return value.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>"000" to "999".</summary>
-    public static string ThreeDigits(int value) => _threeDigits[Math.Clamp(value, 0, 999)];
+    /// <summary>A score as every screen shows it: digits in groups of three, "1,000,000".</summary>
+    public static string Score(int value) => value.ToString("#,0", CultureInfo.InvariantCulture);
 
-    private static string[] MakeThreeDigits()
-    {
-        var a = new string[1000];
-        for (int i = 0; i < 1000; i++)
-        {
-            a[i] = i.ToString("000", CultureInfo.InvariantCulture);
-        }
-        return a;
-    }
+    /// <summary>Reads a number shown with or without group commas; 0 when it is none.</summary>
+    public static int ParseShown(string text) =>
+        int.TryParse(text, NumberStyles.AllowThousands | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : 0;
 }

@@ -23,7 +23,6 @@ public sealed class PlayFieldLayout : Component
     // Widths the columns' contents are laid out for; a narrower column shows them scaled down.
     private const float LeftColumnWidth = 340;
     private const float RightColumnWidth = 420;
-    private const float MeterWidth = 560;
     // Kept between the columns' contents and the notes' reach.
     private const float ColumnGap = 8;
 
@@ -47,7 +46,7 @@ public sealed class PlayFieldLayout : Component
 
     private Vector2[]? _underTitleRest;
     private (Vector2 Size, float X)? _scoreHighRest;
-    private const float ScoreHighInColumn = 220;
+    private const float ScoreHighInColumn = 380;
     // How far the score moves down in a column, under the progress bar and the title.
     private const float ScoreDrop = 64;
 
@@ -93,10 +92,15 @@ public sealed class PlayFieldLayout : Component
         var margin = MarginFor(reach);
         // A narrow window puts the title on a row of its own under the band.
         float top = TopBand + (canvas.X >= WideTitleFrom ? 0 : TitleRow);
-        var beside = new Insets(0, 0, top, BottomBand);
-        var left = new Insets(ComboSide, 0, top, BottomBand);
-        var under = new Insets(0, 0, top, BottomBand + ComboUnder);
-        var columns = new Insets(MinColumn, MinColumn, 0, 0);
+        // The hit-error meter keeps a band of its own over the field, or under it where the bands
+        // layout has none (the columns).
+        bool over = PlayOptions.MeterPlace == MeterPlace.OverField;
+        _meterOver = over;
+        float overBand = over ? MeterBand : 0;
+        var beside = new Insets(0, 0, top + overBand, BottomBand);
+        var left = new Insets(ComboSide, 0, top + overBand, BottomBand);
+        var under = new Insets(0, 0, top + overBand, BottomBand + ComboUnder);
+        var columns = new Insets(MinColumn, MinColumn, overBand, over ? 0 : MeterBand);
         Insets chosen;
         if (SideRoom(canvas, beside, margin) >= ComboSide)
         {
@@ -137,6 +141,43 @@ public sealed class PlayFieldLayout : Component
         {
             PlaceBands(canvas);
         }
+        PlaceMeter(canvas, cam, InColumns ? columns : chosen);
+    }
+
+    /// <summary>Height of the band the hit-error meter keeps (reference pixels).</summary>
+    public const float MeterBand = 44;
+
+    private bool _meterOver;
+
+    // Centred on the field, in its band over or under it, a third of the field's width at the
+    // usual size (the setting scales it); narrowed, not flattened, so its ticks keep their height.
+    private void PlaceMeter(Vector2 canvas, Camera cam, Insets reserve)
+    {
+        if (_meter == null)
+        {
+            return;
+        }
+        float k = Canvas.ScaleFactor > 0 ? Canvas.ScaleFactor : 1;
+        var centre = cam.FieldScreenCentre;
+        float x = (centre.X - (Camera.ScreenSize.X / 2)) / k;
+        float fieldWidth = 2 * Camera.FieldHalfWidth * cam.PixelsPerUnit / k;
+        float width = Math.Min(fieldWidth, canvas.X - 40) / 3 * PlayOptions.MeterSizePercent / 100f;
+        float y;
+        if (_meterOver)
+        {
+            y = (canvas.Y / 2) - reserve.Top + (MeterBand / 2);
+        }
+        else if (InColumns)
+        {
+            y = (-canvas.Y / 2) + (MeterBand / 2);
+        }
+        else
+        {
+            y = (-canvas.Y / 2) + (BottomBand / 2);
+        }
+        _meter.AnchorMin = _meter.AnchorMax = new Vector2(0.5f, 0.5f);
+        _meter.GameObject.LocalPosition2 = new Vector2(x, y);
+        _meter.GameObject.LocalScale = new Vector3(width / Math.Max(1, _meter.SizeDelta.X), 1, 1);
     }
 
     private void PlaceBands(Vector2 canvas)
@@ -167,12 +208,6 @@ public sealed class PlayFieldLayout : Component
             }
             PlaceCombo(ComboSide / 2);
         }
-        if (_meter != null)
-        {
-            _meter.AnchorMin = _meter.AnchorMax = new Vector2(0.5f, 0);
-            _meter.GameObject.LocalPosition2 = new Vector2(0, 34);
-            _meter.GameObject.LocalScale = Vector3.One;
-        }
     }
 
     // Each column is docked to its edge at its contents' own width and scaled down to the room there
@@ -198,14 +233,6 @@ public sealed class PlayFieldLayout : Component
         if (_title != null)
         {
             PlaceTitleRow(24, 24, -64, room / r);
-        }
-        if (_meter != null)
-        {
-            // Under the combo; narrowed, not flattened, so its ticks keep their height.
-            float m = Math.Min(1, (room - 24) / MeterWidth);
-            _meter.AnchorMin = _meter.AnchorMax = Vector2.Zero;
-            _meter.GameObject.LocalPosition2 = new Vector2(room / 2, 60);
-            _meter.GameObject.LocalScale = new Vector3(m, 1, 1);
         }
     }
 
@@ -256,20 +283,46 @@ public sealed class PlayFieldLayout : Component
         _title.GameObject.LocalPosition2 = new Vector2((left - right) / 2, y);
         if (_title.GameObject.GetComponent<Text>() is { } text)
         {
-            text.FontSize = TitleFontSize(text.Value, bandWidth - left - right);
+            if (_fullTitle.Length == 0 || (text.Value != _shownTitle && text.Value.Length > 0))
+            {
+                _fullTitle = text.Value;
+            }
+            float width = bandWidth - left - right;
+            text.FontSize = TitleFontSize(_fullTitle, width);
+            _shownTitle = FitTitle(_fullTitle, width);
+            text.Value = _shownTitle;
         }
     }
 
-    /// <summary>The title's size: its usual size, smaller for a long title in a narrow row.</summary>
+    private string _fullTitle = "";
+    private string _shownTitle = "";
+
+    /// <summary>The title's size: its usual size, smaller for a long title in a narrow row, never below what reads.</summary>
     public static float TitleFontSize(string title, float width)
     {
-        // Bold capitals run about 0.68 of the size wide.
-        float fit = width / (Math.Max(1, title.Length) * 0.68f);
+        float fit = width / (Math.Max(1, title.Length) * CapitalWidth);
         return Math.Clamp(fit, MinTitleSize, TitleSize);
     }
 
-    public const float TitleSize = 30;
-    private const float MinTitleSize = 16;
+    /// <summary>The title as its row shows it: whole where it fits at the smallest size, else cut with "...".</summary>
+    public static string FitTitle(string title, float width)
+    {
+        int room = (int)(width / (MinTitleSize * CapitalWidth));
+        if (title.Length <= room || room < 4)
+        {
+            return title;
+        }
+        return title[..(room - 3)].TrimEnd() + "...";
+    }
+
+    // Bold capitals run about 0.68 of the size wide.
+    private const float CapitalWidth = 0.68f;
+
+    public const float TitleSize = 40;
+
+    /// <summary>The HUD's smallest letters (reference pixels): 14 window pixels or more from 800x600 up.</summary>
+    public const float SmallText = 36;
+    private const float MinTitleSize = SmallText;
 
     public const float TitleRow = 56;
 

@@ -100,6 +100,14 @@ public sealed class ScoreKeeper
         }
     }
 
+    /// <summary>Back to the start of the same chart: every counter, the combo and the weight at zero.</summary>
+    public void Restart()
+    {
+        Perfect = Great = Bad = Miss = Combo = MaxCombo = Score = PerfectRun = 0;
+        FirstPerfectSeen = false;
+        PerfectWeight = 0;
+    }
+
     /// <summary>Ends the play: notes never judged count as misses; all Perfect is the maximum.</summary>
     public void Finish()
     {

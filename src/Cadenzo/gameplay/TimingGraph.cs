@@ -51,6 +51,70 @@ public static class TimingGraph
         return tex;
     }
 
+    /// <summary>Bins of the hit-error histogram, across the meter's range.</summary>
+    public const int HistogramBins = 30;
+
+    /// <summary>Stretches of the song the accuracy is shown for.</summary>
+    public const int Sections = 10;
+
+    /// <summary>
+    /// The hit errors as a histogram: early on the left, late on the right, a bar a bin in the colour
+    /// of the window it falls in, the tallest bar at full height; the zero line marked.
+    /// </summary>
+    public static Texture2D DrawHistogram(TimingSummary summary, int width = 600, int height = 110)
+    {
+        var bins = new int[HistogramBins];
+        summary.Histogram(HitErrorMeter.RangeMs, bins);
+        var tex = new Texture2D(width, height, "hit error histogram");
+        var px = tex.Pixels;
+        int most = Math.Max(1, bins.Max());
+        float binWidth = width / (float)HistogramBins;
+        for (int b = 0; b < HistogramBins; b++)
+        {
+            float ms = Math.Abs(((b + 0.5f) / HistogramBins * 2 * HitErrorMeter.RangeMs) - HitErrorMeter.RangeMs);
+            var c = ms <= NoteTiming.PerfectMs ? Theme.Gold : ms <= NoteTiming.GreatLateMs ? Theme.Mint : Theme.Orange;
+            int top = height - (int)MathF.Round(bins[b] / (float)most * (height - 4));
+            for (int x = (int)(b * binWidth) + 1; x < (int)((b + 1) * binWidth) - 1; x++)
+            {
+                for (int y = 0; y < height; y++)
+                {
+                    Put(px, width, x, y, y >= top && bins[b] > 0 ? c : new Color(1, 1, 1, 0.05f));
+                }
+            }
+        }
+        for (int y = 0; y < height; y++)
+        {
+            Put(px, width, width / 2, y, new Color(1, 1, 1, 0.5f));
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>Accuracy over the song: a bar a section, its height the section's accuracy (none where nothing was judged).</summary>
+    public static Texture2D DrawSections(TimingSummary summary, float songMs, int width = 600, int height = 110)
+    {
+        var acc = new float[Sections];
+        summary.SectionAccuracy(songMs, acc);
+        var tex = new Texture2D(width, height, "accuracy by section");
+        var px = tex.Pixels;
+        float barWidth = width / (float)Sections;
+        for (int k = 0; k < Sections; k++)
+        {
+            float a = acc[k];
+            var c = float.IsNaN(a) ? new Color(1, 1, 1, 0.05f) : a >= 90 ? Theme.Gold : a >= 70 ? Theme.Mint : Theme.Orange;
+            int top = float.IsNaN(a) ? height : height - (int)MathF.Round(a / 100f * (height - 2));
+            for (int x = (int)(k * barWidth) + 3; x < (int)((k + 1) * barWidth) - 3; x++)
+            {
+                for (int y = 0; y < height; y++)
+                {
+                    Put(px, width, x, y, y >= top ? c : new Color(1, 1, 1, 0.05f));
+                }
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
     /// <summary>The colour of a texture pixel (row 0 at the top).</summary>
     public static Color PixelAt(Texture2D tex, int x, int y)
     {

@@ -10,6 +10,13 @@ public sealed class TimingSummary
     private float[] _times = new float[64];
     private float[] _errors = new float[64];
 
+    // Every judgement of the play (misses too) with its note's time, for the accuracy by section.
+    private float[] _judgedAt = new float[64];
+    private Judgement[] _judged = new Judgement[64];
+
+    /// <summary>Judgements recorded (a judgement a counted note).</summary>
+    public int JudgedCount { get; private set; }
+
     public int Count { get; private set; }
 
     /// <summary>Timed hits later than the Perfect window.</summary>
@@ -30,8 +37,11 @@ public sealed class TimingSummary
         {
             _times = new float[n];
             _errors = new float[n];
+            _judgedAt = new float[n];
+            _judged = new Judgement[n];
         }
         Count = 0;
+        JudgedCount = 0;
         Late = 0;
         Early = 0;
     }
@@ -53,6 +63,70 @@ public sealed class TimingSummary
         else if (errorMs < -NoteTiming.PerfectMs)
         {
             Early++;
+        }
+    }
+
+    /// <summary>One judgement at its note's song time.</summary>
+    public void RecordJudgement(float songMs, Judgement judgement)
+    {
+        if (JudgedCount == _judged.Length)
+        {
+            return;
+        }
+        _judgedAt[JudgedCount] = songMs;
+        _judged[JudgedCount] = judgement;
+        JudgedCount++;
+    }
+
+    /// <summary>The unstable rate: ten times the standard deviation of the hit errors, as the genre reports it.</summary>
+    public float UnstableRate => 10 * Spread;
+
+    /// <summary>
+    /// Accuracy (percent, as <see cref="Accuracy"/>) of each of <paramref name="into"/>'s sections, the
+    /// song cut into equal stretches of time; NaN for a stretch with no judged note.
+    /// </summary>
+    public void SectionAccuracy(float songMs, float[] into)
+    {
+        int n = into.Length;
+        Span<int> perfect = stackalloc int[n];
+        Span<int> great = stackalloc int[n];
+        Span<int> bad = stackalloc int[n];
+        Span<int> miss = stackalloc int[n];
+        float span = Math.Max(1, songMs);
+        for (int i = 0; i < JudgedCount; i++)
+        {
+            int k = Math.Clamp((int)(_judgedAt[i] / span * n), 0, n - 1);
+            switch (_judged[i])
+            {
+                case Judgement.Perfect:
+                    perfect[k]++;
+                    break;
+                case Judgement.Great:
+                    great[k]++;
+                    break;
+                case Judgement.Bad:
+                    bad[k]++;
+                    break;
+                default:
+                    miss[k]++;
+                    break;
+            }
+        }
+        for (int k = 0; k < n; k++)
+        {
+            into[k] = perfect[k] + great[k] + bad[k] + miss[k] == 0 ? float.NaN : Accuracy(perfect[k], great[k], bad[k], miss[k]);
+        }
+    }
+
+    /// <summary>Counts of hit errors in <paramref name="into"/>'s bins, equal widths across -range..+range ms (the ends take what lies beyond).</summary>
+    public void Histogram(float rangeMs, int[] into)
+    {
+        Array.Clear(into);
+        int n = into.Length;
+        for (int i = 0; i < Count; i++)
+        {
+            float u = (_errors[i] + rangeMs) / (2 * rangeMs);
+            into[Math.Clamp((int)(u * n), 0, n - 1)]++;
         }
     }
 

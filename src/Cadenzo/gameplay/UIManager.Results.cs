@@ -25,6 +25,8 @@ public partial class UIManager
     internal Text? _txtPauseOffsets;
     internal Text? _txtTiming;
     internal RawImage? _imgTimingGraph;
+    internal RawImage? _imgHistogram;
+    internal RawImage? _imgSections;
     internal Text? _txtYourScore;
     internal Text? _txtSongNameEndGame;
     internal Text? _txtAuthorEndgame;
@@ -36,6 +38,7 @@ public partial class UIManager
     internal UIButton? _btnShare;
 
     private Coroutine? _resume;
+    private Coroutine? _reward;
     private bool _sharing;
     private bool _endShown;
 
@@ -99,7 +102,7 @@ public partial class UIManager
     }
 
     /// <summary>Accuracy in percent of the finished play.</summary>
-    public float Accuracy => TimingSummary.Accuracy(_totalPerfect, _totalGreat, _totalBad, _totalMiss);
+    public float Accuracy => TimingSummary.Accuracy(TotalPerfect, TotalGreat, TotalBad, TotalMiss);
 
     private void ShowTiming()
     {
@@ -117,12 +120,20 @@ public partial class UIManager
         {
             _txtTiming.Value = summary.Count == 0
                 ? "No timed hits"
-                : "MEAN " + PlayOffsets.Describe((int)MathF.Round(summary.Mean)) + "   SPREAD " + summary.Spread.ToString("0", inv) + " ms   EARLY " + summary.Early + "   LATE " + summary.Late;
+                : "UR " + summary.UnstableRate.ToString("0.0", inv) + "   MEAN " + PlayOffsets.Describe((int)MathF.Round(summary.Mean)) + "   EARLY " + summary.Early + "   LATE " + summary.Late;
         }
+        float length = MainGameController.Instance?.GetLenghSong() ?? 1;
         if (_imgTimingGraph != null)
         {
-            float length = MainGameController.Instance?.GetLenghSong() ?? 1;
             _imgTimingGraph.Texture = TimingGraph.Draw(summary, length);
+        }
+        if (_imgHistogram != null)
+        {
+            _imgHistogram.Texture = TimingGraph.DrawHistogram(summary);
+        }
+        if (_imgSections != null)
+        {
+            _imgSections.Texture = TimingGraph.DrawSections(summary, length);
         }
     }
 
@@ -131,6 +142,49 @@ public partial class UIManager
 
     /// <summary>The results panel shows.</summary>
     public bool IsEndShown => _endShown;
+
+    /// <summary>A reward popup or an announcement is over the play.</summary>
+    public bool DialogOpen => LoadingCtrl.Instance is { } l && (l.IsAnnouncementOpen || l._rewardCtrl is { GameObject.ActiveSelf: true });
+
+    /// <summary>
+    /// Back to the start of the same chart for a retry in place: counters, score, combo, progress and
+    /// panels as at the first start. A reward still waiting for its popup shows it now (it was paid).
+    /// </summary>
+    public void Restart(int totalNote)
+    {
+        if (_reward != null)
+        {
+            _reward.Stop();
+            _reward = null;
+            ShowRewardPopup(LastReward);
+        }
+        if (_resume != null)
+        {
+            _resume.Stop();
+            _resume = null;
+        }
+        _keeper.Restart();
+        _keeper.Begin(totalNote);
+        HitFeedback.Instance?.Begin(totalNote);
+        _scoreT = -1;
+        ShowScore(0);
+        if (_txtTotalCombo != null)
+        {
+            _txtTotalCombo.Value = NumberStrings.Get(0);
+            _txtTotalCombo.Color = Theme.TextWarm;
+        }
+        SetBadge(null);
+        if (_imgTimeLine != null)
+        {
+            _imgTimeLine.FillAmount = 0;
+        }
+        _fadingDone = false;
+        _endShown = false;
+        LastRank = -1;
+        LastReward = 0;
+        _objEndGame?.SetActive(false);
+        _animPause?.GameObject.SetActive(false);
+    }
 
     /// <summary>The song may be played again (it is open to the player).</summary>
     public bool CanRetry => SelectedSongIsOpen();
@@ -154,8 +208,14 @@ public partial class UIManager
         LoadSceneThroughLoader(StringDefine.SCENE_LOBBY);
     }
 
+    /// <summary>Retry: the song starts again at once in place when it is loaded, else the scene loads again.</summary>
     public void ReloadScene()
     {
+        if (MainGameController.Instance is { CanRestart: true } ctrl)
+        {
+            ctrl.Restart();
+            return;
+        }
         var host = GameHost.Current;
         if (host != null)
         {
@@ -182,7 +242,21 @@ public partial class UIManager
         }
     }
 
-    private static bool SelectedSongIsOpen() => DataReader.Instance?.GetSongSelected() is { IsOpen: true } s && !PlayPick.IsTrial(s.ID);
+    private static bool SelectedSongIsOpen() => DataReader.Instance?.GetSongSelected() is { } s && IsOpenToReplay(s);
+
+    /// <summary>
+    /// A song may be played again when it is the player's: free or bought on either song screen (the
+    /// list's record may predate a carousel purchase, so the stored unlock is read too), but never a
+    /// one-time try-out.
+    /// </summary>
+    internal static bool IsOpenToReplay(Song song)
+    {
+        if (PlayPick.IsTrial(song.ID))
+        {
+            return false;
+        }
+        return song.IsOpen || Services.Store.GetInt(StringDefine.KEY_HAS_BUY + song.ID) > 0;
+    }
 
     /// <summary>Shows the results panel: counts, score, rank, best score and reward.</summary>
     public void ShowEndGame()
@@ -196,13 +270,12 @@ public partial class UIManager
         _objEndGame?.SetActive(true);
         _objEndGame?.SetAsLastSibling();
         _keeper.Finish();
-        Mirror();
-        CountUp(_txtTotalPerfect, _totalPerfect);
-        CountUp(_txtTotalGreat, _totalGreat);
-        CountUp(_txtTotalBad, _totalBad);
-        CountUp(_txtTotalMiss, _totalMiss);
-        CountUp(_txtMaxCombo, _maxCombo);
-        CountUp(_txtYourScore, _countScore);
+        CountUp(_txtTotalPerfect, TotalPerfect);
+        CountUp(_txtTotalGreat, TotalGreat);
+        CountUp(_txtTotalBad, TotalBad);
+        CountUp(_txtTotalMiss, TotalMiss);
+        CountUp(_txtMaxCombo, MaxCombo);
+        CountUp(_txtYourScore, CountScore, NumberStrings.Score);
         ShowTiming();
 
         var reader = DataReader.Instance;
@@ -217,10 +290,10 @@ public partial class UIManager
             {
                 _txtAuthorEndgame.Value = song.Artist;
             }
-            int best = PlayPick.IsHard(song.ID) ? StoreHardBest(song.ID, _countScore) : Math.Max(_countScore, song.HighScore);
+            int best = PlayPick.IsHard(song.ID) ? StoreHardBest(song.ID, CountScore) : Math.Max(CountScore, song.HighScore);
             if (_txtBestScore != null)
             {
-                _txtBestScore.Value = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _txtBestScore.Value = NumberStrings.Score(best);
             }
             if (!PlayPick.IsHard(song.ID))
             {
@@ -234,7 +307,7 @@ public partial class UIManager
             Log.Warn("results without a selected song: best score and reward are not stored");
         }
         // A try-out plays once: no retry.
-        _btnRetry?.GameObject.SetActive(song != null && song.IsOpen && !PlayPick.IsTrial(song.ID));
+        _btnRetry?.GameObject.SetActive(song != null && IsOpenToReplay(song));
 
         int rank = _keeper.Rank;
         LastRank = rank;
@@ -251,10 +324,11 @@ public partial class UIManager
         {
             LastReward = reward;
             reader.AddMoneyNote(reward);
-            StartCoroutine(IEReward(reward));
+            _reward = StartCoroutine(IEReward(reward));
         }
         _fadingDone = false;
-        Log.Info($"results: {_totalPerfect} perfect, {_totalGreat} great, {_totalBad} bad, {_totalMiss} miss, best combo {_maxCombo} (last {_countCombo}), score {_countScore}, rank {rank}, reward {LastReward}");
+        Log.Info($"results: {TotalPerfect} perfect, {TotalGreat} great, {TotalBad} bad, {TotalMiss} miss, best combo {MaxCombo} (last {CountCombo}), score {CountScore}, rank {rank}, reward {LastReward}");
+        Log.Info(PlayEndedLine.Of(song?.ID ?? 0, song != null && PlayPick.IsHard(song.ID), _keeper));
     }
 
     /// <summary>A hard play's best goes under the catalogue's hard key, only when it beats the stored one.</summary>
@@ -272,14 +346,15 @@ public partial class UIManager
         return score;
     }
 
-    private static void CountUp(Text? label, int value)
+    private static void CountUp(Text? label, int value, Func<int, string>? format = null)
     {
         if (label == null)
         {
             return;
         }
+        format ??= NumberStrings.Get;
         label.Value = "0";
-        Tweens.Int(0, value, 1f, v => label.Value = v.ToString(System.Globalization.CultureInfo.InvariantCulture), label.GameObject);
+        Tweens.Int(0, value, 1f, v => label.Value = format(v), label.GameObject);
     }
 
     /// <summary>Rank picture index for a score: 0 is the best.</summary>
@@ -292,6 +367,12 @@ public partial class UIManager
     private IEnumerator IEReward(int stt)
     {
         yield return new WaitForSeconds(2f);
+        _reward = null;
+        ShowRewardPopup(stt);
+    }
+
+    private void ShowRewardPopup(int stt)
+    {
         var loader = LoadingCtrl.Instance;
         if (loader != null)
         {
@@ -404,6 +485,5 @@ public partial class UIManager
     internal void SetPlayCounts(int totalNote, int perfect, int great, int bad, int maxCombo, int score)
     {
         _keeper.Set(totalNote, perfect, great, bad, maxCombo, score);
-        Mirror();
     }
 }

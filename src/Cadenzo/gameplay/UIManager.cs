@@ -14,58 +14,43 @@ public partial class UIManager : Component
     public Text? _txtTotalCombo;
     public Image? _txtStatusCombo;
 
-    /// <summary>The score; beyond 999 this text holds the thousands and <see cref="_txtCountScoreLow"/> the last three digits.</summary>
+    /// <summary>The score, grouped as every screen shows scores ("1,000,000").</summary>
     public Text? _txtCountScore;
-    public Text? _txtCountScoreLow;
     public Animator? _animCombo;
     public Sprite? _sprGreat;
     public Sprite? _sprPerfect;
 
-    // The arithmetic of the play; the counters below mirror it after every change, under their
-    // own names, for the pause and results half.
+    // The arithmetic of the play: the one place the counters live.
     private readonly ScoreKeeper _keeper = new();
 
-    // Counters shared with the pause and results half.
-    private int _countCombo;
-    private int _totalBad;
-    private int _totalGreat;
-    private int _totalPerfect;
-    private int _totalMiss;
-    private int _maxCombo;
-    private int _totalNote;
-    private int _countScore;
     private bool _fadingDone;
-
-    private int _currentPerfect;
-    private bool _isFirstPerfect;
-    private float _hsPerfect;
-    private float _maxScoreOneNote;
 
     // The score display's count-up.
     private int _scoreFrom;
     private int _scoreTo;
     private float _scoreT = -1;
+    private readonly ScoreText _scoreText = new();
 
     public static UIManager? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
-    public int CountScore => _countScore;
+    public int CountScore => _keeper.Score;
 
-    public int CountCombo => _countCombo;
+    public int CountCombo => _keeper.Combo;
 
-    public int MaxCombo => _maxCombo;
+    public int MaxCombo => _keeper.MaxCombo;
 
-    public int TotalPerfect => _totalPerfect;
+    public int TotalPerfect => _keeper.Perfect;
 
-    public int TotalGreat => _totalGreat;
+    public int TotalGreat => _keeper.Great;
 
-    public int TotalBad => _totalBad;
+    public int TotalBad => _keeper.Bad;
 
-    public int TotalMiss => _totalMiss;
+    public int TotalMiss => _keeper.Miss;
 
-    public int TotalNote => _totalNote;
+    public int TotalNote => _keeper.TotalNote;
 
     /// <summary>The Perfect weight in percent.</summary>
-    public float PerfectWeight => _hsPerfect;
+    public float PerfectWeight => _keeper.PerfectWeight;
 
     public bool IsPlaying => _fadingDone;
 
@@ -91,6 +76,11 @@ public partial class UIManager : Component
             Log.Warn("stored background " + bg + " is not in the list; using the first one");
             chosen = _listBG[0];
         }
+        var tint = MainScene.BackgroundTintAt(PlayOptions.DimPercent);
+        foreach (var img in _listBGImage)
+        {
+            img.Color = tint;
+        }
         if (chosen?.ImgBG != null)
         {
             foreach (var img in _listBGImage)
@@ -111,11 +101,11 @@ public partial class UIManager : Component
     public void SetTotalNote(int note, string name)
     {
         _keeper.Begin(note);
-        Mirror();
         HitFeedback.Instance?.Begin(note);
         NumberStrings.EnsureUpTo(Math.Max(note, 1));
     }
 
+    /// <summary>A judgement by its word ("Perfect", "Great", "Bad", "Miss"); any other word only refreshes the score display.</summary>
     public void UpdateCombo(string combo)
     {
         var judgement = ScoreKeeper.Parse(combo);
@@ -124,9 +114,14 @@ public partial class UIManager : Component
             UpdateScore();
             return;
         }
+        UpdateCombo(judgement.Value);
+    }
+
+    /// <summary>Counts a judgement and shows it: combo, badge and score.</summary>
+    public void UpdateCombo(Judgement judgement)
+    {
         int comboBefore = _keeper.Combo;
-        bool comboRaised = _keeper.Record(judgement.Value);
-        Mirror();
+        bool comboRaised = _keeper.Record(judgement);
         if (comboBefore > 0 && _keeper.Combo == 0)
         {
             BreakCombo();
@@ -149,22 +144,6 @@ public partial class UIManager : Component
         }
     }
 
-    private void Mirror()
-    {
-        _countCombo = _keeper.Combo;
-        _totalBad = _keeper.Bad;
-        _totalGreat = _keeper.Great;
-        _totalPerfect = _keeper.Perfect;
-        _totalMiss = _keeper.Miss;
-        _maxCombo = _keeper.MaxCombo;
-        _totalNote = _keeper.TotalNote;
-        _countScore = _keeper.Score;
-        _currentPerfect = _keeper.PerfectRun;
-        _isFirstPerfect = _keeper.FirstPerfectSeen;
-        _hsPerfect = _keeper.PerfectWeight;
-        _maxScoreOneNote = _keeper.MaxScoreOneNote;
-    }
-
     private void SetBadge(Sprite? sprite)
     {
         if (_txtStatusCombo != null)
@@ -178,7 +157,6 @@ public partial class UIManager : Component
     public void ShowCombo(string comboName)
     {
         _keeper.RaiseCombo();
-        Mirror();
         DisplayCombo();
     }
 
@@ -201,7 +179,7 @@ public partial class UIManager : Component
     {
         if (_txtTotalCombo != null)
         {
-            _txtTotalCombo.Value = NumberStrings.Get(_countCombo);
+            _txtTotalCombo.Value = NumberStrings.Get(_keeper.Combo);
             _txtTotalCombo.Color = Theme.TextWarm;
         }
         _txtStatusCombo?.SetNativeSize();
@@ -212,53 +190,18 @@ public partial class UIManager : Component
     public void UpdateScore()
     {
         _scoreFrom = ShownScore;
-        _scoreTo = _countScore;
+        _scoreTo = _keeper.Score;
         _scoreT = 0;
     }
 
     /// <summary>The number the score display shows.</summary>
-    public int ShownScore
-    {
-        get
-        {
-            int high = 0;
-            int low = 0;
-            if (_txtCountScore != null)
-            {
-                int.TryParse(_txtCountScore.Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out high);
-            }
-            if (_txtCountScoreLow != null && _txtCountScoreLow.Value.Length > 0)
-            {
-                int.TryParse(_txtCountScoreLow.Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out low);
-                return (high * 1000) + low;
-            }
-            return high;
-        }
-    }
+    public int ShownScore => _txtCountScore == null ? 0 : NumberStrings.ParseShown(_txtCountScore.Value);
 
     private void ShowScore(int value)
     {
-        if (_txtCountScoreLow == null)
+        if (_txtCountScore != null)
         {
-            if (_txtCountScore != null)
-            {
-                _txtCountScore.Value = NumberStrings.Get(value);
-            }
-            return;
-        }
-        if (_txtCountScore == null)
-        {
-            return;
-        }
-        if (value < 1000)
-        {
-            _txtCountScore.Value = NumberStrings.Get(value);
-            _txtCountScoreLow.Value = "";
-        }
-        else
-        {
-            _txtCountScore.Value = NumberStrings.Get(value / 1000);
-            _txtCountScoreLow.Value = NumberStrings.ThreeDigits(value % 1000);
+            _txtCountScore.Value = _scoreText.Format(value);
         }
     }
 

@@ -91,7 +91,7 @@ public class SongDetailPanel : Component
         if (song.IsOpen)
         {
             SetText(_txtLabel, "BEST SCORE");
-            SetText(_txtBestScore, song.HighScore.ToString(CultureInfo.InvariantCulture));
+            SetText(_txtBestScore, NumberStrings.Score(song.HighScore));
             if (_imgRank != null)
             {
                 bool ranked = song.HighScore > 0;

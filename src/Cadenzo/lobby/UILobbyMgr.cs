@@ -231,13 +231,13 @@ public partial class UILobbyMgr : Component
         }
         if (ConfigLoader.Instance?.SongMode == SongMode.HARD)
         {
-            SetText(_txtBestScore, Number(song.HightScoreHard));
+            SetText(_txtBestScore, NumberStrings.Score(song.HightScoreHard));
             SetText(_txtLevelMode, song.HasBuyHardMode ? Number(song.LevelHard) : "");
             _objMaskLock?.SetActive(!song.HasBuyHardMode);
         }
         else
         {
-            SetText(_txtBestScore, Number(song.HightScoreNormal));
+            SetText(_txtBestScore, NumberStrings.Score(song.HightScoreNormal));
             SetText(_txtLevelMode, song.IsOpened ? Number(song.LevelNormal) : "");
             _objMaskLock?.SetActive(!song.IsOpened);
         }

@@ -9,9 +9,9 @@ public static class AccountSettingPanel
 
         var login = Ui.Rect(sub, "Login", Ui.Center, Vector2.Zero, new Vector2(1180, 720));
         s._objLogin = login;
-        Ui.Image(login, "Icon", LobbyArt.Person, Theme.Violet, Ui.Center, new Vector2(0, 170), new Vector2(150, 150));
-        Ui.Text(login, "Title", "ACCOUNT", new TextStyle(48, Color.White, Bold: true), Ui.Center, new Vector2(0, 40), new Vector2(1000, 70));
-        Ui.Text(login, "Text", "Sign in to keep your progress on the game server.", 32, Theme.TextDim, Ui.Center, new Vector2(0, -30), new Vector2(1000, 50));
+        // The panel's title line already reads "ACCOUNT": the card does not repeat it.
+        Ui.Image(login, "Icon", LobbyArt.Person, Theme.Violet, Ui.Center, new Vector2(0, 130), new Vector2(150, 150));
+        Ui.Text(login, "Text", "Sign in to keep your progress on the game server.", 32, Theme.TextDim, Ui.Center, new Vector2(0, -10), new Vector2(1000, 50));
         s._btnLoginGG = Ui.Pill(login, "btnLoginGG", Ui.Spaced("SIGN IN"), Ui.Center, new Vector2(0, -150), new Vector2(420, 110), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(34), LobbyArt.Person);
 
         var info = Ui.Rect(sub, "UserInfo", Ui.Center, Vector2.Zero, new Vector2(1180, 720));

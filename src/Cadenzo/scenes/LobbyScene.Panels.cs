@@ -21,7 +21,8 @@ public static partial class LobbyScene
     private static GameObject Shell(string name, string[] captions, SettingCtrl ctrl, out GameObject body)
     {
         var panel = ctrl.GameObject;
-        var backdrop = Backdrop(panel, 0.95f);
+        // Opaque: the lobby's own title sits where the panel's title line is.
+        var backdrop = Backdrop(panel, 1f);
         backdrop.RaycastTarget = true;
         body = Ui.Rect(panel, "Body", Ui.Center, Vector2.Zero, ShellWideSize);
         // The strip slides inside its dock, which the arrangement places.

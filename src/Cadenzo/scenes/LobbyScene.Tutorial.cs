@@ -23,6 +23,7 @@ public static partial class LobbyScene
         play.Tutorial = lessonGo;
         Backdrop(start, 0.78f);
         var card = Ui.Panel(start, "Card", Ui.Center, Vector2.Zero, new Vector2(980, 580), face: LobbyArt.Card(980, 580, Theme.RadiusPanel, Theme.PanelLight, Theme.Night));
+        card.GameObject.AddComponent<FitToCanvas>().Size = new Vector2(980 + (2 * Theme.SpaceL), 580 + (2 * Theme.SpaceL));
         var logo = Ui.Image(card.GameObject, "Logo", LobbyArt.Disc, Theme.Pink, Ui.Center, new Vector2(0, 170), new Vector2(130, 130));
         Ui.Image(logo.GameObject, "Notes", LobbyArt.MusicNotes, Color.White, Ui.Center, Vector2.Zero, new Vector2(78, 78));
         Ui.Text(card.GameObject, "Title", "WELCOME TO CADENZO", new TextStyle(56, Color.White, Bold: true), Ui.Center, new Vector2(0, 44), new Vector2(900, 80));
@@ -40,6 +41,7 @@ public static partial class LobbyScene
     {
         Backdrop(lesson, 0.82f);
         var card = Ui.Panel(lesson, "Card", Ui.Center, Vector2.Zero, new Vector2(1120, 760), face: LobbyArt.Card(1120, 760, Theme.RadiusPanel, Theme.PanelLight, Theme.Night));
+        card.GameObject.AddComponent<FitToCanvas>().Size = new Vector2(1120 + (2 * Theme.SpaceL), 760 + (2 * Theme.SpaceL));
         var c = card.GameObject;
         var step = Ui.Text(c, "txtStep", "1 / 4", new TextStyle(28, Theme.Teal, Bold: true), Ui.Center, new Vector2(0, 320), new Vector2(400, 40));
         var caption = Ui.Text(c, "txtGesture", "TAP", new TextStyle(64, Color.White, Bold: true), Ui.Center, new Vector2(0, 260), new Vector2(1000, 86));

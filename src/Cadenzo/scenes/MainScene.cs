@@ -162,15 +162,23 @@ public static partial class MainScene
     {
         var back = WorldContainer("Background");
         // Wide enough for any window up to 21:9 around the 4:3 field.
-        // One full-screen layer: the dim is the picture's tint, not a second layer over it.
+        // One full-screen layer: the dim is the picture's tint, not a second layer over it (the
+        // player's dim setting replaces it when the scene starts).
         bgImage = Ui.Image(back, "Picture", Backgrounds.All[0].ImgBG, BackgroundTint, Vector2.Zero, Vector2.Zero, new Vector2(4400, 2600));
         AddFieldFrame(back);
         var geometry = WorldContainer("Figures");
         return new World(geometry);
     }
 
-    /// <summary>The background picture darkened as a 35% black shade over it would.</summary>
-    public static readonly Color BackgroundTint = new(0.65f, 0.65f, 0.65f, 1f);
+    /// <summary>The background picture darkened as the default dim's black shade over it would.</summary>
+    public static readonly Color BackgroundTint = BackgroundTintAt(PlayOptions.DefaultDim);
+
+    /// <summary>The picture's tint for a dim of <paramref name="percent"/> % (100 is black).</summary>
+    public static Color BackgroundTintAt(int percent)
+    {
+        float keep = 1 - (Math.Clamp(percent, 0, 100) / 100f);
+        return new Color(keep, keep, keep, 1f);
+    }
 
     /// <summary>Texture pixels of the field frame's edge bands (corner radius and ticks fit inside).</summary>
     private const int FrameBand = 44;

@@ -15,7 +15,7 @@ public static partial class MainScene
         for (int i = 0; i < PopCount; i++)
         {
             words[i] = Ui.Text(pops, "Pop" + i, "", new TextStyle(54, Theme.Gold, Bold: true, Outline: true), Ui.Center, Vector2.Zero, new Vector2(360, 70));
-            marks[i] = Ui.Text(words[i].GameObject, "Mark", "", new TextStyle(28, Theme.Sky, Bold: true, Outline: true), Ui.Center, new Vector2(0, -46), new Vector2(200, 36));
+            marks[i] = Ui.Text(words[i].GameObject, "Mark", "", new TextStyle(PlayFieldLayout.SmallText, Theme.Sky, Bold: true, Outline: true), Ui.Center, new Vector2(0, -52), new Vector2(220, 44));
         }
 
         // The meter along the bottom edge: the Great windows shaded, Perfect brighter, a tick a hit.

@@ -27,29 +27,20 @@ public static partial class MainScene
         title.GameObject.AddComponent<SongTitle>();
         layout._title = title.GameObject.Rect;
 
-        // Score, top right, in two parts so the changing number needs no new text.
-        var scoreLabel = Ui.Text(top, "ScoreLabel", "SCORE", new TextStyle(26, Theme.TextDim, Bold: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-170, -70), new Vector2(300, 36));
-        var low = Ui.Text(top, "ScoreLow", "0", new TextStyle(68, Theme.TextWarm, Bold: true, Outline: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-110, -124), new Vector2(140, 80));
-        var high = Ui.Text(top, "Score", "", new TextStyle(68, Theme.TextWarm, Bold: true, Outline: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-330, -124), new Vector2(280, 80));
-        layout._underTitle.AddRange([scoreLabel.GameObject.Rect!, low.GameObject.Rect!, high.GameObject.Rect!]);
-        layout._scoreHigh = high.GameObject.Rect;
-        ui._txtCountScore = high;
-        ui._txtCountScoreLow = low;
+        // Score, top right, grouped as on every other screen ("1,000,000").
+        var scoreLabel = Ui.Text(top, "ScoreLabel", "SCORE", new TextStyle(PlayFieldLayout.SmallText, Theme.TextDim, Bold: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-170, -66), new Vector2(300, 44));
+        var score = Ui.Text(top, "Score", "0", new TextStyle(68, Theme.TextWarm, Bold: true, Outline: true, Align: TextAnchor.MiddleRight), Ui.TopRight, new Vector2(-260, -124), new Vector2(440, 80));
+        layout._underTitle.AddRange([scoreLabel.GameObject.Rect!, score.GameObject.Rect!]);
+        layout._scoreHigh = score.GameObject.Rect;
+        ui._txtCountScore = score;
 
         // Combo, left of the field.
         var combo = Ui.Rect(left, "Combo", Ui.Left, new Vector2(PlayFieldLayout.ComboSide / 2, 40), new Vector2(300, 260));
         layout._combo = combo.Rect;
         var comboCount = Ui.Text(combo, "ComboCount", "0", new TextStyle(110, Theme.TextWarm, Bold: true, Outline: true), Ui.Center, new Vector2(0, 40), new Vector2(300, 130));
-        var comboLabel = Ui.Text(combo, "ComboLabel", "COMBO", new TextStyle(30, Theme.TextDim, Bold: true), Ui.Center, new Vector2(0, -38), new Vector2(300, 40));
-        var badge = Ui.Image(combo, "Badge", PlayArt.PerfectBadge, Color.White, Ui.Center, new Vector2(0, -100), PlayArt.PerfectBadge.NaturalSize);
-        badge.GameObject.LocalScale = new Vector3(0.8f, 0.8f, 1);
-        // No badge until the first judgement.
-        badge.Sprite = null;
-        badge.Enabled = false;
+        Ui.Text(combo, "ComboLabel", "COMBO", new TextStyle(PlayFieldLayout.SmallText, Theme.TextDim, Bold: true), Ui.Center, new Vector2(0, -40), new Vector2(300, 44));
+        // The judgement shows once, at the note (see HitFeedback): the combo has no badge of its own.
         ui._txtTotalCombo = comboCount;
-        ui._txtStatusCombo = badge;
-        ui._sprPerfect = PlayArt.PerfectBadge;
-        ui._sprGreat = PlayArt.GreatBadge;
         ui._animCombo = AddMotion(combo, null,
             new MotionClip("show", Ease.OutBack, new MotionKey(0, 1.22f, 1), new MotionKey(0.2f, 1.0f, 1)),
             // A broken combo shakes sideways as its count drops to zero.
@@ -102,16 +93,20 @@ public static partial class MainScene
         loading._pnLoading = panel;
 
         var card = Ui.Image(panel, "Card", Ui.RoundedSprite(1080, 560, 36), Theme.Panel.WithAlpha(0.96f), Ui.Center, Vector2.Zero, new Vector2(1080, 560));
+        // Scaled down with a margin on windows narrower than the card.
+        card.GameObject.AddComponent<FitToCanvas>().Size = new Vector2(1080 + (2 * Theme.SpaceL), 560 + (2 * Theme.SpaceL));
         Ui.Image(card.GameObject, "Edge", Ui.RoundedSprite(900, 6, 3), Theme.Rose, Ui.Top, new Vector2(0, -16), new Vector2(900, 6));
 
         var posterFrame = Ui.Image(card.GameObject, "PosterFrame", Ui.RoundedSprite(340, 340, 24), Color.White.WithAlpha(0.08f), Ui.Left, new Vector2(220, 20), new Vector2(340, 340));
-        var poster = Ui.Image(posterFrame.GameObject, "Poster", PlaceholderPoster, Color.White, Ui.Center, Vector2.Zero, new Vector2(310, 310));
-        loading._imgPoster = poster;
+        // The song's own poster, fetched as the lobby's cards fetch it; the placeholder until it comes.
+        var poster = Ui.Rect(posterFrame.GameObject, "Poster", Ui.Center, Vector2.Zero, new Vector2(310, 310)).AddComponent<RawImage>();
+        poster.Texture = LobbyArt.CoverPlaceholder;
+        loading._rawPoster = poster;
 
         var info = Ui.Rect(card.GameObject, "Info", Ui.Right, new Vector2(-330, 60), new Vector2(600, 340));
         var nowLoading = Ui.Text(info, "Caption", "NOW LOADING", new TextStyle(26, Theme.Teal, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Top, new Vector2(0, -20), new Vector2(600, 40));
         loading._txtStatus = nowLoading;
-        var title = Ui.Text(info, "Title", "", new TextStyle(60, Theme.TextWarm, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Top, new Vector2(0, -85), new Vector2(600, 80));
+        var title = Ui.Text(info, "Title", "", new TextStyle(SongLoading.TitleSize, Theme.TextWarm, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Top, new Vector2(0, -85), new Vector2(600, 80));
         loading._txtSongName = title;
         loading._txtAuthor = Ui.Text(info, "Artist", "", 36, Theme.TextDim, Ui.Top, new Vector2(0, -150), new Vector2(600, 50), TextAnchor.MiddleLeft);
         var duration = Ui.Text(info, "Duration", "", 32, Theme.TextDim, Ui.Top, new Vector2(0, -205), new Vector2(600, 44), TextAnchor.MiddleLeft);
@@ -130,22 +125,4 @@ public static partial class MainScene
         loading._btnCancel = cancel;
         return loading;
     }
-
-    /// <summary>Shown until the song's own poster is in the cache.</summary>
-    private static Sprite PlaceholderPoster => Sprites.Get("main/poster placeholder", PosterSize, PosterSize, p =>
-    {
-        p.RoundedRect(0, 0, PosterSize, PosterSize, 18, Color.White);
-        p.Shape((x, y) => Paint.RoundedRectDistance(x, y, 0, 0, PosterSize, PosterSize, 18),
-            (x, y) => Color.Lerp(Color.FromHex("#3a1c71"), Color.FromHex("#d76d77"), (x + y) / (2f * PosterSize)));
-        p.Glow(PosterSize * 0.7f, PosterSize * 0.3f, PosterSize * 0.6f, Color.FromHex("#ffaf7b").WithAlpha(0.5f));
-        // A quaver: two heads on a beam.
-        var ink = Color.White.WithAlpha(0.9f);
-        p.Circle(96, 176, 22, ink);
-        p.Circle(172, 160, 22, ink);
-        p.Line(116, 176, 116, 76, 8, ink);
-        p.Line(192, 160, 192, 60, 8, ink);
-        p.Line(114, 78, 194, 62, 14, ink);
-    });
-
-    private const int PosterSize = 256;
 }

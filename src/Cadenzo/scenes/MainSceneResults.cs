@@ -79,16 +79,16 @@ public static class MainSceneResults
     {
         var root = Ui.Stretch(hud, "EndGame", active: false);
         var fitResults = root.AddComponent<FitToCanvas>();
-        fitResults.Size = new Vector2(1540, 1040);
+        fitResults.Size = new Vector2(1540, 1220);
         fitResults.Unscaled = SharedUi.Dimmer(root).GameObject;
-        var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(1500, 1000), 60).GameObject;
+        var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(1500, 1180), 60).GameObject;
 
         var song = Ui.Text(panel, "SongName", "", new TextStyle(58, Color.White, Bold: true), Ui.Top, new Vector2(0, -80), new Vector2(1380, 74));
         var artist = Ui.Text(panel, "Artist", "", 34, Theme.TextSoft, Ui.Top, new Vector2(0, -144), new Vector2(1380, 50));
         Ui.Image(panel, "Accent", Ui.RoundedSprite(240, 10, 5), Theme.Gold, Ui.Top, new Vector2(0, -182), new Vector2(240, 10));
 
         // Left: rank, score and best.
-        var left = Ui.Rect(panel, "Left", Ui.Left, new Vector2(390, 50), new Vector2(620, 560));
+        var left = Ui.Rect(panel, "Left", Ui.Left, new Vector2(390, 130), new Vector2(620, 560));
         Ui.Image(left, "RankGlow", SharedUiArt.GlowDot, Theme.Violet.WithAlpha(0.5f), Ui.Top, new Vector2(0, -140), new Vector2(420, 420));
         var rank = Ui.Image(left, "Rank", SharedUiArt.RankSprites()[4], Color.White, Ui.Top, new Vector2(0, -140), new Vector2(270, 270));
         Ui.Text(left, "ScoreCaption", Ui.Spaced("SCORE"), 30, Theme.TextSoft, Ui.Center, new Vector2(0, -50), new Vector2(600, 44));
@@ -97,7 +97,7 @@ public static class MainSceneResults
         var best = Ui.Text(left, "BestScore", "0", 40, Color.White, Ui.Center, new Vector2(0, -235), new Vector2(600, 56));
 
         // Right: the counts.
-        var right = Ui.Image(panel, "Counts", Ui.RoundedSprite(620, 520, 36), new Color(1, 1, 1, 0.05f), Ui.Right, new Vector2(-390, 50), new Vector2(620, 520)).GameObject;
+        var right = Ui.Image(panel, "Counts", Ui.RoundedSprite(620, 520, 36), new Color(1, 1, 1, 0.05f), Ui.Right, new Vector2(-390, 130), new Vector2(620, 520)).GameObject;
         Ui.Flow(right, LayoutAxis.Column, Theme.SpaceS, LayoutAlign.Center);
         ui._txtTotalPerfect = CountRow(right, "Perfect", Ui.Spaced("PERFECT"), Theme.Gold, true);
         ui._txtTotalGreat = CountRow(right, "Great", Ui.Spaced("GREAT"), Theme.Mint, true);
@@ -111,6 +111,13 @@ public static class MainSceneResults
         ui._txtTiming = Ui.Text(timing, "Figures", "", new TextStyle(28, Theme.TextSoft, Align: TextAnchor.MiddleLeft), Ui.Left, new Vector2(360, -30), new Vector2(660, 44));
         var graph = Ui.Rect(timing, "Graph", Ui.Right, new Vector2(-340, 0), new Vector2(600, 120));
         ui._imgTimingGraph = graph.AddComponent<RawImage>();
+
+        // Under it: the hit errors as a histogram, and the accuracy over the song by section.
+        var analysis = Ui.Image(panel, "Analysis", Ui.RoundedSprite(1380, 160, 28), new Color(1, 1, 1, 0.05f), Ui.Bottom, new Vector2(0, 370), new Vector2(1380, 160)).GameObject;
+        Ui.Text(analysis, "HistogramCaption", "HIT ERRORS  (EARLY | LATE)", new TextStyle(24, Theme.TextSoft, Bold: true), Ui.Left, new Vector2(345, 58), new Vector2(600, 34));
+        ui._imgHistogram = Ui.Rect(analysis, "Histogram", Ui.Left, new Vector2(345, -16), new Vector2(600, 100)).AddComponent<RawImage>();
+        Ui.Text(analysis, "SectionsCaption", "ACCURACY BY SECTION", new TextStyle(24, Theme.TextSoft, Bold: true), Ui.Right, new Vector2(-345, 58), new Vector2(600, 34));
+        ui._imgSections = Ui.Rect(analysis, "Sections", Ui.Right, new Vector2(-345, -16), new Vector2(600, 100)).AddComponent<RawImage>();
 
         // Bottom: the ways out and the share button.
         var buttons = Ui.Rect(panel, "Buttons", Ui.Bottom, new Vector2(0, 64), new Vector2(1380, 100));

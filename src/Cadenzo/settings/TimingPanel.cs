@@ -20,6 +20,10 @@ public sealed class TimingPanel : Component, IPointerDownHandler
     public Text? _txtMessage;
     public Text? _txtKeyMessage;
     public Text[] _keyValues = [];
+    public Text? _txtApproach;
+    public Text? _txtDim;
+    public Text? _txtMeterSize;
+    public Text? _txtMeterPlace;
 
     private IMediaPlayer? _player;
     private OffsetCalibration? _calibration;
@@ -45,6 +49,23 @@ public sealed class TimingPanel : Component, IPointerDownHandler
     public void StepVisual(int ms)
     {
         PlayOffsets.VisualMs += ms;
+        Services.Store.Flush();
+        Refresh();
+    }
+
+    /// <summary>The approach time a step of 0.1 s longer (+1) or shorter (-1).</summary>
+    public void StepApproach(int steps) => SetOption(() => PlayOptions.ApproachMs += steps * PlayOptions.ApproachStepMs);
+
+    public void StepDim(int steps) => SetOption(() => PlayOptions.DimPercent += steps * PlayOptions.DimStep);
+
+    public void StepMeterSize(int steps) => SetOption(() => PlayOptions.MeterSizePercent += steps * PlayOptions.MeterSizeStep);
+
+    public void ToggleMeterPlace() =>
+        SetOption(() => PlayOptions.MeterPlace = PlayOptions.MeterPlace == MeterPlace.UnderField ? MeterPlace.OverField : MeterPlace.UnderField);
+
+    private void SetOption(Action change)
+    {
+        change();
         Services.Store.Flush();
         Refresh();
     }
@@ -244,10 +265,22 @@ public sealed class TimingPanel : Component, IPointerDownHandler
                 ? "Not measuring"
                 : "TAPS " + c.Count + "   MEDIAN " + PlayOffsets.Describe((int)MathF.Round(c.Median)) + "   SPREAD " + c.Spread.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms";
         }
+        SetText(_txtApproach, PlayOptions.DescribeApproach(PlayOptions.ApproachMs));
+        SetText(_txtDim, PlayOptions.DescribePercent(PlayOptions.DimPercent));
+        SetText(_txtMeterSize, PlayOptions.DescribePercent(PlayOptions.MeterSizePercent));
+        SetText(_txtMeterPlace, PlayOptions.DescribePlace(PlayOptions.MeterPlace));
         for (int i = 0; i < _keyValues.Length && i < KeyBindings.Actions.Count; i++)
         {
             var a = KeyBindings.Actions[i];
             _keyValues[i].Value = _listening == a ? "..." : KeyBindings.KeyName(KeyBindings.Get(a));
+        }
+    }
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text != null)
+        {
+            text.Value = value;
         }
     }
 }

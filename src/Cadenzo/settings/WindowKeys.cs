@@ -31,7 +31,8 @@ public sealed class WindowKeys : Component
         // Inactive until its fields are set, so it wakes with them.
         go.SetActive(false);
         var keys = go.AddComponent<WindowKeys>();
-        var panel = Ui.Image(go, "Fps", Ui.RoundedSprite(64, 64, 12), Theme.Night.WithAlpha(0.7f), Ui.TopRight, new Vector2(-110, -20), new Vector2(200, 76));
+        // Its centre sits half its height and a margin below the top edge, so both lines show.
+        var panel = Ui.Image(go, "Fps", Ui.RoundedSprite(64, 64, 12), Theme.Night.WithAlpha(0.7f), Ui.TopRight, new Vector2(-110, -58), new Vector2(200, 76));
         panel.RaycastTarget = false;
         keys._txtFps = Ui.Text(panel.GameObject, "FpsValue", "0", new TextStyle(30, Theme.Mint, Bold: true, Align: TextAnchor.MiddleRight), Ui.Center, new Vector2(-30, 16), new Vector2(100, 34));
         Ui.Text(panel.GameObject, "FpsLabel", "FPS", new TextStyle(22, Theme.TextDim, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(55, 16), new Vector2(70, 30));

@@ -46,7 +46,10 @@ public class SongLoadingTests
 
         public SongLoading Panel => Game.Get<SongLoading>()!;
 
-        public List<string> Paths => Server.Requests.Select(r => r.PathAndQuery).ToList();
+        /// <summary>Requests for the chart and the audio (the card's poster is fetched beside them).</summary>
+        public List<string> Paths => AllPaths.Where(p => !p.StartsWith("/posters/", StringComparison.Ordinal)).ToList();
+
+        public List<string> AllPaths => Server.Requests.Select(r => r.PathAndQuery).ToList();
 
         public string Progress => Panel._txtProcess!.Value;
 
@@ -91,7 +94,7 @@ public class SongLoadingTests
                 var decoded = new Texture2D(3, 3, "p.png");
                 CoverTextures.Shared.Put(StringDefine.LOCAL_THUMNAIL_PATH + "p.png", decoded);
                 kept.Open();
-                Assert.Same(decoded, kept.Panel._imgPoster!.Sprite!.Texture);
+                Assert.True(kept.WaitFor(() => kept.Panel._rawPoster!.Texture == decoded));
             }
 
             CoverTextures.Shared.Clear();
@@ -99,9 +102,33 @@ public class SongLoadingTests
             byte[] png = Cadenzo.Tests.Lobby.LobbyWorld.Png();
             fresh.Game.CacheFile("Thumnail", "p.png", png);
             fresh.Open();
-            var shown = fresh.Panel._imgPoster!.Sprite!.Texture;
+            Assert.True(fresh.WaitFor(() => fresh.Panel._rawPoster!.Texture != LobbyArt.CoverPlaceholder));
+            var shown = fresh.Panel._rawPoster!.Texture!;
             Assert.Equal(Texture2D.Decode(png)!.Pixels, shown.Pixels);
             Assert.Same(shown, CoverTextures.Shared.Get(StringDefine.LOCAL_THUMNAIL_PATH + "p.png"));
+            Assert.Empty(fresh.AllPaths);
+        }
+        finally
+        {
+            CoverTextures.Shared.Clear();
+        }
+    }
+
+    [Fact]
+    public void A_poster_not_yet_cached_is_fetched_for_the_card_and_kept()
+    {
+        CoverTextures.Shared.Clear();
+        try
+        {
+            using var s = new Setup(chartCached: true, audioCached: true);
+            byte[] png = Cadenzo.Tests.Lobby.LobbyWorld.Png();
+            s.Server.MapBytes("/posters/p.png", png);
+            s.Open();
+            Assert.Same(LobbyArt.CoverPlaceholder, s.Panel._rawPoster!.Texture);
+            Assert.True(s.WaitFor(() => s.Panel._rawPoster!.Texture != LobbyArt.CoverPlaceholder), "the card kept the placeholder");
+            Assert.Equal(Texture2D.Decode(png)!.Pixels, s.Panel._rawPoster!.Texture!.Pixels);
+            Assert.Contains("/posters/p.png", s.AllPaths);
+            Assert.True(File.Exists(StringDefine.LOCAL_THUMNAIL_PATH + "p.png"));
         }
         finally
         {

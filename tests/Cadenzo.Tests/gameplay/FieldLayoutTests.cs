@@ -7,7 +7,7 @@ public sealed class FieldLayoutTests
 {
     private static readonly string[] HudParts =
     [
-        "BtnPause", "ProgressTrack", "SongName", "ScoreLabel", "ScoreLow", "Score", "Combo", "HitErrorMeter",
+        "BtnPause", "ProgressTrack", "SongName", "ScoreLabel", "Score", "Combo", "HitErrorMeter",
     ];
 
     // Corners, edge middles and centre of the chart's rectangle kept `inset` chart units in from the field's edges.
@@ -67,14 +67,14 @@ public sealed class FieldLayoutTests
     }
 
     /// <summary>
-    /// On wide windows the HUD moves beside the field, which then takes most of the height; narrow
-    /// windows keep the bands above and below it.
+    /// On wide windows the HUD moves beside the field, which then takes most of the height (less the
+    /// hit-error meter's band under it); narrow windows keep the bands above and below it.
     /// </summary>
     [Theory]
     [InlineData(1920, 1080, 40, true, 0.90)]
-    [InlineData(2560, 1080, 40, true, 0.92)]
+    [InlineData(2560, 1080, 40, true, 0.89)]
     [InlineData(1280, 720, 40, true, 0.90)]
-    [InlineData(1920, 1080, 0, true, 0.78)]
+    [InlineData(1920, 1080, 0, true, 0.75)]
     [InlineData(800, 600, 40, false, 0.60)]
     [InlineData(540, 960, 40, false, 0.28)]
     [InlineData(1024, 1024, 40, false, 0.42)]
@@ -86,19 +86,52 @@ public sealed class FieldLayoutTests
         var cam = Camera.Main!;
         double share = 2 * Camera.FieldHalfHeight * cam.PixelsPerUnit / height;
         Assert.True(share >= least, $"the field is {share:P1} of the {width}x{height} window's height, less than {least:P0}");
-        var score = ScreenRect(h, "ScoreLow");
+        var score = ScreenRect(h, "Score");
         var field = FieldRect(cam);
         if (columns)
         {
             // The score and the combo sit beside the field, not over or under it.
             Assert.True(score.Left >= field.Right, $"score {score} is not right of the field {field}");
             Assert.True(ScreenRect(h, "Combo").Right <= field.Left, $"combo is not left of the field {field}");
-            Assert.True(ScreenRect(h, "HitErrorMeter").Right <= field.Left, $"meter is not left of the field {field}");
         }
         else
         {
             Assert.True(score.Bottom <= field.Top, $"score {score} is not above the field {field}");
-            Assert.True(ScreenRect(h, "HitErrorMeter").Top >= field.Bottom, $"meter is not under the field {field}");
+        }
+        AssertMeterCentred(h, field, under: true, least: 0.2f);
+    }
+
+    private static void AssertMeterCentred(PlayHarness h, RectangleF field, bool under, float least)
+    {
+        var meter = ScreenRect(h, "HitErrorMeter");
+        float centre = field.Left + (field.Width / 2);
+        Assert.True(Math.Abs(meter.Left + (meter.Width / 2) - centre) <= 1, $"meter {meter} is not centred on the field {field}");
+        Assert.True(under ? meter.Top >= field.Bottom : meter.Bottom <= field.Top, $"meter {meter} is not {(under ? "under" : "over")} the field {field}");
+        Assert.True(meter.Width >= least * field.Width, $"meter {meter} is narrower than {least:P0} of the field {field}");
+    }
+
+    /// <summary>The meter's size and place are the player's: a third of the field's width by default, scaled by the setting, over or under the field.</summary>
+    [Theory]
+    [InlineData(1920, 1080, 100, false)]
+    [InlineData(1920, 1080, 200, true)]
+    [InlineData(800, 600, 60, false)]
+    [InlineData(800, 600, 200, true)]
+    [InlineData(540, 960, 140, true)]
+    [InlineData(2560, 1080, 60, true)]
+    public void The_hit_error_meter_takes_the_size_and_place_the_player_set(int width, int height, int size, bool over)
+    {
+        using var h = Start(width, height, Places(40), g =>
+        {
+            g.Store.SetInt(PlayOptions.MeterSizeKey, size);
+            PlayOptions.MeterPlace = over ? MeterPlace.OverField : MeterPlace.UnderField;
+        });
+        var field = FieldRect(Camera.Main!);
+        AssertMeterCentred(h, field, under: !over, least: size / 300f - 0.01f);
+        var meter = ScreenRect(h, "HitErrorMeter");
+        Assert.True(Inflate(new RectangleF(0, 0, width, height), 1).Contains(meter), $"meter {meter} leaves the window");
+        foreach (var other in HudParts.Where(p => p != "HitErrorMeter"))
+        {
+            Assert.False(meter.IntersectsWith(ScreenRect(h, other)), $"meter {meter} lies on {other} at {width}x{height}");
         }
     }
 
@@ -129,14 +162,18 @@ public sealed class FieldLayoutTests
     }
 
     [Fact]
-    public void A_long_title_is_set_smaller_to_fit_its_row()
+    public void A_long_title_is_set_smaller_to_fit_its_row_and_cut_where_it_would_not_read()
     {
         Assert.Equal(PlayFieldLayout.TitleSize, PlayFieldLayout.TitleFontSize("PAPER LANTERNS", 1000));
-        float size = PlayFieldLayout.TitleFontSize(new string('W', 40), 450);
-        Assert.InRange(size, 16, 450 / (40 * 0.68f) + 0.01f);
+        Assert.Equal("PAPER LANTERNS", PlayFieldLayout.FitTitle("PAPER LANTERNS", 1000));
+        float size = PlayFieldLayout.TitleFontSize(new string('W', 24), 600);
+        Assert.InRange(size, PlayFieldLayout.SmallText, PlayFieldLayout.TitleSize - 1);
+        string cut = PlayFieldLayout.FitTitle(new string('W', 40), 450);
+        Assert.EndsWith("...", cut);
+        Assert.True(cut.Length * PlayFieldLayout.SmallText * 0.68f <= 450, cut);
     }
 
-    private static PlayHarness Start(int width, int height, (float X, float Y)[] places)
+    private static PlayHarness Start(int width, int height, (float X, float Y)[] places, Action<Cadenzo.Tests.Support.TestGame>? before = null)
     {
         var chart = new ChartBuilder();
         for (int i = 0; i < places.Length; i++)
@@ -144,7 +181,11 @@ public sealed class FieldLayoutTests
             chart.Add(i + 1, TypeNote.NHAN_BINH_THUONG, 4000, places[i].X, places[i].Y, lyric: "wide");
         }
         // Sized before the scene is built, so its first layout is for this window.
-        var h = new PlayHarness(chart.Json(), g => g.Host.SetScreenSize(width, height));
+        var h = new PlayHarness(chart.Json(), g =>
+        {
+            g.Host.SetScreenSize(width, height);
+            before?.Invoke(g);
+        });
         h.StartPlay();
         h.RunTo(3500);
         return h;

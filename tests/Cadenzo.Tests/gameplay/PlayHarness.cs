@@ -87,9 +87,10 @@ public sealed class PlayHarness : IDisposable
     public void StartPlay()
     {
         var loading = Game.Get<SongLoading>()!;
-        Assert.True(Game.StepUntil(() => loading.Ready, 5));
+        // The chart is read and the song prepared on workers: wait for them in wall-clock time.
+        Assert.True(Game.StepUntilReal(() => loading.Ready, 30), "the song did not get ready");
         loading.OnClickPlay();
-        Assert.True(Game.StepUntil(() => LastPlayer is { IsPlaying: true } && Ctrl.IsReady, 10));
+        Assert.True(Game.StepUntilReal(() => LastPlayer is { IsPlaying: true } && Ctrl.IsReady, 30), "play did not start");
     }
 
     /// <summary>Sets the song position and runs one frame.</summary>

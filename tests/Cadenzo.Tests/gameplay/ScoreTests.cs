@@ -76,17 +76,38 @@ public class ScoreTests
     }
 
     [Fact]
-    public void Score_display_counts_up_and_a_split_display_reads_back_the_same_number()
+    public void Score_display_counts_up_in_one_grouped_text_and_reads_back_the_same_number()
     {
         using var f = new EngineFixture();
         var ui = Hud(f, 3);
-        var low = new GameObject("low").AddComponent<Text>();
-        ui._txtCountScoreLow = low;
         ui.UpdateCombo("Perfect");
         f.Host.Step();
         Assert.InRange(ui.ShownScore, 1, 333_332);
         f.Host.StepSeconds(0.35);
         Assert.Equal(333_333, ui.ShownScore);
-        Assert.Equal(("333", "333"), (ui._txtCountScore!.Value, low.Value));
+        Assert.Equal("333,333", ui._txtCountScore!.Value);
+        ui.UpdateCombo("Perfect");
+        ui.UpdateCombo("Perfect");
+        f.Host.StepSeconds(0.35);
+        Assert.Equal("1,000,000", ui._txtCountScore.Value);
+    }
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(999, "999")]
+    [InlineData(1000, "1,000")]
+    [InlineData(45_007, "45,007")]
+    [InlineData(999_999, "999,999")]
+    [InlineData(1_000_000, "1,000,000")]
+    public void The_HUD_writes_a_score_as_every_other_screen_does(int score, string shown)
+    {
+        Assert.Equal(shown, NumberStrings.Score(score));
+        // Rewriting in place: one text changing through lengths and back ends with the right digits.
+        var text = new ScoreText();
+        text.Format(1_000_000);
+        text.Format(7);
+        text.Format(123_456);
+        Assert.Equal(shown, text.Format(score));
+        Assert.Equal(score, NumberStrings.ParseShown(shown));
     }
 }

@@ -65,14 +65,14 @@ public class CarouselScreenTests
         Assert.False(screen._imgModeNormal!.ActiveSelf);
         Assert.Equal(("Song 2", "2 / 4", "Artist: Artist 2"), (screen._txtNameSongSelected!.Value, screen._txtSttSong!.Value, screen._txtArtist!.Value));
         // Open song, hard mode not bought: lock mask, empty level, the hard best score.
-        Assert.Equal(("7890", ""), (screen._txtBestScore!.Value, screen._txtLevelMode!.Value));
+        Assert.Equal(("7,890", ""), (screen._txtBestScore!.Value, screen._txtLevelMode!.Value));
         Assert.True(screen._objMaskLock!.ActiveSelf);
 
         screen.OnClickChangeMode();
         Assert.Equal(SongMode.NORMAL, w.Catalogue.SongMode);
         Assert.True(screen._imgModeNormal.ActiveSelf);
         Assert.False(screen._imgModeHard.ActiveSelf);
-        Assert.Equal(("123456", "2"), (screen._txtBestScore.Value, screen._txtLevelMode.Value));
+        Assert.Equal(("123,456", "2"), (screen._txtBestScore.Value, screen._txtLevelMode.Value));
         Assert.False(screen._objMaskLock.ActiveSelf);
         Assert.All(w.Ctrl.listBoxes, b => Assert.Equal(b.Song!.LevelNormal.ToString(System.Globalization.CultureInfo.InvariantCulture), b.Level!.Value));
 

@@ -87,7 +87,7 @@ public class SongDetailPanelTests
         var d = w.Detail;
         Assert.Equal(SongDetailPanel.StateShow, d._myAnim!.CurrentState);
         Assert.Equal("BEST SCORE", d._txtLabel!.Value);
-        Assert.Equal("850000", d._txtBestScore!.Value);
+        Assert.Equal("850,000", d._txtBestScore!.Value);
         Assert.True(d._imgRank!.GameObject.ActiveSelf);
         Assert.Same(d._listRanks[1], d._imgRank.Sprite);
         Assert.False(d._objLock!.ActiveSelf);

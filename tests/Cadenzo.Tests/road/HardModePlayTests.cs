@@ -107,4 +107,32 @@ public class HardModePlayTests
         Assert.Equal(hard ? storedNormal : 1000000, g.Store.GetInt(StringDefine.SongRecordHighScoreKey(6)));
         Assert.Equal(hard ? "SONG 6" + PlayPick.HardSuffix.ToUpperInvariant() : "SONG 6", ui._txtSongNameEndGame!.Value);
     }
+
+    /// <summary>A song bought on the carousel screen is the player's on the results and pause panels, whose song record predates the purchase.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_song_bought_on_the_carousel_offers_retry_after_its_play(bool hard)
+    {
+        using var g = new TestGame();
+        RoadScenes.RegisterResultsScene(g.Host);
+        RoadScenes.StartThen(g, "ResultsTest");
+        var reader = DataReader.Instance!;
+        // The list's record was read before the purchase: still locked there.
+        RoadScenes.SetSongs(reader, (4, false, 0));
+        var catalogue = ConfigLoader.Instance!;
+        catalogue.OpenNewSong(4);
+        catalogue.UnLockHardMode(4);
+        catalogue.SongMode = hard ? SongMode.HARD : SongMode.NORMAL;
+        catalogue.SaveSongPicked(4, false);
+        reader.SetSongSelected(4);
+        PlayPick.Set(4, hard, trial: false);
+        var ui = UIManager.Instance!;
+        ui.OnClickPause();
+        Assert.True(ui._btnPauseRetry!.GameObject.ActiveSelf, "pause panel");
+        ui.SetPlayCounts(totalNote: 10, perfect: 6, great: 4, bad: 0, maxCombo: 10, score: 800000);
+        ui.ShowEndGame();
+        Assert.True(ui.CanRetry);
+        Assert.True(ui._btnRetry!.GameObject.ActiveSelf, "results panel");
+    }
 }

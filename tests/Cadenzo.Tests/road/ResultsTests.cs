@@ -48,10 +48,10 @@ public class ResultsTests
         Assert.Equal("SONG 1", ui._txtSongNameEndGame!.Value);
         Assert.Equal("Artist 1", ui._txtAuthorEndgame!.Value);
         game.StepSeconds(1.05);
-        Assert.Equal("1000000", ui._txtYourScore!.Value);
+        Assert.Equal("1,000,000", ui._txtYourScore!.Value);
         Assert.Equal("10", ui._txtTotalPerfect!.Value);
         Assert.Equal("0", ui._txtTotalMiss!.Value);
-        Assert.Equal("1000000", ui._txtBestScore!.Value);
+        Assert.Equal("1,000,000", ui._txtBestScore!.Value);
 
         var popup = LoadingCtrl.Instance!._rewardCtrl!;
         Assert.False(popup.GameObject.ActiveSelf);
@@ -70,7 +70,7 @@ public class ResultsTests
         ui.SetPlayCounts(totalNote: 10, perfect: 0, great: 8, bad: 0, maxCombo: 8, score: 440000);
         ui.ShowEndGame();
         game.StepSeconds(1.05);
-        Assert.Equal("950000", ui._txtBestScore!.Value);
+        Assert.Equal("950,000", ui._txtBestScore!.Value);
         Assert.Equal("2", ui._txtTotalMiss!.Value);
         Assert.Equal(4, ui.LastRank);
         Assert.Equal(9, ui.LastReward);

@@ -174,9 +174,12 @@ public sealed class MenuFitTests
         AssertAllInside(game, width, height, panel, skip: null);
         AssertApart(game, new List<GameObject>
         {
-            panel.Find("SongName")!, panel.Find("Artist")!, panel.Find("Counts")!, panel.Find("Timing")!,
+            panel.Find("SongName")!, panel.Find("Artist")!, panel.Find("Counts")!, panel.Find("Timing")!, panel.Find("Analysis")!, panel.Find("Left")!.Find("BestScore")!,
             ui._btnRetry!.GameObject, ui._btnGotoLobby!.GameObject, ui._btnShare!.GameObject,
         });
+        // The card's downloads write into the data folder on workers: let them finish before it goes.
+        var loading = game.Get<SongLoading>()!;
+        Assert.True(game.StepUntilReal(() => loading.Ready || loading.Failed, 20));
     }
 
     [Theory]
@@ -210,6 +213,106 @@ public sealed class MenuFitTests
                 Assert.True(overlap.Width <= 1 || overlap.Height <= 1, $"{box.Path} {seen} overlaps {other.Path}");
             }
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Tutorial_cards_fit_the_window(int width, int height)
+    {
+        using var game = OpenLobby(width, height);
+        var tutorial = game.FindDeep("Tutorial")!;
+        tutorial.SetActive(true);
+        game.Step(2);
+        AssertAllInside(game, width, height, tutorial.Find("StartScreen")!.Find("Card")!, skip: null, what: "start");
+        tutorial.Find("StartScreen")!.SetActive(false);
+        tutorial.Find("Lesson")!.SetActive(true);
+        game.Step(2);
+        AssertAllInside(game, width, height, tutorial.Find("Lesson")!.Find("Card")!, skip: null, what: "lesson");
+    }
+
+    /// <summary>The card before play, with a hard title (the longest), and the frame-rate overlay both lie inside the window.</summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Ready_card_with_a_hard_title_and_the_fps_overlay_fit(int width, int height)
+    {
+        using var game = OpenLobby(width, height);
+        var keys = WindowKeys.Create();
+        keys.ToggleFps();
+        game.Step(2);
+        var fps = game.FindDeep("WindowOverlay")!.Find("Fps")!;
+        AssertInside(new RectangleF(0, 0, width, height), ScreenRect(game, fps), "fps overlay");
+
+        int id = DataReader.Instance!.ListSong().OrderByDescending(s => s.SongName.Length).First().ID;
+        DataReader.Instance.SetSongSelected(id);
+        PlayPick.Set(id, hard: true, trial: false);
+        game.Host.LoadScene(StringDefine.SCENE_MAIN);
+        Assert.True(game.StepUntil(() => game.Get<SongLoading>() != null, 10), "the play scene did not open");
+        game.Step(2);
+        var loading = game.Get<SongLoading>()!;
+        var card = loading._pnLoading!.Find("Card")!;
+        AssertAllInside(game, width, height, card, skip: null, what: "ready card");
+        // The title keeps to one line of its box: a wrapped second line would cover READY or the artist.
+        var title = loading._txtSongName!;
+        Assert.EndsWith(PlayPick.HardSuffix, title.Value);
+        float lineWidth = title.FontSize * 0.62f * title.Value.Length;
+        Assert.True(lineWidth <= title.Rect.SizeDelta.X, $"\"{title.Value}\" at {title.FontSize} px runs about {lineWidth:0} wide in a {title.Rect.SizeDelta.X} box");
+        AssertApart(game, new List<GameObject> { title.GameObject, loading._txtStatus!.GameObject, loading._txtAuthor!.GameObject });
+        PlayPick.Reset();
+        // The card's downloads write into the data folder on workers: let them finish before it goes.
+        Assert.True(game.StepUntilReal(() => loading.Ready || loading.Failed, 20));
+    }
+
+    /// <summary>The settings and shop panels hide the lobby under them: its title would show through their own title line.</summary>
+    [Fact]
+    public void Settings_hide_the_lobby_title_under_their_title_line()
+    {
+        using var game = OpenLobby(800, 600);
+        foreach (var name in new[] { "Settings", "Shop" })
+        {
+            var panel = game.FindDeep(name)!;
+            panel.SetActive(true);
+            game.StepSeconds(0.6);
+            var list = game.Host.RenderList;
+            list.Build(game.Host.Scenes.ActiveScene, Scene.Persistent);
+            var items = list.Items.ToArray();
+            int title = Array.FindIndex(items, i => i.Kind == DrawKind.Text && i.Text == "CHOOSE YOUR SONG");
+            int cover = Cadenzo.Desktop.ScreenCover.LastCover(items, list.WorldItemCount, list.OnScreenItemCount, list.ScreenSize);
+            Assert.True(title >= 0, "the lobby title is not drawn at all");
+            Assert.True(cover > title, $"{name}: nothing opaque covers the lobby title (cover {cover}, title {title})");
+            panel.SetActive(false);
+            game.Step();
+        }
+    }
+
+    [Fact]
+    public void The_account_category_names_its_account_once()
+    {
+        using var game = OpenLobby(1280, 720);
+        var panel = game.FindDeep("Settings")!;
+        var ctrl = panel.GetComponent<SettingCtrl>()!;
+        panel.SetActive(true);
+        game.StepSeconds(0.6);
+        ctrl._listButton[1].Press();
+        game.Step(2);
+        Assert.Equal("ACCOUNT", ctrl._txtTitle!.Value);
+        var shown = new List<string>();
+        void Visit(GameObject o)
+        {
+            if (!o.ActiveInHierarchy)
+            {
+                return;
+            }
+            if (o.GetComponent<Text>() is { } t && t.Value == "ACCOUNT" && !ReferenceEquals(t, ctrl._txtTitle) && !o.Path.Contains("btnCategory", StringComparison.Ordinal))
+            {
+                shown.Add(o.Path);
+            }
+            foreach (var c in o.Children)
+            {
+                Visit(c);
+            }
+        }
+        Visit(ctrl._listPanel[1]);
+        Assert.Empty(shown);
     }
 
     private static RectangleF ScreenRect(TestGame game, GameObject go)
