@@ -7,8 +7,14 @@ public static class Program
         var options = DesktopOptions.Parse(args);
         StartTrace.Enabled = options.StartTrace;
         StartTrace.Mark("runtime");
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Cadenzo " + DesktopOptions.Version);
+            return 0;
+        }
         if (options.ShowHelp)
         {
+            Console.WriteLine("Cadenzo " + DesktopOptions.Version);
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
@@ -35,6 +41,13 @@ public static class Program
         {
             Console.Error.WriteLine("Cadenzo: no settings file at " + options.SettingsPath);
             return 2;
+        }
+        // Without a display the window library would crash the process instead of saying so.
+        string noDisplay = DisplayCheck.Problem(HostEnvironment.Current);
+        if (noDisplay.Length > 0)
+        {
+            Console.Error.WriteLine("Cadenzo: " + noDisplay);
+            return DesktopApp.ExitNoDisplay;
         }
         return new DesktopApp(options, script).Run();
     }
