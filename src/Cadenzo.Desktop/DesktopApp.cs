@@ -596,6 +596,7 @@ public sealed class DesktopApp
         {
             if (TryLoadFont(cache, file, outlined) is { } font)
             {
+                Log.Info("text face for \"" + pattern + "\": " + file);
                 return font;
             }
         }

@@ -1,0 +1,116 @@
+#!/usr/bin/env bash
+# Builds the player's archives: tools/release.sh OUTDIR [RID...]
+# (default RIDs: linux-x64 win-x64 osx-x64 osx-arm64).
+#
+# Each game archive is self-contained (no .NET needed on the player's machine), precompiled
+# (ReadyToRun, as the Release build is), with the content, assets and the game's own font inside:
+#   cadenzo-VERSION-linux-*.tar.gz   Cadenzo, a .desktop entry and a PNG icon
+#   cadenzo-VERSION-win-*.zip        Cadenzo.exe
+#   cadenzo-VERSION-osx-*.zip        Cadenzo.app (Info.plist, the program in Contents/MacOS)
+# For every Linux RID the game server is built too: cadenzo-server-VERSION-RID.tar.gz, with its
+# systemd unit and container recipe. Each archive is checked after it is made (executable format
+# and architecture, the files the game needs), since the Windows and macOS ones cannot run here.
+set -euo pipefail
+
+if [ $# -lt 1 ]; then
+  echo "usage: tools/release.sh OUTDIR [RID...]" >&2
+  exit 2
+fi
+root=$(cd "$(dirname "$0")/.." && pwd)
+mkdir -p "$1"
+out=$(cd "$1" && pwd)
+shift
+rids=("$@")
+[ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-x64 osx-arm64)
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+version=$(dotnet msbuild "$root/src/Cadenzo.Desktop/Cadenzo.Desktop.csproj" -getProperty:Version -v:q | tr -d '[:space:]')
+[ -n "$version" ] || { echo "release: no version in the project" >&2; exit 1; }
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+fail() { echo "release: $*" >&2; exit 1; }
+
+# Builds apart from the source tree's bin/ and obj/, so a release never disturbs a developer's build.
+publish() { # project rid dir
+  dotnet publish "$1" -c Release -r "$2" --self-contained true -p:PublishReadyToRun=true \
+    -p:_ReadyToRunOutputPass=true -p:DebugType=none -p:GenerateDocumentationFile=false \
+    --artifacts-path "$work/build" -o "$3" -v:q -nologo >"$work/publish-$2.log" 2>&1 \
+    || { cat "$work/publish-$2.log" >&2; fail "could not build $1 for $2 (log above)"; }
+}
+
+zip_folder() { # parent folder-name archive
+  rm -f "$3"
+  (cd "$1" && zip -qr -X "$3" "$2")
+}
+
+# The first bytes of an executable say its format and processor.
+magic() { od -An -tx1 -N"$2" "$1" | tr -d ' \n'; }
+
+check_game_files() { # dir exe
+  local d=$1
+  for f in "$2" assets/songlist.json assets/catalogue.json assets/icon.png fonts/Inter-Regular.ttf fonts/Inter-Bold.ttf fonts/LICENSE-Inter.txt content; do
+    [ -e "$d/$f" ] || fail "$d has no $f"
+  done
+  [ -n "$(ls "$d/content")" ] || fail "$d/content is empty"
+}
+
+check_macho() { # file rid
+  local m cpu
+  m=$(magic "$1" 8)
+  # A universal file (both processors) will do.
+  [ "${m:0:8}" = cafebabe ] && return 0
+  [ "${m:0:8}" = cffaedfe ] || fail "$1 is not a 64-bit Mach-O executable"
+  cpu=${m:8:8}
+  case "$2" in
+    osx-x64) [ "$cpu" = 07000001 ] || fail "$1 is not built for x86_64 (cpu $cpu)" ;;
+    osx-arm64) [ "$cpu" = 0c000001 ] || fail "$1 is not built for arm64 (cpu $cpu)" ;;
+  esac
+}
+
+for rid in "${rids[@]}"; do
+  name="cadenzo-$version-$rid"
+  stage="$work/stage/$name"
+  echo "building $name"
+  publish "$root/src/Cadenzo.Desktop/Cadenzo.Desktop.csproj" "$rid" "$stage"
+  cp -r "$root/content" "$stage/content"
+  case "$rid" in
+    win-*)
+      mv "$stage/Cadenzo.Desktop.exe" "$stage/Cadenzo.exe"
+      check_game_files "$stage" Cadenzo.exe
+      [ "$(magic "$stage/Cadenzo.exe" 2)" = 4d5a ] || fail "Cadenzo.exe is not a Windows executable"
+      [ -f "$stage/raylib.dll" ] || fail "$name has no raylib.dll"
+      zip_folder "$work/stage" "$name" "$out/$name.zip"
+      ;;
+    osx-*)
+      mv "$stage/Cadenzo.Desktop" "$stage/Cadenzo"
+      check_game_files "$stage" Cadenzo
+      check_macho "$stage/Cadenzo" "$rid"
+      check_macho "$stage/libraylib.dylib" "$rid"
+      app="$work/mac/$name/Cadenzo.app"
+      mkdir -p "$app/Contents/Resources"
+      mv "$stage" "$app/Contents/MacOS"
+      cp "$root/assets/icon.png" "$app/Contents/Resources/cadenzo.png"
+      sed "s/@VERSION@/$version/g" "$root/tools/release/Info.plist" >"$app/Contents/Info.plist"
+      grep -q "<string>Cadenzo</string>" "$app/Contents/Info.plist" || fail "Info.plist names no executable"
+      zip_folder "$work/mac" "$name" "$out/$name.zip"
+      ;;
+    linux-*)
+      mv "$stage/Cadenzo.Desktop" "$stage/Cadenzo"
+      check_game_files "$stage" Cadenzo
+      [ "$(magic "$stage/Cadenzo" 4)" = 7f454c46 ] || fail "Cadenzo is not a Linux executable"
+      cp "$root/assets/icon.png" "$stage/cadenzo.png"
+      cp "$root/tools/release/cadenzo.desktop" "$stage/cadenzo.desktop"
+      tar -C "$work/stage" -czf "$out/$name.tar.gz" "$name"
+
+      server="cadenzo-server-$version-$rid"
+      echo "building $server"
+      publish "$root/server/Cadenzo.Server/Cadenzo.Server.csproj" "$rid" "$work/stage/$server"
+      cp "$root/server/cadenzo-server.service" "$root/server/Containerfile" "$work/stage/$server/"
+      [ -x "$work/stage/$server/Cadenzo.Server" ] || fail "$server has no Cadenzo.Server"
+      tar -C "$work/stage" -czf "$out/$server.tar.gz" "$server"
+      ;;
+    *) fail "no archive layout for $rid" ;;
+  esac
+done
+ls -l "$out"
