@@ -79,6 +79,10 @@ for rid in "${rids[@]}"; do
       mv "$stage/Cadenzo.Desktop.exe" "$stage/Cadenzo.exe"
       check_game_files "$stage" Cadenzo.exe
       [ "$(magic "$stage/Cadenzo.exe" 2)" = 4d5a ] || fail "Cadenzo.exe is not a Windows executable"
+      # The PE header: machine x64 (8664) and the window subsystem (2), so no console window opens.
+      pe=$(od -An -tu4 -j60 -N4 "$stage/Cadenzo.exe" | tr -d ' ')
+      [ "$(od -An -tx1 -j$((pe + 4)) -N2 "$stage/Cadenzo.exe" | tr -d ' \n')" = 6486 ] || fail "Cadenzo.exe is not built for x64"
+      [ "$(od -An -tu2 -j$((pe + 92)) -N2 "$stage/Cadenzo.exe" | tr -d ' ')" = 2 ] || fail "Cadenzo.exe would open a console window"
       [ -f "$stage/raylib.dll" ] || fail "$name has no raylib.dll"
       zip_folder "$work/stage" "$name" "$out/$name.zip"
       ;;
