@@ -54,6 +54,13 @@ public sealed class DesktopApp
             Console.Error.WriteLine("Cadenzo: " + lockProblem);
             return ExitAlreadyRunning;
         }
+        // Without a display the window library would crash the process instead of saying so; nothing has been opened yet.
+        string noDisplay = DisplayCheck.Problem(HostEnvironment.Current);
+        if (noDisplay.Length > 0)
+        {
+            Console.Error.WriteLine("Cadenzo: " + noDisplay);
+            return ExitNoDisplay;
+        }
         string cache = Path.Combine(paths.PersistentDataPath, "Data", "Data");
         CacheFiles.RemoveStaleParts([Path.Combine(cache, "Json"), Path.Combine(cache, "Audio"), Path.Combine(cache, "ShortAudio"), Path.Combine(cache, "Thumnail")]);
         var queue = new MainThreadQueue();

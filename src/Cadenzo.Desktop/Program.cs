@@ -49,13 +49,6 @@ public static partial class Program
             Console.Error.WriteLine("Cadenzo: no settings file at " + options.SettingsPath);
             return 2;
         }
-        // Without a display the window library would crash the process instead of saying so.
-        string noDisplay = DisplayCheck.Problem(HostEnvironment.Current);
-        if (noDisplay.Length > 0)
-        {
-            Console.Error.WriteLine("Cadenzo: " + noDisplay);
-            return DesktopApp.ExitNoDisplay;
-        }
         return new DesktopApp(options, script).Run();
     }
 

@@ -80,8 +80,8 @@ public sealed class OwnFontTests
 
         Assert.Equal(6, code);
         Assert.Single(err.Split('\n'), l => l.StartsWith("Cadenzo: no display to open a window on; ", StringComparison.Ordinal));
-        // Nothing was started: no data folder made.
-        Assert.False(Directory.Exists(tmp.File("data")));
+        // Nothing was opened: no save made.
+        Assert.False(File.Exists(tmp.File("data", "store.db")));
     }
 
     [Fact]
