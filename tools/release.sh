@@ -66,6 +66,20 @@ check_macho() { # file rid
     osx-x64) [ "$cpu" = 07000001 ] || fail "$1 is not built for x86_64 (cpu $cpu)" ;;
     osx-arm64) [ "$cpu" = 0c000001 ] || fail "$1 is not built for arm64 (cpu $cpu)" ;;
   esac
+  # Apple silicon runs no code without a signature: an ad-hoc one (LC_CODE_SIGNATURE) must be there.
+  if [ "$2" = osx-arm64 ] && command -v python3 >/dev/null 2>&1; then
+    python3 - "$1" <<'PY' || fail "$1 carries no code signature"
+import struct, sys
+data = open(sys.argv[1], "rb").read()
+count = struct.unpack_from("<I", data, 16)[0]
+at, kinds = 32, set()
+for _ in range(count):
+    kind, size = struct.unpack_from("<II", data, at)
+    kinds.add(kind)
+    at += size
+sys.exit(0 if 0x1D in kinds else 1)
+PY
+  fi
 }
 
 for rid in "${rids[@]}"; do
@@ -96,13 +110,18 @@ for rid in "${rids[@]}"; do
       mv "$stage" "$app/Contents/MacOS"
       cp "$root/assets/icon.png" "$app/Contents/Resources/cadenzo.png"
       sed "s/@VERSION@/$version/g" "$root/tools/release/Info.plist" >"$app/Contents/Info.plist"
-      grep -q "<string>Cadenzo</string>" "$app/Contents/Info.plist" || fail "Info.plist names no executable"
+      grep -q "<key>CFBundleExecutable</key>" "$app/Contents/Info.plist" || fail "Info.plist names no executable"
+      if command -v python3 >/dev/null 2>&1; then
+        python3 -c 'import plistlib, sys; p = plistlib.load(open(sys.argv[1], "rb")); sys.exit(0 if p["CFBundleExecutable"] == "Cadenzo" and p["CFBundleShortVersionString"] == sys.argv[2] else 1)' \
+          "$app/Contents/Info.plist" "$version" || fail "Info.plist does not name Cadenzo $version"
+      fi
       zip_folder "$work/mac" "$name" "$out/$name.zip"
       ;;
     linux-*)
       mv "$stage/Cadenzo.Desktop" "$stage/Cadenzo"
       check_game_files "$stage" Cadenzo
       [ "$(magic "$stage/Cadenzo" 4)" = 7f454c46 ] || fail "Cadenzo is not a Linux executable"
+      [ -f "$stage/libraylib.so" ] || fail "$name has no libraylib.so (the window library ships none for $rid)"
       cp "$root/assets/icon.png" "$stage/cadenzo.png"
       cp "$root/tools/release/cadenzo.desktop" "$stage/cadenzo.desktop"
       tar -C "$work/stage" -czf "$out/$name.tar.gz" "$name"
