@@ -72,6 +72,75 @@ public sealed class OwnFontTests
     }
 
     [Fact]
+    public void The_shipped_faces_are_sound_and_hold_every_letter_accent_and_menu_symbol()
+    {
+        string shipped = Path.Combine(Path.GetDirectoryName(DesktopRun.DesktopDll())!, "fonts");
+        Assert.True(File.Exists(Path.Combine(shipped, "LICENSE-Inter.txt")), "the font's licence is not beside it");
+        // Latin-1, Latin Extended-A (but the deprecated U+0149), and the symbols the menus print.
+        var wanted = Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xA0, 0x60)).Concat(Enumerable.Range(0x100, 0x80)).Where(c => c != 0x149)
+            .Concat([0x2022, 0x2026, 0x2013, 0x2014, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x20AC]);
+        foreach (string face in new[] { FontLookup.RegularFile, FontLookup.BoldFile })
+        {
+            byte[] data = File.ReadAllBytes(Path.Combine(shipped, face));
+            Assert.Equal("", FontFileCheck.Problem(data));
+            var mapped = MappedCodepoints(data);
+            var missing = wanted.Where(c => !mapped.Contains(c)).Select(c => "U+" + c.ToString("X4")).ToList();
+            Assert.True(missing.Count == 0, face + " has no glyph for " + string.Join(", ", missing));
+        }
+    }
+
+    // The codepoints of a face's Unicode cmap subtables (formats 4 and 12).
+    private static HashSet<int> MappedCodepoints(byte[] font)
+    {
+        static int U16(byte[] d, int o) => (d[o] << 8) | d[o + 1];
+        static int U32(byte[] d, int o) => (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(o));
+        int cmap = -1;
+        for (int i = 0; i < U16(font, 4); i++)
+        {
+            if (System.Text.Encoding.ASCII.GetString(font, 12 + (i * 16), 4) == "cmap")
+            {
+                cmap = U32(font, 12 + (i * 16) + 8);
+            }
+        }
+        Assert.True(cmap >= 0, "no cmap table");
+        var result = new HashSet<int>();
+        for (int i = 0; i < U16(font, cmap + 2); i++)
+        {
+            int sub = cmap + U32(font, cmap + 4 + (i * 8) + 4);
+            if (U16(font, sub) == 4)
+            {
+                int segs = U16(font, sub + 6) / 2;
+                int ends = sub + 14, starts = ends + (segs * 2) + 2, deltas = starts + (segs * 2), ranges = deltas + (segs * 2);
+                for (int s = 0; s < segs; s++)
+                {
+                    int end = U16(font, ends + (s * 2)), start = U16(font, starts + (s * 2));
+                    int delta = U16(font, deltas + (s * 2)), range = U16(font, ranges + (s * 2));
+                    for (int c = start; c <= end && c != 0xFFFF; c++)
+                    {
+                        int glyph = range == 0 ? (c + delta) & 0xFFFF : U16(font, ranges + (s * 2) + range + ((c - start) * 2));
+                        if (glyph != 0)
+                        {
+                            result.Add(c);
+                        }
+                    }
+                }
+            }
+            else if (U16(font, sub) == 12)
+            {
+                for (int g = 0; g < U32(font, sub + 12); g++)
+                {
+                    int at = sub + 16 + (g * 12);
+                    for (int c = U32(font, at); c <= U32(font, at + 4); c++)
+                    {
+                        result.Add(c);
+                    }
+                }
+            }
+        }
+        return result;
+    }
+
+    [Fact]
     public void With_no_display_the_game_says_so_and_exits_with_code_6()
     {
         using var tmp = new TempFolder("cadenzo-no-display");
