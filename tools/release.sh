@@ -82,12 +82,38 @@ PY
   fi
 }
 
+# The game's own code is precompiled: its assemblies carry a ReadyToRun (native code) header.
+check_ready_to_run() { # dll
+  command -v python3 >/dev/null 2>&1 || return 0
+  python3 - "$1" <<'PY' || fail "$1 is not precompiled (ReadyToRun)"
+import struct, sys
+d = open(sys.argv[1], "rb").read()
+pe = struct.unpack_from("<I", d, 60)[0]
+sections, optional = struct.unpack_from("<H", d, pe + 6)[0], struct.unpack_from("<H", d, pe + 20)[0]
+magic = struct.unpack_from("<H", d, pe + 24)[0]
+directories = pe + 24 + (112 if magic == 0x20B else 96)
+cli_rva = struct.unpack_from("<I", d, directories + 14 * 8)[0]
+def offset(rva):
+    for i in range(sections):
+        s = pe + 24 + optional + i * 40
+        size, va, raw_size, raw = struct.unpack_from("<IIII", d, s + 8)
+        if va <= rva < va + max(size, raw_size):
+            return rva - va + raw
+    sys.exit(1)
+cli = offset(cli_rva)
+native_rva = struct.unpack_from("<I", d, cli + 64)[0]
+sys.exit(0 if native_rva != 0 else 1)
+PY
+}
+
 for rid in "${rids[@]}"; do
   name="cadenzo-$version-$rid"
   stage="$work/stage/$name"
   echo "building $name"
   publish "$root/src/Cadenzo.Desktop/Cadenzo.Desktop.csproj" "$rid" "$stage"
   cp -r "$root/content" "$stage/content"
+  check_ready_to_run "$stage/Cadenzo.dll"
+  check_ready_to_run "$stage/Cadenzo.Desktop.dll"
   case "$rid" in
     win-*)
       mv "$stage/Cadenzo.Desktop.exe" "$stage/Cadenzo.exe"
