@@ -599,9 +599,12 @@ public sealed class DesktopApp
         {
             return null;
         }
+        string own = FontLookup.BundledFace(fontFolder, outlined);
         foreach (string file in FaceFiles(cache, fontFolder, pattern, outlined))
         {
-            if (TryLoadFont(cache, file, outlined) is { } font)
+            // The game's own face borrows what it lacks (music notes, some symbols) from the system's, when there is one.
+            string fallback = file == own ? FallbackFace(cache, pattern, outlined) : "";
+            if (TryLoadFont(cache, file, outlined, fallback) is { } font)
             {
                 Log.Info("text face for \"" + pattern + "\": " + file);
                 return font;
@@ -642,7 +645,17 @@ public sealed class DesktopApp
         }
     }
 
-    private static GlyphFont? TryLoadFont(FontCache cache, string file, bool outlined)
+    private static string FallbackFace(FontCache cache, string pattern, bool bold)
+    {
+        var host = HostEnvironment.Current;
+        if (host.System == HostSystem.Linux)
+        {
+            return cache.ResolvePattern(pattern, GlyphFont.FindFontFile);
+        }
+        return FontLookup.SymbolFaces(host, bold).FirstOrDefault(File.Exists) ?? "";
+    }
+
+    private static GlyphFont? TryLoadFont(FontCache cache, string file, bool outlined, string fallback = "")
     {
         // The native loader trusts every offset in the file: a damaged one is refused before it gets there.
         if (_refusedFonts.Contains(file))
@@ -656,7 +669,7 @@ public sealed class DesktopApp
             Log.Warn("font " + file + " is damaged (" + problem + "); it is not used");
             return null;
         }
-        var font = GlyphFont.LoadUnshared(file, cache, outlined);
+        var font = GlyphFont.LoadUnshared(file, cache, outlined, fallback);
         if (font == null)
         {
             _refusedFonts.Add(file);

@@ -46,6 +46,43 @@ public sealed class OwnFontTests
     }
 
     [SkippableFact]
+    public void Glyphs_the_own_face_lacks_are_borrowed_from_the_systems_face()
+    {
+        const string dejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        Skip.If(DesktopRun.XvfbRun.Length == 0, "xvfb-run is not installed (apt-get install -y xvfb xauth)");
+        Skip.If(!File.Exists(dejaVu), "DejaVu Sans is not installed (apt-get install -y fonts-dejavu-core)");
+        using var tmp = new TempFolder("cadenzo-own-font");
+        string fonts = tmp.File("fonts");
+        Directory.CreateDirectory(fonts);
+        File.Copy(dejaVu, Path.Combine(fonts, "DejaVuSans.ttf"));
+        string conf = tmp.File("fonts.conf");
+        File.WriteAllText(conf, "<?xml version=\"1.0\"?><fontconfig><dir>" + fonts + "</dir><cachedir>" + tmp.File("fc-cache") + "</cachedir></fontconfig>");
+        var env = new Dictionary<string, string> { ["FONTCONFIG_FILE"] = conf };
+
+        var (code, stdout, err) = DesktopRun.RunWith(true, env, "--scene", "Showcase", "--exit-after", "1", "--data-dir", tmp.Path);
+        _output.WriteLine(err);
+
+        Assert.Equal(0, code);
+        var lines = (stdout + err).Split('\n');
+        Assert.Contains(lines, l => l.Contains("text face for \"sans-serif\": ", StringComparison.Ordinal) && l.EndsWith(FontLookup.RegularFile, StringComparison.Ordinal));
+        // The showcase's music notes and the menus' other symbols Inter has none for.
+        Assert.Contains(lines, l => l.Contains(" glyphs the face lacks are drawn from " + Path.Combine(fonts, "DejaVuSans.ttf"), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_damaged_character_map_reads_as_fewer_characters_not_an_error()
+    {
+        string shipped = Path.Combine(Path.GetDirectoryName(DesktopRun.DesktopDll())!, "fonts", FontLookup.RegularFile);
+        byte[] whole = File.ReadAllBytes(shipped);
+        int all = FontCoverage.Codepoints(whole).Count;
+        foreach (int length in new[] { 0, 12, 200, 20_000, whole.Length / 2 })
+        {
+            Assert.True(FontCoverage.Codepoints(whole.AsSpan(0, length)).Count <= all);
+        }
+        Assert.True(all > 2000, "only " + all + " characters read from the whole face");
+    }
+
+    [SkippableFact]
     public void Damaged_own_faces_are_refused_with_one_line_each_and_the_built_in_font_is_used()
     {
         Skip.If(DesktopRun.XvfbRun.Length == 0, "xvfb-run is not installed (apt-get install -y xvfb xauth)");
@@ -83,61 +120,12 @@ public sealed class OwnFontTests
         {
             byte[] data = File.ReadAllBytes(Path.Combine(shipped, face));
             Assert.Equal("", FontFileCheck.Problem(data));
-            var mapped = MappedCodepoints(data);
+            var mapped = FontCoverage.Codepoints(data);
             var missing = wanted.Where(c => !mapped.Contains(c)).Select(c => "U+" + c.ToString("X4")).ToList();
             Assert.True(missing.Count == 0, face + " has no glyph for " + string.Join(", ", missing));
+            // What it lacks is told apart: the music notes come from a fallback face.
+            Assert.DoesNotContain(0x266A, mapped);
         }
-    }
-
-    // The codepoints of a face's Unicode cmap subtables (formats 4 and 12).
-    private static HashSet<int> MappedCodepoints(byte[] font)
-    {
-        static int U16(byte[] d, int o) => (d[o] << 8) | d[o + 1];
-        static int U32(byte[] d, int o) => (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(o));
-        int cmap = -1;
-        for (int i = 0; i < U16(font, 4); i++)
-        {
-            if (System.Text.Encoding.ASCII.GetString(font, 12 + (i * 16), 4) == "cmap")
-            {
-                cmap = U32(font, 12 + (i * 16) + 8);
-            }
-        }
-        Assert.True(cmap >= 0, "no cmap table");
-        var result = new HashSet<int>();
-        for (int i = 0; i < U16(font, cmap + 2); i++)
-        {
-            int sub = cmap + U32(font, cmap + 4 + (i * 8) + 4);
-            if (U16(font, sub) == 4)
-            {
-                int segs = U16(font, sub + 6) / 2;
-                int ends = sub + 14, starts = ends + (segs * 2) + 2, deltas = starts + (segs * 2), ranges = deltas + (segs * 2);
-                for (int s = 0; s < segs; s++)
-                {
-                    int end = U16(font, ends + (s * 2)), start = U16(font, starts + (s * 2));
-                    int delta = U16(font, deltas + (s * 2)), range = U16(font, ranges + (s * 2));
-                    for (int c = start; c <= end && c != 0xFFFF; c++)
-                    {
-                        int glyph = range == 0 ? (c + delta) & 0xFFFF : U16(font, ranges + (s * 2) + range + ((c - start) * 2));
-                        if (glyph != 0)
-                        {
-                            result.Add(c);
-                        }
-                    }
-                }
-            }
-            else if (U16(font, sub) == 12)
-            {
-                for (int g = 0; g < U32(font, sub + 12); g++)
-                {
-                    int at = sub + 16 + (g * 12);
-                    for (int c = U32(font, at); c <= U32(font, at + 4); c++)
-                    {
-                        result.Add(c);
-                    }
-                }
-            }
-        }
-        return result;
     }
 
     [Fact]

@@ -15,6 +15,14 @@ public static class FontLookup
     /// <summary>The game's own face in <paramref name="folder"/>.</summary>
     public static string BundledFace(string folder, bool bold) => Path.Combine(folder, bold ? BoldFile : RegularFile);
 
+    /// <summary>Faces with wide symbol coverage that the game's own face borrows missing glyphs from (none on Linux: fontconfig's face is used).</summary>
+    public static IReadOnlyList<string> SymbolFaces(HostEnvironment host, bool bold) => host.System switch
+    {
+        HostSystem.Windows => [host.Join(host.Env("WINDIR") ?? @"C:\Windows", "Fonts", "seguisym.ttf")],
+        HostSystem.MacOS => ["/System/Library/Fonts/Supplemental/Arial Unicode.ttf"],
+        _ => [],
+    };
+
     /// <summary>The system's interface faces at their known places, most wanted first (none on Linux: fontconfig answers there).</summary>
     public static IReadOnlyList<string> SystemFaces(HostEnvironment host, bool bold)
     {
