@@ -10,10 +10,11 @@ public sealed class DesktopApp
     public const string ShowcaseSceneName = "Showcase";
     private const float MaxFrameSeconds = 0.25f;
 
-    /// <summary>Exit codes: the data folder cannot be used; another instance holds it; the save cannot be opened.</summary>
+    /// <summary>Exit codes: the data folder cannot be used; another instance holds it; the save cannot be opened; no display to open the window on.</summary>
     public const int ExitDataFolder = 3;
     public const int ExitAlreadyRunning = 4;
     public const int ExitSaveProblem = 5;
+    public const int ExitNoDisplay = 6;
 
     // The exit line's input figures leave out the first seconds (start-up, scene loading).
     private const double PollingFiguresFrom = 5.0;
@@ -55,6 +56,13 @@ public sealed class DesktopApp
             Console.Error.WriteLine("Cadenzo: " + lockProblem);
             return ExitAlreadyRunning;
         }
+        // Without a display the window library would crash the process instead of saying so; nothing has been opened yet.
+        string noDisplay = DisplayCheck.Problem(HostEnvironment.Current);
+        if (noDisplay.Length > 0)
+        {
+            Console.Error.WriteLine("Cadenzo: " + noDisplay);
+            return ExitNoDisplay;
+        }
         string cache = Path.Combine(paths.PersistentDataPath, "Data", "Data");
         CacheFiles.RemoveStaleParts([Path.Combine(cache, "Json"), Path.Combine(cache, "Audio"), Path.Combine(cache, "ShortAudio"), Path.Combine(cache, "Thumnail")]);
         var queue = new MainThreadQueue();
@@ -71,7 +79,8 @@ public sealed class DesktopApp
         DataReader.PrefetchSongList(paths.AssetsPath, File.ReadAllText);
         ConfigLoader.PrefetchCatalogue(paths.AssetsPath, File.ReadAllText);
         var fonts = new FontCache(Path.Combine(paths.TemporaryCachePath, "fonts"));
-        var reading = Task.Run(() => ReadFonts(fonts));
+        string fontFolder = _options.FontDir.Length > 0 ? Path.GetFullPath(_options.FontDir) : Path.Combine(AppContext.BaseDirectory, FontLookup.FolderName);
+        var reading = Task.Run(() => ReadFonts(fonts, fontFolder));
         Sprites.Disk = new ArtDiskCache(Path.Combine(paths.TemporaryCachePath, "art"), ArtDiskCache.CurrentBuild());
         Sprites.PaintOffMainThread = true;
         LobbyFiles.OffMainThread = true;
@@ -109,6 +118,7 @@ public sealed class DesktopApp
             }
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
+            SetWindowIcon(Path.Combine(paths.AssetsPath, "icon.png"));
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             if (refresh <= 0)
             {
@@ -181,6 +191,23 @@ public sealed class DesktopApp
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>The game's mark as the window's icon (the task bar's and the title bar's); a missing file leaves the system's default.</summary>
+    private static void SetWindowIcon(string png)
+    {
+        if (!File.Exists(png))
+        {
+            Log.Warn("no window icon at " + png);
+            return;
+        }
+        var icon = Raylib.LoadImage(png);
+        if (icon.Width > 0)
+        {
+            Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(icon);
+        }
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>What the worker made while the window opened: the services, the host, its first scene (built when <see cref="Built"/>).</summary>
@@ -629,30 +656,82 @@ public sealed class DesktopApp
     private static string _regularFontFile = "";
 
     /// <summary>Both faces (from the atlas cache, else rasterised) and their glyph page; no GL needed. A face that cannot be loaded comes back null.</summary>
-    private static (GlyphFont? Regular, GlyphFont? Bold, GlyphPage? Glyphs) ReadFonts(FontCache cache)
+    private static (GlyphFont? Regular, GlyphFont? Bold, GlyphPage? Glyphs) ReadFonts(FontCache cache, string fontFolder)
     {
-        var regular = LoadFont(cache, Regular);
-        var bold = LoadFont(cache, Bold);
+        var regular = LoadFont(cache, fontFolder, Regular);
+        var bold = LoadFont(cache, fontFolder, Bold);
         return (regular, bold, regular != null && bold != null ? GlyphPage.TryBuild(regular, bold) : null);
     }
 
     // Patterns with no usable file: asked once.
     private static readonly HashSet<string> _missingFaces = new(StringComparer.Ordinal);
 
-    private static GlyphFont? LoadFont(FontCache cache, string pattern)
+    /// <summary>The game's own face; else the system's (fontconfig is asked only then); else null, and the built-in font is used.</summary>
+    private static GlyphFont? LoadFont(FontCache cache, string fontFolder, string pattern)
     {
         bool outlined = pattern == Bold;
         if (_missingFaces.Contains(pattern))
         {
             return null;
         }
-        string file = cache.ResolvePattern(pattern, GlyphFont.FindFontFile);
-        if (file.Length == 0)
+        string own = FontLookup.BundledFace(fontFolder, outlined);
+        foreach (string file in FaceFiles(cache, fontFolder, pattern, outlined))
         {
-            _missingFaces.Add(pattern);
-            Log.Warn("no font file found for \"" + pattern + "\"; using the built-in font");
-            return null;
+            // The game's own face borrows what it lacks (music notes, some symbols) from the system's, when there is one.
+            string fallback = file == own ? FallbackFace(cache, pattern, outlined) : "";
+            if (TryLoadFont(cache, file, outlined, fallback) is { } font)
+            {
+                Log.Info("text face for \"" + pattern + "\": " + file);
+                return font;
+            }
         }
+        _missingFaces.Add(pattern);
+        Log.Warn("no usable font file found for \"" + pattern + "\"; using the built-in font");
+        return null;
+    }
+
+    private static IEnumerable<string> FaceFiles(FontCache cache, string fontFolder, string pattern, bool bold)
+    {
+        string own = FontLookup.BundledFace(fontFolder, bold);
+        if (File.Exists(own))
+        {
+            yield return own;
+        }
+        else
+        {
+            Log.Warn("the game's font " + own + " is missing; trying the system's");
+        }
+        var host = HostEnvironment.Current;
+        if (host.System == HostSystem.Linux)
+        {
+            string file = cache.ResolvePattern(pattern, GlyphFont.FindFontFile);
+            if (file.Length > 0)
+            {
+                yield return file;
+            }
+            yield break;
+        }
+        foreach (string file in FontLookup.SystemFaces(host, bold))
+        {
+            if (File.Exists(file))
+            {
+                yield return file;
+            }
+        }
+    }
+
+    private static string FallbackFace(FontCache cache, string pattern, bool bold)
+    {
+        var host = HostEnvironment.Current;
+        if (host.System == HostSystem.Linux)
+        {
+            return cache.ResolvePattern(pattern, GlyphFont.FindFontFile);
+        }
+        return FontLookup.SymbolFaces(host, bold).FirstOrDefault(File.Exists) ?? "";
+    }
+
+    private static GlyphFont? TryLoadFont(FontCache cache, string file, bool outlined, string fallback = "")
+    {
         // The native loader trusts every offset in the file: a damaged one is refused before it gets there.
         if (_refusedFonts.Contains(file))
         {
@@ -662,13 +741,14 @@ public sealed class DesktopApp
         if (problem.Length > 0)
         {
             _refusedFonts.Add(file);
-            Log.Warn("font " + file + " is damaged (" + problem + "); using the built-in font");
+            Log.Warn("font " + file + " is damaged (" + problem + "); it is not used");
             return null;
         }
-        var font = GlyphFont.LoadUnshared(file, cache, outlined);
+        var font = GlyphFont.LoadUnshared(file, cache, outlined, fallback);
         if (font == null)
         {
-            Log.Warn("font " + file + " could not be loaded; using the built-in font");
+            _refusedFonts.Add(file);
+            Log.Warn("font " + file + " could not be loaded; it is not used");
         }
         else if (!outlined)
         {

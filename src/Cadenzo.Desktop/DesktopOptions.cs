@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace Cadenzo.Desktop;
 
@@ -6,7 +7,7 @@ namespace Cadenzo.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Cadenzo.Desktop [options]\n" +
+        "usage: Cadenzo [options]\n" +
         "  --exit-after SECONDS   run that long, then exit\n" +
         "  --screenshot FILE      write a PNG of the last frame before exiting\n" +
         "  --data-dir DIR         keep saved data and caches in DIR\n" +
@@ -24,6 +25,8 @@ public sealed class DesktopOptions
         "  --settings FILE        read the game settings from FILE instead of settings.json beside the program\n" +
         "  --import FILE...       add these MP3 or OGG files to MY SONGS (a chart is written for each)\n" +
         "  --simulated-adverts    switch on the simulated advert networks (demonstrations and tests)\n" +
+        "  --fonts DIR            read the faces Inter-Regular.ttf and Inter-Bold.ttf from DIR instead of fonts/ beside the program\n" +
+        "  --version              print the version\n" +
         "  --help                 show this text";
 
     public double ExitAfterSeconds = -1;
@@ -52,6 +55,8 @@ public sealed class DesktopOptions
     /// <summary>True or false when a flag chose; null leaves it to the settings file.</summary>
     public bool? VSync;
     public bool ShowHelp;
+    public bool ShowVersion;
+    public string FontDir = "";
 
     /// <summary>Why the command line was refused, or empty.</summary>
     public string Error = "";
@@ -143,6 +148,12 @@ public sealed class DesktopOptions
                 case "--uncapped":
                     o.VSync = false;
                     break;
+                case "--fonts":
+                    o.FontDir = Value() ?? "";
+                    break;
+                case "--version":
+                    o.ShowVersion = true;
+                    break;
                 case "--help":
                 case "-h":
                     o.ShowHelp = true;
@@ -164,6 +175,10 @@ public sealed class DesktopOptions
             && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
             && w >= 320 && h >= 240 && w <= 16384 && h <= 16384;
     }
+
+    /// <summary>The game's version, as the build stamped it (one source: the Version property of Directory.Build.props).</summary>
+    public static string Version { get; } =
+        typeof(DesktopOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     /// <summary>The arguments the paths service reads (only the data directory).</summary>
     public string[] PathArgs() => DataDir.Length > 0 ? ["--data-dir", DataDir] : [];

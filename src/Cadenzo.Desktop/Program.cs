@@ -1,14 +1,27 @@
+using System.Runtime.InteropServices;
+
 namespace Cadenzo.Desktop;
 
-public static class Program
+public static partial class Program
 {
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            // A window program has no console of its own: started from one, it writes there (--help, --version, errors).
+            AttachConsole(AttachParentProcess);
+        }
         var options = DesktopOptions.Parse(args);
         StartTrace.Enabled = options.StartTrace;
         StartTrace.Mark("runtime");
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Cadenzo " + DesktopOptions.Version);
+            return 0;
+        }
         if (options.ShowHelp)
         {
+            Console.WriteLine("Cadenzo " + DesktopOptions.Version);
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
@@ -38,4 +51,10 @@ public static class Program
         }
         return new DesktopApp(options, script).Run();
     }
+
+    private const int AttachParentProcess = -1;
+
+    [LibraryImport("kernel32.dll", SetLastError = true)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool AttachConsole(int processId);
 }

@@ -46,7 +46,7 @@ internal sealed unsafe class FontCache
     }
 
     /// <summary>Where the atlas of a font file at a size is kept; empty when the file cannot be read.</summary>
-    public string EntryPath(string fontFile, int size, int[] codepoints)
+    public string EntryPath(string fontFile, int size, int[] codepoints, string fallbackFile = "")
     {
         try
         {
@@ -57,6 +57,11 @@ internal sealed unsafe class FontCache
             }
             var key = new StringBuilder();
             key.Append(info.FullName).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks).Append('|').Append(size);
+            // Glyphs borrowed from a fallback face make it part of the atlas too.
+            if (fallbackFile.Length > 0 && new FileInfo(fallbackFile) is { Exists: true } fallback)
+            {
+                key.Append("|fallback:").Append(fallback.FullName).Append('|').Append(fallback.Length).Append('|').Append(fallback.LastWriteTimeUtc.Ticks);
+            }
             foreach (int c in codepoints)
             {
                 key.Append(',').Append(c);

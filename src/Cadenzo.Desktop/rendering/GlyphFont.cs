@@ -134,14 +134,14 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// <see cref="UploadTogether"/> then gives it a texture (shared with the other face when they stack).
     /// Needs no window: the glyphs are rasterised and packed on the CPU.
     /// </summary>
-    public static GlyphFont? LoadUnshared(string path, FontCache? cache, bool outlined)
+    public static GlyphFont? LoadUnshared(string path, FontCache? cache, bool outlined, string fallback = "")
     {
         if (path.Length == 0 || !File.Exists(path))
         {
             return null;
         }
         var cps = Codepoints();
-        string entry = cache?.EntryPath(path, outlined ? -BaseSize : BaseSize, cps) ?? "";
+        string entry = cache?.EntryPath(path, outlined ? -BaseSize : BaseSize, cps, fallback) ?? "";
         if (cache?.Read(entry) is { } bytes && FontCache.TryDeserialize(bytes, out var cached, out var chain, out int cw, out int ch))
         {
             if (cached.GlyphCount >= 95)
@@ -150,7 +150,7 @@ internal sealed unsafe class GlyphFont : IDisposable
             }
             Raylib.UnloadFont(cached);
         }
-        if (Rasterise(path, cps) is not var (font, atlas, w, h))
+        if (Rasterise(path, cps, fallback) is not var (font, atlas, w, h))
         {
             return null;
         }
@@ -177,7 +177,7 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// The face's glyphs rasterised at <see cref="BaseSize"/> and packed tightly (tallest first on
     /// shelves) into a grey-alpha atlas <see cref="AtlasWidth"/> wide; null when the file gives no usable face.
     /// </summary>
-    private static (Font Font, byte[] Atlas, int Width, int Height)? Rasterise(string path, int[] cps)
+    private static (Font Font, byte[] Atlas, int Width, int Height)? Rasterise(string path, int[] cps, string fallback)
     {
         byte[] file;
         try
@@ -199,6 +199,10 @@ internal sealed unsafe class GlyphFont : IDisposable
             return null;
         }
         int n = cps.Length;
+        if (fallback.Length > 0)
+        {
+            BorrowGlyphs(glyphs, cps, FontCoverage.Codepoints(file), fallback);
+        }
         var cells = new (int W, int H)[n];
         for (int i = 0; i < n; i++)
         {
@@ -245,6 +249,60 @@ internal sealed unsafe class GlyphFont : IDisposable
         }
         var font = new Font { BaseSize = BaseSize, GlyphCount = n, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
         return (font, atlas, AtlasWidth, height);
+    }
+
+    /// <summary>
+    /// Replaces the glyphs the face has none for by the fallback face's (rasterised at the same
+    /// pixel height), so symbols and letters the first face lacks still show. The fallback file is
+    /// checked as every face is; one it cannot give leaves those glyphs blank.
+    /// </summary>
+    private static void BorrowGlyphs(GlyphInfo* glyphs, int[] cps, HashSet<int> covered, string fallback)
+    {
+        var lacking = new List<int>();
+        for (int i = 0; i < cps.Length; i++)
+        {
+            if (cps[i] > 0x7E && !covered.Contains(cps[i]))
+            {
+                lacking.Add(i);
+            }
+        }
+        if (lacking.Count == 0 || FontFileCheck.Problem(fallback).Length > 0)
+        {
+            return;
+        }
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(fallback);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        var has = FontCoverage.Codepoints(file);
+        lacking.RemoveAll(i => !has.Contains(cps[i]));
+        if (lacking.Count == 0)
+        {
+            return;
+        }
+        var wanted = lacking.Select(i => cps[i]).ToArray();
+        GlyphInfo* borrowed;
+        fixed (byte* f = file)
+        fixed (int* c = wanted)
+        {
+            borrowed = Raylib.LoadFontData(f, file.Length, BaseSize, c, wanted.Length, FontType.Default);
+        }
+        if (borrowed == null)
+        {
+            return;
+        }
+        for (int j = 0; j < lacking.Count; j++)
+        {
+            Raylib.UnloadImage(glyphs[lacking[j]].Image);
+            glyphs[lacking[j]] = borrowed[j];
+        }
+        Raylib.MemFree(borrowed);
+        Log.Info(lacking.Count + " glyphs the face lacks are drawn from " + fallback);
     }
 
     private static void FreeGlyphs(GlyphInfo* glyphs, int n)

@@ -25,6 +25,18 @@ public static class SharedUiArt
         return p.ToSprite("logo");
     });
 
+    /// <summary>The game's mark as an application icon of <paramref name="size"/> pixels: the disc filling the square, without the glow.</summary>
+    public static Texture2D Icon(int size)
+    {
+        var p = new Paint(size, size);
+        float c = size / 2f;
+        float k = size / 360f * 1.35f;
+        p.Shape((x, y) => Paint.Dist(x, y, c, c) - (c - 1), (x, y) => Color.Lerp(Theme.Pink, Theme.Violet, (x + y) / (2f * size)));
+        p.Ring(c, c, 112 * k, 4 * k, Color.White.WithAlpha(0.35f));
+        DrawBeamedNotes(p, c, c, 1.15f * k, Color.White);
+        return p.ToTexture("icon");
+    }
+
     private static void DrawBeamedNotes(Paint p, float cx, float cy, float k, Color c)
     {
         float h1x = cx - (38 * k);

@@ -114,7 +114,8 @@ public sealed class WindowCheckTests
         }
 
         string shot = tmp.File("shot.png");
-        var (code, stdout, err) = DesktopRun.RunWith(true, env, "--exit-after", "2", "--screenshot", shot, "--data-dir", tmp.Path);
+        // The game's own faces are left out (a folder without them), so the system's face is tried.
+        var (code, stdout, err) = DesktopRun.RunWith(true, env, "--exit-after", "2", "--screenshot", shot, "--data-dir", tmp.Path, "--fonts", tmp.File("no-fonts"));
         _output.WriteLine(err);
 
         Assert.Equal(0, code);

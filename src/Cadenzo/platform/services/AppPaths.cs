@@ -1,9 +1,8 @@
 namespace Cadenzo.Platform;
 
 /// <summary>
-/// Where the desktop game keeps its files. Data: $XDG_DATA_HOME/Cadenzo (~/.local/share/Cadenzo);
-/// cache: $XDG_CACHE_HOME/Cadenzo (~/.cache/Cadenzo); shared pictures: $XDG_PICTURES_DIR/Cadenzo
-/// (~/Pictures/Cadenzo). "--data-dir DIR" moves all three under one folder: DIR/data, DIR/cache and
+/// Where the desktop game keeps its files: the system's data, cache and pictures folders (see
+/// <see cref="DataFolders"/> and <see cref="PicturesFolder"/>). "--data-dir DIR" moves all three under one folder: DIR/data, DIR/cache and
 /// DIR/pictures, so a test run or a second profile never touches the user's own files.
 /// Nothing is created here; whoever writes a file creates its directory.
 /// </summary>
@@ -40,27 +39,27 @@ public sealed class AppPaths : IAppPaths
     /// <summary>Content base address when the settings name none: the bundled content folder.</summary>
     public string DefaultContentBaseUrl => "file://" + ContentRoot + "/";
 
-    /// <summary>The user's XDG directories, from the environment.</summary>
+    /// <summary>The system's own folders, from the environment.</summary>
     public static AppPaths FromEnvironment(Func<string, string?>? getEnv = null) => FromArgs(Array.Empty<string>(), getEnv);
 
     /// <summary>
-    /// The XDG directories, unless the command line has "--data-dir DIR" (or "--data-dir=DIR"):
-    /// then DIR/data, DIR/cache and DIR/pictures. A relative DIR is taken from the working directory.
+    /// The system's own folders (see <see cref="DataFolders"/> and <see cref="PicturesFolder"/>), unless
+    /// the command line has "--data-dir DIR" (or "--data-dir=DIR"): then DIR/data, DIR/cache and
+    /// DIR/pictures. A relative DIR is taken from the working directory.
     /// </summary>
-    public static AppPaths FromArgs(string[] args, Func<string, string?>? getEnv = null)
+    public static AppPaths FromArgs(string[] args, Func<string, string?>? getEnv = null) =>
+        FromArgs(args, getEnv == null ? HostEnvironment.Current : HostEnvironment.Current with { GetEnv = getEnv });
+
+    public static AppPaths FromArgs(string[] args, HostEnvironment host)
     {
-        getEnv ??= Environment.GetEnvironmentVariable;
         string? dataDir = DataDirArgument(args);
         if (!string.IsNullOrWhiteSpace(dataDir))
         {
             string root = Path.GetFullPath(dataDir);
             return new AppPaths(Path.Combine(root, "data"), Path.Combine(root, "cache"), picturesPath: Path.Combine(root, "pictures"));
         }
-        string home = getEnv("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string data = XdgDir(getEnv("XDG_DATA_HOME"), Path.Combine(home, ".local", "share"));
-        string cache = XdgDir(getEnv("XDG_CACHE_HOME"), Path.Combine(home, ".cache"));
-        string pictures = XdgDir(getEnv("XDG_PICTURES_DIR"), Path.Combine(home, "Pictures"));
-        return new AppPaths(Path.Combine(data, AppFolderName), Path.Combine(cache, AppFolderName), picturesPath: Path.Combine(pictures, AppFolderName));
+        var (data, cache) = DataFolders.For(host);
+        return new AppPaths(data, cache, picturesPath: PicturesFolder.For(host));
     }
 
     /// <summary>
@@ -106,10 +105,6 @@ public sealed class AppPaths : IAppPaths
         }
         return null;
     }
-
-    // The XDG rules ignore relative values.
-    private static string XdgDir(string? value, string fallback) =>
-        !string.IsNullOrWhiteSpace(value) && Path.IsPathRooted(value) ? value : fallback;
 
     private static string Normalize(string path)
     {
