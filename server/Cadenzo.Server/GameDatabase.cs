@@ -25,6 +25,9 @@ public sealed class GameDatabase : IAsyncDisposable
 
     public bool IsPostgres { get; }
 
+    /// <summary>The PostgreSQL pool of one instance when its connection string sets none.</summary>
+    public const int DefaultPoolSize = 48;
+
     public static GameDatabase Sqlite(string file)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
@@ -38,8 +41,9 @@ public sealed class GameDatabase : IAsyncDisposable
     }
 
     /// <summary>
-    /// PostgreSQL; without a pool size of its own each instance keeps at most 20 connections, so several
-    /// instances fit in the server's default 100. Statements used again and again are prepared on each
+    /// PostgreSQL; without a pool size of its own each instance keeps at most 48 connections: a commit waits
+    /// for its log flush, so updates per second follow the updates in flight, and two instances still fit
+    /// in the server's default 100 (three are kept for superusers). Statements used again and again are prepared on each
     /// connection, and a connection handed back to the pool is not reset (the server sets no session state),
     /// which would otherwise cost a round trip and a transaction of its own per request.
     /// </summary>
@@ -48,7 +52,7 @@ public sealed class GameDatabase : IAsyncDisposable
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (!Mentions(connectionString, "pool size"))
         {
-            builder.MaxPoolSize = 20;
+            builder.MaxPoolSize = DefaultPoolSize;
         }
         if (!Mentions(connectionString, "auto prepare"))
         {
