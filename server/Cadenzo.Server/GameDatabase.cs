@@ -26,7 +26,7 @@ public sealed class GameDatabase : IAsyncDisposable
     public bool IsPostgres { get; }
 
     /// <summary>The PostgreSQL pool of one instance when its connection string sets none.</summary>
-    public const int DefaultPoolSize = 48;
+    public const int DefaultPoolSize = 64;
 
     public static GameDatabase Sqlite(string file)
     {
@@ -41,9 +41,10 @@ public sealed class GameDatabase : IAsyncDisposable
     }
 
     /// <summary>
-    /// PostgreSQL; without a pool size of its own each instance keeps at most 48 connections: a commit waits
-    /// for its log flush, so updates per second follow the updates in flight, and two instances still fit
-    /// in the server's default 100 (three are kept for superusers). Statements used again and again are prepared on each
+    /// PostgreSQL; without a pool size of its own each instance keeps at most 64 connections: a commit waits
+    /// for its log flush, so updates per second follow the updates in flight (a pool of 20 held 64 clients
+    /// to a third of what the database does). Several instances over one database need a pool size each
+    /// whose sum stays within its max_connections. Statements used again and again are prepared on each
     /// connection, and a connection handed back to the pool is not reset (the server sets no session state),
     /// which would otherwise cost a round trip and a transaction of its own per request.
     /// </summary>

@@ -10,7 +10,7 @@ using Npgsql;
 // against it by as many clients (PostgreSQL: a connection each, as pgbench would; SQLite: one
 // connection the clients take in turn, a commit per update, since it takes one writer at a time).
 // Bounded: a fixed time per case and a cap on requests.
-//   dotnet run -c Release --project tools/Cadenzo.ServerBench -- [--seconds 5] [--clients 1,16,64] [--pg CONNSTRING]
+//   dotnet run -c Release --project tools/Cadenzo.ServerBench -- [--seconds 5] [--clients 1,16,64] [--db sqlite|postgresql] [--pg CONNSTRING]
 var opts = Options.Parse(args);
 var cases = new List<(string Name, Func<Task<(string Setting, Action Cleanup)?>> Db)>
 {
@@ -18,10 +18,11 @@ var cases = new List<(string Name, Func<Task<(string Setting, Action Cleanup)?>>
     ("PostgreSQL", () => Task.FromResult(PostgresDb(opts.Postgres))),
 };
 Console.WriteLine($"song update, {opts.Seconds} s per case, loopback only; share: the server's updates/s over the floor's");
-Console.WriteLine("database     clients  floor/s  floor p99  instances   req/s   share   p50 ms   p99 ms   errors");
+// cpu: this process's processor time per update (client and server alike), which a loaded machine does not inflate.
+Console.WriteLine("database     clients  floor/s  floor p99  instances   req/s   share   p50 ms   p99 ms  cpu us   errors");
 foreach (int clients in opts.Clients)
 {
-    foreach (var (name, makeDb) in cases)
+    foreach (var (name, makeDb) in cases.Where(c => opts.Database.Length == 0 || c.Name.Equals(opts.Database, StringComparison.OrdinalIgnoreCase)))
     {
         var floorDb = await makeDb();
         if (floorDb == null)
@@ -29,7 +30,7 @@ foreach (int clients in opts.Clients)
             Console.WriteLine($"{name,-12} {clients,7}  skipped: PostgreSQL not reachable (set CADENZO_TEST_POSTGRESQL or --pg)");
             continue;
         }
-        (int Count, double Seconds, double P50, double P99, int Errors) floor;
+        Result floor;
         try
         {
             floor = await Floor(floorDb.Value.Setting, clients, opts);
@@ -46,7 +47,7 @@ foreach (int clients in opts.Clients)
             {
                 var r = await Run(db!.Value.Setting, instances, clients, opts);
                 double rate = r.Count / r.Seconds;
-                Console.WriteLine($"{name,-12} {clients,7}  {floorRate,7:F0}  {floor.P99,9:F2}  {instances,9}  {rate,6:F0}  {rate / floorRate,6:P0}  {r.P50,7:F2}  {r.P99,7:F2}  {r.Errors,7}");
+                Console.WriteLine($"{name,-12} {clients,7}  {floorRate,7:F0}  {floor.P99,9:F2}  {instances,9}  {rate,6:F0}  {rate / floorRate,6:P0}  {r.P50,7:F2}  {r.P99,7:F2}  {r.CpuUs,6:F0}  {r.Errors,7}");
             }
             finally
             {
@@ -57,7 +58,7 @@ foreach (int clients in opts.Clients)
 }
 
 // The database's own speed for the server's statements: no HTTP, no server, nothing but the writes.
-static async Task<(int Count, double Seconds, double P50, double P99, int Errors)> Floor(string dbSetting, int clients, Options opts)
+static async Task<Result> Floor(string dbSetting, int clients, Options opts)
 {
     string value = dbSetting[(dbSetting.IndexOf('=', StringComparison.Ordinal) + 1)..];
     bool postgres = dbSetting.StartsWith("--Cadenzo:PostgreSql", StringComparison.Ordinal);
@@ -110,7 +111,7 @@ static async Task<(int Count, double Seconds, double P50, double P99, int Errors
     }
 }
 
-static async Task<(int Count, double Seconds, double P50, double P99, int Errors)> Measure(int clients, Options opts, Func<int, int, int, Task<bool>> once)
+static async Task<Result> Measure(int clients, Options opts, Func<int, int, int, Task<bool>> once)
 {
     // Warm-up: connections, JIT, the first pages of the tables.
     for (int i = 0; i < 200; i++)
@@ -120,6 +121,7 @@ static async Task<(int Count, double Seconds, double P50, double P99, int Errors
     var latencies = new List<double>[clients];
     int errors = 0;
     int total = 0;
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
     var clock = Stopwatch.StartNew();
     var workers = Enumerable.Range(0, clients).Select(w => Task.Run(async () =>
     {
@@ -138,11 +140,12 @@ static async Task<(int Count, double Seconds, double P50, double P99, int Errors
     })).ToArray();
     await Task.WhenAll(workers);
     double seconds = clock.Elapsed.TotalSeconds;
+    double cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds;
     var all = latencies.SelectMany(l => l).OrderBy(x => x).ToArray();
-    return (all.Length, seconds, Percentile(all, 0.50), Percentile(all, 0.99), errors);
+    return new Result(all.Length, seconds, Percentile(all, 0.50), Percentile(all, 0.99), errors, all.Length == 0 ? 0 : cpuUs / all.Length);
 }
 
-static async Task<(int Count, double Seconds, double P50, double P99, int Errors)> Run(string dbSetting, int instances, int clientCount, Options opts)
+static async Task<Result> Run(string dbSetting, int instances, int clientCount, Options opts)
 {
     const string access = "benchaccess0001";
     var servers = new List<ServerApp>();
@@ -228,11 +231,16 @@ static (string, Action)? PostgresDb(string admin)
     );
 }
 
+internal sealed record Result(int Count, double Seconds, double P50, double P99, int Errors, double CpuUs);
+
 internal sealed class Options
 {
     public double Seconds { get; private set; } = 5;
 
     public List<int> Clients { get; private set; } = new() { 1, 16, 64 };
+
+    /// <summary>Only this database ("sqlite" or "postgresql"); empty: both.</summary>
+    public string Database { get; private set; } = "";
 
     public int MaxRequests { get; private set; } = 200_000;
 
@@ -251,6 +259,9 @@ internal sealed class Options
                     break;
                 case "--clients":
                     o.Clients = args[i + 1].Split(',').Select(c => Math.Clamp(int.Parse(c, CultureInfo.InvariantCulture), 1, 256)).ToList();
+                    break;
+                case "--db":
+                    o.Database = args[i + 1];
                     break;
                 case "--pg":
                     o.Postgres = args[i + 1];
