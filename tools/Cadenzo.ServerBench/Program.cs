@@ -17,6 +17,19 @@ var cases = new List<(string Name, Func<Task<(string Setting, Action Cleanup)?>>
     ("SQLite", () => Task.FromResult<(string, Action)?>(SqliteDb())),
     ("PostgreSQL", () => Task.FromResult(PostgresDb(opts.Postgres))),
 };
+// A throw-away case first: the JIT's optimised code for the server's path arrives only after thousands
+// of requests, which the first measured case would otherwise pay for alone.
+{
+    var warm = SqliteDb();
+    try
+    {
+        await Run(warm.Item1, 1, 16, new Options { Seconds = 3 });
+    }
+    finally
+    {
+        warm.Item2();
+    }
+}
 Console.WriteLine($"song update, {opts.Seconds} s per case, loopback only; share: the server's updates/s over the floor's");
 // cpu: this process's processor time per update (client and server alike), which a loaded machine does not inflate.
 Console.WriteLine("database     clients  floor/s  floor p99  instances   req/s   share   p50 ms   p99 ms  cpu us   errors");
@@ -113,21 +126,29 @@ static async Task<Result> Floor(string dbSetting, int clients, Options opts)
 
 static async Task<Result> Measure(int clients, Options opts, Func<int, int, int, Task<bool>> once)
 {
-    // Warm-up: connections, JIT, the first pages of the tables.
-    for (int i = 0; i < 200; i++)
-    {
-        await once(i % clients, i, i % 12 + 1);
-    }
+    // Warm-up with every client for a while: connections, the first pages of the tables, and the JIT's
+    // optimised code (the first case of a run otherwise pays for the others).
+    await Clients(clients, Math.Min(1.5, opts.Seconds), opts.MaxRequests, once);
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+    var clock = Stopwatch.StartNew();
+    var (latencies, errors) = await Clients(clients, opts.Seconds, opts.MaxRequests, once);
+    double seconds = clock.Elapsed.TotalSeconds;
+    double cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds;
+    var all = latencies.SelectMany(l => l).OrderBy(x => x).ToArray();
+    return new Result(all.Length, seconds, Percentile(all, 0.50), Percentile(all, 0.99), errors, all.Length == 0 ? 0 : cpuUs / all.Length);
+}
+
+static async Task<(List<double>[] Latencies, int Errors)> Clients(int clients, double forSeconds, int maxRequests, Func<int, int, int, Task<bool>> once)
+{
     var latencies = new List<double>[clients];
     int errors = 0;
     int total = 0;
-    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
     var clock = Stopwatch.StartNew();
     var workers = Enumerable.Range(0, clients).Select(w => Task.Run(async () =>
     {
         var mine = latencies[w] = new List<double>();
         var rng = new Random(w);
-        while (clock.Elapsed.TotalSeconds < opts.Seconds && Interlocked.Increment(ref total) <= opts.MaxRequests)
+        while (clock.Elapsed.TotalSeconds < forSeconds && Interlocked.Increment(ref total) <= maxRequests)
         {
             long start = Stopwatch.GetTimestamp();
             bool ok = await once(w, rng.Next(500), rng.Next(1, 13));
@@ -139,10 +160,7 @@ static async Task<Result> Measure(int clients, Options opts, Func<int, int, int,
         }
     })).ToArray();
     await Task.WhenAll(workers);
-    double seconds = clock.Elapsed.TotalSeconds;
-    double cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds;
-    var all = latencies.SelectMany(l => l).OrderBy(x => x).ToArray();
-    return new Result(all.Length, seconds, Percentile(all, 0.50), Percentile(all, 0.99), errors, all.Length == 0 ? 0 : cpuUs / all.Length);
+    return (latencies, errors);
 }
 
 static async Task<Result> Run(string dbSetting, int instances, int clientCount, Options opts)
@@ -155,11 +173,14 @@ static async Task<Result> Run(string dbSetting, int instances, int clientCount, 
         await s.StartAsync();
         servers.Add(s);
     }
-    var clients = servers.Select(s => new HttpClient { BaseAddress = new Uri(s.Addresses["game"].TrimEnd('/') + "/") }).ToArray();
+    // One HTTP client per player and instance, as separate games would be (one shared client's
+    // connection pool would itself be the bottleneck at 64).
+    var clients = Enumerable.Range(0, clientCount * instances)
+        .Select(i => new HttpClient { BaseAddress = new Uri(servers[i % instances].Addresses["game"].TrimEnd('/') + "/") }).ToArray();
     var sent = new int[clientCount];
     try
     {
-        return await Measure(clientCount, opts, (w, player, song) => Send(clients[(w + sent[w]++) % clients.Length], access, player, song));
+        return await Measure(clientCount, opts, (w, player, song) => Send(clients[w * instances + (sent[w]++ % instances)], access, player, song));
     }
     finally
     {
@@ -235,7 +256,7 @@ internal sealed record Result(int Count, double Seconds, double P50, double P99,
 
 internal sealed class Options
 {
-    public double Seconds { get; private set; } = 5;
+    public double Seconds { get; set; } = 5;
 
     public List<int> Clients { get; private set; } = new() { 1, 16, 64 };
 
