@@ -7,24 +7,26 @@ namespace Cadenzo.Server;
 
 /// <summary>
 /// The server's storage: one schema and one set of queries for SQLite and PostgreSQL (only the
-/// identity column and the migration lock differ). Every write runs in its own transaction; the
-/// process keeps no state, so several instances can share one PostgreSQL database.
+/// identity column and the migration lock differ). Every write runs in one transaction, committed
+/// before it is answered; the process keeps no state, so several instances can share one PostgreSQL
+/// database.
 /// </summary>
-public sealed class GameDatabase
+public sealed class GameDatabase : IAsyncDisposable
 {
     private readonly string _connectionString;
-
-    // SQLite takes one writer at a time; queueing writers here instead of in its busy loop keeps the
-    // latency of a single instance even. Other processes on the same file still meet its lock.
-    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+    private readonly SqliteWriter? _sqliteWriter;
 
     private GameDatabase(bool postgres, string connectionString)
     {
         IsPostgres = postgres;
         _connectionString = connectionString;
+        _sqliteWriter = postgres ? null : new SqliteWriter(connectionString);
     }
 
     public bool IsPostgres { get; }
+
+    /// <summary>The PostgreSQL pool of one instance when its connection string sets none.</summary>
+    public const int DefaultPoolSize = 64;
 
     public static GameDatabase Sqlite(string file)
     {
@@ -33,53 +35,59 @@ public sealed class GameDatabase
         {
             Directory.CreateDirectory(dir);
         }
+        // The command timeout is also how long a busy database is retried (by the driver) before failing.
         var cs = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, DefaultTimeout = 30 };
         return new GameDatabase(false, cs.ToString());
     }
 
-    /// <summary>PostgreSQL; without a pool size of its own each instance keeps at most 20 connections,
-    /// so several instances fit in the server's default 100.</summary>
+    /// <summary>
+    /// PostgreSQL; without a pool size of its own each instance keeps at most 64 connections: a commit waits
+    /// for its log flush, so updates per second follow the updates in flight (a pool of 20 held 64 clients
+    /// to a third of what the database does). Several instances over one database need a pool size each
+    /// whose sum stays within its max_connections. Statements used again and again are prepared on each
+    /// connection, and a connection handed back to the pool is not reset (the server sets no session state),
+    /// which would otherwise cost a round trip and a transaction of its own per request.
+    /// </summary>
     public static GameDatabase Postgres(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase))
+        if (!Mentions(connectionString, "pool size"))
         {
-            builder.MaxPoolSize = 20;
+            builder.MaxPoolSize = DefaultPoolSize;
+        }
+        if (!Mentions(connectionString, "auto prepare"))
+        {
+            builder.MaxAutoPrepare = 32;
+            builder.AutoPrepareMinUsages = 2;
+        }
+        if (!Mentions(connectionString, "reset on close"))
+        {
+            builder.NoResetOnClose = true;
         }
         return new GameDatabase(true, builder.ConnectionString);
     }
+
+    private static bool Mentions(string connectionString, string key) =>
+        connectionString.Replace(" ", "", StringComparison.Ordinal).Contains(key.Replace(" ", "", StringComparison.Ordinal), StringComparison.OrdinalIgnoreCase);
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         DbConnection connection = IsPostgres ? new NpgsqlConnection(_connectionString) : new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct).ConfigureAwait(false);
-        if (!IsPostgres)
-        {
-            await ExecAsync(connection, null, "PRAGMA busy_timeout = 30000").ConfigureAwait(false);
-        }
         return connection;
     }
 
-    /// <summary>Runs <paramref name="work"/> in one transaction, committed when it returns.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction, committed before this returns. On SQLite the work
+    /// joins the writer's next batch: several writes share one commit, each in a savepoint of its own, so
+    /// one that fails takes nothing else with it.
+    /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
     {
-        if (IsPostgres)
+        if (_sqliteWriter != null)
         {
-            return await WriteCoreAsync(work, ct).ConfigureAwait(false);
+            return await _sqliteWriter.RunAsync(work, ct).ConfigureAwait(false);
         }
-        await _sqliteWriter.WaitAsync(ct).ConfigureAwait(false);
-        try
-        {
-            return await WriteCoreAsync(work, ct).ConfigureAwait(false);
-        }
-        finally
-        {
-            _sqliteWriter.Release();
-        }
-    }
-
-    private async Task<T> WriteCoreAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
-    {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct).ConfigureAwait(false);
         T result = await work(connection, tx).ConfigureAwait(false);
@@ -87,10 +95,33 @@ public sealed class GameDatabase
         return result;
     }
 
+    /// <summary>
+    /// A write that is a single statement: on PostgreSQL it runs on its own (its own transaction, one
+    /// round trip, no BEGIN and COMMIT of ours; the transaction is null); on SQLite it joins a batch as
+    /// <see cref="WriteAsync{T}"/> does.
+    /// </summary>
+    public async Task<T> WriteStatementAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken ct = default)
+    {
+        if (_sqliteWriter != null)
+        {
+            return await _sqliteWriter.RunAsync<T>((c, tx) => work(c, tx), ct).ConfigureAwait(false);
+        }
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        return await work(connection, null).ConfigureAwait(false);
+    }
+
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
         return await work(connection).ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_sqliteWriter != null)
+        {
+            await _sqliteWriter.DisposeAsync().ConfigureAwait(false);
+        }
     }
 
     /// <summary>Brings the schema up to date; safe when several instances start at once.</summary>
@@ -100,6 +131,7 @@ public sealed class GameDatabase
         if (!IsPostgres)
         {
             await using var c = await OpenAsync(ct).ConfigureAwait(false);
+            await ExecAsync(c, null, "PRAGMA busy_timeout = 30000").ConfigureAwait(false);
             await ExecAsync(c, null, "PRAGMA journal_mode = WAL").ConfigureAwait(false);
         }
         await WriteAsync(async (c, tx) =>

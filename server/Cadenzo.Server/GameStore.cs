@@ -8,6 +8,9 @@ internal sealed class GameStore
 {
     private const int TopScoreRows = 10;
 
+    /// <summary>How many places a leaderboard answers.</summary>
+    public const int LeaderboardRows = 50;
+
     private readonly GameDatabase _db;
     private readonly TimeProvider _time;
 
@@ -56,11 +59,10 @@ internal sealed class GameStore
     });
 
     /// <summary>One song's progress: best scores and unlocks only go up; the update counts as a play.</summary>
-    public Task<int> UpdateSongAsync(UpdateSongForm f) => _db.WriteAsync(async (c, tx) =>
+    public Task<int> UpdateSongAsync(UpdateSongForm f) => _db.WriteStatementAsync(async (c, tx) =>
     {
-        long now = Now;
-        await UpsertSongAsync(c, tx, AccountKeys.Key(f.email_id), f, now).ConfigureAwait(false);
-        await GameDatabase.ExecAsync(c, tx, "INSERT INTO song_events (song_id, at_unix) VALUES (@song, @now)", ("song", f.song_id), ("now", now)).ConfigureAwait(false);
+        await SongWrites.UpdateAsync(c, tx, _db.IsPostgres, AccountKeys.Key(f.email_id), f.song_id, f.highscore_normal, f.highscore_hard,
+            f.has_buy, f.is_open, Now).ConfigureAwait(false);
         return 1;
     });
 
@@ -71,21 +73,14 @@ internal sealed class GameStore
         string email = AccountKeys.Key(f.email);
         foreach (var s in f.songs)
         {
-            await UpsertSongAsync(c, tx, email, s, now).ConfigureAwait(false);
+            await SongWrites.UpdateAsync(c, tx, _db.IsPostgres, email, s.song_id, s.highscore_normal, s.highscore_hard, s.has_buy, s.is_open, now,
+                countPlay: false).ConfigureAwait(false);
         }
         return f.songs.Count;
     });
 
-    private static Task<int> UpsertSongAsync(DbConnection c, DbTransaction tx, string email, UpdateSongForm s, long now) =>
-        GameDatabase.ExecAsync(c, tx,
-            "INSERT INTO song_progress (email, song_id, highscore_normal, highscore_hard, has_buy, is_open, updated_at) " +
-            "VALUES (@email, @song, @n, @h, @b, @o, @now) ON CONFLICT (email, song_id) DO UPDATE SET " + AccountKeys.KeepBest + ", " +
-            "updated_at = excluded.updated_at",
-            ("email", email), ("song", s.song_id), ("n", s.highscore_normal), ("h", s.highscore_hard),
-            ("b", s.has_buy ? 1 : 0), ("o", s.is_open ? 1 : 0), ("now", now));
-
     /// <summary>Balances are the last reported values.</summary>
-    public Task<int> UpdateMoneyAsync(UpdateMoneyForm f) => _db.WriteAsync((c, tx) =>
+    public Task<int> UpdateMoneyAsync(UpdateMoneyForm f) => _db.WriteStatementAsync((c, tx) =>
     {
         long now = Now;
         return GameDatabase.ExecAsync(c, tx,
@@ -94,11 +89,11 @@ internal sealed class GameStore
             ("email", AccountKeys.Key(f.email_id)), ("gem", f.gem), ("note", f.note), ("now", now));
     });
 
-    public Task<int> AddReviewAsync(RateForm f) => _db.WriteAsync((c, tx) =>
+    public Task<int> AddReviewAsync(RateForm f) => _db.WriteStatementAsync((c, tx) =>
         GameDatabase.ExecAsync(c, tx, "INSERT INTO reviews (rate, review, at_unix) VALUES (@rate, @review, @now)",
             ("rate", f.rate), ("review", f.review), ("now", Now)));
 
-    public Task<int> AddTelemetryAsync(string[] fields) => _db.WriteAsync((c, tx) =>
+    public Task<int> AddTelemetryAsync(string[] fields) => _db.WriteStatementAsync((c, tx) =>
         GameDatabase.ExecAsync(c, tx,
             "INSERT INTO telemetry (app_name, device_id, version, platform, event_key, events, at_unix) VALUES (@a, @d, @v, @p, @k, @e, @now)",
             ("a", fields[0]), ("d", fields[1]), ("v", fields[2]), ("p", fields[3]), ("k", fields[4]), ("e", fields[5]), ("now", Now)));
@@ -174,6 +169,54 @@ internal sealed class GameStore
             if (await r.ReadAsync().ConfigureAwait(false))
             {
                 answer.mine = new TopScoreEntry { nickname = r.GetString(0), highscore_normal = Int(r, 1), highscore_hard = Int(r, 2), rank = Int(r, 3) + 1 };
+            }
+        }
+        return answer;
+    });
+
+    /// <summary>
+    /// One song's best scores in one mode (0 normal, 1 hard), one entry per account, highest first; equal
+    /// scores share a place. <paramref name="account"/>, when given, also gets its own place.
+    /// </summary>
+    public Task<Leaderboard> LeaderboardAsync(int songId, int mode, string? account) => _db.ReadAsync(async c =>
+    {
+        string score = mode == 1 ? "p.highscore_hard" : "p.highscore_normal";
+        string key = account == null ? "" : AccountKeys.Key(account);
+        var answer = new Leaderboard();
+        await using (var cmd = GameDatabase.Command(c, null,
+            "SELECT COALESCE(a.username, ''), " + score + ", p.email FROM song_progress p LEFT JOIN accounts a ON a.email = p.email " +
+            "WHERE p.song_id = @song AND " + score + " > 0 ORDER BY " + score + " DESC, p.email LIMIT @n", ("song", songId), ("n", LeaderboardRows)))
+        await using (var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await r.ReadAsync().ConfigureAwait(false))
+            {
+                int value = Int(r, 1);
+                var previous = answer.entries.Count > 0 ? answer.entries[^1] : null;
+                var entry = new LeaderboardEntry
+                {
+                    rank = previous != null && previous.score == value ? previous.rank : answer.entries.Count + 1,
+                    name = r.GetString(0),
+                    score = value,
+                };
+                answer.entries.Add(entry);
+                if (account != null && r.GetString(2) == key)
+                {
+                    answer.mine = entry;
+                }
+            }
+        }
+        if (answer.mine == null && account != null)
+        {
+            string other = score.Replace("p.", "q.", StringComparison.Ordinal);
+            await using var cmd = GameDatabase.Command(c, null,
+                "SELECT COALESCE(a.username, ''), " + score + ", " +
+                "(SELECT COUNT(*) FROM song_progress q WHERE q.song_id = p.song_id AND " + other + " > " + score + ") " +
+                "FROM song_progress p LEFT JOIN accounts a ON a.email = p.email WHERE p.song_id = @song AND p.email = @email AND " + score + " > 0",
+                ("song", songId), ("email", key));
+            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            if (await r.ReadAsync().ConfigureAwait(false))
+            {
+                answer.mine = new LeaderboardEntry { name = r.GetString(0), score = Int(r, 1), rank = Int(r, 2) + 1 };
             }
         }
         return answer;

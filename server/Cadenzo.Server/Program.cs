@@ -6,6 +6,11 @@ try
 {
     await server.RunAsync();
 }
+catch (ServerStartRefusedException e)
+{
+    await Console.Error.WriteLineAsync(e.Message);
+    return 2;
+}
 catch (DbException e)
 {
     await Console.Error.WriteLineAsync("cadenzo server: the database cannot be used: " + e.Message);

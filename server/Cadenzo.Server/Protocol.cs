@@ -92,4 +92,21 @@ internal sealed class TopScores
     /// <summary>The asking account's own entry; absent for "-1" or an account without a score.</summary>
     public TopScoreEntry? mine;
 }
+
+internal sealed class LeaderboardEntry
+{
+    public int rank;
+    public string name = "";
+    public int score;
+}
+
+internal sealed class Leaderboard
+{
+    public int error;
+    public string msg = "";
+    public List<LeaderboardEntry> entries = new();
+
+    /// <summary>The asking account's own place; null when nobody is named or the account has no score.</summary>
+    public LeaderboardEntry? mine;
+}
 #pragma warning restore CS0649, IDE1006

@@ -18,11 +18,14 @@ public sealed class ServerApp : IAsyncDisposable
 {
     private readonly List<(string Name, WebApplication App)> _apps;
 
-    private ServerApp(WebApplication game, List<(string Name, WebApplication App)> apps, GameDatabase database)
+    private readonly string? _refusal;
+
+    private ServerApp(WebApplication game, List<(string Name, WebApplication App)> apps, GameDatabase database, string? refusal)
     {
         Game = game;
         _apps = apps;
         Database = database;
+        _refusal = refusal;
     }
 
     public WebApplication Game { get; }
@@ -82,11 +85,48 @@ public sealed class ServerApp : IAsyncDisposable
             content.UseStaticFiles(new StaticFileOptions { FileProvider = new PhysicalFileProvider(root), ServeUnknownFileTypes = true });
             apps.Add(("content", content));
         }
-        return new ServerApp(game, apps, database);
+        return new ServerApp(game, apps, database, OpenNetworkRefusal(builder.Configuration, options));
     }
 
+    /// <summary>
+    /// Why a server in open mode must not start here: anyone who reaches it can write any account's
+    /// progress, so it listens on loopback only unless told the network is trusted. Null: it may start.
+    /// </summary>
+    private static string? OpenNetworkRefusal(IConfiguration configuration, ServerOptions options)
+    {
+        if (!string.IsNullOrWhiteSpace(options.SignInIssuer) || options.AllowOpenNetwork)
+        {
+            return null;
+        }
+        var urls = (configuration["urls"] ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Concat(configuration.GetSection("Kestrel:Endpoints").GetChildren().Select(e => e["Url"] ?? ""))
+            .Where(u => u.Length > 0);
+        string? open = urls.FirstOrDefault(u => !IsLoopback(u));
+        return open == null ? null :
+            "cadenzo server: refusing to start in open mode on " + open + ": without a sign-in issuer anyone who reaches this address " +
+            "can write any account's progress. Listen on 127.0.0.1 only, verify accounts with --Cadenzo:SignInIssuer=https://issuer.example, " +
+            "or, on a private network whose every player is trusted, allow it with --Cadenzo:AllowOpenNetwork=true";
+    }
+
+    private static bool IsLoopback(string url)
+    {
+        // "*", "+", "0.0.0.0", "[::]" and host names listen on every interface.
+        int scheme = url.IndexOf("://", StringComparison.Ordinal);
+        string rest = scheme >= 0 ? url[(scheme + 3)..] : url;
+        int slash = rest.IndexOf('/');
+        string authority = slash >= 0 ? rest[..slash] : rest;
+        string host = authority.StartsWith('[') ? authority[..(authority.IndexOf(']') + 1)] : authority.Split(':')[0];
+        return host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+            || (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+    }
+
+    /// <exception cref="ServerStartRefusedException">In open mode on an address other than loopback.</exception>
     public async Task StartAsync()
     {
+        if (_refusal != null)
+        {
+            throw new ServerStartRefusedException(_refusal);
+        }
         await Database.MigrateAsync().ConfigureAwait(false);
         var check = Game.Services.GetRequiredService<IAccountCheck>();
         if (check is TokenAccountCheck tokens)
@@ -126,6 +166,7 @@ public sealed class ServerApp : IAsyncDisposable
         {
             await app.DisposeAsync().ConfigureAwait(false);
         }
+        await Database.DisposeAsync().ConfigureAwait(false);
     }
 
     /// <summary>The working folder when it holds the settings file (dotnet run), else the executable's folder.</summary>
@@ -150,18 +191,18 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+            if (options.RequestsPerMinute <= 0)
             {
-                string client = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-                return options.RequestsPerMinute <= 0
-                    ? RateLimitPartition.GetNoLimiter(client)
-                    : RateLimitPartition.GetFixedWindowLimiter(client, _ => new FixedWindowRateLimiterOptions
-                    {
-                        PermitLimit = options.RequestsPerMinute,
-                        Window = TimeSpan.FromMinutes(1),
-                        QueueLimit = 0,
-                    });
-            });
+                // No limit: no limiter either (its partition lookup is a lock every request takes).
+                return;
+            }
+            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                RateLimitPartition.GetFixedWindowLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = options.RequestsPerMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                }));
         });
     }
 
@@ -328,6 +369,29 @@ public sealed class ServerApp : IAsyncDisposable
             string? why = account == "-1" ? null : Validate.Email(account, "account");
             IResult result = why != null ? Bad(400, why) : Json(await store.TopScoresAsync(account, id).ConfigureAwait(false));
             await result.ExecuteAsync(ctx).ConfigureAwait(false);
+        });
+        // Public: anyone with the access segment may read it; only the asking account's own place depends on who asks.
+        app.MapGet("/leaderboard/{access}/{id}/{mode}", async ctx =>
+        {
+            if (!Allowed(ctx, "leaderboard"))
+            {
+                await Results.NotFound().ExecuteAsync(ctx).ConfigureAwait(false);
+                return;
+            }
+            string[] parts = Segments(ctx);
+            string? claimed = ctx.Request.Query.TryGetValue("email", out var e) ? e.ToString() : null;
+            string? why = !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int id) || id > Validate.MaxSongId
+                ? "the song id must be a whole number"
+                : parts[3] is not ("0" or "1") ? "the mode must be 0 (normal) or 1 (hard)"
+                : claimed != null ? Validate.Email(claimed, "email") : null;
+            if (why != null)
+            {
+                await Bad(400, why).ExecuteAsync(ctx).ConfigureAwait(false);
+                return;
+            }
+            string? asking = await accounts.AskingAccountAsync(ctx, claimed).ConfigureAwait(false);
+            var board = await store.LeaderboardAsync(id, parts[3] == "1" ? 1 : 0, asking).ConfigureAwait(false);
+            await Json(board).ExecuteAsync(ctx).ConfigureAwait(false);
         });
         app.MapGet("/UserSongs/{access}/{email}", async ctx =>
         {

@@ -34,6 +34,12 @@ public sealed class ServerOptions
     /// <summary>The OpenID Connect issuer whose ID tokens prove an account; empty: open mode (any request may act for any account).</summary>
     public string SignInIssuer { get; set; } = "";
 
+    /// <summary>
+    /// Lets a server in open mode listen on addresses other than loopback (a trusted private network);
+    /// without it such a server refuses to start, since anyone who reaches it could write any account.
+    /// </summary>
+    public bool AllowOpenNetwork { get; set; }
+
     /// <summary>Client ids a token may be issued to (the game's two); empty: any client of the issuer.</summary>
     public List<string> SignInAudiences { get; set; } = new();
 }

@@ -32,13 +32,20 @@ public sealed class TokenAccountCheck : IAccountCheck
 
     public string Issuer { get; }
 
-    public async Task<bool> MayActForAsync(HttpContext context, string email)
+    public async Task<bool> MayActForAsync(HttpContext context, string email) =>
+        email.Length > 0 && string.Equals(await ProvenEmailAsync(context).ConfigureAwait(false), email, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The token's own account; the address the request names does not count.</summary>
+    public Task<string?> AskingAccountAsync(HttpContext context, string? claimed) => ProvenEmailAsync(context);
+
+    /// <summary>The e-mail address a valid token proves (not one marked unverified), or null.</summary>
+    private async Task<string?> ProvenEmailAsync(HttpContext context)
     {
         string header = context.Request.Headers.Authorization.ToString();
         const string prefix = "Bearer ";
-        if (!header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) || email.Length == 0)
+        if (!header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
         {
-            return false;
+            return null;
         }
         string token = header.Substring(prefix.Length).Trim();
         OpenIdConnectConfiguration discovered;
@@ -49,7 +56,7 @@ public sealed class TokenAccountCheck : IAccountCheck
         catch (Exception e)
         {
             _log.LogWarning("the sign-in issuer's discovery document could not be read: {Reason}", e.Message);
-            return false;
+            return null;
         }
         var parameters = new TokenValidationParameters
         {
@@ -67,10 +74,10 @@ public sealed class TokenAccountCheck : IAccountCheck
         {
             // The reason's type only: the token itself is never logged.
             _log.LogInformation("refused a sign-in token: {Reason}", result.Exception?.GetType().Name ?? "invalid");
-            return false;
+            return null;
         }
         string claimed = result.Claims.TryGetValue("email", out var value) ? value?.ToString() ?? "" : "";
         bool verified = !result.Claims.TryGetValue("email_verified", out var v) || !string.Equals(v?.ToString(), "false", StringComparison.OrdinalIgnoreCase);
-        return verified && string.Equals(claimed, email, StringComparison.OrdinalIgnoreCase);
+        return verified && claimed.Length > 0 ? claimed : null;
     }
 }

@@ -111,6 +111,69 @@ public abstract class GameServerSuite : IDisposable
         Assert.Equal((3, "Cy"), (mine.GetProperty("rank").GetInt32(), mine.GetProperty("nickname").GetString()));
     }
 
+    private static (int Rank, string Name, int Score)[] Places(JsonElement board) =>
+        board.GetProperty("entries").EnumerateArray().Select(e => (e.GetProperty("rank").GetInt32(), e.GetProperty("name").GetString()!, e.GetProperty("score").GetInt32())).ToArray();
+
+    [SkippableFact]
+    public async Task Leaderboard_holds_each_accounts_best_score_of_the_mode_highest_first_by_name_only()
+    {
+        await using var s = await RunningServer.StartAsync(Db);
+        foreach (var (email, name) in new[] { ("ana@x.org", "Ana"), ("bo@x.org", "Bo"), ("cy@x.org", "Cy") })
+        {
+            await s.PostJson("login_em", "{\"email_id\":\"g\",\"email\":\"" + email + "\",\"username\":\"" + name + "\",\"avatar\":\"\"}");
+        }
+        await s.PostJson("update_song", Song("ana@x.org", 7, 500, 900));
+        await s.PostJson("update_song", Song("bo@x.org", 7, 800, 0));
+        await s.PostJson("update_song", Song("cy@x.org", 7, 300, 0));
+        // Later and lower: the best stays.
+        await s.PostJson("update_song", Song("cy@x.org", 7, 100, 0));
+        await s.PostJson("update_song", Song("Ana@X.org", 7, 400, 50));
+        // An account that never logged in has no name; an equal score shares the place.
+        await s.PostJson("update_song", Song("dee@x.org", 7, 500, 0));
+        await s.PostJson("update_song_all", "{\"email\":\"bo@x.org\",\"songs\":[" + Song("", 8, 999, 999) + "]}");
+
+        string normalText = await s.Client.GetStringAsync("leaderboard/" + RunningServer.Access + "/7/0");
+        var normal = Parse(normalText);
+        Assert.Equal(new[] { (1, "Bo", 800), (2, "Ana", 500), (2, "", 500), (4, "Cy", 300) }, Places(normal));
+        Assert.Equal((0, JsonValueKind.Null), (normal.GetProperty("error").GetInt32(), normal.GetProperty("mine").ValueKind));
+        Assert.DoesNotContain("@", normalText, StringComparison.Ordinal);
+        Assert.Equal(new[] { (1, "Ana", 900) }, Places(Parse(await s.Client.GetStringAsync("leaderboard/" + RunningServer.Access + "/7/1"))));
+
+        // Read as the game reads it.
+        var mine = Cadenzo.Platform.Json.FromJson<global::Cadenzo.Leaderboard>(await s.Client.GetStringAsync("leaderboard/" + RunningServer.Access + "/7/0?email=CY%40x.org"))!;
+        Assert.Equal((4, "Cy", 300), (mine.mine!.rank, mine.mine.name, mine.mine.score));
+        Assert.Equal(Places(normal), mine.entries.Select(e => (e.rank, e.name, e.score)));
+        var noScore = Parse(await s.Client.GetStringAsync("leaderboard/" + RunningServer.Access + "/7/1?email=cy@x.org"));
+        Assert.Equal(JsonValueKind.Null, noScore.GetProperty("mine").ValueKind);
+        Assert.Empty(Places(Parse(await s.Client.GetStringAsync("leaderboard/" + RunningServer.Access + "/5/0"))));
+
+        foreach (var (path, status) in new[]
+        {
+            ("leaderboard/wrongsegment999/7/0", HttpStatusCode.NotFound),
+            ("leaderboard/" + RunningServer.Access + "/7", HttpStatusCode.NotFound),
+            ("leaderboard/" + RunningServer.Access + "/7/2", HttpStatusCode.BadRequest),
+            ("leaderboard/" + RunningServer.Access + "/x/0", HttpStatusCode.BadRequest),
+            ("leaderboard/" + RunningServer.Access + "/7/0?email=", HttpStatusCode.BadRequest),
+        })
+        {
+            Assert.True(status == (await s.Client.GetAsync(path)).StatusCode, path);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Leaderboard_answers_the_top_fifty_and_the_askers_place_beyond_them()
+    {
+        await using var s = await RunningServer.StartAsync(Db);
+        // Sent at once: on SQLite they share commits, and none may be lost.
+        var sends = Enumerable.Range(1, 53).Select(i => s.PostJson("update_song", Song("p" + i + "@x.org", 3, 0, i * 10))).ToArray();
+        Assert.All(await Task.WhenAll(sends), r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
+        var board = Parse(await s.Client.GetStringAsync("leaderboard/" + RunningServer.Access + "/3/1?email=p2@x.org"));
+        var places = Places(board);
+        Assert.Equal(Enumerable.Range(1, 50), places.Select(p => p.Rank));
+        Assert.Equal((530, 40), (places[0].Score, places[^1].Score));
+        Assert.Equal((52, 20), (board.GetProperty("mine").GetProperty("rank").GetInt32(), board.GetProperty("mine").GetProperty("score").GetInt32()));
+    }
+
     [SkippableFact]
     public async Task A_wrong_access_segment_is_404_and_its_value_is_not_logged()
     {
@@ -243,7 +306,7 @@ public abstract class GameServerSuite : IDisposable
     [SkippableFact]
     public async Task Rows_stored_under_addresses_with_capitals_join_their_account_when_the_server_is_updated()
     {
-        var db = Db.Open();
+        await using var db = Db.Open();
         await db.MigrateAsync(upTo: 1);
         await db.WriteAsync(async (c, tx) =>
         {

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Cadenzo.Server.Tests;
 
@@ -96,6 +97,81 @@ public sealed class ServerPartsTests : IDisposable
             codes.Add((await s.Client.GetAsync("SongPlayNewAndTopWeek/" + RunningServer.Access)).StatusCode);
         }
         Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests }, codes);
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:0", "", true)]
+    [InlineData("http://*:0", "", true)]
+    [InlineData("http://[::]:0", "", true)]
+    [InlineData("http://127.0.0.1:0;http://0.0.0.0:0", "", true)]
+    [InlineData("http://127.0.0.1:0", "", false)]
+    [InlineData("http://[::1]:0", "", false)]
+    [InlineData("http://0.0.0.0:0", "--Cadenzo:AllowOpenNetwork=true", false)]
+    [InlineData("http://0.0.0.0:0", "--Cadenzo:SignInIssuer=http://127.0.0.1:9", false)]
+    public async Task Open_mode_starts_on_loopback_only_unless_allowed_or_verifying(string urls, string extra, bool refused)
+    {
+        var args = new List<string> { "--urls", urls, "--Cadenzo:AccessSegment=" + RunningServer.Access, _db.Setting };
+        if (extra.Length > 0)
+        {
+            args.Add(extra);
+        }
+        await using var app = ServerApp.Create(args.ToArray(), null, b => b.Logging.ClearProviders());
+        if (refused)
+        {
+            var e = await Assert.ThrowsAsync<ServerStartRefusedException>(app.StartAsync);
+            Assert.Contains("open mode on http://", e.Message, StringComparison.Ordinal);
+            Assert.Contains("--Cadenzo:AllowOpenNetwork=true", e.Message, StringComparison.Ordinal);
+            Assert.Contains("--Cadenzo:SignInIssuer=", e.Message, StringComparison.Ordinal);
+            Assert.Empty(app.Addresses);
+            return;
+        }
+        await app.StartAsync();
+        Assert.NotEmpty(app.Addresses["game"]);
+        await app.StopAsync();
+    }
+
+    [Fact]
+    public async Task Sqlite_writes_that_share_a_commit_are_answered_after_it_and_one_that_fails_is_rolled_back_alone()
+    {
+        await using var db = _db.Open();
+        await db.MigrateAsync();
+        static Task Review(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string text) =>
+            GameDatabase.ExecAsync(c, tx, "INSERT INTO reviews (rate, review, at_unix) VALUES (1, @r, 0)", ("r", text));
+        Task<long> Count(string text) => db.ReadAsync(async c =>
+            Convert.ToInt64(await GameDatabase.ScalarAsync(c, null, "SELECT COUNT(*) FROM reviews WHERE review = @r", ("r", text)), System.Globalization.CultureInfo.InvariantCulture));
+
+        // The first write holds the writer, so the next ones queue up and go into one batch together.
+        var holding = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var first = db.WriteAsync(async (c, tx) =>
+        {
+            holding.SetResult();
+            await release.Task;
+            await Review(c, tx, "first");
+            return 0;
+        });
+        await holding.Task;
+        var writes = Enumerable.Range(0, 20).Select(i => db.WriteAsync(async (c, tx) =>
+        {
+            await Review(c, tx, "w" + i);
+            return i == 7 ? throw new InvalidOperationException("refused") : i;
+        })).ToArray();
+        release.SetResult();
+        await first;
+
+        for (int i = 0; i < writes.Length; i++)
+        {
+            if (i == 7)
+            {
+                await Assert.ThrowsAsync<InvalidOperationException>(() => writes[i]);
+                Assert.Equal(0, await Count("w7"));
+                continue;
+            }
+            // Answered only once committed: another connection sees it at once.
+            Assert.Equal(i, await writes[i]);
+            Assert.Equal(1, await Count("w" + i));
+        }
+        Assert.Equal(1, await Count("first"));
     }
 
     private sealed class OnlyAccount(string email) : IAccountCheck

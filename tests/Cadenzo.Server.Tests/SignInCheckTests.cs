@@ -19,9 +19,10 @@ public sealed class SignInCheckTests : IDisposable
         _provider.Dispose();
     }
 
-    private static async Task<HttpStatusCode> Update(RunningServer s, string email, string? token)
+    private static async Task<HttpStatusCode> Update(RunningServer s, string email, string? token, int normal = 5)
     {
-        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(PercentBody.Encode(Song.Replace("EMAIL", email, StringComparison.Ordinal))));
+        string json = Song.Replace("EMAIL", email, StringComparison.Ordinal).Replace("\"highscore_normal\":5", "\"highscore_normal\":" + normal, StringComparison.Ordinal);
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(PercentBody.Encode(json)));
         content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json; charset=UTF-8");
         using var request = new HttpRequestMessage(HttpMethod.Post, "update_song/" + RunningServer.Access) { Content = content };
         if (token != null)
@@ -63,6 +64,33 @@ public sealed class SignInCheckTests : IDisposable
         Assert.Equal(cases.Select(c => c.Expected), got);
         Assert.Contains(s.Logs.Lines, l => l.Contains("verifying mode", StringComparison.Ordinal) && l.Contains(_provider.Issuer, StringComparison.Ordinal));
         Assert.DoesNotContain(s.Logs.Lines, l => l.Contains(good, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task With_an_issuer_the_leaderboard_shows_the_own_place_of_the_tokens_account_only()
+    {
+        await using var s = await RunningServer.StartAsync(_db, null, "--Cadenzo:SignInIssuer=" + _provider.Issuer);
+        Assert.Equal(HttpStatusCode.OK, await Update(s, "robin@example.com", _provider.IssueIdToken("cadenzo-lobby")));
+        Assert.Equal(HttpStatusCode.OK, await Update(s, "ana@example.com", _provider.IssueIdToken("cadenzo-lobby", email: "ana@example.com"), normal: 9));
+        async Task<string> Mine(string query, string? token)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "leaderboard/" + RunningServer.Access + "/1/0" + query);
+            if (token != null)
+            {
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            }
+            var response = await s.Client.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            var board = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+            Assert.Equal(2, board.GetProperty("entries").GetArrayLength());
+            var mine = board.GetProperty("mine");
+            return mine.ValueKind == System.Text.Json.JsonValueKind.Null ? "none" : "#" + mine.GetProperty("rank").GetInt32() + " " + mine.GetProperty("score").GetInt32();
+        }
+        // Robin's token: Robin's place (second), whatever address the request names.
+        Assert.Equal("#2 5", await Mine("", _provider.IssueIdToken("cadenzo-lobby")));
+        Assert.Equal("#2 5", await Mine("?email=ana@example.com", _provider.IssueIdToken("cadenzo-lobby")));
+        Assert.Equal("none", await Mine("?email=ana@example.com", null));
+        Assert.Equal("none", await Mine("?email=ana@example.com", "not-a-token"));
     }
 
     [Fact]

@@ -5,67 +5,153 @@ using Cadenzo;
 using Cadenzo.Server;
 using Npgsql;
 
-// Song-update throughput and latency of the game server on loopback: SQLite and PostgreSQL, one and
-// two instances over one database. Bounded: a fixed time per case and a cap on requests.
-//   dotnet run -c Release --project tools/Cadenzo.ServerBench -- [--seconds 5] [--concurrency 16] [--pg CONNSTRING]
+// Song-update throughput and latency of the game server on loopback, SQLite and PostgreSQL, one and
+// two instances over one database, beside the database's own floor: the same statements run straight
+// against it by as many clients (PostgreSQL: a connection each, as pgbench would; SQLite: one
+// connection the clients take in turn, a commit per update, since it takes one writer at a time).
+// Bounded: a fixed time per case and a cap on requests.
+//   dotnet run -c Release --project tools/Cadenzo.ServerBench -- [--seconds 5] [--clients 1,16,64] [--db sqlite|postgresql] [--pg CONNSTRING]
 var opts = Options.Parse(args);
 var cases = new List<(string Name, Func<Task<(string Setting, Action Cleanup)?>> Db)>
 {
     ("SQLite", () => Task.FromResult<(string, Action)?>(SqliteDb())),
     ("PostgreSQL", () => Task.FromResult(PostgresDb(opts.Postgres))),
 };
-Console.WriteLine($"song update, {opts.Seconds} s per case, {opts.Concurrency} concurrent clients, loopback only");
-Console.WriteLine("database     instances  requests   req/s    p50 ms   p99 ms   errors");
-foreach (var (name, makeDb) in cases)
+// A throw-away case first: the JIT's optimised code for the server's path arrives only after thousands
+// of requests, which the first measured case would otherwise pay for alone.
 {
-    foreach (int instances in new[] { 1, 2 })
+    var warm = SqliteDb();
+    try
     {
-        var db = await makeDb();
-        if (db == null)
+        await Run(warm.Item1, 1, 16, new Options { Seconds = 3 });
+    }
+    finally
+    {
+        warm.Item2();
+    }
+}
+Console.WriteLine($"song update, {opts.Seconds} s per case, loopback only; share: the server's updates/s over the floor's");
+// cpu: this process's processor time per update (client and server alike), which a loaded machine does not inflate.
+Console.WriteLine("database     clients  floor/s  floor p99  instances   req/s   share   p50 ms   p99 ms  cpu us   errors");
+foreach (int clients in opts.Clients)
+{
+    foreach (var (name, makeDb) in cases.Where(c => opts.Database.Length == 0 || c.Name.Equals(opts.Database, StringComparison.OrdinalIgnoreCase)))
+    {
+        var floorDb = await makeDb();
+        if (floorDb == null)
         {
-            Console.WriteLine($"{name,-12} {instances,9}  skipped: PostgreSQL not reachable (set CADENZO_TEST_POSTGRESQL or --pg)");
+            Console.WriteLine($"{name,-12} {clients,7}  skipped: PostgreSQL not reachable (set CADENZO_TEST_POSTGRESQL or --pg)");
             continue;
         }
+        Result floor;
         try
         {
-            var r = await Run(db.Value.Setting, instances, opts);
-            Console.WriteLine($"{name,-12} {instances,9}  {r.Count,8}  {r.Count / r.Seconds,7:F0}  {r.P50,7:F2}  {r.P99,7:F2}  {r.Errors,7}");
+            floor = await Floor(floorDb.Value.Setting, clients, opts);
         }
         finally
         {
-            db.Value.Cleanup();
+            floorDb.Value.Cleanup();
+        }
+        double floorRate = floor.Count / floor.Seconds;
+        foreach (int instances in new[] { 1, 2 })
+        {
+            var db = await makeDb();
+            try
+            {
+                var r = await Run(db!.Value.Setting, instances, clients, opts);
+                double rate = r.Count / r.Seconds;
+                Console.WriteLine($"{name,-12} {clients,7}  {floorRate,7:F0}  {floor.P99,9:F2}  {instances,9}  {rate,6:F0}  {rate / floorRate,6:P0}  {r.P50,7:F2}  {r.P99,7:F2}  {r.CpuUs,6:F0}  {r.Errors,7}");
+            }
+            finally
+            {
+                db!.Value.Cleanup();
+            }
         }
     }
 }
 
-static async Task<(int Count, double Seconds, double P50, double P99, int Errors)> Run(string dbSetting, int instances, Options opts)
+// The database's own speed for the server's statements: no HTTP, no server, nothing but the writes.
+static async Task<Result> Floor(string dbSetting, int clients, Options opts)
 {
-    const string access = "benchaccess0001";
-    var servers = new List<ServerApp>();
-    for (int i = 0; i < instances; i++)
+    string value = dbSetting[(dbSetting.IndexOf('=', StringComparison.Ordinal) + 1)..];
+    bool postgres = dbSetting.StartsWith("--Cadenzo:PostgreSql", StringComparison.Ordinal);
+    // A connection per client, beyond the server's own pool cap: the floor is what the database can do.
+    await using var db = postgres
+        ? GameDatabase.Postgres(new NpgsqlConnectionStringBuilder(value) { MaxPoolSize = clients + 4 }.ConnectionString)
+        : GameDatabase.Sqlite(value);
+    await db.MigrateAsync();
+    var connections = new System.Data.Common.DbConnection[postgres ? clients : 1];
+    for (int i = 0; i < connections.Length; i++)
     {
-        var s = ServerApp.Create(new[] { "--urls", "http://127.0.0.1:0", "--Cadenzo:AccessSegment=" + access, "--Cadenzo:RequestsPerMinute=0", "--Logging:LogLevel:Default=Warning", dbSetting });
-        await s.StartAsync();
-        servers.Add(s);
+        connections[i] = await db.OpenAsync();
     }
-    var clients = servers.Select(s => new HttpClient { BaseAddress = new Uri(s.Addresses["game"].TrimEnd('/') + "/") }).ToArray();
-    // Warm-up: connections, JIT, the first pages of the tables.
-    for (int i = 0; i < 200; i++)
+    using var turn = new SemaphoreSlim(1, 1);
+    async Task Once(int client, int player, int song)
     {
-        await Send(clients[i % clients.Length], access, i, i);
+        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        string email = "player" + player.ToString(CultureInfo.InvariantCulture) + "@example.com";
+        if (postgres)
+        {
+            await SongWrites.UpdateAsync(connections[client], null, true, email, song, player * 7 % 1_000_000, 0, true, false, now);
+            return;
+        }
+        await turn.WaitAsync();
+        try
+        {
+            await using var tx = await connections[0].BeginTransactionAsync();
+            await SongWrites.UpdateAsync(connections[0], tx, false, email, song, player * 7 % 1_000_000, 0, true, false, now);
+            await tx.CommitAsync();
+        }
+        finally
+        {
+            turn.Release();
+        }
     }
-    var latencies = new List<double>[opts.Concurrency];
+    try
+    {
+        return await Measure(clients, opts, async (w, player, song) =>
+        {
+            await Once(w, player, song);
+            return true;
+        });
+    }
+    finally
+    {
+        foreach (var c in connections)
+        {
+            await c.DisposeAsync();
+        }
+    }
+}
+
+static async Task<Result> Measure(int clients, Options opts, Func<int, int, int, Task<bool>> once)
+{
+    // Warm-up with every client for a while: connections, the first pages of the tables, and the JIT's
+    // optimised code (the first case of a run otherwise pays for the others).
+    await Clients(clients, Math.Min(1.5, opts.Seconds), opts.MaxRequests, once);
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+    var clock = Stopwatch.StartNew();
+    var (latencies, errors) = await Clients(clients, opts.Seconds, opts.MaxRequests, once);
+    double seconds = clock.Elapsed.TotalSeconds;
+    double cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds;
+    var all = latencies.SelectMany(l => l).OrderBy(x => x).ToArray();
+    return new Result(all.Length, seconds, Percentile(all, 0.50), Percentile(all, 0.99), errors, all.Length == 0 ? 0 : cpuUs / all.Length);
+}
+
+static async Task<(List<double>[] Latencies, int Errors)> Clients(int clients, double forSeconds, int maxRequests, Func<int, int, int, Task<bool>> once)
+{
+    var latencies = new List<double>[clients];
     int errors = 0;
     int total = 0;
     var clock = Stopwatch.StartNew();
-    var workers = Enumerable.Range(0, opts.Concurrency).Select(w => Task.Run(async () =>
+    var workers = Enumerable.Range(0, clients).Select(w => Task.Run(async () =>
     {
         var mine = latencies[w] = new List<double>();
         var rng = new Random(w);
-        while (clock.Elapsed.TotalSeconds < opts.Seconds && Interlocked.Increment(ref total) <= opts.MaxRequests)
+        while (clock.Elapsed.TotalSeconds < forSeconds && Interlocked.Increment(ref total) <= maxRequests)
         {
             long start = Stopwatch.GetTimestamp();
-            bool ok = await Send(clients[(w + mine.Count) % clients.Length], access, rng.Next(500), rng.Next(1, 13));
+            bool ok = await once(w, rng.Next(500), rng.Next(1, 13));
             mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             if (!ok)
             {
@@ -74,18 +160,40 @@ static async Task<(int Count, double Seconds, double P50, double P99, int Errors
         }
     })).ToArray();
     await Task.WhenAll(workers);
-    double seconds = clock.Elapsed.TotalSeconds;
-    foreach (var c in clients)
+    return (latencies, errors);
+}
+
+static async Task<Result> Run(string dbSetting, int instances, int clientCount, Options opts)
+{
+    const string access = "benchaccess0001";
+    var servers = new List<ServerApp>();
+    for (int i = 0; i < instances; i++)
     {
-        c.Dispose();
+        var s = ServerApp.Create(new[] { "--urls", "http://127.0.0.1:0", "--Cadenzo:AccessSegment=" + access, "--Cadenzo:RequestsPerMinute=0", "--Logging:LogLevel:Default=Error", dbSetting });
+        await s.StartAsync();
+        servers.Add(s);
     }
-    foreach (var s in servers)
+    // One HTTP client per player and instance, as separate games would be (one shared client's
+    // connection pool would itself be the bottleneck at 64).
+    var clients = Enumerable.Range(0, clientCount * instances)
+        .Select(i => new HttpClient { BaseAddress = new Uri(servers[i % instances].Addresses["game"].TrimEnd('/') + "/") }).ToArray();
+    var sent = new int[clientCount];
+    try
     {
-        await s.StopAsync();
-        await s.DisposeAsync();
+        return await Measure(clientCount, opts, (w, player, song) => Send(clients[w * instances + (sent[w]++ % instances)], access, player, song));
     }
-    var all = latencies.SelectMany(l => l).OrderBy(x => x).ToArray();
-    return (all.Length, seconds, Percentile(all, 0.50), Percentile(all, 0.99), errors);
+    finally
+    {
+        foreach (var c in clients)
+        {
+            c.Dispose();
+        }
+        foreach (var s in servers)
+        {
+            await s.StopAsync();
+            await s.DisposeAsync();
+        }
+    }
 }
 
 static async Task<bool> Send(HttpClient client, string access, int player, int song)
@@ -144,11 +252,16 @@ static (string, Action)? PostgresDb(string admin)
     );
 }
 
+internal sealed record Result(int Count, double Seconds, double P50, double P99, int Errors, double CpuUs);
+
 internal sealed class Options
 {
-    public double Seconds { get; private set; } = 5;
+    public double Seconds { get; set; } = 5;
 
-    public int Concurrency { get; private set; } = 16;
+    public List<int> Clients { get; private set; } = new() { 1, 16, 64 };
+
+    /// <summary>Only this database ("sqlite" or "postgresql"); empty: both.</summary>
+    public string Database { get; private set; } = "";
 
     public int MaxRequests { get; private set; } = 200_000;
 
@@ -165,8 +278,11 @@ internal sealed class Options
                 case "--seconds":
                     o.Seconds = Math.Clamp(double.Parse(args[i + 1], CultureInfo.InvariantCulture), 0.5, 60);
                     break;
-                case "--concurrency":
-                    o.Concurrency = Math.Clamp(int.Parse(args[i + 1], CultureInfo.InvariantCulture), 1, 256);
+                case "--clients":
+                    o.Clients = args[i + 1].Split(',').Select(c => Math.Clamp(int.Parse(c, CultureInfo.InvariantCulture), 1, 256)).ToList();
+                    break;
+                case "--db":
+                    o.Database = args[i + 1];
                     break;
                 case "--pg":
                     o.Postgres = args[i + 1];

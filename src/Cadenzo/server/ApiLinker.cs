@@ -147,6 +147,41 @@ public class ApiLinker : Component
         RequestGet(GameServerAddress.Url("user_top_score", account, id.ToString(CultureInfo.InvariantCulture)), resul);
     }
 
+    /// <summary>
+    /// One song's leaderboard in one mode (0 normal, 1 hard); a signed-in player's own place comes with it
+    /// (a verifying server takes the account from the sign-in token). <paramref name="done"/> gets the
+    /// answer, or null when there is none: no network or no game server (then at once), a failed request,
+    /// or an answer that is not a leaderboard; so a caller can say the board is unavailable.
+    /// </summary>
+    public void RequestLeaderboard(int songId, int mode, Action<Leaderboard?> done)
+    {
+        string url = GameServerAddress.Url("leaderboard", songId.ToString(CultureInfo.InvariantCulture), mode.ToString(CultureInfo.InvariantCulture));
+        if (!Services.Device.IsNetworkReachable || !CanSend(url))
+        {
+            done(null);
+            return;
+        }
+        if (_isLogin)
+        {
+            url += "?email=" + Uri.EscapeDataString(_email);
+        }
+        StartCoroutine(IERequest(Services.Web.Get(url, WebResultKind.Text, AuthorizationOnly()), text => done(ParseLeaderboard(text)), () => done(null)));
+    }
+
+    private static Leaderboard? ParseLeaderboard(string text)
+    {
+        try
+        {
+            var board = Json.FromJson<Leaderboard>(text);
+            return board is { error: 0, entries: not null } ? board : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            Log.Warn("the game server's leaderboard could not be read");
+            return null;
+        }
+    }
+
     public void RequestListAllSong(Action<string>? resul)
     {
         if (!SignedInAndReachable)
@@ -195,13 +230,18 @@ public class ApiLinker : Component
         {
             return;
         }
-        Dictionary<string, string>? headers = null;
-        if (!string.IsNullOrEmpty(BearerToken?.Invoke()))
+        StartCoroutine(IERequest(Services.Web.Get(url, WebResultKind.Text, AuthorizationOnly()), resul));
+    }
+
+    private Dictionary<string, string>? AuthorizationOnly()
+    {
+        if (string.IsNullOrEmpty(BearerToken?.Invoke()))
         {
-            headers = new Dictionary<string, string>();
-            AddAuthorization(headers);
+            return null;
         }
-        StartCoroutine(IERequest(Services.Web.Get(url, WebResultKind.Text, headers), resul));
+        var headers = new Dictionary<string, string>();
+        AddAuthorization(headers);
+        return headers;
     }
 
     private void AddAuthorization(Dictionary<string, string> headers)
@@ -213,7 +253,7 @@ public class ApiLinker : Component
         }
     }
 
-    private IEnumerator IERequest(WebRequest request, Action<string>? resul)
+    private IEnumerator IERequest(WebRequest request, Action<string>? resul, Action? failed = null)
     {
         InFlight++;
         try
@@ -232,6 +272,7 @@ public class ApiLinker : Component
                 SignInRefused = true;
                 Log.Warn("the game server refused this account's sign-in; progress stays on this computer until the account signs in again");
             }
+            failed?.Invoke();
             yield break;
         }
         resul?.Invoke(request.Text ?? "");

@@ -287,4 +287,64 @@ public class ApiLinkerTests
         Assert.All(server.Requests, r => Assert.Equal("Bearer tok123", r.Header("Authorization")));
         Assert.Equal(6, server.Requests.Select(r => r.BodyText).Where(b => b.Length > 0).Distinct().Count());
     }
+
+    [Fact]
+    public void A_leaderboard_is_read_with_the_own_place_and_every_failure_answers_null()
+    {
+        // The text the game server writes for a board (names only, equal scores share a rank).
+        const string board = "{\"error\":0,\"msg\":\"\",\"entries\":[{\"rank\":1,\"name\":\"Bo\",\"score\":800}," +
+            "{\"rank\":2,\"name\":\"Ana\",\"score\":500},{\"rank\":2,\"name\":\"\",\"score\":500}],\"mine\":{\"rank\":52,\"name\":\"Pat\",\"score\":20}}";
+        using var server = new RawHttpRecorder();
+        server.Answer("/leaderboard/" + Access + "/7/", 200, board);
+        server.Answer("/leaderboard/" + Access + "/8/", 500, "boom");
+        server.Answer("/leaderboard/" + Access + "/9/", 200, "<html>");
+        using var g = Game(server, "p+1@example.com");
+        var api = Start(g);
+        api.BearerToken = () => "tok123";
+        var answers = new Dictionary<int, Leaderboard?>();
+        foreach (int song in new[] { 7, 8, 9 })
+        {
+            api.RequestLeaderboard(song, 1, b => answers[song] = b);
+        }
+        Assert.True(g.StepUntilReal(() => answers.Count == 3, 10), "answers: " + answers.Count);
+
+        var r = server.Requests.Single(q => q.Path.StartsWith("/leaderboard/" + Access + "/7/", StringComparison.Ordinal));
+        Assert.Equal(("GET", "/leaderboard/" + Access + "/7/1?email=p%2B1%40example.com", "Bearer tok123"), (r.Method, r.Path, r.Header("Authorization")));
+        var got = answers[7]!;
+        Assert.Equal(new[] { (1, "Bo", 800), (2, "Ana", 500), (2, "", 500) }, got.entries.Select(e => (e.rank, e.name, e.score)));
+        Assert.Equal((52, "Pat", 20), (got.mine!.rank, got.mine.name, got.mine.score));
+        Assert.Null(answers[8]);
+        Assert.Null(answers[9]);
+    }
+
+    [Theory]
+    // signed in, reachable, server set -> the request's path, or null when nothing may be sent
+    [InlineData(false, true, true, "/leaderboard/" + Access + "/3/0")]
+    [InlineData(true, false, true, null)]
+    [InlineData(true, true, false, null)]
+    public void A_leaderboard_goes_out_signed_in_or_not_and_without_a_network_or_server_answers_null_at_once(bool signedIn, bool reachable, bool serverSet, string? path)
+    {
+        using var server = new RawHttpRecorder();
+        server.Answer("/leaderboard/", 200, "{\"error\":0,\"msg\":\"\",\"entries\":[],\"mine\":null}");
+        using var g = Game(server, signedIn ? "p@example.com" : "", reachable);
+        if (!serverSet)
+        {
+            Services.Settings.GameServerHost = "";
+        }
+        var api = Start(g);
+        bool answered = false;
+        Leaderboard? got = null;
+        api.RequestLeaderboard(3, 0, b => (answered, got) = (true, b));
+        if (path == null)
+        {
+            Assert.True(answered);
+            Assert.Null(got);
+            Assert.Equal(0, api.InFlight);
+            return;
+        }
+        Assert.True(g.StepUntilReal(() => answered, 10));
+        Assert.Equal(path, server.Requests.Single().Path);
+        Assert.Empty(got!.entries);
+        Assert.Null(got.mine);
+    }
 }
