@@ -1,6 +1,5 @@
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using QuadMap = Cadenzo.Platform.QuadMap;
 
 namespace Cadenzo.Desktop;
 

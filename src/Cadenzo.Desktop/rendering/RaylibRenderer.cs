@@ -2,9 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineColor = Cadenzo.Platform.Color;
-using ScreenDims = Cadenzo.Platform.ScreenDims;
 using EngineTexture = Cadenzo.Platform.Texture2D;
-using OpaqueInterior = Cadenzo.Platform.OpaqueInterior;
 using RlColor = Raylib_cs.Color;
 
 namespace Cadenzo.Desktop;

@@ -2,7 +2,6 @@ using System.Text;
 using Raylib_cs;
 using EngineTexture = Cadenzo.Platform.Texture2D;
 using Material = Cadenzo.Platform.Material;
-using QuadMap = Cadenzo.Platform.QuadMap;
 using Texture2D = Raylib_cs.Texture2D;
 
 namespace Cadenzo.Desktop;
@@ -61,7 +60,7 @@ internal sealed unsafe class ShaderCache : IDisposable
         if (!b.UnderlayKnown)
         {
             b.UnderlayKnown = true;
-            if (m.ShaderSource.Contains("#ifdef " + QuadMap.Keyword, StringComparison.Ordinal))
+            if (m.ShaderSource.Contains(QuadMap.Prototype, StringComparison.Ordinal))
             {
                 var keywords = new List<string>(b.Keywords) { QuadMap.Keyword };
                 keywords.Sort(StringComparer.Ordinal);
@@ -149,6 +148,10 @@ internal sealed unsafe class ShaderCache : IDisposable
             sb.Append("#define ").Append(k).Append(" 1\n");
         }
         sb.Append(body);
+        if (body.Contains(QuadMap.Prototype, StringComparison.Ordinal))
+        {
+            sb.Append(QuadMap.Glsl);
+        }
         return sb.ToString();
     }
 

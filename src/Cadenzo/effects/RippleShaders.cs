@@ -18,7 +18,9 @@ uniform sampler2D _MaskTex;
 uniform vec4 _Ripple1;
 uniform vec4 _Ripple2;
 uniform vec4 _Ripple3;
-" + QuadMap.Glsl;
+// The picture at uv: texture0 as drawn, or what the renderer's copy of the world stands for.
+vec4 picture(vec2 uv);
+";
 
     // Scales an offset by the mask (white where waves may show) and samples the picture with a little light on the crests.
     private const string Tail = @"

@@ -1,4 +1,6 @@
-namespace Cadenzo.Tests.Platform.Engine;
+using Cadenzo.Rendering;
+
+namespace Cadenzo.Tests.Desktop.Rendering;
 
 /// <summary>Full-screen quads the renderer draws otherwise: the post-pass's background map and the folded dims.</summary>
 public sealed class QuadMapTests

@@ -1,4 +1,6 @@
-namespace Cadenzo.Tests.Platform.Engine;
+using Cadenzo.Rendering;
+
+namespace Cadenzo.Tests.Desktop.Rendering;
 
 /// <summary>The opaque middle of pictures, and the screen pixels a quad fills from it alone.</summary>
 public sealed class OpaqueInteriorTests

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Cadenzo.Desktop;
+namespace Cadenzo.Rendering;
 
 /// <summary>
 /// Memory that is new to the process costs a page fault on first touch, and a software GL driver

@@ -1,4 +1,4 @@
-namespace Cadenzo.Platform;
+namespace Cadenzo.Rendering;
 
 /// <summary>
 /// A quad drawn as a parallelogram, as an affine map from screen pixels to the quad's own
@@ -6,13 +6,16 @@ namespace Cadenzo.Platform;
 /// the top). The post-pass samples a background quad itself instead of having it drawn into the world
 /// picture first; quads covering the whole screen are the dims folded into what lies under them.
 /// </summary>
-public readonly struct QuadMap
+internal readonly struct QuadMap
 {
     /// <summary>Defined when a post-pass shader is compiled to draw the background itself.</summary>
     public const string Keyword = "POST_UNDERLAY";
 
+    /// <summary>What a post-pass source declares to read the world picture through <see cref="Glsl"/>, appended to it.</summary>
+    public const string Prototype = "vec4 picture(vec2 uv);";
+
     /// <summary>
-    /// GLSL for a post-pass shader: <c>picture(uv)</c> reads the world picture (texture0) and, with
+    /// GLSL appended to a post-pass shader that declares <see cref="Prototype"/>: <c>picture(uv)</c> reads the world picture (texture0) and, with
     /// <see cref="Keyword"/>, lays it (premultiplied, its alpha the coverage) over the background quad
     /// sampled where it would have been drawn (the clear colour elsewhere), its tint applied, over the camera's clear colour.
     /// </summary>

@@ -1,4 +1,4 @@
-namespace Cadenzo.Platform;
+namespace Cadenzo.Rendering;
 
 /// <summary>
 /// The opaque middle of a picture (a panel, a card): the largest rectangle around its centre, shrunk
@@ -6,7 +6,7 @@ namespace Cadenzo.Platform;
 /// drawing that part with an opaque tint hides whatever was drawn under it, so the renderer can leave
 /// those pixels out of the items below.
 /// </summary>
-public static class OpaqueInterior
+internal static class OpaqueInterior
 {
     /// <summary>Inclusive pixel bounds (x0, y0, x1, y1) of the opaque middle; false when the centre pixel is not opaque.</summary>
     public static bool Of(Texture2D t, out (int X0, int Y0, int X1, int Y1) interior)

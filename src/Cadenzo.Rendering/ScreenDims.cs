@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Cadenzo.Platform;
+namespace Cadenzo.Rendering;
 
 /// <summary>
 /// Plain-colour quads that cover the whole screen outside any clip (the dims behind popups and the
@@ -11,7 +11,7 @@ namespace Cadenzo.Platform;
 /// row to its bottom row, as a shade) maps each row the same way; its map at the top and at the bottom
 /// are mixed down the screen, so it can be left out too where nothing shows the clear colour.
 /// </summary>
-public static class ScreenDims
+internal static class ScreenDims
 {
     /// <summary>The identity: rgb kept, nothing added (x, y, z added, w the factor kept).</summary>
     public static readonly Vector4 None = new(0, 0, 0, 1);

@@ -1,6 +1,4 @@
-using ScreenDims = Cadenzo.Platform.ScreenDims;
-
-namespace Cadenzo.Desktop;
+namespace Cadenzo.Rendering;
 
 /// <summary>
 /// What of a frame's draw list is drawn and how: from the last full-screen cover on (everything

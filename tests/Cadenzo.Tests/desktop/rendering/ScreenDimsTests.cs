@@ -1,4 +1,6 @@
-namespace Cadenzo.Tests.Platform.Engine;
+using Cadenzo.Rendering;
+
+namespace Cadenzo.Tests.Desktop.Rendering;
 
 /// <summary>Graded dims: a full-screen shade of one colour whose alpha runs evenly down the picture, folded like a plain dim.</summary>
 public sealed class ScreenDimsTests
