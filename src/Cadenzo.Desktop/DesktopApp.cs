@@ -376,6 +376,10 @@ public sealed class DesktopApp
                 long bytes = 0;
                 if (end >= nextRss || scene != lastScene)
                 {
+                    if (scene != lastScene && lastScene != null)
+                    {
+                        Log.Info("input polling in " + lastScene.Name + ": " + input.TakeScenePolling());
+                    }
                     bytes = rss!.Bytes();
                     nextRss = end + 1;
                     lastScene = scene;
@@ -394,6 +398,10 @@ public sealed class DesktopApp
         double seconds = clock.Elapsed.TotalSeconds;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Log.Info("ran " + renderer.FrameCount + " frames in " + seconds.ToString("0.00", inv) + " s (" + (renderer.FrameCount / Math.Max(0.001, seconds)).ToString("0.0", inv) + " fps)" + allocation.Describe() + input.DescribePolling());
+        if (frameLog != null && lastScene != null)
+        {
+            Log.Info("input polling in " + lastScene.Name + ": " + input.TakeScenePolling());
+        }
         if (frameLog != null)
         {
             Log.Info(frameLog.Summary());

@@ -23,12 +23,13 @@ internal static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "quads");
         Raylib.SetTargetFPS(0);
-        // One page-sized picture with soft alpha, as the game's atlas pages are.
-        var image = Raylib.GenImageGradientRadial(1024, 1024, 0.3f, Color.White, new Color(255, 255, 255, 0));
+        float side = MathF.Sqrt(overdraw * width * height / Math.Max(1, quads));
+        // One picture with soft alpha drawn near its own size, as the game's pictures are.
+        int size = Math.Clamp((int)MathF.Ceiling(side), 16, 2048);
+        var image = Raylib.GenImageGradientRadial(size, size, 0.3f, Color.White, new Color(255, 255, 255, 0));
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        float side = MathF.Sqrt(overdraw * width * height / Math.Max(1, quads));
         var rng = new Random(7);
         var at = new Vector2[quads];
         for (int i = 0; i < quads; i++)
@@ -47,7 +48,7 @@ internal static class Program
             {
                 // The quads move a little each frame, as notes do.
                 var p = at[i] + new Vector2(0, (frame + i) % 16);
-                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1024, 1024), new Rectangle(p.X, p.Y, side, side), Vector2.Zero, 0, Color.White);
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(p.X, p.Y, side, side), Vector2.Zero, 0, Color.White);
             }
             Raylib.EndDrawing();
             long now = Stopwatch.GetTimestamp();

@@ -26,6 +26,8 @@ internal sealed unsafe partial class RaylibRenderer
         ResetClip();
         Flushed();
         Raylib.EndTextureMode();
+        // The copy reads the target only once it is drawn: input is polled meanwhile.
+        GlFence.WaitPolling(BeforeDraw, PollEveryMs);
         Raylib.BeginShaderMode(effect.Shader);
         _shaders.Bind(effect, material!);
         // A copy, not a blend: translucent drawing left the target's alpha below one in places.

@@ -119,13 +119,31 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
     private int _screenWidth;
     private int _screenHeight;
 
-    /// <summary>Called as a frame starts drawing (the desktop polls input there).</summary>
+    /// <summary>Called as a frame starts drawing, and again whenever a long frame has drawn for <see cref="PollEveryMs"/> since (the desktop polls input there).</summary>
     public Action? BeforeDraw;
+
+    /// <summary>How long drawing goes on before <see cref="BeforeDraw"/> is called again.</summary>
+    public const double PollEveryMs = 1.0;
+
+    private static readonly long PollEvery = (long)(System.Diagnostics.Stopwatch.Frequency * PollEveryMs / 1000);
+    private long _polled;
+
+    /// <summary>Between two batches or items: polls when drawing has gone on long enough since the last poll.</summary>
+    private void PollIfDue()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now - _polled >= PollEvery && BeforeDraw != null)
+        {
+            BeforeDraw();
+            _polled = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+    }
 
     public void Draw(RenderList list)
     {
         BeforeDraw?.Invoke();
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        _polled = began;
         Raylib.BeginDrawing();
         DrawList(list);
         if (CapturePath != null)
@@ -134,6 +152,8 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             CapturePath = null;
         }
         long present = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The driver rasterises the frame before presenting it: input is polled while it does.
+        GlFence.WaitPolling(BeforeDraw, PollEveryMs);
         Raylib.EndDrawing();
         _counting.PresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(present).TotalMilliseconds;
         UploadAhead(began);
@@ -168,6 +188,11 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         Raylib.ClearBackground(background);
 
         DrawOffscreenPasses(list, items, points);
+        if (list.Offscreen.Count > 0)
+        {
+            // What is drawn next reads those targets only once they are drawn.
+            GlFence.WaitPolling(BeforeDraw, PollEveryMs);
+        }
         UsePageShader();
         if (cover < 0 && !DrawWorldThroughEffect(list, items[..world], points, background))
         {
@@ -190,6 +215,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
     private void Flushed()
     {
         Submit();
+        PollIfDue();
         if (_batchPending)
         {
             _counting.DrawCalls++;
@@ -239,6 +265,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
                     break;
             }
             _batcher.EndItem();
+            PollIfDue();
         }
     }
 
