@@ -8,7 +8,7 @@ using Raylib_cs;
 /// number of textured, blended quads a frame from one picture with the default shader, uncapped, so
 /// that together they cover the screen as often as the game's frame does (its overdraw). Prints the
 /// mean and median frame time and the peak resident memory.
-///   dotnet run -c Release --project tools/Cadenzo.QuadBench -- --quads 1500 --overdraw 2.4 --seconds 20
+///   dotnet run -c Release --project tools/Cadenzo.QuadBench -- --quads 1500 --overdraw 2.4 --seconds 20 [--fragment FILE] [--mipmaps]
 /// </summary>
 internal static class Program
 {
@@ -29,7 +29,15 @@ internal static class Program
         var image = Raylib.GenImageGradientRadial(size, size, 0.3f, Color.White, new Color(255, 255, 255, 0));
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        if (args.Contains("--mipmaps"))
+        {
+            // As the glyph page is: a mipmapped texture read at full size.
+            Raylib.GenTextureMipmaps(ref texture);
+        }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // --fragment FILE: the quads drawn through this fragment shader instead of the library's own.
+        string fragment = Arg(args, "--fragment", "");
+        var shader = fragment.Length > 0 ? Raylib.LoadShaderFromMemory(null, File.ReadAllText(fragment)) : default;
         var rng = new Random(7);
         var at = new Vector2[quads];
         for (int i = 0; i < quads; i++)
@@ -44,11 +52,19 @@ internal static class Program
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
+            if (shader.Id != 0)
+            {
+                Raylib.BeginShaderMode(shader);
+            }
             for (int i = 0; i < quads; i++)
             {
                 // The quads move a little each frame, as notes do.
                 var p = at[i] + new Vector2(0, (frame + i) % 16);
                 Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(p.X, p.Y, side, side), Vector2.Zero, 0, Color.White);
+            }
+            if (shader.Id != 0)
+            {
+                Raylib.EndShaderMode();
             }
             Raylib.EndDrawing();
             long now = Stopwatch.GetTimestamp();
@@ -59,6 +75,10 @@ internal static class Program
             }
             last = now;
             frame++;
+        }
+        if (shader.Id != 0)
+        {
+            Raylib.UnloadShader(shader);
         }
         Raylib.UnloadTexture(texture);
         Raylib.CloseWindow();
