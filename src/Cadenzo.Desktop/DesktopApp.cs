@@ -66,8 +66,6 @@ public sealed class DesktopApp
         string cache = Path.Combine(paths.PersistentDataPath, "Data", "Data");
         CacheFiles.RemoveStaleParts([Path.Combine(cache, "Json"), Path.Combine(cache, "Audio"), Path.Combine(cache, "ShortAudio"), Path.Combine(cache, "Thumnail")]);
         var queue = new MainThreadQueue();
-        // The driver's first large textures land on heap pages touched on a worker meanwhile.
-        var prefault = PrefaultedHeap.Begin(PrefaultBytes);
         // Opening the save, the audio device and the font atlases (read from the cache, or rasterised
         // and packed on the CPU) need no window: they run while the window opens, the longest wait of the start.
         var opening = Task.Run(() => OpenStore(paths.PersistentDataPath, queue));
@@ -129,7 +127,6 @@ public sealed class DesktopApp
             int targetFps = vsync ? refresh : 1000;
 
             // Both faces go into the first atlas page with the pictures, so text and pictures batch together.
-            prefault?.Release();
             renderer = new RaylibRenderer(regular, bold, glyphs);
             StartTrace.Mark("renderer");
             WaitForSave(opening, waitingSince);
@@ -154,7 +151,7 @@ public sealed class DesktopApp
                 StartTrace.Mark("scene built");
                 WindowKeys.Create();
                 var script = LaunchOptions.Scripted ? new ScriptedInput(_script, renderer, settings) : null;
-                exitCode = Loop(host, ready.Device, renderer, new InputReader(), script, targetFps, prefault);
+                exitCode = Loop(host, ready.Device, renderer, new InputReader(), script, targetFps);
                 if (ready.SaveProblem.Length > 0 && exitCode == 0)
                 {
                     exitCode = ExitSaveProblem;
@@ -187,7 +184,6 @@ public sealed class DesktopApp
             renderer?.Dispose();
             bold?.Dispose();
             regular.Dispose();
-            prefault?.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
@@ -212,10 +208,6 @@ public sealed class DesktopApp
 
     /// <summary>What the worker made while the window opened: the services, the host, its first scene (built when <see cref="Built"/>).</summary>
     private sealed record Prepared(GameServices Services, GameHost Host, DesktopDevice Device, WebLoader Web, string Start, string SaveProblem, bool Built);
-
-    // The glyph page with its mipmaps and the start screen's first atlas page, with room for the
-    // driver's own copies.
-    private const long PrefaultBytes = 112L << 20;
 
     private Prepared Prepare(AppPaths paths, GameSettings settings, MainThreadQueue queue, Task<(IKeyValueStore Store, string Problem, StoreRecovery? Recovery)> opening, Task<IAudioSystem> audioOpening, Func<RaylibRenderer?> renderer)
     {
@@ -326,7 +318,7 @@ public sealed class DesktopApp
         }
     }
 
-    private int Loop(GameHost host, DesktopDevice device, RaylibRenderer renderer, InputReader input, ScriptedInput? script, int targetFps, PrefaultedHeap? prefault)
+    private int Loop(GameHost host, DesktopDevice device, RaylibRenderer renderer, InputReader input, ScriptedInput? script, int targetFps)
     {
         var clock = Stopwatch.StartNew();
         double frameSeconds = 1.0 / targetFps;
@@ -399,8 +391,6 @@ public sealed class DesktopApp
             script?.AfterFrame();
             if (renderer.FrameCount == 1)
             {
-                // The first frame's textures are made: the allocator's limits go back to its own.
-                prefault?.Dispose();
                 // The first frame is out: compile the rest of the game while the start screen shows.
                 CodeWarmup.Begin(typeof(GameHost).Assembly, [typeof(DataNote)]);
             }
@@ -413,6 +403,10 @@ public sealed class DesktopApp
                 long bytes = 0;
                 if (end >= nextRss || scene != lastScene)
                 {
+                    if (scene != lastScene && lastScene != null)
+                    {
+                        Log.Info("input polling in " + lastScene.Name + ": " + input.TakeScenePolling());
+                    }
                     bytes = rss!.Bytes();
                     nextRss = end + 1;
                     lastScene = scene;
@@ -431,6 +425,10 @@ public sealed class DesktopApp
         double seconds = clock.Elapsed.TotalSeconds;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Log.Info("ran " + renderer.FrameCount + " frames in " + seconds.ToString("0.00", inv) + " s (" + (renderer.FrameCount / Math.Max(0.001, seconds)).ToString("0.0", inv) + " fps)" + allocation.Describe() + input.DescribePolling());
+        if (frameLog != null && lastScene != null)
+        {
+            Log.Info("input polling in " + lastScene.Name + ": " + input.TakeScenePolling());
+        }
         if (frameLog != null)
         {
             Log.Info(frameLog.Summary());

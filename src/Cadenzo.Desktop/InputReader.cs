@@ -18,6 +18,9 @@ internal sealed class InputReader
     private int _bindingsVersion = -1;
     private readonly InputPollDating _dating = new();
 
+    // The same figures over one scene's frames (the frame log's per-scene line).
+    private readonly InputPollDating _sceneDating = new();
+
     // Keys pressed and released again between two polls; each counts as held for one frame.
     private readonly bool[] _tapped = new bool[512];
     private readonly List<char> _chars = new();
@@ -74,6 +77,7 @@ internal sealed class InputReader
         held[1] = Held(_tap1);
         held[2] = Held(_tap2);
         _dating.Poll(now, position, held);
+        _sceneDating.Poll(now, position, held);
     }
 
     /// <summary>How closely presses were dated: the mean error of a press at a random moment, and the bound 99 % fall within.</summary>
@@ -81,6 +85,17 @@ internal sealed class InputReader
         ? ""
         : string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"; presses dated to {_dating.MeanErrorMs:0.00} ms on average, 99 % within {_dating.P99ErrorMs:0.0} ms");
+
+    /// <summary>The polling figures since the last call (one scene's), started afresh.</summary>
+    public string TakeScenePolling()
+    {
+        string figures = _sceneDating.MeanErrorMs <= 0
+            ? ""
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"presses dated to {_sceneDating.MeanErrorMs:0.00} ms on average, 99 % within {_sceneDating.P99ErrorMs:0.0} ms");
+        _sceneDating.ResetFigures();
+        return figures;
+    }
 
     /// <summary>Starts the polling figures afresh (after start-up, whose long frames say nothing about play).</summary>
     public void ResetPollingFigures() => _dating.ResetFigures();

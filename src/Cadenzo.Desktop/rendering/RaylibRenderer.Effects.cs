@@ -1,6 +1,5 @@
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using QuadMap = Cadenzo.Platform.QuadMap;
 
 namespace Cadenzo.Desktop;
 
@@ -10,19 +9,7 @@ namespace Cadenzo.Desktop;
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer
 {
-    // GL blend factors for the world drawn over a transparent target: colour blended as usual, alpha
-    // accumulating coverage, so the target is the world's premultiplied picture over "nothing".
-    private const int GlOne = 1;
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlFuncAdd = 0x8006;
-
-    /// <summary>
-    /// Draws the world into a target, then copies it to the screen through the effect; false when there
-    /// is no effect to draw. When the world starts with a picture quad (a parallelogram) and the effect can
-    /// sample it itself, that background is left out of the target and laid under the picture by the copy:
-    /// the copy takes its place instead of adding a screen of drawing.
-    /// </summary>
+    /// <summary>Draws the world into a target, then copies it to the screen through the effect; false when there is no effect to draw.</summary>
     private bool DrawWorldThroughEffect(RenderList list, ReadOnlySpan<DrawItem> world, ReadOnlySpan<Vector2> points, RlColor background)
     {
         var material = list.PostProcess;
@@ -32,37 +19,17 @@ internal sealed unsafe partial class RaylibRenderer
             return false;
         }
         EnsureWorldTarget();
-        var underlay = material != null ? _shaders.GetWithUnderlay(material) : null;
-        var tint = ToRl(world[0].Color);
-        bool under = underlay != null && tint.A > 0 && world[0].Texture != null && QuadMap.TryMap(in world[0], out _)
-            && _worldTarget.Texture.Width == _screenWidth && _worldTarget.Texture.Height == _screenHeight;
         Flushed();
         Raylib.BeginTextureMode(_worldTarget);
-        if (under)
-        {
-            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            DrawRange(world[1..], points);
-            ResetClip();
-            Flushed();
-            Raylib.EndBlendMode();
-        }
-        else
-        {
-            Raylib.ClearBackground(background);
-            DrawRange(world, points);
-            ResetClip();
-            Flushed();
-        }
+        Raylib.ClearBackground(background);
+        DrawRange(world, points);
+        ResetClip();
+        Flushed();
         Raylib.EndTextureMode();
-        var pass = under ? underlay! : effect;
-        Raylib.BeginShaderMode(pass.Shader);
-        _shaders.Bind(pass, material!);
-        if (under)
-        {
-            BindUnderlay(pass, in world[0], tint, background);
-        }
+        // The copy reads the target only once it is drawn: input is polled meanwhile.
+        GlFence.WaitPolling(BeforeDraw, PollEveryMs);
+        Raylib.BeginShaderMode(effect.Shader);
+        _shaders.Bind(effect, material!);
         // A copy, not a blend: translucent drawing left the target's alpha below one in places.
         Rlgl.DisableColorBlend();
         var tex = _worldTarget.Texture;
@@ -74,17 +41,6 @@ internal sealed unsafe partial class RaylibRenderer
         UsePageShader();
         return true;
     }
-
-    /// <summary>The background quad's texture, its screen-to-quad map and atlas place, tint and the clear colour, for the copy.</summary>
-    private void BindUnderlay(ShaderCache.Entry pass, in DrawItem bg, RlColor tint, RlColor clear)
-    {
-        QuadMap.TryMap(in bg, out var cover);
-        var tex = _textures.Locate(bg.Texture!);
-        var rect = new Vector4((tex.X + bg.Source.X) * tex.InvWidth, (tex.Y + bg.Source.Y) * tex.InvHeight, bg.Source.Z * tex.InvWidth, bg.Source.W * tex.InvHeight);
-        _shaders.BindUnderlay(pass, tex.Id, cover.S, cover.T, rect, Unit(tint), Unit(clear));
-    }
-
-    private static Vector4 Unit(RlColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
     /// <summary>Each render on request: its items drawn into its texture, cleared first, through its replacement shader.</summary>
     private void DrawOffscreenPasses(RenderList list, ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points)

@@ -1,10 +1,7 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineColor = Cadenzo.Platform.Color;
-using ScreenDims = Cadenzo.Platform.ScreenDims;
 using EngineTexture = Cadenzo.Platform.Texture2D;
-using OpaqueInterior = Cadenzo.Platform.OpaqueInterior;
 using RlColor = Raylib_cs.Color;
 
 namespace Cadenzo.Desktop;
@@ -122,13 +119,31 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
     private int _screenWidth;
     private int _screenHeight;
 
-    /// <summary>Called as a frame starts drawing (the desktop polls input there).</summary>
+    /// <summary>Called as a frame starts drawing, and again whenever a long frame has drawn for <see cref="PollEveryMs"/> since (the desktop polls input there).</summary>
     public Action? BeforeDraw;
+
+    /// <summary>How long drawing goes on before <see cref="BeforeDraw"/> is called again.</summary>
+    public const double PollEveryMs = 1.0;
+
+    private static readonly long PollEvery = (long)(System.Diagnostics.Stopwatch.Frequency * PollEveryMs / 1000);
+    private long _polled;
+
+    /// <summary>Between two batches or items: polls when drawing has gone on long enough since the last poll.</summary>
+    private void PollIfDue()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now - _polled >= PollEvery && BeforeDraw != null)
+        {
+            BeforeDraw();
+            _polled = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+    }
 
     public void Draw(RenderList list)
     {
         BeforeDraw?.Invoke();
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        _polled = began;
         Raylib.BeginDrawing();
         DrawList(list);
         if (CapturePath != null)
@@ -137,6 +152,8 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             CapturePath = null;
         }
         long present = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The driver rasterises the frame before presenting it: input is polled while it does.
+        GlFence.WaitPolling(BeforeDraw, PollEveryMs);
         Raylib.EndDrawing();
         _counting.PresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(present).TotalMilliseconds;
         UploadAhead(began);
@@ -165,36 +182,25 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         int world = Math.Min(list.WorldItemCount, items.Length);
         var background = ToRl(list.Background);
         int onScreen = Math.Clamp(list.OnScreenItemCount, world, items.Length);
-        // Everything before a cover is hidden: only its pictures' uploads go on. Full-screen dims are
-        // folded into what lies under them; an opaque middle hides what is drawn beneath it.
-        var plan = FramePlan.Of(items, world, onScreen, list.ScreenSize, new Vector2(_screenWidth, _screenHeight), list.PostProcess != null, _pageShader != null, _dims);
-        int cover = plan.Cover;
-        int dims = plan.Dims;
+        // Everything before a cover is hidden: only its pictures' uploads go on.
+        int cover = ScreenCover.LastCover(items, world, onScreen, list.ScreenSize);
         UploadBeforeDrawing(items, world, cover, onScreen);
-        Raylib.ClearBackground(dims > 0 ? Dimmed(background, ScreenDims.Composed(items, _dims.AsSpan(0, dims))) : background);
-        _occluderCount = 0;
-        if (plan.Plain)
-        {
-            FindOccluders(items[..onScreen], plan.First);
-        }
+        Raylib.ClearBackground(background);
 
         DrawOffscreenPasses(list, items, points);
-        UsePageShader();
-        if (dims > 0)
+        if (list.Offscreen.Count > 0)
         {
-            DrawUnderDims(items[..onScreen], points, plan.First, world, dims);
+            // What is drawn next reads those targets only once they are drawn.
+            GlFence.WaitPolling(BeforeDraw, PollEveryMs);
         }
-        else
+        UsePageShader();
+        if (cover < 0 && !DrawWorldThroughEffect(list, items[..world], points, background))
         {
-            if (cover < 0 && !DrawWorldThroughEffect(list, items[..world], points, background))
-            {
-                DrawRange(items[..world], points, 0);
-                ResetClip();
-            }
-            DrawRange(items[Math.Max(world, cover)..onScreen], points, Math.Max(world, cover));
+            DrawRange(items[..world], points);
             ResetClip();
         }
-        _occluderCount = 0;
+        DrawRange(items[Math.Max(world, cover)..onScreen], points);
+        ResetClip();
         ShowOffscreenTargets(list);
         Flushed();
         Rlgl.DrawRenderBatchActive();
@@ -205,72 +211,11 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
     }
 
 
-    private const int MaxDims = 4;
-    private readonly int[] _dims = new int[MaxDims];
-
-    /// <summary>
-    /// The world and canvases with the found dims left out: each run of items is drawn through the map
-    /// of the dims above it; a run under an opaque dim is not drawn at all.
-    /// </summary>
-    private void DrawUnderDims(ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points, int first, int world, int dims)
-    {
-        int start = first;
-        for (int d = 0; d <= dims; d++)
-        {
-            int end = d < dims ? _dims[d] : items.Length;
-            var above = _dims.AsSpan(d, dims - d);
-            var map = ScreenDims.Composed(items, above, 0);
-            var bottom = map;
-            var ramp = Vector2.Zero;
-            if (ScreenDims.Ramp(items, above, out float top, out float low))
-            {
-                bottom = ScreenDims.Composed(items, above, 1);
-                ramp = Ramp(top, low);
-            }
-            if (map.W > 0 || bottom.W > 0 || d == dims)
-            {
-                Flushed();
-                Rlgl.DrawRenderBatchActive();
-                _pageShader!.SetDim(map, bottom, ramp);
-                // The world and the canvases are separate passes: the clip is reset between them.
-                if (start < world)
-                {
-                    DrawRange(items[start..Math.Min(world, end)], points, start);
-                    ResetClip();
-                    start = Math.Min(world, end);
-                }
-                DrawRange(items[start..end], points, start);
-            }
-            start = end + 1;
-        }
-        ResetClip();
-        Flushed();
-        Rlgl.DrawRenderBatchActive();
-        _pageShader!.SetDim(ScreenDims.None);
-    }
-
-    /// <summary>The shader's ramp for a graded dim whose top and bottom rows' centres lie at these screen rows (y down): t from the fragment's row (y up, in render pixels).</summary>
-    private Vector2 Ramp(float top, float bottom)
-    {
-        float scale = _screenHeight > 0 ? Raylib.GetScreenHeight() / (float)_screenHeight : 1f;
-        float span = bottom - top;
-        if (MathF.Abs(span) < 1e-3f)
-        {
-            return Vector2.Zero;
-        }
-        return new Vector2(-scale / span, ((_screenHeight * scale) - top) / span);
-    }
-
-    private static RlColor Dimmed(RlColor c, Vector4 map)
-    {
-        var rgb = ScreenDims.Apply(map, new Vector3(c.R, c.G, c.B) / 255f);
-        return new RlColor((byte)Math.Clamp((rgb.X * 255f) + 0.5f, 0, 255), (byte)Math.Clamp((rgb.Y * 255f) + 0.5f, 0, 255), (byte)Math.Clamp((rgb.Z * 255f) + 0.5f, 0, 255), c.A);
-    }
-
     /// <summary>Counts the batch the backend is about to send because a state change forces it out.</summary>
     private void Flushed()
     {
         Submit();
+        PollIfDue();
         if (_batchPending)
         {
             _counting.DrawCalls++;
@@ -290,149 +235,15 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         _counting.Fragments += pixels;
     }
 
-    // The items that hide a rectangle of the screen under their opaque middles, in drawing order, and
-    // those rectangles.
-    private const int MaxOccluders = 4;
-    private int _occluderCount;
-    private readonly int[] _occluders = new int[MaxOccluders];
-    private readonly (int X0, int Y0, int X1, int Y1)[] _holes = new (int, int, int, int)[MaxOccluders];
-    private readonly ConditionalWeakTable<EngineTexture, Interior> _interiors = new();
-
-    private sealed class Interior
+    private void DrawRange(ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points)
     {
-        public int Version;
-        public bool Known;
-        public (int X0, int Y0, int X1, int Y1) Bounds;
-    }
-
-    private readonly (float X0, float Y0, float X1, float Y1)[] _scanClips = new (float, float, float, float)[MaxClipDepth];
-
-    /// <summary>
-    /// The items whose visible opaque middle (an opaque-tinted picture's, cut by its clips) is at least a
-    /// tenth of the screen, the last few kept (a panel over a panel hides more than the top one alone).
-    /// </summary>
-    private void FindOccluders(ReadOnlySpan<DrawItem> items, int first)
-    {
-        long least = (long)_screenWidth * _screenHeight / 10;
-        int depth = 0;
-        _occluderCount = 0;
-        for (int i = first; i < items.Length; i++)
-        {
-            ref readonly var it = ref items[i];
-            var clip = depth > 0 ? _scanClips[Math.Min(depth, MaxClipDepth) - 1] : (0f, 0f, _screenWidth, _screenHeight);
-            if (it.Kind == DrawKind.PushClip)
-            {
-                if (depth < MaxClipDepth)
-                {
-                    _scanClips[depth] = (MathF.Max(clip.Item1, it.Center.X), MathF.Max(clip.Item2, it.Center.Y),
-                        MathF.Min(clip.Item3, it.Center.X + it.Size.X), MathF.Min(clip.Item4, it.Center.Y + it.Size.Y));
-                }
-                depth++;
-                continue;
-            }
-            if (it.Kind == DrawKind.PopClip)
-            {
-                depth = Math.Max(0, depth - 1);
-                continue;
-            }
-            if (it.Kind != DrawKind.Quad || it.Texture == null || ToRl(it.Color).A != 255
-                || (long)((it.C1.X - it.C3.X) * (it.C1.Y - it.C3.Y)) < least)
-            {
-                continue;
-            }
-            if (!InteriorOf(it.Texture, out var interior) || !OpaqueInterior.Hole(in it, interior, out var hole))
-            {
-                continue;
-            }
-            int x0 = Math.Max(hole.X0, (int)MathF.Ceiling(clip.Item1)), y0 = Math.Max(hole.Y0, (int)MathF.Ceiling(clip.Item2));
-            int x1 = Math.Min(hole.X1, (int)MathF.Floor(clip.Item3)), y1 = Math.Min(hole.Y1, (int)MathF.Floor(clip.Item4));
-            long area = x1 > x0 && y1 > y0 ? (long)(x1 - x0) * (y1 - y0) : 0;
-            // The last ones: they hide the most drawing (a background at the bottom hides nothing).
-            if (area >= least)
-            {
-                if (_occluderCount == MaxOccluders)
-                {
-                    _occluders.AsSpan(1).CopyTo(_occluders);
-                    _holes.AsSpan(1).CopyTo(_holes);
-                    _occluderCount--;
-                }
-                _occluders[_occluderCount] = i;
-                _holes[_occluderCount++] = (x0, y0, x1, y1);
-            }
-        }
-    }
-
-    private bool InteriorOf(EngineTexture t, out (int X0, int Y0, int X1, int Y1) bounds)
-    {
-        if (!_interiors.TryGetValue(t, out var known))
-        {
-            known = new Interior { Version = t.Version - 1 };
-            _interiors.Add(t, known);
-        }
-        if (known.Version != t.Version)
-        {
-            known.Version = t.Version;
-            known.Known = OpaqueInterior.Of(t, out known.Bounds);
-        }
-        bounds = known.Bounds;
-        return known.Known;
-    }
-
-    /// <summary>A quad (at <paramref name="index"/> in the whole list) under occluders drawn as up to four bands around the one of their rectangles that hides most of it.</summary>
-    private void DrawQuadAroundHole(in DrawItem it, int index)
-    {
-        float x0 = MathF.Min(MathF.Min(it.C0.X, it.C1.X), MathF.Min(it.C2.X, it.C3.X));
-        float x1 = MathF.Max(MathF.Max(it.C0.X, it.C1.X), MathF.Max(it.C2.X, it.C3.X));
-        float y0 = MathF.Min(MathF.Min(it.C0.Y, it.C1.Y), MathF.Min(it.C2.Y, it.C3.Y));
-        float y1 = MathF.Max(MathF.Max(it.C0.Y, it.C1.Y), MathF.Max(it.C2.Y, it.C3.Y));
-        float overlap = OpaqueInterior.MostHidden(_occluders.AsSpan(0, _occluderCount), _holes.AsSpan(0, _occluderCount), index, (x0, y0, x1, y1), out var h);
-        // Cutting costs up to four quads: only worth it for a large hidden part, and only on the CPU (a turned quad would need the scissor).
-        // Exactly upright, as the clip's own cut asks: anything else would switch the scissor on for each band.
-        bool square = (it.C3.X == it.C0.X && it.C1.X == it.C2.X && it.C3.Y == it.C2.Y && it.C0.Y == it.C1.Y)
-            || (it.C3.Y == it.C0.Y && it.C1.Y == it.C2.Y && it.C3.X == it.C2.X && it.C0.X == it.C1.X);
-        if (!square || overlap < 0.02f * _screenWidth * _screenHeight)
-        {
-            DrawQuad(in it);
-            return;
-        }
-        float left = MathF.Min(x0, h.X0), right = MathF.Max(x1, h.X1), top = MathF.Min(y0, h.Y0), bottom = MathF.Max(y1, h.Y1);
-        Band(left, top, right - left, h.Y0 - top, in it);
-        Band(left, h.Y1, right - left, bottom - h.Y1, in it);
-        Band(left, h.Y0, h.X0 - left, h.Y1 - h.Y0, in it);
-        Band(h.X1, h.Y0, right - h.X1, h.Y1 - h.Y0, in it);
-    }
-
-    private void Band(float x, float y, float w, float h, in DrawItem it)
-    {
-        if (w <= 0 || h <= 0)
-        {
-            return;
-        }
-        PushClip(new Rectangle(x, y, w, h));
-        DrawQuad(in it);
-        PopClip();
-    }
-
-    private void DrawRange(ReadOnlySpan<DrawItem> items, ReadOnlySpan<Vector2> points, int first = -1)
-    {
-        // Items before the occluder (counted in the whole list) leave out what it hides.
-        // Quads before the last occluder may lie under one of them.
-        int last = _occluderCount > 0 ? _occluders[_occluderCount - 1] : -1;
-        int hidden = first >= 0 && last > first ? last - first : 0;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
             switch (it.Kind)
             {
                 case DrawKind.Quad:
-                    if (i < hidden)
-                    {
-                        DrawQuadAroundHole(in it, first + i);
-                    }
-                    else
-                    {
-                        DrawQuad(in it);
-                    }
+                    DrawQuad(in it);
                     break;
                 case DrawKind.RadialQuad:
                     DrawRadial(in it);
@@ -454,6 +265,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
                     break;
             }
             _batcher.EndItem();
+            PollIfDue();
         }
     }
 

@@ -2,7 +2,6 @@ using System.Text;
 using Raylib_cs;
 using EngineTexture = Cadenzo.Platform.Texture2D;
 using Material = Cadenzo.Platform.Material;
-using QuadMap = Cadenzo.Platform.QuadMap;
 using Texture2D = Raylib_cs.Texture2D;
 
 namespace Cadenzo.Desktop;
@@ -24,8 +23,6 @@ internal sealed unsafe class ShaderCache : IDisposable
     {
         public Entry? Entry;
         public string[] Keywords = Array.Empty<string>();
-        public Entry? Underlay;
-        public bool UnderlayKnown;
     }
 
     private readonly Dictionary<string, Entry?> _compiled = new();
@@ -51,63 +48,6 @@ internal sealed unsafe class ShaderCache : IDisposable
         }
         m.Native = new Binding { Entry = entry, Keywords = keywords.ToArray() };
         return entry;
-    }
-
-    /// <summary>The material's variant that draws the background quad itself; null when its source has none or it does not compile.</summary>
-    public Entry? GetWithUnderlay(Material m)
-    {
-        Get(m);
-        var b = (Binding)m.Native!;
-        if (!b.UnderlayKnown)
-        {
-            b.UnderlayKnown = true;
-            if (m.ShaderSource.Contains("#ifdef " + QuadMap.Keyword, StringComparison.Ordinal))
-            {
-                var keywords = new List<string>(b.Keywords) { QuadMap.Keyword };
-                keywords.Sort(StringComparer.Ordinal);
-                string source = WithDefines(m.ShaderSource, keywords);
-                if (!_compiled.TryGetValue(source, out var entry))
-                {
-                    entry = Compile(m.Name + " [" + string.Join(' ', keywords) + "]", source);
-                    _compiled[source] = entry;
-                }
-                b.Underlay = entry;
-            }
-        }
-        return b.Underlay;
-    }
-
-    /// <summary>Sets the background the underlay variant samples: its texture, screen-to-quad map, place in the texture, tint and the clear colour.</summary>
-    public void BindUnderlay(Entry e, uint texture, Vector3 s, Vector3 t, Vector4 rect, Vector4 tint, Vector4 clear)
-    {
-        SetVec3(e, "_UnderlayS", s);
-        SetVec3(e, "_UnderlayT", t);
-        SetVec4(e, "_UnderlayRect", rect);
-        SetVec4(e, "_UnderlayTint", tint);
-        SetVec4(e, "_UnderlayClear", clear);
-        int loc = Location(e, "_Underlay");
-        if (loc >= 0)
-        {
-            Raylib.SetShaderValueTexture(e.Shader, loc, new Texture2D { Id = texture, Width = 1, Height = 1, Mipmaps = 1 });
-        }
-    }
-
-    private static void SetVec3(Entry e, string name, Vector3 value)
-    {
-        int loc = Location(e, name);
-        if (loc >= 0)
-        {
-            Raylib.SetShaderValue(e.Shader, loc, &value, ShaderUniformDataType.Vec3);
-        }
-    }
-
-    private static void SetVec4(Entry e, string name, Vector4 value)
-    {
-        int loc = Location(e, name);
-        if (loc >= 0)
-        {
-            Raylib.SetShaderValue(e.Shader, loc, &value, ShaderUniformDataType.Vec4);
-        }
     }
 
     private static bool SameKeywords(string[] cached, IReadOnlyCollection<string> now)

@@ -13,9 +13,6 @@ internal sealed unsafe class TextureAtlas : IDisposable
 {
     public const int PageSize = 2048;
 
-    // Room beside a page's pixels for the driver's own header and alignment.
-    private const long SpareSlack = 1 << 20;
-
     /// <summary>Pictures up to this many pixels (and no side longer than a page) go into pages.</summary>
     public const int MaxArea = 1024 * 1024;
 
@@ -89,14 +86,9 @@ internal sealed unsafe class TextureAtlas : IDisposable
         return id;
     }
 
-    // The next page's memory, touched on a worker so making that page does not fault it in on this thread.
-    private PrefaultedHeap? _nextPage;
-
     private void AddPage()
     {
-        _nextPage?.Release();
         uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
-        _nextPage = PrefaultedHeap.Spare(((long)PageSize * PageSize * 4) + SpareSlack);
         var tex = new GpuTexture { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -217,8 +209,6 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     public void Dispose()
     {
-        _nextPage?.Dispose();
-        _nextPage = null;
         foreach (var p in _pages)
         {
             Raylib.UnloadTexture(p.Texture);

@@ -18,7 +18,7 @@ uniform sampler2D _MaskTex;
 uniform vec4 _Ripple1;
 uniform vec4 _Ripple2;
 uniform vec4 _Ripple3;
-" + QuadMap.Glsl;
+";
 
     // Scales an offset by the mask (white where waves may show) and samples the picture with a little light on the crests.
     private const string Tail = @"
@@ -29,7 +29,7 @@ vec4 shade(vec2 uv, vec2 offset, float crest)
     offset *= m;
     crest *= m;
 #endif
-    vec4 c = picture(clamp(uv + offset, vec2(0.0), vec2(1.0)));
+    vec4 c = texture(texture0, clamp(uv + offset, vec2(0.0), vec2(1.0)));
     c.rgb += vec3(crest);
     c.a = 1.0;
     return c;

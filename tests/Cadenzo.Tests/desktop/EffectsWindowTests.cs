@@ -23,7 +23,7 @@ public sealed class EffectsWindowTests
 
         Assert.Equal(0, code);
         Assert.DoesNotContain("did not compile", err, StringComparison.Ordinal);
-        foreach (var program in new[] { "Ripple1", "Ripple2", "Ripple3", "Ripple Mask", "Ripple1 [SR_MASK]", "Water Distortion", "Ripple1 [POST_UNDERLAY]", "Ripple2 [POST_UNDERLAY]", "Ripple3 [POST_UNDERLAY]" })
+        foreach (var program in new[] { "Ripple1", "Ripple2", "Ripple3", "Ripple Mask", "Ripple1 [SR_MASK]", "Water Distortion" })
         {
             Assert.Contains("screen effect \"" + program + "\" compiled and linked", err, StringComparison.Ordinal);
         }

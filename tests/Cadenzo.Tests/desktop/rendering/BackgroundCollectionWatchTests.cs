@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Cadenzo.Desktop;
+using Cadenzo.Rendering;
 
 namespace Cadenzo.Tests.Desktop.Rendering;
 

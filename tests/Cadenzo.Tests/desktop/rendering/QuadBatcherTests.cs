@@ -1,4 +1,4 @@
-using Cadenzo.Desktop;
+using Cadenzo.Rendering;
 
 namespace Cadenzo.Tests.Desktop.Rendering;
 

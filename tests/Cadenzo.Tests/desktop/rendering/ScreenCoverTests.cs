@@ -1,4 +1,4 @@
-using Cadenzo.Desktop;
+using Cadenzo.Rendering;
 using Cadenzo.Tests.Support;
 
 namespace Cadenzo.Tests.Desktop.Rendering;

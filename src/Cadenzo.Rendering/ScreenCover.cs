@@ -1,4 +1,4 @@
-namespace Cadenzo.Desktop;
+namespace Cadenzo.Rendering;
 
 /// <summary>
 /// Finds the screen item that hides everything drawn before it: an axis-aligned quad over the whole

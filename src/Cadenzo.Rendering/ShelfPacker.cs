@@ -1,4 +1,4 @@
-namespace Cadenzo.Desktop;
+namespace Cadenzo.Rendering;
 
 /// <summary>
 /// Places rectangles in a page (or a part of one) on shelves: a rectangle goes on the shelf that fits its

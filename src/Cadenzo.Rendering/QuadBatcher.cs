@@ -1,4 +1,4 @@
-namespace Cadenzo.Desktop;
+namespace Cadenzo.Rendering;
 
 /// <summary>
 /// Holds a frame's quads between state changes and groups them by texture: a draw item joins an

@@ -1,4 +1,4 @@
-namespace Cadenzo.Desktop;
+namespace Cadenzo.Rendering;
 
 /// <summary>
 /// Tells when the full collection started after <see cref="Arm"/> has ended, by the runtime's record

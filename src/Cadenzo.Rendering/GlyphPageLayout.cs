@@ -1,4 +1,4 @@
-namespace Cadenzo.Desktop;
+namespace Cadenzo.Rendering;
 
 /// <summary>
 /// Where things sit on the glyph page: the regular face's atlas at the top, the bold one below it

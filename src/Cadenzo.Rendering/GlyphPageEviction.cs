@@ -1,4 +1,4 @@
-namespace Cadenzo.Desktop;
+namespace Cadenzo.Rendering;
 
 /// <summary>Which picture gives up its place on the full glyph page for a new one. Window-free.</summary>
 internal static class GlyphPageEviction

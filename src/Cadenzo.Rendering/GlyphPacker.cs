@@ -1,4 +1,4 @@
-namespace Cadenzo.Desktop;
+namespace Cadenzo.Rendering;
 
 /// <summary>
 /// Packs a face's glyph cells tallest first on shelves (<see cref="ShelfPacker"/>) in a strip of a
