@@ -276,7 +276,7 @@ public sealed class MenuFitTests
             list.Build(game.Host.Scenes.ActiveScene, Scene.Persistent);
             var items = list.Items.ToArray();
             int title = Array.FindIndex(items, i => i.Kind == DrawKind.Text && i.Text == "CHOOSE YOUR SONG");
-            int cover = Cadenzo.Desktop.ScreenCover.LastCover(items, list.WorldItemCount, list.OnScreenItemCount, list.ScreenSize);
+            int cover = Cadenzo.Rendering.ScreenCover.LastCover(items, list.WorldItemCount, list.OnScreenItemCount, list.ScreenSize);
             Assert.True(title >= 0, "the lobby title is not drawn at all");
             Assert.True(cover > title, $"{name}: nothing opaque covers the lobby title (cover {cover}, title {title})");
             panel.SetActive(false);
