@@ -50,7 +50,8 @@ public partial class LobbyCtrl : Component
             {
                 var item = GameObject.Instantiate(_songItem, parent);
                 item.GameObject.Name = "Song " + songs[i].ID;
-                item.GameObject.SetActive(true);
+                // A search typed while the row is still being made already applies.
+                item.GameObject.SetActive(_cacheCategory == 0 && MatchesSearch(songs[i]));
                 _listSong.Add(item);
                 item.SetData(songs[i], OnClickSelectSong);
                 if (songs[i].ID == lastSelected)
@@ -99,6 +100,7 @@ public partial class LobbyCtrl : Component
 
     protected override void Awake()
     {
+        _instance = this;
         ListenForImports();
         if (_songRow != null)
         {
@@ -156,32 +158,16 @@ public partial class LobbyCtrl : Component
         {
             _scrollSong.HorizontalNormalizedPosition = 0;
         }
-        if (n == 0)
-        {
-            foreach (var item in _listSong)
-            {
-                item.GameObject.SetActive(true);
-                yield return WaitForEndOfFrame.Instance;
-            }
-            yield break;
-        }
-        List<int>? ids = n switch
-        {
-            1 => DataReader.Instance?.GetTopWeek(),
-            2 => DataReader.Instance?.GetNewUpdate(),
-            3 => DataReader.Instance?.GetFavorite(),
-            MySongsCategory => DataReader.Instance?.GetMySongs(),
-            _ => null,
-        };
-        if (ids == null)
+        var wanted = CategoryIds(n);
+        if (n != 0 && wanted == null)
         {
             yield break;
         }
-        var wanted = new HashSet<int>(ids);
-        ShowEmptyHint(n, !_listSong.Exists(item => wanted.Contains(item.MyID())));
+        ShowEmptyHint(n, !_listSong.Exists(item => IsShown(item, n, wanted)));
+        // One song shown a frame; songs left out cost no frame.
         foreach (var item in _listSong)
         {
-            if (wanted.Contains(item.MyID()))
+            if (IsShown(item, n, wanted))
             {
                 item.GameObject.SetActive(true);
                 yield return WaitForEndOfFrame.Instance;
@@ -199,7 +185,7 @@ public partial class LobbyCtrl : Component
         {
             return;
         }
-        string text = category switch
+        string text = _searchWords.Length > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, NoMatchText, _searchQuery.Trim()) : category switch
         {
             3 => "No favourites yet: tap the heart on a song to keep it here.",
             1 or 2 => "This list comes from the game server and is empty for now.",

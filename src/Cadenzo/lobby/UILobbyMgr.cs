@@ -180,8 +180,10 @@ public partial class UILobbyMgr : Component
         _imgAllSongSelected?.SetActive(true);
         _imgFavSongSelected?.SetActive(false);
         _skelFavorite?.GameObject.Parent?.SetActive(true);
-        _totalSong = ConfigLoader.Instance?.GetTotalSong() ?? 0;
         ListBank.Instance?.SetFavoriteMode(false);
+        // The list lobby's search narrows this screen's songs too.
+        ListBank.Instance?.SetSearch(LobbyCtrl.Instance?.SearchQuery ?? "");
+        _totalSong = ListBank.Instance?.GetListLength() ?? ConfigLoader.Instance?.GetTotalSong() ?? 0;
     }
 
     /// <summary>Back to the list lobby: the preview stops and the lobby's counters catch up.</summary>
@@ -371,6 +373,10 @@ public partial class UILobbyMgr : Component
         _totalSong = _favoriteShowing ? c?.GetTotalSongFavorite() ?? 0 : c?.GetTotalSong() ?? 0;
         yield return WaitForEndOfFrame.Instance;
         ListBank.Instance?.SetFavoriteMode(_favoriteShowing);
+        if (ListBank.Instance is { IsSearching: true } bank)
+        {
+            _totalSong = bank.GetListLength();
+        }
         yield return WaitForEndOfFrame.Instance;
         ListPositionCtrl.Instance?.UpdateListSong();
     }

@@ -36,6 +36,7 @@ public static partial class LobbyScene
     private sealed class LobbyParts
     {
         public GameObject Title = null!;
+        /// <summary>The search box, in the line under the title.</summary>
         public GameObject Subtitle = null!;
         public GameObject CurrencyBar = null!;
         public GameObject Categories = null!;
@@ -83,7 +84,7 @@ public static partial class LobbyScene
     private static void ArrangeWide(LobbyParts p)
     {
         Place(p.Title, Ui.TopLeft, new Vector2(ContentLeft + (TitleWidth / 2), -96));
-        Place(p.Subtitle, Ui.TopLeft, new Vector2(ContentLeft + (TitleWidth / 2), -158));
+        Place(p.Subtitle, Ui.TopLeft, new Vector2(ContentLeft + (TitleWidth / 2), -168));
         Place(p.CurrencyBar, Ui.TopRight, new Vector2(-360, -96));
 
         int n = p.Categories.Children.Count;
@@ -127,7 +128,7 @@ public static partial class LobbyScene
         // Top: currencies on the right, the header under them, then two rows of categories.
         Place(p.CurrencyBar, Ui.TopRight, new Vector2(-360, -76));
         Place(p.Title, Ui.TopLeft, new Vector2(NarrowMargin + (TitleWidth / 2), -190));
-        Place(p.Subtitle, Ui.TopLeft, new Vector2(NarrowMargin + (TitleWidth / 2), -252));
+        Place(p.Subtitle, Ui.TopLeft, new Vector2(NarrowMargin + (TitleWidth / 2), -264));
 
         int n = p.Categories.Children.Count;
         const int perRow = 3;
