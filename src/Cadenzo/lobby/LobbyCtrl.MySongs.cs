@@ -23,6 +23,8 @@ public partial class LobbyCtrl
         {
             return;
         }
+        SongFacts.ForgetImported();
+        SongFacts.NoteAdded(new[] { song });
         var item = GameObject.Instantiate(_songItem, _songItem.GameObject.Parent);
         item.GameObject.Name = "Song " + song.ID;
         item.SetData(song, OnClickSelectSong);

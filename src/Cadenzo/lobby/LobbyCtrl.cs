@@ -41,6 +41,7 @@ public partial class LobbyCtrl : Component
     {
         _listSong.Clear();
         var songs = DataReader.Instance?.ListSong() ?? new List<Song>();
+        SongFacts.NoteAdded(songs);
         int lastSelected = DataReader.Instance?.IDOldSelected ?? 0;
         int target = 0;
         if (_songItem != null)

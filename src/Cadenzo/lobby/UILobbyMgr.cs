@@ -441,6 +441,7 @@ public partial class UILobbyMgr : Component
     public static void PlayPicked(int id)
     {
         PlayPick.MarkFromCarousel();
+        SongFacts.MarkPlayed(id);
         var c = ConfigLoader.Instance;
         PlayPick.Set(id, c?.SongMode == SongMode.HARD, c?.IsTrial ?? false);
         DataReader.Instance?.SetSongSelected(id);
