@@ -53,6 +53,11 @@ public static class StringDefine
     /// <summary>Followed by the song ID: when the song first showed in this game's lobby (a stored date).</summary>
     public static readonly string KEY_DATE_ADDED = "date_added_";
 
+    /// <summary>The list lobby's song order (<see cref="SongOrder"/>), whether it runs backwards (0 or 1), and its filters (<see cref="SongFilter"/> bits).</summary>
+    public static readonly string KEY_LOBBY_SORT = "lobby_sort";
+    public static readonly string KEY_LOBBY_SORT_REVERSE = "lobby_sort_reverse";
+    public static readonly string KEY_LOBBY_FILTERS = "lobby_filters";
+
     /// <summary>The date form of every stored date.</summary>
     public static readonly string DATE_FORMAT = "MM/dd/yyyy HH:mm:ss";
 

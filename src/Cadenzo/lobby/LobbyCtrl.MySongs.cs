@@ -29,8 +29,12 @@ public partial class LobbyCtrl
         item.GameObject.Name = "Song " + song.ID;
         item.SetData(song, OnClickSelectSong);
         _listSong.Add(item);
-        bool shown = (_cacheCategory == 0 || _cacheCategory == MySongsCategory) && MatchesSearch(song);
+        bool shown = (_cacheCategory == 0 || _cacheCategory == MySongsCategory) && MatchesSearch(song) && PassesFilters(song);
         item.GameObject.SetActive(shown);
+        if (_order != SongOrder.LIST || _reverse)
+        {
+            ApplyOrder();
+        }
         if (shown)
         {
             ShowEmptyHint(_cacheCategory, false);

@@ -24,32 +24,17 @@ public partial class LobbyCtrl
         }
         _searchQuery = query;
         _searchWords = SongSearch.Words(query);
-        _filter?.Stop();
-        _filter = null;
-        var wanted = CategoryIds(_cacheCategory);
-        bool any = false;
-        foreach (var item in _listSong)
-        {
-            bool show = IsShown(item, _cacheCategory, wanted);
-            item.GameObject.SetActive(show);
-            any |= show;
-        }
-        ShowEmptyHint(_cacheCategory, !any);
+        Refilter();
         if (query.Length > 0)
         {
             Log.Info("lobby search \"" + query + "\": " + _listSong.Count(i => i.GameObject.ActiveSelf) + " of " + _listSong.Count + " songs shown");
         }
-        if (_scrollSong != null)
-        {
-            _scrollSong.HorizontalNormalizedPosition = 0;
-        }
-        Layout();
     }
 
     public bool MatchesSearch(Song? song) => song != null && SongSearch.Matches(_searchWords, song.SongName, song.Artist);
 
     private bool IsShown(SongItemCtrl item, int category, HashSet<int>? wanted) =>
-        (category == 0 || (wanted != null && wanted.Contains(item.MyID()))) && MatchesSearch(item.MySong);
+        (category == 0 || (wanted != null && wanted.Contains(item.MyID()))) && MatchesSearch(item.MySong) && PassesFilters(item.MySong);
 
     /// <summary>The ids a category holds; null for all songs (0) and for unknown numbers.</summary>
     private static HashSet<int>? CategoryIds(int n)

@@ -40,8 +40,10 @@ public partial class LobbyCtrl : Component
     private IEnumerator IEInitList()
     {
         _listSong.Clear();
-        var songs = DataReader.Instance?.ListSong() ?? new List<Song>();
-        SongFacts.NoteAdded(songs);
+        var records = DataReader.Instance?.ListSong() ?? new List<Song>();
+        SongFacts.NoteAdded(records);
+        LoadSortChoice();
+        var songs = Sorted(records);
         int lastSelected = DataReader.Instance?.IDOldSelected ?? 0;
         int target = 0;
         if (_songItem != null)
@@ -52,7 +54,7 @@ public partial class LobbyCtrl : Component
                 var item = GameObject.Instantiate(_songItem, parent);
                 item.GameObject.Name = "Song " + songs[i].ID;
                 // A search typed while the row is still being made already applies.
-                item.GameObject.SetActive(_cacheCategory == 0 && MatchesSearch(songs[i]));
+                item.GameObject.SetActive(_cacheCategory == 0 && MatchesSearch(songs[i]) && PassesFilters(songs[i]));
                 _listSong.Add(item);
                 item.SetData(songs[i], OnClickSelectSong);
                 if (songs[i].ID == lastSelected)
@@ -186,13 +188,15 @@ public partial class LobbyCtrl : Component
         {
             return;
         }
-        string text = _searchWords.Length > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, NoMatchText, _searchQuery.Trim()) : category switch
-        {
-            3 => "No favourites yet: tap the heart on a song to keep it here.",
-            1 or 2 => "This list comes from the game server and is empty for now.",
-            MySongsCategory => MySongsEmptyText,
-            _ => "",
-        };
+        string text = _searchWords.Length > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, NoMatchText, _searchQuery.Trim())
+            : _filters != SongFilter.NONE && _listSong.Count > 0 ? FilteredOutText
+            : category switch
+            {
+                3 => "No favourites yet: tap the heart on a song to keep it here.",
+                1 or 2 => "This list comes from the game server and is empty for now.",
+                MySongsCategory => MySongsEmptyText,
+                _ => "",
+            };
         _txtEmpty.Value = text;
         _txtEmpty.GameObject.SetActive(empty && text.Length > 0);
     }

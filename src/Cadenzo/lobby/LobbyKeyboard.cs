@@ -15,6 +15,7 @@ public class LobbyKeyboard : Component
     public TutorialCtrl? _tutorialLesson;
     public GameObject? _pnDailyReward;
     public LobbySearch? _search;
+    public LobbySortPanel? _sortPanel;
 
     private SongItemCtrl? _chosen;
     private long _carouselFrame = -1;
@@ -100,6 +101,7 @@ public class LobbyKeyboard : Component
     private bool AnyPanelOpen() =>
         LoadingCtrl.Instance is { IsAnnouncementOpen: true }
         || (_songDetail != null && _songDetail.GameObject.ActiveSelf)
+        || (_sortPanel != null && _sortPanel.IsShown)
         || (_setting != null && _setting.GameObject.ActiveSelf)
         || (_shop != null && _shop.GameObject.ActiveSelf)
         || IsTutorialOpen()
@@ -234,6 +236,11 @@ public class LobbyKeyboard : Component
         if (_setting != null && _setting.GameObject.ActiveSelf)
         {
             _setting.OnClickCloseSetting();
+            return;
+        }
+        if (_sortPanel != null && _sortPanel.IsShown)
+        {
+            _sortPanel.Close();
             return;
         }
         if (_songDetail != null && _songDetail.IsShown)

@@ -38,6 +38,7 @@ public static partial class LobbyScene
         public GameObject Title = null!;
         /// <summary>The search box, in the line under the title.</summary>
         public GameObject Subtitle = null!;
+        public GameObject Sort = null!;
         public GameObject CurrencyBar = null!;
         public GameObject Categories = null!;
         public GameObject Viewport = null!;
@@ -85,6 +86,7 @@ public static partial class LobbyScene
     {
         Place(p.Title, Ui.TopLeft, new Vector2(ContentLeft + (TitleWidth / 2), -96));
         Place(p.Subtitle, Ui.TopLeft, new Vector2(ContentLeft + (TitleWidth / 2), -168));
+        Place(p.Sort, Ui.TopLeft, new Vector2(ContentLeft + TitleWidth + CategoryGap + (SortButtonSize.X / 2), -168));
         Place(p.CurrencyBar, Ui.TopRight, new Vector2(-360, -96));
 
         int n = p.Categories.Children.Count;
@@ -129,6 +131,7 @@ public static partial class LobbyScene
         Place(p.CurrencyBar, Ui.TopRight, new Vector2(-360, -76));
         Place(p.Title, Ui.TopLeft, new Vector2(NarrowMargin + (TitleWidth / 2), -190));
         Place(p.Subtitle, Ui.TopLeft, new Vector2(NarrowMargin + (TitleWidth / 2), -264));
+        Place(p.Sort, Ui.TopLeft, new Vector2(NarrowMargin + TitleWidth + CategoryGap + (SortButtonSize.X / 2), -264));
 
         int n = p.Categories.Children.Count;
         const int perRow = 3;

@@ -55,6 +55,8 @@ public static partial class LobbyScene
         var lobby = BuildSongList(body, parts);
         // In the subtitle's place: the layout moves it as it moved the subtitle.
         parts.Subtitle = BuildSearchBox(body, lobby, keyboard).GameObject;
+        var sortButton = BuildSortButton(body);
+        parts.Sort = sortButton.GameObject;
         BuildNavigation(body, frame, parts);
         yield return null;
 
@@ -63,6 +65,9 @@ public static partial class LobbyScene
         var detail = BuildDetailPanel(root, lobby);
         lobby._songDetail = detail;
         BuildRemoveButton(lobby, detail);
+        var sortPanel = BuildSortPanel(root, lobby, sortButton);
+        sortPanel.Bind();
+        keyboard._sortPanel = sortPanel;
         yield return null;
 
         var account = SignInWidget.Build(root, body);
