@@ -85,7 +85,12 @@ public class LobbySearchTests
     {
         using var w = new LobbyWorld(Songs());
         w.OpenLobby();
-        w.Reader.GetFavorite().AddRange(new[] { 2, 3 });
+        // Marked in the store, where the favourites live, and in the song records' list of them.
+        foreach (int id in new[] { 2, 3 })
+        {
+            w.Store.SetInt(StringDefine.KEY_FAVORITE + id, 1);
+            w.Reader.GetFavorite().Add(id);
+        }
         w.Game.Click(w.List._btnCategory[3].GameObject);
         Assert.True(w.Game.StepUntil(() => Shown(w).Length == 2, 5));
 
