@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs one scripted journey through the real window on a virtual display, with a fresh data folder.
-#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import | cosmetics | signin | roundtrips | dense | carousel | keyboard   (tools/e2e/NAME.script)
+#   tools/e2e/run.sh NAME OUTDIR        NAME: road | lobby | failure | server | import | cosmetics | signin | roundtrips | dense | carousel | keyboard | search   (tools/e2e/NAME.script)
 # Screenshots, the log and the data folder go to OUTDIR. Exit code: the game's, or 3 when a check
 # after the run failed. NO_BUILD=1 skips the Release build; WARM_CACHE=OUTDIR of an earlier run
 # starts with its caches.
@@ -207,6 +207,12 @@ case $name in
             echo "keyboard: the script uses the pointer" >&2; code=3
         fi
         r=$(reward); echo "keyboard: reward granted ${r:-none}, day 1 claimed (150)"; check_balance $((200 + 150 + ${r:-0})) ;;
+    search)
+        # The search found song 3 (Clockwork Garden) alone, and that song was played.
+        grep -q 'lobby search "garden": 1 of ' "$out/game.log" || { echo "search: the search did not leave one song" >&2; code=3; }
+        best=$(sqlite3 "$data/data/store.db" "SELECT int_value FROM kv WHERE key='hight_score_{0}_{1}3'")
+        echo "search: best score of song 3 after the run: ${best:-none}"
+        [[ -n $best && $best -gt 0 ]] || { echo "search: the found song was not played" >&2; code=3; } ;;
     lobby) r=$(reward); echo "lobby: reward granted ${r:-none}, song 4 bought for 100"; check_balance $((200 - 100 + ${r:-0})) ;;
     carousel)
         r=$(reward); echo "carousel: reward granted ${r:-none}, song 4 bought for 100, its hard mode with it"; check_balance $((200 - 100 + ${r:-0}))

@@ -148,6 +148,12 @@ public static class LobbyArt
         p.Line(14, 32, 30, 48, 7, Color.White);
     });
 
+    public static Sprite Magnifier => Cached("magnifier", 64, 64, p =>
+    {
+        p.Ring(27, 27, 16, 6, Color.White);
+        p.Line(39, 39, 54, 54, 8, Color.White);
+    });
+
     public static Sprite Clock => Cached("clock", 64, 64, p =>
     {
         p.Ring(32, 32, 24, 5, Color.White);

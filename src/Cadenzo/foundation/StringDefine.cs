@@ -47,6 +47,17 @@ public static class StringDefine
     public static readonly string COUNT_RATE = "Count-Rate";
     public static readonly string HAS_RATE = "Has-Rate";
 
+    /// <summary>Followed by the song ID: when the song was last started from a song screen (a stored date).</summary>
+    public static readonly string KEY_LAST_PLAYED = "last_played_";
+
+    /// <summary>Followed by the song ID: when the song first showed in this game's lobby (a stored date).</summary>
+    public static readonly string KEY_DATE_ADDED = "date_added_";
+
+    /// <summary>The list lobby's song order (<see cref="SongOrder"/>), whether it runs backwards (0 or 1), and its filters (<see cref="SongFilter"/> bits).</summary>
+    public static readonly string KEY_LOBBY_SORT = "lobby_sort";
+    public static readonly string KEY_LOBBY_SORT_REVERSE = "lobby_sort_reverse";
+    public static readonly string KEY_LOBBY_FILTERS = "lobby_filters";
+
     /// <summary>The date form of every stored date.</summary>
     public static readonly string DATE_FORMAT = "MM/dd/yyyy HH:mm:ss";
 

@@ -8,7 +8,14 @@ public partial class LobbyCtrl
 
     private void ListenForImports() => SongImports.SongAdded += OnSongImported;
 
-    protected override void OnDestroy() => SongImports.SongAdded -= OnSongImported;
+    protected override void OnDestroy()
+    {
+        SongImports.SongAdded -= OnSongImported;
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
 
     private void OnSongImported(Song song)
     {
@@ -16,15 +23,21 @@ public partial class LobbyCtrl
         {
             return;
         }
+        SongFacts.ForgetImported();
+        SongFacts.NoteAdded(new[] { song });
         var item = GameObject.Instantiate(_songItem, _songItem.GameObject.Parent);
         item.GameObject.Name = "Song " + song.ID;
         item.SetData(song, OnClickSelectSong);
         _listSong.Add(item);
-        bool shown = _cacheCategory == 0 || _cacheCategory == MySongsCategory;
+        bool shown = (_cacheCategory == 0 || _cacheCategory == MySongsCategory) && MatchesSearch(song) && PassesFilters(song);
         item.GameObject.SetActive(shown);
-        if (_cacheCategory == MySongsCategory)
+        if (_order != SongOrder.LIST || _reverse)
         {
-            ShowEmptyHint(MySongsCategory, false);
+            ApplyOrder();
+        }
+        if (shown)
+        {
+            ShowEmptyHint(_cacheCategory, false);
         }
         Layout();
     }
@@ -42,7 +55,7 @@ public partial class LobbyCtrl
         GameObject.Destroy(go);
         if (_cacheCategory == MySongsCategory)
         {
-            ShowEmptyHint(MySongsCategory, !_listSong.Exists(item => MySongLibrary.IsMine(item.MyID())));
+            ShowEmptyHint(MySongsCategory, !_listSong.Exists(item => MySongLibrary.IsMine(item.MyID()) && MatchesSearch(item.MySong)));
         }
         Layout();
     }

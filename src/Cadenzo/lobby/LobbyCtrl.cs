@@ -60,7 +60,10 @@ public partial class LobbyCtrl : Component
     private IEnumerator IEInitList()
     {
         _listSong.Clear();
-        var songs = DataReader.Instance?.ListSong() ?? new List<Song>();
+        var records = DataReader.Instance?.ListSong() ?? new List<Song>();
+        SongFacts.NoteAdded(records);
+        LoadSortChoice();
+        var songs = Sorted(records);
         int lastSelected = DataReader.Instance?.IDOldSelected ?? 0;
         int target = 0;
         if (_songItem != null)
@@ -70,7 +73,8 @@ public partial class LobbyCtrl : Component
             {
                 var item = GameObject.Instantiate(_songItem, parent);
                 item.GameObject.Name = "Song " + songs[i].ID;
-                item.GameObject.SetActive(true);
+                // A search typed while the row is still being made already applies.
+                item.GameObject.SetActive(_cacheCategory == 0 && MatchesSearch(songs[i]) && PassesFilters(songs[i]));
                 _listSong.Add(item);
                 item.SetData(songs[i], OnClickSelectSong);
                 if (songs[i].ID == lastSelected)
@@ -119,6 +123,7 @@ public partial class LobbyCtrl : Component
 
     protected override void Awake()
     {
+        _instance = this;
         ListenForImports();
         if (_songRow != null)
         {
@@ -176,32 +181,16 @@ public partial class LobbyCtrl : Component
         {
             _scrollSong.HorizontalNormalizedPosition = 0;
         }
-        if (n == 0)
-        {
-            foreach (var item in _listSong)
-            {
-                item.GameObject.SetActive(true);
-                yield return WaitForEndOfFrame.Instance;
-            }
-            yield break;
-        }
-        List<int>? ids = n switch
-        {
-            1 => DataReader.Instance?.GetTopWeek(),
-            2 => DataReader.Instance?.GetNewUpdate(),
-            3 => DataReader.Instance?.GetFavorite(),
-            MySongsCategory => DataReader.Instance?.GetMySongs(),
-            _ => null,
-        };
-        if (ids == null)
+        var wanted = CategoryIds(n);
+        if (n != 0 && wanted == null)
         {
             yield break;
         }
-        var wanted = new HashSet<int>(ids);
-        ShowEmptyHint(n, !_listSong.Exists(item => wanted.Contains(item.MyID())));
+        ShowEmptyHint(n, !_listSong.Exists(item => IsShown(item, n, wanted)));
+        // One song shown a frame; songs left out cost no frame.
         foreach (var item in _listSong)
         {
-            if (wanted.Contains(item.MyID()))
+            if (IsShown(item, n, wanted))
             {
                 item.GameObject.SetActive(true);
                 yield return WaitForEndOfFrame.Instance;
@@ -219,13 +208,15 @@ public partial class LobbyCtrl : Component
         {
             return;
         }
-        string text = category switch
-        {
-            3 => "No favourites yet: tap the heart on a song to keep it here.",
-            1 or 2 => "This list comes from the game server and is empty for now.",
-            MySongsCategory => MySongsEmptyText,
-            _ => "",
-        };
+        string text = _searchWords.Length > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, NoMatchText, _searchQuery.Trim())
+            : _filters != SongFilter.NONE && _listSong.Count > 0 ? FilteredOutText
+            : category switch
+            {
+                3 => "No favourites yet: tap the heart on a song to keep it here.",
+                1 or 2 => "This list comes from the game server and is empty for now.",
+                MySongsCategory => MySongsEmptyText,
+                _ => "",
+            };
         _txtEmpty.Value = text;
         _txtEmpty.GameObject.SetActive(empty && text.Length > 0);
     }

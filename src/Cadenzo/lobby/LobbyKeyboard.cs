@@ -2,7 +2,8 @@ namespace Cadenzo;
 
 /// <summary>
 /// Desktop keys in the lobby: Left and Right move through the shown songs, Enter opens the chosen
-/// one, Escape closes the topmost panel, C opens the carousel screen.
+/// one, Escape closes the topmost panel, C opens the carousel screen. Typing (or Ctrl+F, or "/")
+/// searches the songs; while the search holds text, Escape clears it first.
 /// </summary>
 public class LobbyKeyboard : Component
 {
@@ -13,8 +14,11 @@ public class LobbyKeyboard : Component
     public GameObject? _pnTutorial;
     public TutorialCtrl? _tutorialLesson;
     public GameObject? _pnDailyReward;
+    public LobbySearch? _search;
+    public LobbySortPanel? _sortPanel;
 
     private SongItemCtrl? _chosen;
+    private long _carouselFrame = -1;
 
     public SongItemCtrl? Chosen => _chosen;
 
@@ -23,9 +27,28 @@ public class LobbyKeyboard : Component
         // The carousel screen, when shown, reads the keys itself.
         if (UILobbyMgr.Instance is { IsShown: true })
         {
+            _search?.Blur();
+            _carouselFrame = Time.FrameCount;
             return;
         }
-        if (Input.GetKeyDown(Key.C) && !AnyPanelOpen())
+        // The key that closed the carousel screen was its own (whichever of the two read the keys first).
+        if (Time.FrameCount - _carouselFrame <= 1)
+        {
+            return;
+        }
+        if (_search != null)
+        {
+            if (AnyPanelOpen())
+            {
+                // A panel's Enter and Space press its buttons again.
+                _search.Blur();
+            }
+            else if (_search.HandleKeys())
+            {
+                return;
+            }
+        }
+        if (Input.GetKeyDown(Key.C) && !AnyPanelOpen() && _search is not { IsActive: true })
         {
             UILobbyMgr.Instance?.Show();
             return;
@@ -78,6 +101,7 @@ public class LobbyKeyboard : Component
     private bool AnyPanelOpen() =>
         LoadingCtrl.Instance is { IsAnnouncementOpen: true }
         || (_songDetail != null && _songDetail.GameObject.ActiveSelf)
+        || (_sortPanel != null && _sortPanel.IsShown)
         || (_setting != null && _setting.GameObject.ActiveSelf)
         || (_shop != null && _shop.GameObject.ActiveSelf)
         || IsTutorialOpen()
@@ -101,6 +125,13 @@ public class LobbyKeyboard : Component
     }
 
     private static bool IsOpen(GameObject? panel) => panel != null && !panel.IsDestroyed && panel.ActiveInHierarchy;
+
+    /// <summary>Chooses the first song shown (after a search, Enter then opens it).</summary>
+    public void ChooseFirstShown()
+    {
+        _chosen = null;
+        Move(1);
+    }
 
     /// <summary>Moves the choice to the next or previous shown song and scrolls it into view.</summary>
     public void Move(int step)
@@ -205,6 +236,11 @@ public class LobbyKeyboard : Component
         if (_setting != null && _setting.GameObject.ActiveSelf)
         {
             _setting.OnClickCloseSetting();
+            return;
+        }
+        if (_sortPanel != null && _sortPanel.IsShown)
+        {
+            _sortPanel.Close();
             return;
         }
         if (_songDetail != null && _songDetail.IsShown)

@@ -70,6 +70,7 @@ public class SongDetailPanel : Component
         SetText(_txtSongName, song.SongName);
         SetText(_txtSongAuth, song.Artist);
         SetText(_txtDuration, song.Duration);
+        GameObject.GetComponent<SongDetailFacts>()?.Show(song);
         if (_imgPoster != null)
         {
             _imgPoster.Texture = LobbyArt.CoverPlaceholder;
@@ -189,6 +190,7 @@ public class SongDetailPanel : Component
             return;
         }
         DataReader.Instance?.SetSongSelected(_mySong.ID);
+        SongFacts.MarkPlayed(_mySong.ID);
         if (LoadingCtrl.Instance is { } loader)
         {
             loader.LoadScene(StringDefine.SCENE_MAIN);

@@ -58,6 +58,7 @@ public class SongItemCtrl : Component
                 RankGroup?.SetActive(true);
                 GetRank(song.HighScore);
             }
+            GameObject.GetComponent<SongCardFacts>()?.Show(song, this);
             return;
         }
         PriceGroup?.SetActive(true);
@@ -68,6 +69,7 @@ public class SongItemCtrl : Component
         {
             _txtPrice.Value = song.Price.ToString(CultureInfo.InvariantCulture);
         }
+        GameObject.GetComponent<SongCardFacts>()?.Show(song, this);
     }
 
     /// <summary>NEW marks only the songs the game server names as new; without a server, none.</summary>

@@ -182,8 +182,10 @@ public partial class UILobbyMgr : Component
         _imgAllSongSelected?.SetActive(true);
         _imgFavSongSelected?.SetActive(false);
         _skelFavorite?.GameObject.Parent?.SetActive(true);
-        _totalSong = ConfigLoader.Instance?.GetTotalSong() ?? 0;
         ListBank.Instance?.SetFavoriteMode(false);
+        // The list lobby's search narrows this screen's songs too.
+        ListBank.Instance?.SetSearch(LobbyCtrl.Instance?.SearchQuery ?? "");
+        _totalSong = ListBank.Instance?.GetListLength() ?? ConfigLoader.Instance?.GetTotalSong() ?? 0;
     }
 
     /// <summary>Back to the list lobby: the preview stops and the lobby's counters catch up.</summary>
@@ -383,6 +385,10 @@ public partial class UILobbyMgr : Component
         _totalSong = _favoriteShowing ? c?.GetTotalSongFavorite() ?? 0 : c?.GetTotalSong() ?? 0;
         yield return WaitForEndOfFrame.Instance;
         ListBank.Instance?.SetFavoriteMode(_favoriteShowing);
+        if (ListBank.Instance is { IsSearching: true } bank)
+        {
+            _totalSong = bank.GetListLength();
+        }
         yield return WaitForEndOfFrame.Instance;
         ListPositionCtrl.Instance?.UpdateListSong();
     }
@@ -447,6 +453,7 @@ public partial class UILobbyMgr : Component
     public static void PlayPicked(int id)
     {
         PlayPick.MarkFromCarousel();
+        SongFacts.MarkPlayed(id);
         var c = ConfigLoader.Instance;
         PlayPick.Set(id, c?.SongMode == SongMode.HARD, c?.IsTrial ?? false);
         DataReader.Instance?.SetSongSelected(id);

@@ -36,7 +36,9 @@ public static partial class LobbyScene
     private sealed class LobbyParts
     {
         public GameObject Title = null!;
+        /// <summary>The search box, in the line under the title.</summary>
         public GameObject Subtitle = null!;
+        public GameObject Sort = null!;
         public GameObject CurrencyBar = null!;
         public GameObject Categories = null!;
         public GameObject Viewport = null!;
@@ -83,7 +85,8 @@ public static partial class LobbyScene
     private static void ArrangeWide(LobbyParts p)
     {
         Place(p.Title, Ui.TopLeft, new Vector2(ContentLeft + (TitleWidth / 2), -96));
-        Place(p.Subtitle, Ui.TopLeft, new Vector2(ContentLeft + (TitleWidth / 2), -158));
+        Place(p.Subtitle, Ui.TopLeft, new Vector2(ContentLeft + (TitleWidth / 2), -168));
+        Place(p.Sort, Ui.TopLeft, new Vector2(ContentLeft + TitleWidth + CategoryGap + (SortButtonSize.X / 2), -168));
         Place(p.CurrencyBar, Ui.TopRight, new Vector2(-360, -96));
 
         int n = p.Categories.Children.Count;
@@ -127,7 +130,8 @@ public static partial class LobbyScene
         // Top: currencies on the right, the header under them, then two rows of categories.
         Place(p.CurrencyBar, Ui.TopRight, new Vector2(-360, -76));
         Place(p.Title, Ui.TopLeft, new Vector2(NarrowMargin + (TitleWidth / 2), -190));
-        Place(p.Subtitle, Ui.TopLeft, new Vector2(NarrowMargin + (TitleWidth / 2), -252));
+        Place(p.Subtitle, Ui.TopLeft, new Vector2(NarrowMargin + (TitleWidth / 2), -264));
+        Place(p.Sort, Ui.TopLeft, new Vector2(NarrowMargin + TitleWidth + CategoryGap + (SortButtonSize.X / 2), -264));
 
         int n = p.Categories.Children.Count;
         const int perRow = 3;

@@ -95,7 +95,23 @@ public static partial class LobbyScene
         item._txtSongName = name;
         item._txtArtist = Ui.Text(go, "txtArtist", "", 24, Theme.TextDim, Ui.Center, new Vector2(0, -144), new Vector2(310, 36));
 
-        var price = Ui.Image(go, "PriceGroup", LobbyArt.PillDefault(220, 64), Color.White, Ui.Center, new Vector2(0, -212), new Vector2(220, 64));
+        var facts = go.AddComponent<SongCardFacts>();
+        // The length in the cover's upper right corner, clear of the title painted on most posters.
+        var lengthChip = Ui.Image(cover, "LengthChip", Ui.RoundedSprite(92, 36, 18), Theme.Night.WithAlpha(0.78f), Ui.Center, new Vector2(CoverSize / 2f - 58, CoverSize / 2f - 30), new Vector2(92, 36));
+        lengthChip.RaycastTarget = false;
+        facts._txtLength = Ui.Text(lengthChip.GameObject, "txtLength", "", new TextStyle(22, Color.White, Bold: true), Ui.Center, Vector2.Zero, new Vector2(92, 34));
+
+        // Under the name: each chart's level over its mode's best score and rank, normal left, hard right.
+        const float slotX = 78;
+        const float levelY = -186;
+        const float slotY = -230;
+        var slot = new Vector2(150, 56);
+        facts._txtLevelNormal = Ui.Text(go, "txtLevelNormal", "NORMAL", new TextStyle(20, Theme.TextDim, Bold: true), Ui.Center, new Vector2(-slotX, levelY), new Vector2(156, 30));
+        facts._txtLevelHard = Ui.Text(go, "txtLevelHard", "HARD", new TextStyle(20, Theme.TextDim, Bold: true), Ui.Center, new Vector2(slotX, levelY), new Vector2(156, 30));
+        facts._slotNormal = ModeSlot(go, "SlotNormal", new Vector2(-slotX, slotY), slot);
+        facts._slotHard = ModeSlot(go, "SlotHard", new Vector2(slotX, slotY), slot);
+
+        var price = Ui.Image(go, "PriceGroup", LobbyArt.PillDefault(220, 64), Color.White, Ui.Center, new Vector2(0, slotY), new Vector2(220, 64));
         var iconNote = Ui.Image(price.GameObject, "iconNote", LobbyArt.NoteIcon, Color.White, Ui.Center, new Vector2(-50, 0), new Vector2(48, 48));
         var iconRuby = Ui.Image(price.GameObject, "iconRuby", LobbyArt.GemIcon, Color.White, Ui.Center, new Vector2(-50, 0), new Vector2(48, 48));
         var txtPrice = Ui.Text(price.GameObject, "txtPrice", "0", new TextStyle(34, Theme.Gold, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(34, 0), new Vector2(110, 56));
@@ -103,17 +119,33 @@ public static partial class LobbyScene
         item._iconRuby = iconRuby.GameObject;
         item._txtPrice = txtPrice;
 
-        var rankGroup = Ui.Rect(go, "RankGroup", Ui.Center, new Vector2(0, -212), new Vector2(220, 64), active: false);
-        var label = Ui.Image(rankGroup, "LabelRank", Ui.RoundedSprite(220, 64, 32), Theme.RankColors[4], Ui.Center, Vector2.Zero, new Vector2(220, 64));
-        var rankCaption = Ui.Text(rankGroup, "Caption", "RANK", new TextStyle(24, Color.White, Bold: true), Ui.Center, new Vector2(-40, 0), new Vector2(100, 50));
-        var rank = Ui.Text(rankGroup, "txtRank", "D", new TextStyle(42, Color.White, Bold: true, Outline: true), Ui.Center, new Vector2(56, 0), new Vector2(60, 60));
+        // Normal mode's rank and best; the group is the card's rank group.
+        var rankGroup = Ui.Rect(go, "RankGroup", Ui.Center, new Vector2(-slotX, slotY), slot, active: false);
+        var label = Ui.Image(rankGroup, "LabelRank", Ui.RoundedSprite(150, 56, 28), Theme.RankColors[4], Ui.Center, Vector2.Zero, slot);
+        var rank = Ui.Text(rankGroup, "txtRank", "D", new TextStyle(34, Color.White, Bold: true, Outline: true), Ui.Center, new Vector2(-50, 0), new Vector2(40, 50));
+        facts._txtScoreNormal = Ui.Text(rankGroup, "txtScore", "", new TextStyle(22, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(18, 0), new Vector2(100, 44));
         item._txtRank = rank;
         item._imgLabelRank = label;
+
+        var hardGroup = Ui.Rect(go, "HardGroup", Ui.Center, new Vector2(slotX, slotY), slot, active: false);
+        facts._imgLabelRankHard = Ui.Image(hardGroup, "LabelRank", Ui.RoundedSprite(150, 56, 28), Theme.RankColors[4], Ui.Center, Vector2.Zero, slot);
+        facts._txtRankHard = Ui.Text(hardGroup, "txtRank", "D", new TextStyle(34, Color.White, Bold: true, Outline: true), Ui.Center, new Vector2(-50, 0), new Vector2(40, 50));
+        facts._txtScoreHard = Ui.Text(hardGroup, "txtScore", "", new TextStyle(22, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(18, 0), new Vector2(100, 44));
+        facts._hardGroup = hardGroup;
 
         var frame = Ui.Image(go, "Highlight", LobbyArt.Frame((int)ItemWidth, (int)ItemHeight, 34), Color.White, Ui.Center, Vector2.Zero, new Vector2(ItemWidth, ItemHeight));
         frame.GameObject.SetActive(false);
         item._highlight = frame.GameObject;
         return item;
+    }
+
+    /// <summary>A mode's place on a card before it has a best score.</summary>
+    private static GameObject ModeSlot(GameObject card, string name, Vector2 at, Vector2 size)
+    {
+        var slot = Ui.Image(card, name, Ui.RoundedSprite((int)size.X, (int)size.Y, (int)(size.Y / 2)), Color.White.WithAlpha(0.07f), Ui.Center, at, size);
+        slot.RaycastTarget = false;
+        Ui.Text(slot.GameObject, "Text", "not played", 20, Theme.TextDim, Ui.Center, Vector2.Zero, size);
+        return slot.GameObject;
     }
 
     private static SongDetailPanel BuildDetailPanel(GameObject root, LobbyCtrl lobby)
@@ -164,6 +196,9 @@ public static partial class LobbyScene
         panel._txtBestScore = best;
         var rank = Ui.Image(c, "imgRank", panel._listRanks[0], Color.White, Ui.Center, new Vector2(470, -20), new Vector2(192, 192));
         panel._imgRank = rank;
+        var facts = panelGo.AddComponent<SongDetailFacts>();
+        facts._txtLevels = Ui.Text(c, "txtLevels", "", new TextStyle(28, Theme.TextDim, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(infoX + 60, 100), new Vector2(400, 44));
+        facts._txtModes = Ui.Text(c, "txtModes", "", new TextStyle(26, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(infoX, -136), new Vector2(640, 40));
 
         // Play for an open song; buy and a try after an advert side by side for a locked one.
         var actions = Ui.Row(c, "Actions", Ui.Center, new Vector2(infoX, -222), new Vector2(680, 104), 20).GameObject;
@@ -243,6 +278,8 @@ public static partial class LobbyScene
             At("txtSongAuth", x, -54);
             At("Clock", x - 300, -114);
             At("txtDuration", x + 30, -114);
+            At("txtLevels", x + 160, -114);
+            At("txtModes", x, -330, 640);
             At("txtLabel", x - 80, -176, 480);
             At("txtBestScore", x - 80, -250, 480);
             At("imgRank", 250, -230);
@@ -256,6 +293,8 @@ public static partial class LobbyScene
         At("txtSongAuth", infoX, 132);
         At("Clock", infoX - 300, 80);
         At("txtDuration", infoX + 30, 80);
+        At("txtLevels", infoX + 60, 80);
+        At("txtModes", infoX, -136, 640);
         At("txtLabel", infoX, 10, 640);
         At("txtBestScore", infoX, -60, 640);
         At("imgRank", 470, -20);

@@ -53,6 +53,10 @@ public static partial class LobbyScene
         BuildHeader(body, parts);
         BuildCurrencyBar(body, frame, parts);
         var lobby = BuildSongList(body, parts);
+        // In the subtitle's place: the layout moves it as it moved the subtitle.
+        parts.Subtitle = BuildSearchBox(body, lobby, keyboard).GameObject;
+        var sortButton = BuildSortButton(body);
+        parts.Sort = sortButton.GameObject;
         BuildNavigation(body, frame, parts);
         yield return null;
 
@@ -61,6 +65,9 @@ public static partial class LobbyScene
         var detail = BuildDetailPanel(root, lobby);
         lobby._songDetail = detail;
         BuildRemoveButton(lobby, detail);
+        var sortPanel = BuildSortPanel(root, lobby, sortButton);
+        sortPanel.Bind();
+        keyboard._sortPanel = sortPanel;
         yield return null;
 
         var account = SignInWidget.Build(root, body);
@@ -100,7 +107,6 @@ public static partial class LobbyScene
     private static void BuildHeader(GameObject root, LobbyParts parts)
     {
         parts.Title = Ui.Text(root, "Title", "CHOOSE YOUR SONG", new TextStyle(62, Color.White, Bold: true, Outline: true, Align: TextAnchor.MiddleLeft), Ui.TopLeft, Vector2.Zero, new Vector2(TitleWidth, 76)).GameObject;
-        parts.Subtitle = Ui.Text(root, "Subtitle", "Pick a track and play it to the beat", 30, Theme.TextDim, Ui.TopLeft, Vector2.Zero, new Vector2(TitleWidth, 44), TextAnchor.MiddleLeft).GameObject;
     }
 
     private static void BuildCurrencyBar(GameObject root, UILobbyCtrl frame, LobbyParts parts)

@@ -38,7 +38,7 @@ public sealed class MenuFitTests
         var parts = new List<GameObject>
         {
             canvas.FindDeep("Title")!,
-            canvas.FindDeep("Subtitle")!,
+            canvas.FindDeep("Search")!,
             canvas.FindDeep("CurrencyBar")!,
             canvas.FindDeep("Viewport")!,
             canvas.FindDeep("LeftNavigation")!,

@@ -16,6 +16,9 @@ public sealed partial class EventSystem
     /// <summary>While set (and alive) and no button is focused, Left and Right belong to it rather than to the focus.</summary>
     public static Component? ArrowOwner { get; set; }
 
+    /// <summary>While set (and alive), typing goes to it: Enter and Space are its keys, not a press of the focused button.</summary>
+    public static Component? TextOwner { get; set; }
+
     public void SetFocus(Button? button)
     {
         if (ReferenceEquals(button, _focused))
@@ -47,7 +50,8 @@ public sealed partial class EventSystem
     private void ProcessKeys(Scene active, Scene persistent)
     {
         bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
-        if (!alt && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
+        bool typing = TextOwner is { IsDestroyed: false, IsActiveAndEnabled: true };
+        if (!alt && !typing && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
         {
             var f = Focused;
             if (f != null && Reachable(f, active, persistent))
