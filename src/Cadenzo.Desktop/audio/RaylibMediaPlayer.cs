@@ -29,6 +29,7 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
     private bool _paused;
     private bool _ended;
     private float _volume = 1f;
+    private float _rate = 1f;
     private float _leadInSeconds;
 
     public RaylibMediaPlayer(MainThreadQueue queue, Action<RaylibMediaPlayer> onDispose)
@@ -58,6 +59,27 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
                 if (_loaded)
                 {
                     Raylib.SetMusicVolume(_music, _volume);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The stream's pitch: the window library resamples, so the song plays faster or slower and its
+    /// pitch moves with it. The stream's own time counts song samples, so the position stays song time.
+    /// </summary>
+    public float Rate
+    {
+        get => _rate;
+        set
+        {
+            lock (Gate)
+            {
+                _rate = float.IsFinite(value) && value > 0 ? value : 1f;
+                _clock.ExpectedRate = _rate;
+                if (_loaded)
+                {
+                    Raylib.SetMusicPitch(_music, _rate);
                 }
             }
         }
@@ -126,6 +148,7 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         _leadInSeconds = (float)leadIn;
         Duration = (int)Math.Round(length * 1000.0);
         Raylib.SetMusicVolume(_music, _volume);
+        Raylib.SetMusicPitch(_music, _rate);
         return true;
     }
 

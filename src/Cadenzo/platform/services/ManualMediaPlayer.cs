@@ -22,6 +22,9 @@ public sealed class ManualMediaPlayer : IMediaPlayer
 
     public float Volume { get; set; } = 1f;
 
+    /// <summary>Recorded only: the test moves the position itself.</summary>
+    public float Rate { get; set; } = 1f;
+
     public string? DataSource { get; private set; }
 
     public int PrepareCount { get; private set; }
