@@ -52,6 +52,12 @@ public partial class MainGameController : Component
 
     public bool IsPause => _isPause;
 
+    /// <summary>The playback rate the song runs at now: song ms per real ms.</summary>
+    public float Rate { get; private set; } = 1f;
+
+    /// <summary>Some of this play ran at a rate other than 1.00x: its score is practice.</summary>
+    public bool IsPractice { get; private set; }
+
     /// <summary>Chart entries not yet released.</summary>
     public int QueuedNoteCount => _queueNotes.Count;
 
@@ -376,6 +382,7 @@ public partial class MainGameController : Component
             return;
         }
         Restarts++;
+        IsPractice = false;
         StopAllCoroutines();
         mediaPlayer!.Stop();
         _musicStopped = false;
@@ -488,7 +495,7 @@ public partial class MainGameController : Component
             yield return null;
         }
         UIManager.Instance?.Gameready();
-        mediaPlayer?.Start();
+        StartMusic();
         if (song != null)
         {
             Services.Device.WindowTitle = WindowTitleOf(song.SongName);
@@ -619,13 +626,26 @@ public partial class MainGameController : Component
         if (!isPause)
         {
             ApplyMusicVolume();
-            mediaPlayer?.Start();
+            StartMusic();
             return;
         }
         if (_isReady && mediaPlayer != null && mediaPlayer.IsPlaying)
         {
             mediaPlayer.Pause();
         }
+    }
+
+    // The stored rate is taken at every start and resume, so a change on the pause panel plays on.
+    private void StartMusic()
+    {
+        if (mediaPlayer == null)
+        {
+            return;
+        }
+        Rate = PlayRate.Rate;
+        IsPractice |= PlayRate.IsPractice(PlayRate.PercentOf(Rate));
+        mediaPlayer.Rate = Rate;
+        mediaPlayer.Start();
     }
 
     /// <summary>Ends play at once: every note left counts as a Miss (a debugging key).</summary>
@@ -697,12 +717,13 @@ public partial class MainGameController : Component
     /// </summary>
     public float ReadSongTime() => _isPause || !_isReady || _isEnded || mediaPlayer == null ? _songPosInBeats : ReadPlayer();
 
-    /// <summary>The song time at which the input being handled happened: a read now, less the input's age.</summary>
-    public float GetSongTimeOfInput() => ReadSongTime() - (float)(Input.EventAgeSeconds * 1000.0);
+    /// <summary>The song time at which the input being handled happened: a read now, less the input's age (real time, so times the rate).</summary>
+    public float GetSongTimeOfInput() => ReadSongTime() - (float)(Input.EventAgeSeconds * 1000.0 * Rate);
 
     // The one place the player's position becomes song time: the sound reaches the player the
-    // audio offset late, so the song is where the player hears it.
-    private float ReadPlayer() => (float)mediaPlayer!.PositionMs - _audioOffsetMs;
+    // audio offset late, so the song is where the player hears it. The offset is real time, so
+    // it covers the rate's worth of song.
+    private float ReadPlayer() => (float)mediaPlayer!.PositionMs - (_audioOffsetMs * Rate);
 
     public float GetLenghSong() => _lenghSong;
 

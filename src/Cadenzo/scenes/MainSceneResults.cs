@@ -34,7 +34,9 @@ public static class MainSceneResults
         ui._btnPauseRetry = Ui.Pill(pair, "BtnRetry", Ui.Spaced("RETRY"), Ui.Center, Vector2.Zero, new Vector2(230, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(34));
         ui._btnPauseQuit = Ui.Pill(pair, "BtnQuit", Ui.Spaced("LOBBY"), Ui.Center, Vector2.Zero, new Vector2(230, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(34));
 
-        ui._txtPauseOffsets = Ui.Text(panel, "Offsets", "", new TextStyle(28, Theme.TextSoft), Ui.Center, new Vector2(0, -236), new Vector2(760, 44));
+        ui._txtPauseOffsets = Ui.Text(panel, "Offsets", "", new TextStyle(28, Theme.TextSoft), Ui.Center, new Vector2(0, -180), new Vector2(760, 44));
+        // Taken when play resumes (or on retry).
+        RateControl.Build(panel, new Vector2(0, -258));
 
         var countdown = Ui.Text(panel, "Countdown", "3", new TextStyle(220, Theme.Gold, Bold: true, Outline: true), Ui.Center, new Vector2(0, -40), new Vector2(400, 300));
         countdown.GameObject.SetActive(false);
@@ -45,6 +47,7 @@ public static class MainSceneResults
             var p = a.GameObject.Find("Panel")!;
             p.Find("Buttons")!.SetActive(true);
             p.Find("Offsets")!.SetActive(true);
+            p.Find("Rate")!.SetActive(true);
             p.Find("Countdown")!.SetActive(false);
             p.Find("Title")!.GetComponent<Text>()!.Value = Ui.Spaced("PAUSED");
             p.LocalScale = new Vector3(0.7f, 0.7f, 1);
@@ -62,6 +65,7 @@ public static class MainSceneResults
         var p = a.GameObject.Find("Panel")!;
         p.Find("Buttons")!.SetActive(false);
         p.Find("Offsets")!.SetActive(false);
+        p.Find("Rate")!.SetActive(false);
         p.Find("Title")!.GetComponent<Text>()!.Value = Ui.Spaced("GET READY");
         var count = p.Find("Countdown")!;
         count.SetActive(true);
@@ -95,6 +99,7 @@ public static class MainSceneResults
         var score = Ui.Text(left, "Score", "0", new TextStyle(80, Theme.Gold, Bold: true), Ui.Center, new Vector2(0, -115), new Vector2(600, 100));
         Ui.Text(left, "BestCaption", Ui.Spaced("BEST"), 26, Theme.TextSoft, Ui.Center, new Vector2(0, -190), new Vector2(600, 40));
         var best = Ui.Text(left, "BestScore", "0", 40, Color.White, Ui.Center, new Vector2(0, -235), new Vector2(600, 56));
+        var practice = Ui.Text(left, "Rate", "", new TextStyle(30, Theme.Gold, Bold: true), Ui.Center, new Vector2(0, -290), new Vector2(600, 44));
 
         // Right: the counts.
         var right = Ui.Image(panel, "Counts", Ui.RoundedSprite(620, 520, 36), new Color(1, 1, 1, 0.05f), Ui.Right, new Vector2(-390, 130), new Vector2(620, 520)).GameObject;
@@ -131,6 +136,7 @@ public static class MainSceneResults
         ui._txtAuthorEndgame = artist;
         ui._txtYourScore = score;
         ui._txtBestScore = best;
+        ui._txtResultRate = practice;
         ui._imgRank = rank;
         ui._sprRanks = SharedUiArt.RankSprites();
     }
