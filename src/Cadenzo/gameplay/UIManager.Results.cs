@@ -286,7 +286,8 @@ public partial class UIManager
         float rate = ctrl?.Rate ?? 1f;
         if (_txtResultRate != null)
         {
-            _txtResultRate.Value = practice ? "PRACTICE " + PlayRate.Describe(PlayRate.PercentOf(rate)) : "";
+            _txtResultRate.Value = practice ? "PRACTICE " + PlayRate.Describe(PlayRate.PercentOf(rate)) + "  BEST" : Ui.Spaced("BEST");
+            _txtResultRate.Color = practice ? Theme.Gold : Theme.TextSoft;
         }
         if (song != null)
         {

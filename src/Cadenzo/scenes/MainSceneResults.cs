@@ -36,7 +36,7 @@ public static class MainSceneResults
 
         ui._txtPauseOffsets = Ui.Text(panel, "Offsets", "", new TextStyle(28, Theme.TextSoft), Ui.Center, new Vector2(0, -180), new Vector2(760, 44));
         // Taken when play resumes (or on retry).
-        RateControl.Build(panel, new Vector2(0, -258));
+        RateControl.Build(panel, Ui.Center, new Vector2(0, -258));
 
         var countdown = Ui.Text(panel, "Countdown", "3", new TextStyle(220, Theme.Gold, Bold: true, Outline: true), Ui.Center, new Vector2(0, -40), new Vector2(400, 300));
         countdown.GameObject.SetActive(false);
@@ -97,9 +97,9 @@ public static class MainSceneResults
         var rank = Ui.Image(left, "Rank", SharedUiArt.RankSprites()[4], Color.White, Ui.Top, new Vector2(0, -140), new Vector2(270, 270));
         Ui.Text(left, "ScoreCaption", Ui.Spaced("SCORE"), 30, Theme.TextSoft, Ui.Center, new Vector2(0, -50), new Vector2(600, 44));
         var score = Ui.Text(left, "Score", "0", new TextStyle(80, Theme.Gold, Bold: true), Ui.Center, new Vector2(0, -115), new Vector2(600, 100));
-        Ui.Text(left, "BestCaption", Ui.Spaced("BEST"), 26, Theme.TextSoft, Ui.Center, new Vector2(0, -190), new Vector2(600, 40));
+        // It says the rate as well after practice, whose best is kept apart.
+        var bestCaption = Ui.Text(left, "BestCaption", Ui.Spaced("BEST"), 26, Theme.TextSoft, Ui.Center, new Vector2(0, -190), new Vector2(600, 40));
         var best = Ui.Text(left, "BestScore", "0", 40, Color.White, Ui.Center, new Vector2(0, -235), new Vector2(600, 56));
-        var practice = Ui.Text(left, "Rate", "", new TextStyle(30, Theme.Gold, Bold: true), Ui.Center, new Vector2(0, -290), new Vector2(600, 44));
 
         // Right: the counts.
         var right = Ui.Image(panel, "Counts", Ui.RoundedSprite(620, 520, 36), new Color(1, 1, 1, 0.05f), Ui.Right, new Vector2(-390, 130), new Vector2(620, 520)).GameObject;
@@ -136,7 +136,7 @@ public static class MainSceneResults
         ui._txtAuthorEndgame = artist;
         ui._txtYourScore = score;
         ui._txtBestScore = best;
-        ui._txtResultRate = practice;
+        ui._txtResultRate = bestCaption;
         ui._imgRank = rank;
         ui._sprRanks = SharedUiArt.RankSprites();
     }

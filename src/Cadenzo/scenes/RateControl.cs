@@ -13,15 +13,16 @@ public sealed class RateControl : Component
 
     public string Shown => ValueText?.Value ?? "";
 
-    /// <summary>Adds the row (width 760, height 66) at <paramref name="at"/> from the parent's centre.</summary>
-    public static RateControl Build(GameObject parent, Vector2 at, float textSize = 28)
+    /// <summary>Adds the row (58 high), its centre <paramref name="at"/> from the parent's <paramref name="anchor"/>.</summary>
+    public static RateControl Build(GameObject parent, Vector2 anchor, Vector2 at, float width = 760, float textSize = 28)
     {
-        var row = Ui.Rect(parent, "Rate", Ui.Center, at, new Vector2(760, 66));
-        Ui.Text(row, "Caption", PlayRate.Caption, new TextStyle(textSize, Theme.TextSoft, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Left, new Vector2(230, 0), new Vector2(460, 60));
+        var row = Ui.Rect(parent, "Rate", anchor, at, new Vector2(width, 58));
+        float caption = width - 300;
+        Ui.Text(row, "Caption", PlayRate.Caption, new TextStyle(textSize, Theme.TextSoft, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Left, new Vector2(caption / 2, 0), new Vector2(caption, 60));
         var control = row.AddComponent<RateControl>();
-        control.Slower = Ui.Pill(row, "Slower", "-", Ui.Right, new Vector2(-250, 0), new Vector2(76, 62), Theme.Violet, Theme.Indigo, Theme.ButtonText.Sized(30));
+        control.Slower = Ui.Pill(row, "Slower", "-", Ui.Right, new Vector2(-250, 0), new Vector2(76, 54), Theme.Violet, Theme.Indigo, Theme.ButtonText.Sized(30));
         control.ValueText = Ui.Text(row, "Value", "", new TextStyle(textSize + 2, Theme.Gold, Bold: true), Ui.Right, new Vector2(-145, 0), new Vector2(130, 60));
-        control.Faster = Ui.Pill(row, "Faster", "+", Ui.Right, new Vector2(-40, 0), new Vector2(76, 62), Theme.Violet, Theme.Indigo, Theme.ButtonText.Sized(30));
+        control.Faster = Ui.Pill(row, "Faster", "+", Ui.Right, new Vector2(-40, 0), new Vector2(76, 54), Theme.Violet, Theme.Indigo, Theme.ButtonText.Sized(30));
         control.Slower.OnClick.AddListener(() => control.Step(-1));
         control.Faster.OnClick.AddListener(() => control.Step(1));
         control.Refresh();
