@@ -30,6 +30,7 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
     private bool _ended;
     private float _volume = 1f;
     private float _rate = 1f;
+    private double _startAtSeconds;
     private float _leadInSeconds;
 
     public RaylibMediaPlayer(MainThreadQueue queue, Action<RaylibMediaPlayer> onDispose)
@@ -211,9 +212,9 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         else
         {
             _clock.Reset();
-            if (_leadInSeconds > 0)
+            if (_leadInSeconds + _startAtSeconds > 0)
             {
-                Raylib.SeekMusicStream(_music, _leadInSeconds);
+                Raylib.SeekMusicStream(_music, (float)(_leadInSeconds + _startAtSeconds));
             }
             Raylib.PlayMusicStream(_music);
         }
@@ -222,6 +223,25 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         _playing = true;
         // Fill the device's buffers now so the position starts moving at once.
         Raylib.UpdateMusicStream(_music);
+    }
+
+    /// <summary>A stopped stream starts there; a playing or paused one moves now and the clock starts a new line.</summary>
+    public void Seek(int ms)
+    {
+        lock (Gate)
+        {
+            if (!_loaded)
+            {
+                return;
+            }
+            _startAtSeconds = Math.Clamp(ms, 0, Duration) / 1000.0;
+            if (_playing || _paused)
+            {
+                Raylib.SeekMusicStream(_music, (float)(_leadInSeconds + _startAtSeconds));
+                _clock.Reset();
+                _clock.Sample();
+            }
+        }
     }
 
     public void Pause()
@@ -250,6 +270,7 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
             _playing = false;
             _paused = false;
             _ended = false;
+            _startAtSeconds = 0;
             _clock.Reset();
         }
     }
@@ -291,6 +312,7 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         _paused = false;
         _ended = false;
         _leadInSeconds = 0;
+        _startAtSeconds = 0;
         Duration = 0;
         _clock.Reset();
     }

@@ -367,6 +367,9 @@ public partial class MainGameController : Component
     /// <summary>The chart is queued and the song prepared: play can start again from its beginning in place.</summary>
     public bool CanRestart => mediaPlayer != null && _dataNote.Notes.Count > 0 && (_isReady || _isEnded);
 
+    /// <summary>Where the play started in the song (ms): 0 unless practice started it later.</summary>
+    public int StartFromMs { get; private set; }
+
     /// <summary>Times the play was started again in place.</summary>
     public int Restarts { get; private set; }
 
@@ -375,27 +378,47 @@ public partial class MainGameController : Component
     /// and the song open; what is on the field goes back to the pools and the counters to zero, then
     /// the ready animation leads in as at the first start.
     /// </summary>
-    public void Restart()
+    public void Restart() => RestartFrom(0);
+
+    /// <summary>How much of the song plays before the chosen point when practice starts from it (ms).</summary>
+    public const int PracticeLeadInMs = 2000;
+
+    /// <summary>
+    /// As <see cref="Restart"/>, from a point of the song (ms): the entries before it are left out and
+    /// the music starts <see cref="PracticeLeadInMs"/> earlier. Any point but the start is practice.
+    /// </summary>
+    public void RestartFrom(int fromMs)
     {
         if (!CanRestart)
         {
             return;
         }
+        fromMs = Math.Clamp(fromMs, 0, (int)_lenghSong);
         Restarts++;
-        IsPractice = false;
+        IsPractice = fromMs > 0;
+        StartFromMs = fromMs;
         StopAllCoroutines();
         mediaPlayer!.Stop();
+        int startMs = Math.Max(0, fromMs - PracticeLeadInMs);
+        if (startMs > 0)
+        {
+            mediaPlayer.Seek(startMs);
+        }
         _musicStopped = false;
         _isEnded = false;
         _isReady = false;
         _isPause = false;
-        _songPosInBeats = 0;
+        _songPosInBeats = startMs;
         _prevNote = null;
         _queueWaitTap.Clear();
         _queueNotes.Clear();
         int total = 0;
         foreach (var n in _dataNote.Notes)
         {
+            if (n.BMPNote < fromMs)
+            {
+                continue;
+            }
             // Already in scene coordinates from the first reading.
             _queueNotes.Enqueue(n);
             if (n.TypeNote.IsCounted())

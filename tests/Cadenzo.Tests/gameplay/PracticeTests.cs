@@ -136,4 +136,48 @@ public sealed class PracticeTests
             Log.Sink = null;
         }
     }
+
+    [Fact]
+    public void Practice_from_a_point_leaves_out_earlier_notes_leads_in_two_seconds_and_keeps_no_best()
+    {
+        var chart = new ChartBuilder()
+            .Add(1, TypeNote.NHAN_BINH_THUONG, 3000, 100, 100)
+            .Add(2, TypeNote.NHAN_BINH_THUONG, 3500, 400, 100)
+            .Add(3, TypeNote.NHAN_BINH_THUONG, 9000, 100, 300)
+            .Add(4, TypeNote.NHAN_BINH_THUONG, 9500, 400, 300)
+            .Json();
+        using var h = new PlayHarness(chart);
+        h.StartPlay();
+        h.RunTo(3000);
+        h.NoteById(1)!.OnClickOrDragNote();
+        h.Hud.OnClickPause();
+        var seek = h.Game.Get<SeekBar>()!;
+        Assert.True(seek.GameObject.ActiveInHierarchy);
+        // It opens where the song stood.
+        Assert.InRange(seek.FromMs, 2990, 3000);
+        seek.SetFraction(8000f / h.Player.Duration);
+        int from = seek.FromMs;
+        Assert.InRange(from, 7999, 8000);
+        seek.PlayFrom();
+
+        Assert.False(h.Hud.IsPausePanelOpen);
+        Assert.Equal(from - MainGameController.PracticeLeadInMs, h.Player.SeekedTo);
+        Assert.Equal((2, 2, 0), (h.Ctrl.QueuedNoteCount, h.Hud.TotalNote, h.Hud.TotalPerfect));
+        Assert.True(h.Game.StepUntil(() => h.Ctrl.IsReady && h.Player.IsPlaying, 5), "the song did not start again");
+        Assert.True(h.Ctrl.IsPractice);
+        h.RunTo(9000);
+        h.NoteById(3)!.OnClickOrDragNote();
+        h.RunTo(9500);
+        h.NoteById(4)!.OnClickOrDragNote();
+        h.RunTo(9700);
+        h.Player.FireCompletion();
+        h.Game.Step();
+        Assert.Equal((2, 0), (h.Hud.TotalPerfect, h.Hud.TotalMiss));
+        Assert.False(Services.Store.HasKey(StringDefine.SongRecordHighScoreKey(PlayHarness.SongId)));
+        Assert.Equal(0, h.Hud.LastReward);
+
+        // Retry plays the whole song again, as a play of its own.
+        h.Hud.ReloadScene();
+        Assert.Equal((4, false, 0), (h.Ctrl.QueuedNoteCount, h.Ctrl.IsPractice, h.Ctrl.StartFromMs));
+    }
 }

@@ -37,4 +37,7 @@ public interface IMediaPlayer : IDisposable
     /// playing takes effect from the moment of the change.
     /// </summary>
     float Rate { get; set; }
+
+    /// <summary>Moves to a song position (ms, clamped to the song), playing or not; a stopped player starts there next.</summary>
+    void Seek(int ms);
 }

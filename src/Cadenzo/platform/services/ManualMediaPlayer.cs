@@ -37,6 +37,15 @@ public sealed class ManualMediaPlayer : IMediaPlayer
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>The last position asked for by <see cref="Seek"/>, or null.</summary>
+    public int? SeekedTo { get; private set; }
+
+    public void Seek(int ms)
+    {
+        SeekedTo = ms;
+        Position = ms;
+    }
+
     public void SetDataSource(string path) => DataSource = path;
 
     public bool Prepare()

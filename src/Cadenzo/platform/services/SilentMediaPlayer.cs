@@ -148,6 +148,21 @@ public sealed class SilentMediaPlayer : IMediaPlayer
         CancelTimer();
     }
 
+    public void Seek(int ms)
+    {
+        if (!_prepared)
+        {
+            return;
+        }
+        _positionMs = Math.Clamp(ms, 0, Duration);
+        _completionRaised = false;
+        if (_playing)
+        {
+            _startedAt = _seconds();
+            ArmTimer();
+        }
+    }
+
     /// <summary>Stops and goes back to the beginning; the file stays prepared.</summary>
     public void Stop()
     {
