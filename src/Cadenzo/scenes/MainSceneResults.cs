@@ -19,14 +19,14 @@ public static class MainSceneResults
     {
         var root = Ui.Stretch(hud, "PausePanel", active: false);
         var fitPause = root.AddComponent<FitToCanvas>();
-        fitPause.Size = new Vector2(860, 800);
+        fitPause.Size = new Vector2(860, 760);
         fitPause.Unscaled = SharedUi.Dimmer(root).GameObject;
-        var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(820, 760), 52).GameObject;
+        var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(820, 720), 52).GameObject;
         var title = Ui.Text(panel, "Title", Ui.Spaced("PAUSED"), new TextStyle(60, Color.White, Bold: true), Ui.Top, new Vector2(0, -92), new Vector2(760, 90));
         Ui.Image(panel, "Accent", Ui.RoundedSprite(200, 10, 5), Theme.Pink, Ui.Top, new Vector2(0, -150), new Vector2(200, 10));
 
         // Resume above, retry and lobby side by side under it.
-        var buttons = Ui.Rect(panel, "Buttons", Ui.Center, new Vector2(0, -18), new Vector2(760, 246));
+        var buttons = Ui.Rect(panel, "Buttons", Ui.Center, new Vector2(0, 12), new Vector2(760, 246));
         Ui.Flow(buttons, LayoutAxis.Column, Theme.SpaceL, LayoutAlign.Center);
         ui._btnPauseResume = Ui.Pill(buttons, "BtnResume", Ui.Spaced("RESUME"), Ui.Center, Vector2.Zero, new Vector2(480, 110), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(44));
         var pair = Ui.Rect(buttons, "Pair", Ui.Center, Vector2.Zero, new Vector2(490, 96));
@@ -34,9 +34,9 @@ public static class MainSceneResults
         ui._btnPauseRetry = Ui.Pill(pair, "BtnRetry", Ui.Spaced("RETRY"), Ui.Center, Vector2.Zero, new Vector2(230, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(34));
         ui._btnPauseQuit = Ui.Pill(pair, "BtnQuit", Ui.Spaced("LOBBY"), Ui.Center, Vector2.Zero, new Vector2(230, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(34));
 
-        ui._txtPauseOffsets = Ui.Text(panel, "Offsets", "", new TextStyle(28, Theme.TextSoft), Ui.Center, new Vector2(0, -180), new Vector2(760, 44));
+        ui._txtPauseOffsets = Ui.Text(panel, "Offsets", "", new TextStyle(28, Theme.TextSoft), Ui.Center, new Vector2(0, -150), new Vector2(760, 44));
         // Taken when play resumes (or on retry).
-        RateControl.Build(panel, Ui.Center, new Vector2(0, -258));
+        RateControl.Build(panel, Ui.Center, new Vector2(0, -226));
         BuildSeekBar(panel);
 
         var countdown = Ui.Text(panel, "Countdown", "3", new TextStyle(220, Theme.Gold, Bold: true, Outline: true), Ui.Center, new Vector2(0, -40), new Vector2(400, 300));
@@ -64,7 +64,7 @@ public static class MainSceneResults
     /// <summary>Where practice starts: the point on a bar over the song, and PLAY FROM.</summary>
     private static void BuildSeekBar(GameObject panel)
     {
-        var row = Ui.Rect(panel, "Seek", Ui.Center, new Vector2(0, -330), new Vector2(760, 62));
+        var row = Ui.Rect(panel, "Seek", Ui.Center, new Vector2(0, -298), new Vector2(760, 62));
         var from = Ui.Text(row, "From", "", new TextStyle(26, Theme.TextSoft, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Left, new Vector2(80, 0), new Vector2(160, 60));
         // The whole row's height takes presses; the track drawn in it is thinner.
         var hit = Ui.Image(row, "Bar", null, Color.White.WithAlpha(0), Ui.Left, new Vector2(340, 0), new Vector2(340, 62));
