@@ -29,6 +29,8 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
     private bool _paused;
     private bool _ended;
     private float _volume = 1f;
+    private float _rate = 1f;
+    private double _startAtSeconds;
     private float _leadInSeconds;
 
     public RaylibMediaPlayer(MainThreadQueue queue, Action<RaylibMediaPlayer> onDispose)
@@ -58,6 +60,27 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
                 if (_loaded)
                 {
                     Raylib.SetMusicVolume(_music, _volume);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The stream's pitch: the window library resamples, so the song plays faster or slower and its
+    /// pitch moves with it. The stream's own time counts song samples, so the position stays song time.
+    /// </summary>
+    public float Rate
+    {
+        get => _rate;
+        set
+        {
+            lock (Gate)
+            {
+                _rate = float.IsFinite(value) && value > 0 ? value : 1f;
+                _clock.ExpectedRate = _rate;
+                if (_loaded)
+                {
+                    Raylib.SetMusicPitch(_music, _rate);
                 }
             }
         }
@@ -126,6 +149,7 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         _leadInSeconds = (float)leadIn;
         Duration = (int)Math.Round(length * 1000.0);
         Raylib.SetMusicVolume(_music, _volume);
+        Raylib.SetMusicPitch(_music, _rate);
         return true;
     }
 
@@ -188,9 +212,9 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         else
         {
             _clock.Reset();
-            if (_leadInSeconds > 0)
+            if (_leadInSeconds + _startAtSeconds > 0)
             {
-                Raylib.SeekMusicStream(_music, _leadInSeconds);
+                Raylib.SeekMusicStream(_music, (float)(_leadInSeconds + _startAtSeconds));
             }
             Raylib.PlayMusicStream(_music);
         }
@@ -199,6 +223,25 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         _playing = true;
         // Fill the device's buffers now so the position starts moving at once.
         Raylib.UpdateMusicStream(_music);
+    }
+
+    /// <summary>A stopped stream starts there; a playing or paused one moves now and the clock starts a new line.</summary>
+    public void Seek(int ms)
+    {
+        lock (Gate)
+        {
+            if (!_loaded)
+            {
+                return;
+            }
+            _startAtSeconds = Math.Clamp(ms, 0, Duration) / 1000.0;
+            if (_playing || _paused)
+            {
+                Raylib.SeekMusicStream(_music, (float)(_leadInSeconds + _startAtSeconds));
+                _clock.Reset();
+                _clock.Sample();
+            }
+        }
     }
 
     public void Pause()
@@ -227,6 +270,7 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
             _playing = false;
             _paused = false;
             _ended = false;
+            _startAtSeconds = 0;
             _clock.Reset();
         }
     }
@@ -268,6 +312,7 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         _paused = false;
         _ended = false;
         _leadInSeconds = 0;
+        _startAtSeconds = 0;
         Duration = 0;
         _clock.Reset();
     }

@@ -91,7 +91,8 @@ public class ArrowMoveCtrl : BaseObject
         }
         if (clock < _timeTarget)
         {
-            _timeCount += Time.DeltaTime;
+            // The move lasts its span of song time, which runs at the playback rate.
+            _timeCount += Time.DeltaTime * (MainGameController.Instance?.Rate ?? 1f);
             float k = _timeMove > 0 ? Math.Clamp(_timeCount / _timeMove, 0, 1) : 1;
             GameObject.WorldPosition = new Vector3(Vector2.Lerp(_positionBegin, _positionTarget, k), 0);
             return;

@@ -28,7 +28,7 @@ public sealed class AutoPlay : Component
             {
                 continue;
             }
-            Input.EventAgeSeconds = Math.Max(0, (ctrl.ReadSongTime() - note.NoteTime) / 1000.0);
+            Input.EventAgeSeconds = Math.Max(0, (ctrl.ReadSongTime() - note.NoteTime) / 1000.0 / ctrl.Rate);
             switch (note.MyType)
             {
                 case TypeNote.NHAN_BINH_THUONG:

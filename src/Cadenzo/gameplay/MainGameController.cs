@@ -52,6 +52,12 @@ public partial class MainGameController : Component
 
     public bool IsPause => _isPause;
 
+    /// <summary>The playback rate the song runs at now: song ms per real ms.</summary>
+    public float Rate { get; private set; } = 1f;
+
+    /// <summary>Some of this play ran at a rate other than 1.00x: its score is practice.</summary>
+    public bool IsPractice { get; private set; }
+
     /// <summary>Chart entries not yet released.</summary>
     public int QueuedNoteCount => _queueNotes.Count;
 
@@ -361,6 +367,9 @@ public partial class MainGameController : Component
     /// <summary>The chart is queued and the song prepared: play can start again from its beginning in place.</summary>
     public bool CanRestart => mediaPlayer != null && _dataNote.Notes.Count > 0 && (_isReady || _isEnded);
 
+    /// <summary>Where the play started in the song (ms): 0 unless practice started it later.</summary>
+    public int StartFromMs { get; private set; }
+
     /// <summary>Times the play was started again in place.</summary>
     public int Restarts { get; private set; }
 
@@ -369,26 +378,47 @@ public partial class MainGameController : Component
     /// and the song open; what is on the field goes back to the pools and the counters to zero, then
     /// the ready animation leads in as at the first start.
     /// </summary>
-    public void Restart()
+    public void Restart() => RestartFrom(0);
+
+    /// <summary>How much of the song plays before the chosen point when practice starts from it (ms).</summary>
+    public const int PracticeLeadInMs = 2000;
+
+    /// <summary>
+    /// As <see cref="Restart"/>, from a point of the song (ms): the entries before it are left out and
+    /// the music starts <see cref="PracticeLeadInMs"/> earlier. Any point but the start is practice.
+    /// </summary>
+    public void RestartFrom(int fromMs)
     {
         if (!CanRestart)
         {
             return;
         }
+        fromMs = Math.Clamp(fromMs, 0, (int)_lenghSong);
         Restarts++;
+        IsPractice = fromMs > 0;
+        StartFromMs = fromMs;
         StopAllCoroutines();
         mediaPlayer!.Stop();
+        int startMs = Math.Max(0, fromMs - PracticeLeadInMs);
+        if (startMs > 0)
+        {
+            mediaPlayer.Seek(startMs);
+        }
         _musicStopped = false;
         _isEnded = false;
         _isReady = false;
         _isPause = false;
-        _songPosInBeats = 0;
+        _songPosInBeats = startMs;
         _prevNote = null;
         _queueWaitTap.Clear();
         _queueNotes.Clear();
         int total = 0;
         foreach (var n in _dataNote.Notes)
         {
+            if (n.BMPNote < fromMs)
+            {
+                continue;
+            }
             // Already in scene coordinates from the first reading.
             _queueNotes.Enqueue(n);
             if (n.TypeNote.IsCounted())
@@ -488,7 +518,7 @@ public partial class MainGameController : Component
             yield return null;
         }
         UIManager.Instance?.Gameready();
-        mediaPlayer?.Start();
+        StartMusic();
         if (song != null)
         {
             Services.Device.WindowTitle = WindowTitleOf(song.SongName);
@@ -619,13 +649,26 @@ public partial class MainGameController : Component
         if (!isPause)
         {
             ApplyMusicVolume();
-            mediaPlayer?.Start();
+            StartMusic();
             return;
         }
         if (_isReady && mediaPlayer != null && mediaPlayer.IsPlaying)
         {
             mediaPlayer.Pause();
         }
+    }
+
+    // The stored rate is taken at every start and resume, so a change on the pause panel plays on.
+    private void StartMusic()
+    {
+        if (mediaPlayer == null)
+        {
+            return;
+        }
+        Rate = PlayRate.Rate;
+        IsPractice |= PlayRate.IsPractice(PlayRate.PercentOf(Rate));
+        mediaPlayer.Rate = Rate;
+        mediaPlayer.Start();
     }
 
     /// <summary>Ends play at once: every note left counts as a Miss (a debugging key).</summary>
@@ -697,12 +740,13 @@ public partial class MainGameController : Component
     /// </summary>
     public float ReadSongTime() => _isPause || !_isReady || _isEnded || mediaPlayer == null ? _songPosInBeats : ReadPlayer();
 
-    /// <summary>The song time at which the input being handled happened: a read now, less the input's age.</summary>
-    public float GetSongTimeOfInput() => ReadSongTime() - (float)(Input.EventAgeSeconds * 1000.0);
+    /// <summary>The song time at which the input being handled happened: a read now, less the input's age (real time, so times the rate).</summary>
+    public float GetSongTimeOfInput() => ReadSongTime() - (float)(Input.EventAgeSeconds * 1000.0 * Rate);
 
     // The one place the player's position becomes song time: the sound reaches the player the
-    // audio offset late, so the song is where the player hears it.
-    private float ReadPlayer() => (float)mediaPlayer!.PositionMs - _audioOffsetMs;
+    // audio offset late, so the song is where the player hears it. The offset is real time, so
+    // it covers the rate's worth of song.
+    private float ReadPlayer() => (float)mediaPlayer!.PositionMs - (_audioOffsetMs * Rate);
 
     public float GetLenghSong() => _lenghSong;
 

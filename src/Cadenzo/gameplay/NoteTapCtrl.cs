@@ -93,7 +93,8 @@ public class NoteTapCtrl : BaseObject
         _myType = note.TypeNote;
         MyID = note.Id;
         _particleHold = null;
-        _timeHold = TimeHold;
+        // A hold lasts its span of song time: longer in real time when the song runs slower.
+        _timeHold = TimeHold / (MainGameController.Instance?.Rate ?? 1f);
         var ctrl = MainGameController.Instance;
         time = _myBmp - (ctrl?.GetCurrentSongPos() ?? 0);
         float stretch = (ctrl?.ApproachMs ?? PlayOptions.DefaultApproachMs) / PlayOptions.DefaultApproachMs;

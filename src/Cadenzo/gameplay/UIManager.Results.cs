@@ -31,6 +31,7 @@ public partial class UIManager
     internal Text? _txtSongNameEndGame;
     internal Text? _txtAuthorEndgame;
     internal Text? _txtBestScore;
+    internal Text? _txtResultRate;
     internal Image? _imgRank;
     internal List<Sprite> _sprRanks = new();
     internal UIButton? _btnGotoLobby;
@@ -280,6 +281,14 @@ public partial class UIManager
 
         var reader = DataReader.Instance;
         var song = reader?.GetSongSelected();
+        var ctrl = MainGameController.Instance;
+        bool practice = ctrl is { IsPractice: true };
+        float rate = ctrl?.Rate ?? 1f;
+        if (_txtResultRate != null)
+        {
+            _txtResultRate.Value = practice ? "PRACTICE " + PlayRate.Describe(PlayRate.PercentOf(rate)) + "  BEST" : Ui.Spaced("BEST");
+            _txtResultRate.Color = practice ? Theme.Gold : Theme.TextSoft;
+        }
         if (song != null)
         {
             if (_txtSongNameEndGame != null)
@@ -290,12 +299,13 @@ public partial class UIManager
             {
                 _txtAuthorEndgame.Value = song.Artist;
             }
-            int best = PlayPick.IsHard(song.ID) ? StoreHardBest(song.ID, CountScore) : Math.Max(CountScore, song.HighScore);
+            int best = practice ? StorePracticeBest(song.ID, PlayPick.IsHard(song.ID), rate, CountScore)
+                : PlayPick.IsHard(song.ID) ? StoreHardBest(song.ID, CountScore) : Math.Max(CountScore, song.HighScore);
             if (_txtBestScore != null)
             {
                 _txtBestScore.Value = NumberStrings.Score(best);
             }
-            if (!PlayPick.IsHard(song.ID))
+            if (!practice && !PlayPick.IsHard(song.ID))
             {
                 reader!.UpdateBestScore(best);
             }
@@ -318,7 +328,8 @@ public partial class UIManager
             _imgRank.GameObject.TweenScale(1f, 0.6f).SetEase(Ease.OutBack);
         }
 
-        int reward = _keeper.Reward;
+        // Practice earns nothing: a slowed song would pay as much as the song itself.
+        int reward = practice ? 0 : _keeper.Reward;
         LastReward = 0;
         if (reward > 0 && reader != null && song != null)
         {
@@ -328,7 +339,20 @@ public partial class UIManager
         }
         _fadingDone = false;
         Log.Info($"results: {TotalPerfect} perfect, {TotalGreat} great, {TotalBad} bad, {TotalMiss} miss, best combo {MaxCombo} (last {CountCombo}), score {CountScore}, rank {rank}, reward {LastReward}");
-        Log.Info(PlayEndedLine.Of(song?.ID ?? 0, song != null && PlayPick.IsHard(song.ID), _keeper));
+        Log.Info(PlayEndedLine.Of(song?.ID ?? 0, song != null && PlayPick.IsHard(song.ID), _keeper, rate));
+    }
+
+    /// <summary>A practice play's best goes under a key of its own per mode, song and rate, never the song's best.</summary>
+    internal static int StorePracticeBest(int id, bool hard, float rate, int score)
+    {
+        string key = PlayRate.PracticeBestKey(hard ? SongMode.HARD : SongMode.NORMAL, id, PlayRate.PercentOf(rate));
+        int stored = Services.Store.GetInt(key, 0);
+        if (score > stored)
+        {
+            Services.Store.SetInt(key, score);
+            return score;
+        }
+        return stored;
     }
 
     /// <summary>A hard play's best goes under the catalogue's hard key, only when it beats the stored one.</summary>

@@ -210,6 +210,8 @@ public static partial class LobbyScene
         panel._btnBuy = buy;
         panel._btnWatchAds = Ui.Pill(actions, "btnWatchAds", "TRY ONCE", Ui.Center, Vector2.Zero, new Vector2(330, 104), Color.FromHex("#3a3370"), Color.FromHex("#4d4590"), Theme.ButtonText.Sized(32), LobbyArt.Advert);
 
+        // Under the actions, held to the card's bottom-right corner so both arrangements keep it in place.
+        RateControl.Build(c, Ui.BottomRight, new Vector2(-380, 34), 680, 24);
         panel._btnFavorite = Ui.IconButton(c, "btnFavorite", LobbyArt.Heart, SongDetailPanel.NotFavoriteColor, Ui.Center, new Vector2(w / 2f - 170, h / 2f - 66), new Vector2(76, 76));
         panel._btnClose = Ui.IconButton(c, "btnClose", LobbyArt.Cross, Ui.Center, new Vector2(w / 2f - 66, h / 2f - 66), new Vector2(76, 76), Color.White.WithAlpha(0.1f), new Vector2(48, 48), 38);
 

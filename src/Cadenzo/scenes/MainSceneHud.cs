@@ -40,6 +40,8 @@ public static partial class MainScene
         var comboCount = Ui.Text(combo, "ComboCount", "0", new TextStyle(110, Theme.TextWarm, Bold: true, Outline: true), Ui.Center, new Vector2(0, 40), new Vector2(300, 130));
         Ui.Text(combo, "ComboLabel", "COMBO", new TextStyle(PlayFieldLayout.SmallText, Theme.TextDim, Bold: true), Ui.Center, new Vector2(0, -40), new Vector2(300, 44));
         // The judgement shows once, at the note (see HitFeedback): the combo has no badge of its own.
+        var rate = Ui.Text(combo, "Rate", "", new TextStyle(PlayFieldLayout.SmallText, Theme.Gold, Bold: true), Ui.Center, new Vector2(0, -88), new Vector2(300, 44));
+        rate.GameObject.AddComponent<RateBadge>()._txtRate = rate;
         ui._txtTotalCombo = comboCount;
         ui._animCombo = AddMotion(combo, null,
             new MotionClip("show", Ease.OutBack, new MotionKey(0, 1.22f, 1), new MotionKey(0.2f, 1.0f, 1)),

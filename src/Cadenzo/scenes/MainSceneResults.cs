@@ -19,14 +19,14 @@ public static class MainSceneResults
     {
         var root = Ui.Stretch(hud, "PausePanel", active: false);
         var fitPause = root.AddComponent<FitToCanvas>();
-        fitPause.Size = new Vector2(860, 680);
+        fitPause.Size = new Vector2(860, 760);
         fitPause.Unscaled = SharedUi.Dimmer(root).GameObject;
-        var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(820, 640), 52).GameObject;
+        var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(820, 720), 52).GameObject;
         var title = Ui.Text(panel, "Title", Ui.Spaced("PAUSED"), new TextStyle(60, Color.White, Bold: true), Ui.Top, new Vector2(0, -92), new Vector2(760, 90));
         Ui.Image(panel, "Accent", Ui.RoundedSprite(200, 10, 5), Theme.Pink, Ui.Top, new Vector2(0, -150), new Vector2(200, 10));
 
         // Resume above, retry and lobby side by side under it.
-        var buttons = Ui.Rect(panel, "Buttons", Ui.Center, new Vector2(0, -18), new Vector2(760, 246));
+        var buttons = Ui.Rect(panel, "Buttons", Ui.Center, new Vector2(0, 12), new Vector2(760, 246));
         Ui.Flow(buttons, LayoutAxis.Column, Theme.SpaceL, LayoutAlign.Center);
         ui._btnPauseResume = Ui.Pill(buttons, "BtnResume", Ui.Spaced("RESUME"), Ui.Center, Vector2.Zero, new Vector2(480, 110), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(44));
         var pair = Ui.Rect(buttons, "Pair", Ui.Center, Vector2.Zero, new Vector2(490, 96));
@@ -34,7 +34,10 @@ public static class MainSceneResults
         ui._btnPauseRetry = Ui.Pill(pair, "BtnRetry", Ui.Spaced("RETRY"), Ui.Center, Vector2.Zero, new Vector2(230, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(34));
         ui._btnPauseQuit = Ui.Pill(pair, "BtnQuit", Ui.Spaced("LOBBY"), Ui.Center, Vector2.Zero, new Vector2(230, 96), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(34));
 
-        ui._txtPauseOffsets = Ui.Text(panel, "Offsets", "", new TextStyle(28, Theme.TextSoft), Ui.Center, new Vector2(0, -236), new Vector2(760, 44));
+        ui._txtPauseOffsets = Ui.Text(panel, "Offsets", "", new TextStyle(28, Theme.TextSoft), Ui.Center, new Vector2(0, -150), new Vector2(760, 44));
+        // Taken when play resumes (or on retry).
+        RateControl.Build(panel, Ui.Center, new Vector2(0, -226));
+        BuildSeekBar(panel);
 
         var countdown = Ui.Text(panel, "Countdown", "3", new TextStyle(220, Theme.Gold, Bold: true, Outline: true), Ui.Center, new Vector2(0, -40), new Vector2(400, 300));
         countdown.GameObject.SetActive(false);
@@ -45,6 +48,8 @@ public static class MainSceneResults
             var p = a.GameObject.Find("Panel")!;
             p.Find("Buttons")!.SetActive(true);
             p.Find("Offsets")!.SetActive(true);
+            p.Find("Rate")!.SetActive(true);
+            p.Find("Seek")!.SetActive(true);
             p.Find("Countdown")!.SetActive(false);
             p.Find("Title")!.GetComponent<Text>()!.Value = Ui.Spaced("PAUSED");
             p.LocalScale = new Vector3(0.7f, 0.7f, 1);
@@ -56,12 +61,33 @@ public static class MainSceneResults
         ui._animPause = anim;
     }
 
+    /// <summary>Where practice starts: the point on a bar over the song, and PLAY FROM.</summary>
+    private static void BuildSeekBar(GameObject panel)
+    {
+        var row = Ui.Rect(panel, "Seek", Ui.Center, new Vector2(0, -298), new Vector2(760, 62));
+        var from = Ui.Text(row, "From", "", new TextStyle(26, Theme.TextSoft, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Left, new Vector2(80, 0), new Vector2(160, 60));
+        // The whole row's height takes presses; the track drawn in it is thinner.
+        var hit = Ui.Image(row, "Bar", null, Color.White.WithAlpha(0), Ui.Left, new Vector2(340, 0), new Vector2(340, 62));
+        var track = Ui.Image(hit.GameObject, "Track", Ui.RoundedSprite(340, 24, 12), Color.White.WithAlpha(0.14f), Ui.Center, Vector2.Zero, new Vector2(340, 24));
+        track.RaycastTarget = false;
+        var fill = Ui.Fill(track.GameObject, "Fill", Ui.RoundedSprite(340, 24, 12), Theme.Teal);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        var play = Ui.Pill(row, "BtnPlayFrom", "PLAY FROM", Ui.Right, new Vector2(-110, 0), new Vector2(220, 60), Theme.Violet, Theme.Indigo, Theme.ButtonText.Sized(24));
+        var seek = hit.GameObject.AddComponent<SeekBar>();
+        seek._imgFill = fill;
+        seek._txtFrom = from;
+        seek._btnPlayFrom = play;
+    }
+
     /// <summary>"3", "2", "1" over the three seconds before play resumes.</summary>
     private static IEnumerator ReadyClip(Animator a)
     {
         var p = a.GameObject.Find("Panel")!;
         p.Find("Buttons")!.SetActive(false);
         p.Find("Offsets")!.SetActive(false);
+        p.Find("Rate")!.SetActive(false);
+        p.Find("Seek")!.SetActive(false);
         p.Find("Title")!.GetComponent<Text>()!.Value = Ui.Spaced("GET READY");
         var count = p.Find("Countdown")!;
         count.SetActive(true);
@@ -93,7 +119,8 @@ public static class MainSceneResults
         var rank = Ui.Image(left, "Rank", SharedUiArt.RankSprites()[4], Color.White, Ui.Top, new Vector2(0, -140), new Vector2(270, 270));
         Ui.Text(left, "ScoreCaption", Ui.Spaced("SCORE"), 30, Theme.TextSoft, Ui.Center, new Vector2(0, -50), new Vector2(600, 44));
         var score = Ui.Text(left, "Score", "0", new TextStyle(80, Theme.Gold, Bold: true), Ui.Center, new Vector2(0, -115), new Vector2(600, 100));
-        Ui.Text(left, "BestCaption", Ui.Spaced("BEST"), 26, Theme.TextSoft, Ui.Center, new Vector2(0, -190), new Vector2(600, 40));
+        // It says the rate as well after practice, whose best is kept apart.
+        var bestCaption = Ui.Text(left, "BestCaption", Ui.Spaced("BEST"), 26, Theme.TextSoft, Ui.Center, new Vector2(0, -190), new Vector2(600, 40));
         var best = Ui.Text(left, "BestScore", "0", 40, Color.White, Ui.Center, new Vector2(0, -235), new Vector2(600, 56));
 
         // Right: the counts.
@@ -131,6 +158,7 @@ public static class MainSceneResults
         ui._txtAuthorEndgame = artist;
         ui._txtYourScore = score;
         ui._txtBestScore = best;
+        ui._txtResultRate = bestCaption;
         ui._imgRank = rank;
         ui._sprRanks = SharedUiArt.RankSprites();
     }

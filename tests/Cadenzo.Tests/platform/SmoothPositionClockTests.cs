@@ -45,6 +45,27 @@ public sealed class SmoothPositionClockTests
         Assert.InRange(clock.Rate, rate - 0.0003, rate + 0.0003);
     }
 
+    // A stream played slower or faster: its position is song time, running at the rate times real time.
+    [Theory]
+    [InlineData(0.75, 60.0, 10.0, 21)]
+    [InlineData(1.25, 144.0, 25.0, 22)]
+    [InlineData(0.5, 30.0, 10.0, 23)]
+    public void Told_the_playback_rate_it_follows_a_stream_at_that_rate_as_closely(double rate, double readHz, double stepMs, int seed)
+    {
+        var setup = new ClockSimulation.Setup(readHz, stepMs, Rate: rate, Seed: seed);
+        var time = new SimTime { Now = 1.0 };
+        var device = new SteppedDevice(time, stepMs, setup.JitterMs, seed, rate);
+        var clock = new SmoothPositionClock(device, time.Seconds) { ExpectedRate = rate };
+
+        var e = ClockSimulation.Run(setup, time, device, () => clock.PositionMs, clock.Sample);
+
+        _output.WriteLine($"rate {rate}: median {e.MedianMs:0.000}, p99 {e.P99Ms:0.000}, max {e.MaxMs:0.000}, bias {e.MeanBiasMs:0.000} ms, slope {clock.Rate:0.00000}");
+        Assert.Equal(0, e.BackwardSteps);
+        Assert.True(e.P99Ms <= 1.0, $"p99 {e.P99Ms:0.000} ms");
+        Assert.True(e.MaxMs <= 2.0, $"max {e.MaxMs:0.000} ms");
+        Assert.InRange(clock.Rate, rate - 0.0003, rate + 0.0003);
+    }
+
     [Fact]
     public void Read_often_enough_it_needs_no_sampler()
     {

@@ -30,4 +30,14 @@ public interface IMediaPlayer : IDisposable
 
     /// <summary>Volume 0..1.</summary>
     float Volume { get; set; }
+
+    /// <summary>
+    /// Playback rate (1 = as recorded): the position advances this many song milliseconds per
+    /// millisecond of real time, and the pitch moves with it. Set at any time; a change while
+    /// playing takes effect from the moment of the change.
+    /// </summary>
+    float Rate { get; set; }
+
+    /// <summary>Moves to a song position (ms, clamped to the song), playing or not; a stopped player starts there next.</summary>
+    void Seek(int ms);
 }

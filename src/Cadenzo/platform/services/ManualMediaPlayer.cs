@@ -22,6 +22,9 @@ public sealed class ManualMediaPlayer : IMediaPlayer
 
     public float Volume { get; set; } = 1f;
 
+    /// <summary>Recorded only: the test moves the position itself.</summary>
+    public float Rate { get; set; } = 1f;
+
     public string? DataSource { get; private set; }
 
     public int PrepareCount { get; private set; }
@@ -33,6 +36,15 @@ public sealed class ManualMediaPlayer : IMediaPlayer
     public int StopCount { get; private set; }
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>The last position asked for by <see cref="Seek"/>, or null.</summary>
+    public int? SeekedTo { get; private set; }
+
+    public void Seek(int ms)
+    {
+        SeekedTo = ms;
+        Position = ms;
+    }
 
     public void SetDataSource(string path) => DataSource = path;
 

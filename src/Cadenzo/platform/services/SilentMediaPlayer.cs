@@ -2,7 +2,7 @@ namespace Cadenzo.Platform;
 
 /// <summary>
 /// The song player when no audio device exists: it plays nothing, but its position runs with a
-/// monotonic clock while playing, so the game's clock still runs. Prepare reads the length from the
+/// monotonic clock (times the rate) while playing, so the game's clock still runs. Prepare reads the length from the
 /// file's headers (MPEG or WAV).
 /// End of song: a timer armed at Start for the remaining time posts a check to the main-thread queue,
 /// and every read of <see cref="CurrentPosition"/> (and <see cref="Tick"/>) checks too; whichever comes
@@ -20,6 +20,7 @@ public sealed class SilentMediaPlayer : IMediaPlayer
     private bool _completionRaised;
     private double _positionMs;
     private double _startedAt;
+    private float _rate = 1f;
     private Timer? _timer;
 
     /// <param name="queue">Where the completion notice is handed to the main thread.</param>
@@ -39,6 +40,25 @@ public sealed class SilentMediaPlayer : IMediaPlayer
     public bool IsPlaying => _playing;
 
     public float Volume { get; set; } = 1f;
+
+    /// <summary>Song ms per real ms; a change while playing keeps the position reached and goes on from there.</summary>
+    public float Rate
+    {
+        get => _rate;
+        set
+        {
+            float rate = float.IsFinite(value) && value > 0 ? value : 1f;
+            if (_playing)
+            {
+                _positionMs = CurrentMs();
+                _startedAt = _seconds();
+                _rate = rate;
+                ArmTimer();
+                return;
+            }
+            _rate = rate;
+        }
+    }
 
     public string DataSource => _path;
 
@@ -128,6 +148,21 @@ public sealed class SilentMediaPlayer : IMediaPlayer
         CancelTimer();
     }
 
+    public void Seek(int ms)
+    {
+        if (!_prepared)
+        {
+            return;
+        }
+        _positionMs = Math.Clamp(ms, 0, Duration);
+        _completionRaised = false;
+        if (_playing)
+        {
+            _startedAt = _seconds();
+            ArmTimer();
+        }
+    }
+
     /// <summary>Stops and goes back to the beginning; the file stays prepared.</summary>
     public void Stop()
     {
@@ -146,7 +181,7 @@ public sealed class SilentMediaPlayer : IMediaPlayer
     }
 
     private double CurrentMs() =>
-        _playing ? Math.Min(Duration, _positionMs + ((_seconds() - _startedAt) * 1000.0)) : _positionMs;
+        _playing ? Math.Min(Duration, _positionMs + ((_seconds() - _startedAt) * 1000.0 * _rate)) : _positionMs;
 
     private void CheckEnd()
     {
@@ -168,7 +203,7 @@ public sealed class SilentMediaPlayer : IMediaPlayer
         {
             return;
         }
-        double remainingMs = Math.Max(0, Duration - _positionMs);
+        double remainingMs = Math.Max(0, Duration - _positionMs) / _rate;
         // A little late rather than early, so the check finds the end reached.
         _timer = new Timer(_ => _queue.Post(OnTimer), null, TimeSpan.FromMilliseconds(remainingMs + 5), System.Threading.Timeout.InfiniteTimeSpan);
     }

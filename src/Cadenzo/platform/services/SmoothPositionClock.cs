@@ -58,6 +58,7 @@ public sealed class SmoothPositionClock
     private double _lineX;
     private double _lineY;
     private double _lineRate = NominalRate;
+    private double _expected = NominalRate;
     private double _reported;
     private bool _hasReported;
     private double _smallestStepMs = double.MaxValue;
@@ -74,6 +75,24 @@ public sealed class SmoothPositionClock
 
     /// <summary>The line's slope against real time (1 = the device runs exactly on time).</summary>
     public double Rate => _lineRate / NominalRate;
+
+    /// <summary>
+    /// The playback rate the source runs at (song ms per real ms): the slope is drawn towards it
+    /// instead of real time. A change starts a new line at the next sample, from where the clock stood.
+    /// </summary>
+    public double ExpectedRate
+    {
+        get => _expected / NominalRate;
+        set
+        {
+            double expected = (double.IsFinite(value) && value > 0 ? value : 1.0) * NominalRate;
+            if (expected != _expected)
+            {
+                _expected = expected;
+                _open = false;
+            }
+        }
+    }
 
     /// <summary>Samples the source and answers the smoothed position in milliseconds.</summary>
     public double PositionMs
@@ -178,7 +197,7 @@ public sealed class SmoothPositionClock
         Add(at, positionMs, 1.0 / (StepJitterMs * StepJitterMs));
         _lineX = at - now;
         _lineY = positionMs;
-        _lineRate = NominalRate;
+        _lineRate = _expected;
     }
 
     private void Add(double time, double positionMs, double weight)
@@ -227,7 +246,7 @@ public sealed class SmoothPositionClock
         }
         _lineX = mx;
         _lineY = my;
-        _lineRate = (sxy + (RatePrior * NominalRate)) / (sxx + RatePrior);
+        _lineRate = (sxy + (RatePrior * _expected)) / (sxx + RatePrior);
     }
 
     private double Line(double time) => _lineY + (_lineRate * (time - _origin - _lineX));
