@@ -148,6 +148,12 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
             Log.Warn("media player: " + path + " could not be read: " + e.Message);
             return (0, decodedSeconds);
         }
+        return GaplessSpan(head, decodedSeconds);
+    }
+
+    /// <summary>The same from the file's bytes (its first 64 KiB are enough).</summary>
+    internal static (double LeadIn, double Length) GaplessSpan(ReadOnlySpan<byte> head, double decodedSeconds)
+    {
         if (!AudioFileProbe.TryProbe(head, out _, out string format) || format != "mp3"
             || !Mp3Info.TryRead(head, out var info) || info == null || !info.HasGaplessTag || info.SampleRate <= 0)
         {
@@ -209,6 +215,7 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
             {
                 return;
             }
+            Log.Info("media player: paused at " + PositionMs.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
             Raylib.PauseMusicStream(_music);
             _playing = false;
             _paused = true;
