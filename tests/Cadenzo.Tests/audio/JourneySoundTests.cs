@@ -146,8 +146,7 @@ public sealed class JourneySoundTests
         {
             failures.Add("the preview stopped " + F(stopMs) + " ms after the panel was closed, not about 500 ms");
         }
-        // Its last few milliseconds may be cut where the window library ends a stream.
-        if (heardMs < PreviewMs - 20 || heardMs > PreviewMs + 5)
+        if (Math.Abs(heardMs - PreviewMs) > 5)
         {
             failures.Add("chosen again, the preview played " + F(heardMs) + " ms, not its " + F(PreviewMs) + " ms from its start");
         }
@@ -199,9 +198,9 @@ public sealed class JourneySoundTests
     }
 
     /// <summary>
-    /// The pause silences the music at once: past where the song clock stood when the player paused,
-    /// no more is heard than the device holds (its queue at the server and a period), far less than
-    /// the song player's own buffers. After the countdown the music resumes where it stopped.
+    /// The pause silences the music at once: within the frame or two from the press to its release
+    /// (where the button acts) and a device period, far less than the song player's own buffers hold.
+    /// After the countdown the music resumes at the sample after the last one heard.
     /// </summary>
     private void CheckPause(float[] x, float[] click, Func<int, (int At, double Gain)> press, GameUnderSound run, int period, List<string> failures)
     {
@@ -210,26 +209,26 @@ public sealed class JourneySoundTests
         var m = System.Text.RegularExpressions.Regex.Match(run.Log, @"media player: paused at ([0-9.]+) ms");
         Assert.True(m.Success, "the song player did not say where it paused:\n" + run.Log);
         double clockMs = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-        var gaps = Signal.Silences(x, zero + Signal.Samples(clockMs) - Signal.Samples(500), x.Length, 500);
-        Assert.True(gaps.Count > 0, "the music never fell silent after the pause");
-        int stopped = gaps[0].At - 1;
+        // The pause button's click sound (at the press; the pause comes at the release) is taken out first.
+        var (pausePress, pauseGain) = press(29);
+        int stopped = Signal.LastAbove(Signal.Without(x, click, pausePress, pauseGain), 0.003f, pausePress - Signal.Samples(100), pausePress + Signal.Samples(300));
+        Assert.True(stopped > pausePress - Signal.Samples(100) && Signal.Silences(x, stopped + 1, stopped + Signal.Samples(600), 500).Count > 0, "the music did not fall silent at the pause");
         var (resumePress, _) = press(31);
         int resumed = Signal.FirstAbove(x, 0.003f, resumePress + click.Length + Signal.Samples(10));
         int stoppedAt = stopped - zero;
-        double silenceMs = Signal.Ms(stoppedAt) - clockMs;
+        double clockLeadMs = clockMs - Signal.Ms(stoppedAt);
         int lag = Signal.BestLag(rendered, stoppedAt + Signal.Samples(20), Signal.Samples(200), x, resumed - stoppedAt - 1, Signal.Samples(300));
         double resumeErrorMs = Signal.Ms(resumed - lag - (stoppedAt + 1));
         double countdownMs = Signal.Ms(resumed - resumePress);
-        _output.WriteLine("pause: the song clock stood at " + F(clockMs) + " ms; the music heard ran on to " + F(Signal.Ms(stoppedAt)) + " ms of the song, " + F(silenceMs) + " ms more");
+        _output.WriteLine("pause: the music fell silent " + F(Signal.Ms(stopped - pausePress)) + " ms after the press, at " + F(Signal.Ms(stoppedAt)) + " ms of the song; the song clock said " + F(clockMs) + " ms (" + F(clockLeadMs) + " ms ahead)");
         _output.WriteLine("resume: the music came back " + F(countdownMs) + " ms after the press, " + F(resumeErrorMs) + " ms from where it stopped");
 
-        if (silenceMs > 50 || silenceMs < -Signal.Ms(period) - 5)
+        double afterPressMs = Signal.Ms(stopped - pausePress);
+        if (afterPressMs < 0 || afterPressMs > 50)
         {
-            failures.Add("the music went on " + F(silenceMs) + " ms past the pause, more than the device holds");
+            failures.Add("the music went on " + F(afterPressMs) + " ms after the pause press, not stopping within the press's frames and a device period (" + F(Signal.Ms(period)) + " ms)");
         }
-        // Heard here: the music comes back up to about 50 ms before where it stopped (the window
-        // library resumes a stream from the position it reports, which may lag what it had mixed).
-        if (Math.Abs(resumeErrorMs) > 60)
+        if (Math.Abs(resumeErrorMs) > 1)
         {
             failures.Add("the music resumed " + F(resumeErrorMs) + " ms away from where it paused");
         }
