@@ -51,7 +51,7 @@ public sealed class JourneySoundTests
         "+5.0 click BtnPause",                           // 29
         "+0 waitfor BtnResume 5",
         "+1.5 click BtnResume",                          // 31: the music comes back 3 s later
-        "+5.0 exit",
+        "+3.8 exit",
     ];
 
     private readonly ITestOutputHelper _output;
@@ -198,9 +198,9 @@ public sealed class JourneySoundTests
     }
 
     /// <summary>
-    /// The pause silences the music at once: within the frame or two from the press to its release
-    /// (where the button acts) and a device period, far less than the song player's own buffers hold.
-    /// After the countdown the music resumes at the sample after the last one heard.
+    /// The pause silences the music at once: within the frame from the press (its click sound) to the
+    /// release (where the button acts) and a device period, far less than the 190 ms the song player's
+    /// own buffers hold. After the countdown the music resumes at the sample after the last one heard.
     /// </summary>
     private void CheckPause(float[] x, float[] click, Func<int, (int At, double Gain)> press, GameUnderSound run, int period, List<string> failures)
     {
