@@ -11,6 +11,7 @@ namespace Cadenzo.Tests.Audio;
 /// resumed. Every game button plays the menu click sound, so each press is found in the recording
 /// by that sound; the script's own times (from the game's log) say roughly where to look.
 /// </summary>
+[Collection(RealSoundCollection.Name)]
 public sealed class JourneySoundTests
 {
     private const int MusicStep = 5;

@@ -185,3 +185,13 @@ internal sealed class PulseSink : IDisposable
         }
     }
 }
+
+/// <summary>
+/// The tests that play the real game through a sink: one at a time, since each keeps a game, a
+/// server and a recorder busy in real time and their timings suffer when two share the machine.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class RealSoundCollection
+{
+    public const string Name = "real sound device";
+}

@@ -9,6 +9,7 @@ namespace Cadenzo.Tests.Audio;
 /// recorded: the level follows the music step, no frame rate starves the music, and each hit sound
 /// lands on its note in the music as the player hears it.
 /// </summary>
+[Collection(RealSoundCollection.Name)]
 public sealed class SongSoundTests
 {
     private const int SongId = 1;
