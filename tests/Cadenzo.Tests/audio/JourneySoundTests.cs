@@ -200,7 +200,7 @@ public sealed class JourneySoundTests
 
     /// <summary>
     /// The pause silences the music at once: within the frame from the press (its click sound) to the
-    /// release (where the button acts) and a device period, far less than the 190 ms the song player's
+    /// release (where the button acts) and a device period, far less than the 250 ms the song player's
     /// own buffers hold. After the countdown the music resumes at the sample after the last one heard.
     /// </summary>
     private void CheckPause(float[] x, float[] click, Func<int, (int At, double Gain)> press, GameUnderSound run, int period, List<string> failures)
