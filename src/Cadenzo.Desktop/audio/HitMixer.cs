@@ -33,6 +33,7 @@ internal sealed unsafe class HitMixer : IDisposable
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private long _frames;
     private double _lastPull;
+    private volatile int _periodFrames;
 
     private HitMixer(AudioStream stream)
     {
@@ -69,6 +70,9 @@ internal sealed unsafe class HitMixer : IDisposable
         }
     }
 
+    /// <summary>Frames the device took in its last pull (its period), or 0 before the first.</summary>
+    public int PeriodFrames => _periodFrames;
+
     /// <summary>Called by the device's thread for the next frames (stereo floats).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Pull(void* buffer, uint frames) => _current?.Fill((float*)buffer, (int)frames);
@@ -100,6 +104,7 @@ internal sealed unsafe class HitMixer : IDisposable
                 }
             }
             _frames += frames;
+            _periodFrames = frames;
             _lastPull = _watch.Elapsed.TotalSeconds;
         }
     }

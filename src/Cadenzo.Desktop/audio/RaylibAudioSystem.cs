@@ -74,8 +74,16 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
     /// </summary>
     private void FeedLoop()
     {
+        bool periodTold = false;
         while (!_disposed)
         {
+            // The period bounds how soon a pause or a stop is heard.
+            if (!periodTold && _hits.PeriodFrames > 0)
+            {
+                periodTold = true;
+                int period = _hits.PeriodFrames;
+                Log.Info("audio device: periods of " + period + " frames (" + (period * 1000.0 / HitMixer.Rate).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms)");
+            }
             bool busy = false;
             lock (StreamGate)
             {
@@ -238,6 +246,17 @@ internal sealed unsafe class ClipSound : IDisposable
         if (!Raylib.IsWaveValid(wave))
         {
             return new ClipSound(default, false);
+        }
+        // An MP3's tag frame, codec delays and padding are cut, so the sound starts at its first real sample.
+        var (leadIn, length) = RaylibMediaPlayer.GaplessSpan(clip.Data, wave.SampleRate > 0 ? wave.SampleCount / (double)wave.SampleRate : 0);
+        if (leadIn > 0)
+        {
+            int first = (int)(leadIn * wave.SampleRate);
+            int last = (int)Math.Min(wave.SampleCount, first + Math.Round(length * wave.SampleRate));
+            if (last > first)
+            {
+                Raylib.WaveCrop(ref wave, first, last);
+            }
         }
         var sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);

@@ -156,7 +156,7 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
     /// <summary>
     /// Seconds to skip at the start and the song's own length, from the MP3's tag frame: the decoder
     /// plays the tag frame (it carries no audio), then its own delay and the encoder's delay; the
-    /// encoder's padding follows the last sample. Other formats and untagged MP3s play as decoded.
+    /// encoder's padding, less the decoder's delay, follows the last sample. Other formats and untagged MP3s play as decoded.
     /// </summary>
     internal static (double LeadIn, double Length) GaplessSpan(string path, double decodedSeconds)
     {
@@ -172,6 +172,12 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
             Log.Warn("media player: " + path + " could not be read: " + e.Message);
             return (0, decodedSeconds);
         }
+        return GaplessSpan(head, decodedSeconds);
+    }
+
+    /// <summary>The same from the file's bytes (its first 64 KiB are enough).</summary>
+    internal static (double LeadIn, double Length) GaplessSpan(ReadOnlySpan<byte> head, double decodedSeconds)
+    {
         if (!AudioFileProbe.TryProbe(head, out _, out string format) || format != "mp3"
             || !Mp3Info.TryRead(head, out var info) || info == null || !info.HasGaplessTag || info.SampleRate <= 0)
         {
@@ -180,7 +186,9 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
         int frames = info.SamplesPerFrame + DecoderDelayFrames + info.EncoderDelay;
         // Half a frame more, so the seek's conversion to whole frames cannot fall one short.
         double leadIn = (frames + 0.5) / info.SampleRate;
-        double length = decodedSeconds - ((double)(frames + info.EncoderPadding) / info.SampleRate);
+        // The decoder's delay also pushes the song's end later: of the encoder's padding, all but that
+        // much follows the last sample.
+        double length = decodedSeconds - ((double)(frames + info.EncoderPadding - DecoderDelayFrames) / info.SampleRate);
         return length > 0 ? (leadIn, length) : (0, decodedSeconds);
     }
 
@@ -252,6 +260,7 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
             {
                 return;
             }
+            Log.Info("media player: paused at " + PositionMs.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
             Raylib.PauseMusicStream(_music);
             _playing = false;
             _paused = true;

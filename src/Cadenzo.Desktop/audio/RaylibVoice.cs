@@ -101,6 +101,12 @@ internal sealed unsafe class RaylibVoice : IAudioVoice
         _hasMusic = true;
         _music.Looping = loop;
         Raylib.SetMusicVolume(_music, _volume);
+        // An MP3 starts at its first real sample, as songs do (a loop's later passes start at the file's start).
+        var (leadIn, _) = RaylibMediaPlayer.GaplessSpan(clip.Data, Raylib.GetMusicTimeLength(_music));
+        if (leadIn > 0)
+        {
+            Raylib.SeekMusicStream(_music, (float)leadIn);
+        }
         Raylib.PlayMusicStream(_music);
         Raylib.UpdateMusicStream(_music);
     }

@@ -28,6 +28,30 @@ internal sealed class PulseSink : IDisposable
 
     private string Socket => _folder.File("native");
 
+    private string LogPath => _folder.File("server.log");
+
+    /// <summary>
+    /// The server's lines about streams that ran dry (the game fell behind the device, or the
+    /// recorder behind the sink): a recording made across one does not show what the game played.
+    /// </summary>
+    public List<string> Underruns()
+    {
+        if (!File.Exists(LogPath))
+        {
+            return [];
+        }
+        using var reader = new StreamReader(new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line)
+        {
+            if (line.Contains("Underrun on", StringComparison.Ordinal) || line.Contains("overrun", StringComparison.OrdinalIgnoreCase))
+            {
+                lines.Add(line);
+            }
+        }
+        return lines;
+    }
+
     /// <summary>Why the device tests cannot run here, or empty.</summary>
     public static string Missing()
     {
@@ -46,6 +70,7 @@ internal sealed class PulseSink : IDisposable
     {
         var sink = new PulseSink();
         var (code, output) = sink.Tool("pulseaudio", "-D", "-n", "--exit-idle-time=-1", "--use-pid-file=yes",
+            "--log-level=debug", "--log-time=yes", "--log-target=file:" + sink.LogPath,
             "--load=module-null-sink sink_name=" + SinkName + " rate=" + Rate,
             "--load=module-native-protocol-unix socket=" + sink.Socket);
         for (int i = 0; i < 50 && code == 0 && sink.Tool("pactl", "info").Code != 0; i++)

@@ -145,10 +145,71 @@ internal static class Signal
         return sorted[lo] + ((sorted[hi] - sorted[lo]) * (at - lo));
     }
 
-    /// <summary>A mono 16-bit WAV file's samples.</summary>
-    public static float[] ReadWav(string path)
+    /// <summary>
+    /// Where <paramref name="template"/> (its first <paramref name="count"/> samples) sits in
+    /// <paramref name="x"/>, within <paramref name="range"/> samples of <paramref name="guess"/>, and
+    /// its gain there: the place where taking it out leaves least (the largest plain correlation),
+    /// whatever else is playing.
+    /// </summary>
+    public static (int At, double Gain) Locate(float[] template, int count, float[] x, int guess, int range)
     {
-        byte[] b = File.ReadAllBytes(path);
+        count = Math.Min(count, template.Length);
+        double tt = 0;
+        for (int i = 0; i < count; i++)
+        {
+            tt += (double)template[i] * template[i];
+        }
+        int best = guess;
+        double bestScore = double.NegativeInfinity;
+        for (int at = Math.Max(0, guess - range); at <= guess + range && at + count <= x.Length; at++)
+        {
+            double s = 0;
+            for (int i = 0; i < count; i++)
+            {
+                s += template[i] * x[at + i];
+            }
+            if (s > bestScore)
+            {
+                bestScore = s;
+                best = at;
+            }
+        }
+        return (best, tt > 0 ? bestScore / tt : 0);
+    }
+
+    /// <summary>The recording with <paramref name="template"/> taken out at <paramref name="at"/> with that gain.</summary>
+    public static float[] Without(float[] x, float[] template, int at, double gain)
+    {
+        var y = (float[])x.Clone();
+        for (int i = 0; i < template.Length; i++)
+        {
+            if (at + i >= 0 && at + i < y.Length)
+            {
+                y[at + i] -= (float)(gain * template[i]);
+            }
+        }
+        return y;
+    }
+
+    /// <summary>The last sample in [from, to) whose magnitude passes <paramref name="threshold"/>, or -1.</summary>
+    public static int LastAbove(float[] x, float threshold, int from, int to)
+    {
+        for (int i = Math.Min(x.Length, to) - 1; i >= Math.Max(0, from); i--)
+        {
+            if (Math.Abs(x[i]) > threshold)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>A mono 16-bit WAV file's samples.</summary>
+    public static float[] ReadWav(string path) => ReadWav(File.ReadAllBytes(path));
+
+    /// <summary>The same from the file's bytes.</summary>
+    public static float[] ReadWav(byte[] b)
+    {
         int p = 12;
         while (p + 8 <= b.Length)
         {
@@ -167,6 +228,6 @@ internal static class Signal
             }
             p += 8 + size + (size & 1);
         }
-        throw new InvalidDataException(path + " has no data chunk");
+        throw new InvalidDataException("the WAV file has no data chunk");
     }
 }

@@ -74,6 +74,7 @@ public sealed class SongSoundTests
         Assert.InRange(p95, 0, 10);
     }
 
-    private static int SongZero(float[] x, float[] rendered) =>
-        Signal.BestLag(rendered, 0, Signal.Samples(3000), x, Signal.FirstAbove(x, 0.05f) - Signal.FirstAbove(rendered, 0.05f), Signal.Samples(15));
+    /// <summary>Where song time 0 falls in a recording whose music starts after <paramref name="from"/>.</summary>
+    internal static int SongZero(float[] x, float[] rendered, int from = 0) =>
+        Signal.BestLag(rendered, 0, Signal.Samples(3000), x, Signal.FirstAbove(x, 0.05f, from) - Signal.FirstAbove(rendered, 0.05f), Signal.Samples(15));
 }
