@@ -36,6 +36,7 @@ public partial class UIManager
     internal UIButton? _btnGotoLobby;
     internal UIButton? _btnRetry;
     internal UIButton? _btnShare;
+    internal UIButton? _btnWatch;
 
     private Coroutine? _resume;
     private Coroutine? _reward;
@@ -57,6 +58,21 @@ public partial class UIManager
         _btnPauseResume?.OnClick.AddListener(OnClickResume);
         _btnPauseQuit?.OnClick.AddListener(OnQuitByPause);
         _btnShare?.OnClick.AddListener(OnCaptureScreenShot);
+        _btnWatch?.OnClick.AddListener(WatchLastReplay);
+    }
+
+    /// <summary>WATCH: the last play's replay, at once in place as a retry is.</summary>
+    public void WatchLastReplay()
+    {
+        var last = ReplayDeck.Last;
+        var song = DataReader.Instance?.GetSongSelected();
+        if (last == null || song == null || last.SongId != song.ID)
+        {
+            Log.Warn("no replay of this song to watch");
+            return;
+        }
+        ReplayDeck.Pending = last;
+        ReloadScene();
     }
 
     /// <summary>Going to the background pauses the song; coming back leaves it paused for the player.</summary>
@@ -280,6 +296,9 @@ public partial class UIManager
 
         var reader = DataReader.Instance;
         var song = reader?.GetSongSelected();
+        var ctrl = MainGameController.Instance;
+        // A watched replay shows its results but stores no best score and earns no reward.
+        bool watched = ctrl is { IsWatching: true };
         if (song != null)
         {
             if (_txtSongNameEndGame != null)
@@ -290,6 +309,16 @@ public partial class UIManager
             {
                 _txtAuthorEndgame.Value = song.Artist;
             }
+        }
+        if (song != null && watched)
+        {
+            if (_txtBestScore != null)
+            {
+                _txtBestScore.Value = NumberStrings.Score(PlayPick.IsHard(song.ID) ? Services.Store.GetInt(StringDefine.HighScoreKey(SongMode.HARD, song.ID), 0) : song.HighScore);
+            }
+        }
+        else if (song != null)
+        {
             int best = PlayPick.IsHard(song.ID) ? StoreHardBest(song.ID, CountScore) : Math.Max(CountScore, song.HighScore);
             if (_txtBestScore != null)
             {
@@ -320,7 +349,7 @@ public partial class UIManager
 
         int reward = _keeper.Reward;
         LastReward = 0;
-        if (reward > 0 && reader != null && song != null)
+        if (reward > 0 && reader != null && song != null && !watched)
         {
             LastReward = reward;
             reader.AddMoneyNote(reward);
@@ -328,7 +357,10 @@ public partial class UIManager
         }
         _fadingDone = false;
         Log.Info($"results: {TotalPerfect} perfect, {TotalGreat} great, {TotalBad} bad, {TotalMiss} miss, best combo {MaxCombo} (last {CountCombo}), score {CountScore}, rank {rank}, reward {LastReward}");
-        Log.Info(PlayEndedLine.Of(song?.ID ?? 0, song != null && PlayPick.IsHard(song.ID), _keeper));
+        bool hard = song != null && PlayPick.IsHard(song.ID);
+        Log.Info(PlayEndedLine.Of(song?.ID ?? 0, hard, _keeper));
+        ctrl?.FinishReplay(song, hard);
+        _btnWatch?.GameObject.SetActive(ReplayDeck.Last is { } last && song != null && last.SongId == song.ID);
     }
 
     /// <summary>A hard play's best goes under the catalogue's hard key, only when it beats the stored one.</summary>
