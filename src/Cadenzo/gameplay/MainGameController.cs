@@ -538,7 +538,7 @@ public partial class MainGameController : Component
             yield return null;
         }
         UIManager.Instance?.Gameready();
-        if (_deck.Watching == null && !LaunchOptions.Autoplay)
+        if (_deck.Watching == null)
         {
             _deck.BeginRecording(_dataNote.Notes.Count);
         }
@@ -780,6 +780,13 @@ public partial class MainGameController : Component
             _deck.Record(action, pointer, t, ToFieldPosition(new Vector2(world.X, world.Y)));
         }
         return true;
+    }
+
+    /// <summary>Autoplay presses a note at its time, where it is; recorded as a live press would be.</summary>
+    internal void BeginAutoInput(ReplayAction action, float songMs, Vector3 world)
+    {
+        _inputSongMs = songMs;
+        _deck.Record(action, 0, songMs, ToFieldPosition(new Vector2(world.X, world.Y)));
     }
 
     /// <summary>A replayed input at its recorded song time (a hold counts its length from it).</summary>

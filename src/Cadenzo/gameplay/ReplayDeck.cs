@@ -46,6 +46,7 @@ public sealed class ReplayDeck
         _recording = false;
         _watching = replay;
         _next = 0;
+        Last = replay;
         Array.Clear(_pressed);
     }
 

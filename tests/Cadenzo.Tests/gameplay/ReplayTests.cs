@@ -159,7 +159,14 @@ public sealed class ReplayTests
     {
         var replay = new Replay
         {
-            SongId = 12, Hard = true, ChartHash = Replay.HashOf("{}"), AudioOffsetMs = -35, VisualOffsetMs = 12, ApproachMs = 1400, Skin = 2, Rate = 0.75f,
+            SongId = 12,
+            Hard = true,
+            ChartHash = Replay.HashOf("{}"),
+            AudioOffsetMs = -35,
+            VisualOffsetMs = 12,
+            ApproachMs = 1400,
+            Skin = 2,
+            Rate = 0.75f,
             PlayedUtc = new DateTime(2027, 1, 3, 17, 0, 0, DateTimeKind.Utc),
         };
         replay.Inputs.Add(new ReplayInput(ReplayAction.Press, 1, 1234.5f, 10, 380));
