@@ -561,19 +561,21 @@ public partial class MainGameController : Component
         {
             _songPosInBeats = ReadPlayer();
         }
-        if (_queueNotes.Count > 0)
+        if (_queueNotes.Count == 0)
         {
-            for (int i = _queueWaitTap.Count - 1; i >= 0; i--)
+            _deck.Feed(this, _songPosInBeats);
+            return;
+        }
+        for (int i = _queueWaitTap.Count - 1; i >= 0; i--)
+        {
+            if (_queueWaitTap[i].BMPNote <= _songPosInBeats)
             {
-                if (_queueWaitTap[i].BMPNote <= _songPosInBeats)
-                {
-                    _queueWaitTap.RemoveAt(i);
-                }
+                _queueWaitTap.RemoveAt(i);
             }
-            // Every entry that is due goes this frame, in chart order, so slow frames lose none.
-            while (_queueNotes.Count > 0 && ReleaseHead())
-            {
-            }
+        }
+        // Every entry that is due goes this frame, in chart order, so slow frames lose none.
+        while (_queueNotes.Count > 0 && ReleaseHead())
+        {
         }
         // A replay's input due by now reaches the notes before any of them is missed on this clock.
         _deck.Feed(this, _songPosInBeats);

@@ -7,6 +7,9 @@ public partial class UIManager
 {
     private const string ScreenshotFileName = "cadenzo_results.png";
 
+    /// <summary>After the song's name on the results of a watched replay.</summary>
+    public const string ReplaySuffix = " \u00b7 REPLAY";
+
     // Pause panel.
     internal Animator? _animPause;
     internal UIButton? _btnPause;
@@ -303,7 +306,7 @@ public partial class UIManager
         {
             if (_txtSongNameEndGame != null)
             {
-                _txtSongNameEndGame.Value = PlayPick.Title(song).ToUpperInvariant();
+                _txtSongNameEndGame.Value = PlayPick.Title(song).ToUpperInvariant() + (watched ? ReplaySuffix : "");
             }
             if (_txtAuthorEndgame != null)
             {

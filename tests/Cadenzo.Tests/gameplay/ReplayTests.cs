@@ -112,6 +112,7 @@ public sealed class ReplayTests
                 h.Hud._btnWatch.OnClick.Invoke();
                 Watch(h, 27);
                 Assert.Equal(played, EndedLine(log));
+                Assert.EndsWith(UIManager.ReplaySuffix, h.Hud._txtSongNameEndGame!.Value, StringComparison.Ordinal);
                 // Watching made no new replay.
                 Assert.Single(Directory.GetFiles(ReplayDeck.Folder));
             }
