@@ -363,7 +363,8 @@ public partial class UIManager
         bool hard = song != null && PlayPick.IsHard(song.ID);
         Log.Info(PlayEndedLine.Of(song?.ID ?? 0, hard, _keeper));
         ctrl?.FinishReplay(song, hard);
-        _btnWatch?.GameObject.SetActive(ReplayDeck.Last is { } last && song != null && last.SongId == song.ID);
+        // Watching plays the song again, so a try-out offers it no more than RETRY.
+        _btnWatch?.GameObject.SetActive(ReplayDeck.Last is { } last && song != null && last.SongId == song.ID && IsOpenToReplay(song));
     }
 
     /// <summary>A hard play's best goes under the catalogue's hard key, only when it beats the stored one.</summary>
