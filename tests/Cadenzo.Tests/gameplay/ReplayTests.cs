@@ -12,6 +12,7 @@ public sealed class ReplayTests
         .Add(4, TypeNote.HOLD_1_NOTE_CO_LYRICS, 5000, 256, 192)
         .Add(5, TypeNote.VUOT_LIEN_TIEP, 6000, 400, 300)
         .Add(6, TypeNote.NHAN_BINH_THUONG, 6600, 100, 300)
+        .Add(7, TypeNote.NHAN_BINH_THUONG, 8000, 256, 100)
         .Json();
 
     private static Vector2 ScreenOf(float x, float y)
@@ -36,7 +37,8 @@ public sealed class ReplayTests
     }
 
     // Sweeps over notes 1 to 3 (each at its own moment of the sweep), a hold let go early, a drag
-    // entered by a held pointer sliding onto it, and the last note left alone.
+    // entered by a held pointer sliding onto it, a note left alone, and one pressed just inside its
+    // earliest moment on a frame whose clock had not yet reached it.
     private static void PlayImperfectly(PlayHarness h)
     {
         Sweep(h, 2850, 100);
@@ -55,7 +57,12 @@ public sealed class ReplayTests
         h.Game.Host.MovePointer(ScreenOf(400, 300));
         h.At(6050);
         h.Game.Host.PointerUp();
-        h.RunTo(7300);
+        h.RunTo(7294);
+        h.Game.Host.PointerDown(ScreenOf(256, 100));
+        h.At(7310);
+        h.Game.Host.PointerUp();
+        h.At(7326);
+        h.RunTo(8600);
         h.Player.FireCompletion();
         h.Game.Step();
     }
@@ -70,7 +77,7 @@ public sealed class ReplayTests
         h.Game.Host.PointerDown(ScreenOf(100, 300));
         h.At(6600);
         h.Game.Host.PointerUp();
-        h.RunTo(7300, stepMs);
+        h.RunTo(8600, stepMs);
         h.Player.FireCompletion();
         h.Game.Step();
     }
@@ -94,7 +101,7 @@ public sealed class ReplayTests
                 played = EndedLine(log);
                 var hud = h.Hud;
                 // Imperfect: not every note Perfect, and one missed.
-                Assert.True(hud.TotalPerfect < 6 && hud.TotalMiss >= 1 && hud.TotalPerfect + hud.TotalGreat + hud.TotalBad >= 4, played);
+                Assert.True(hud.TotalPerfect < 7 && hud.TotalMiss >= 1 && hud.TotalPerfect + hud.TotalGreat + hud.TotalBad >= 4, played);
 
                 // Kept under Replays/ in the data folder, readable back to the same input.
                 var saved = Assert.Single(Directory.GetFiles(ReplayDeck.Folder));
