@@ -15,6 +15,32 @@ public sealed class DesktopApp
     public const int ExitAlreadyRunning = 4;
     public const int ExitSaveProblem = 5;
     public const int ExitNoDisplay = 6;
+    public const int ExitReplay = 7;
+
+    // A replay given on the command line starts straight into its song, in its mode, to be watched.
+    private static bool TakeReplay(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("Cadenzo: replay " + path + " could not be read: " + e.Message);
+            return false;
+        }
+        var replay = Replay.FromBytes(bytes, out string error);
+        if (replay == null)
+        {
+            Console.Error.WriteLine("Cadenzo: replay " + path + ": " + error);
+            return false;
+        }
+        LaunchOptions.PlaySongId = replay.SongId;
+        PlayPick.Set(replay.SongId, replay.Hard, false);
+        ReplayDeck.Pending = replay;
+        return true;
+    }
 
     // The exit line's input figures leave out the first seconds (start-up, scene loading).
     private const double PollingFiguresFrom = 5.0;
@@ -37,6 +63,10 @@ public sealed class DesktopApp
         LaunchOptions.StartScene = _options.Scene;
         LaunchOptions.Scripted = _options.ScriptPath.Length > 0;
         FrameCapSetting.Override = _options.MaxFps;
+        if (_options.ReplayPath.Length > 0 && !TakeReplay(_options.ReplayPath))
+        {
+            return ExitReplay;
+        }
 
         string settingsPath = _options.SettingsPath.Length > 0 ? _options.SettingsPath : Path.Combine(AppContext.BaseDirectory, "settings.json");
         var settings = GameSettings.Load(settingsPath);

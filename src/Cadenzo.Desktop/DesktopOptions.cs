@@ -13,6 +13,7 @@ public sealed class DesktopOptions
         "  --data-dir DIR         keep saved data and caches in DIR\n" +
         "  --play ID              start straight into the song with this ID\n" +
         "  --autoplay             press every note at its exact time\n" +
+        "  --replay FILE          watch a replay file (from Replays/ in the data folder): its song, judged again\n" +
         "  --debug-keys           Space ends the song at once\n" +
         "  --scene NAME           open this scene instead of the start-up screen\n" +
         "  --size WxH             window size in pixels (default 1280x720)\n" +
@@ -33,6 +34,7 @@ public sealed class DesktopOptions
     public string ScreenshotPath = "";
     public string DataDir = "";
     public int PlaySongId;
+    public string ReplayPath = "";
     public bool Autoplay;
     public bool DebugKeys;
     public string Scene = "";
@@ -95,6 +97,9 @@ public sealed class DesktopOptions
                     {
                         o.Error = "--play wants a song ID, not \"" + id + "\"";
                     }
+                    break;
+                case "--replay":
+                    o.ReplayPath = Value() ?? "";
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
@@ -162,6 +167,10 @@ public sealed class DesktopOptions
                     o.Error = "unknown option \"" + a + "\"";
                     break;
             }
+        }
+        if (o.Error.Length == 0 && o.ReplayPath.Length > 0 && (o.Autoplay || o.PlaySongId > 0))
+        {
+            o.Error = "--replay plays its own song with its own input: it goes with neither --play nor --autoplay";
         }
         return o;
     }

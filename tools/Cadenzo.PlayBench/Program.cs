@@ -237,6 +237,8 @@ internal static class Program
         string rippleName = ScreenClickRipple.Instance is { } live ? live.m_RippleType + (live.m_EnableMaskObjects ? " with mask" : "") : "off";
         Console.WriteLine($"touch ripple: {rippleName}");
         Console.WriteLine($"play: {seconds} s at {rate} entries/s and {fps} fps, {counted} counted notes; judged {hud.TotalPerfect} Perfect, {hud.TotalGreat} Great, {hud.TotalBad} Bad, {hud.TotalMiss} Miss; score {hud.CountScore}");
+        var deck = MainGameController.Instance!.Replays;
+        Console.WriteLine($"replay recording: {(deck.IsRecording ? "on" : "off")}, {deck.RecordedCount} inputs recorded");
         Report("update per frame (no drawing), first half", times, allocs);
         Report("update + draw list per frame, second half", drawTimes, drawAllocs);
     }

@@ -11,7 +11,8 @@ public sealed class AutoPlay : Component
     protected internal override void LateUpdate()
     {
         var ctrl = MainGameController.Instance;
-        if (ctrl == null || !ctrl.IsReady || ctrl.IsPause)
+        // A replay being watched presses for itself.
+        if (ctrl == null || !ctrl.IsReady || ctrl.IsPause || ctrl.IsWatching)
         {
             return;
         }
@@ -29,6 +30,7 @@ public sealed class AutoPlay : Component
                 continue;
             }
             Input.EventAgeSeconds = Math.Max(0, (ctrl.ReadSongTime() - note.NoteTime) / 1000.0 / ctrl.Rate);
+            var at = note.GameObject.WorldPosition;
             switch (note.MyType)
             {
                 case TypeNote.NHAN_BINH_THUONG:
@@ -36,11 +38,16 @@ public sealed class AutoPlay : Component
                 case TypeNote.HOLD_1_NOTE_CO_LYRICS:
                     if (note.CanTap)
                     {
+                        // Recorded as a press where the note is, so an autoplayed song has its replay too.
+                        ctrl.BeginAutoInput(ReplayAction.Press, note.NoteTime, at);
                         note.OnPointerDown();
+                        ctrl.EndInput();
                     }
                     break;
                 case TypeNote.VUOT_LIEN_TIEP:
+                    ctrl.BeginAutoInput(ReplayAction.Drag, note.NoteTime, at);
                     note.OnPointerEnter();
+                    ctrl.EndInput();
                     break;
             }
             Input.EventAgeSeconds = 0;

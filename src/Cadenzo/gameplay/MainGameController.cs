@@ -41,6 +41,10 @@ public partial class MainGameController : Component
     private bool _isEnded;
     private float _audioOffsetMs;
     private float _visualOffsetMs;
+    private int _skinIndex;
+    private readonly ReplayDeck _deck = new();
+    // The song time of the input being handled, while one is: what judges it and what its replay keeps.
+    private float? _inputSongMs;
 
     public Song? song;
     public IMediaPlayer? mediaPlayer;
@@ -87,25 +91,49 @@ public partial class MainGameController : Component
 
     protected override void Start()
     {
-        ApproachMs = PlayOptions.ApproachMs;
         _tapVolume = Services.Store.GetInt(StringDefine.KEY_VOLUM_SOUND, 10) * 0.1f;
-        ApplyOffsets();
-        int skin = Services.Store.GetInt(StringDefine.NOTE_SKIN_SELECTED);
-        if (skin >= 0 && skin < _listSkin.Count)
-        {
-            _currentSkin = _listSkin[skin];
-        }
-        else if (_listSkin.Count > 0)
-        {
-            Log.Warn("stored note skin " + skin + " is not in the list; using the first skin");
-            _currentSkin = _listSkin[0];
-        }
+        ApplyPlaySettings();
         this.RegisterListener(EventID.SceneLoadDone, FadingDone);
         song = DataReader.Instance?.GetSongSelected();
         // Without a scene change through the loader there is no opening fade to wait for (direct start, tests).
         if (LoadingCtrl.Instance is not { HasChangedScene: true })
         {
             _fadingDone = true;
+        }
+    }
+
+    /// <summary>
+    /// The settings a play is drawn and heard with: the stored ones, or a replay's own when one is
+    /// waiting to be watched (it is taken here).
+    /// </summary>
+    private void ApplyPlaySettings()
+    {
+        var replay = ReplayDeck.Pending;
+        ReplayDeck.Pending = null;
+        if (replay != null)
+        {
+            _deck.BeginWatching(replay);
+            ApproachMs = replay.ApproachMs;
+            _audioOffsetMs = replay.AudioOffsetMs;
+            _visualOffsetMs = replay.VisualOffsetMs;
+        }
+        else
+        {
+            _deck.Stop();
+            ApproachMs = PlayOptions.ApproachMs;
+            ApplyOffsets();
+        }
+        int skin = replay?.Skin ?? Services.Store.GetInt(StringDefine.NOTE_SKIN_SELECTED);
+        if (skin >= 0 && skin < _listSkin.Count)
+        {
+            _skinIndex = skin;
+            _currentSkin = _listSkin[skin];
+        }
+        else if (_listSkin.Count > 0)
+        {
+            Log.Warn("note skin " + skin + " is not in the list; using the first skin");
+            _skinIndex = 0;
+            _currentSkin = _listSkin[0];
         }
     }
 
@@ -166,6 +194,16 @@ public partial class MainGameController : Component
         }
         // Parsing, checking and sizing the pools take several milliseconds: a worker does them while the card shows.
         string text = request.Text;
+        ChartHash = Replay.HashOf(text);
+        if (_deck.Watching is { } watching && watching.ChartHash != ChartHash)
+        {
+            // Judged against other notes, the input would end with other counts than the play's.
+            Log.Warn("replay: song " + s.ID + "'s chart changed since the replay was recorded; it is not played");
+            _deck.Stop();
+            LoadingCtrl.Instance?.ShowAnnouncement("ANNOUNTCEMENT", "This replay was recorded on an older version of this chart and cannot be played.",
+                "SONG LIST", "QUIT GAME", () => LoadingCtrl.Instance?.LoadScene(StringDefine.SCENE_LOBBY), () => Services.Device.Quit());
+            yield break;
+        }
         float lead = ReleaseLeadMs;
         var reading = Workers.Run(() => ReadChart(text, lead));
         yield return new WaitUntil(() => reading.IsCompleted);
@@ -205,7 +243,14 @@ public partial class MainGameController : Component
     /// be played (not JSON, a member of the wrong type, a time or place that is not a finite number, a kind
     /// charts do not use) is refused whole and nothing is queued; null entries carry nothing and are dropped.
     /// </summary>
-    public bool LoadChart(string text, out int total) => QueueChart(ReadChart(text, ReleaseLeadMs).Data, out total);
+    public bool LoadChart(string text, out int total)
+    {
+        ChartHash = Replay.HashOf(text);
+        return QueueChart(ReadChart(text, ReleaseLeadMs).Data, out total);
+    }
+
+    /// <summary>SHA-256 of the loaded chart's text: a replay is only played against the chart it was recorded on.</summary>
+    public string ChartHash { get; private set; } = "";
 
     /// <summary>
     /// Parses, checks and orders a chart and sizes the pools for it; touches nothing else, so it can
@@ -331,6 +376,10 @@ public partial class MainGameController : Component
     public static Vector2 ToScenePosition(Vector2 p) =>
         new((p.X - 256f) / 256f * Camera.FieldHalfWidth, (192f - p.Y) / 192f * Camera.FieldHalfHeight);
 
+    /// <summary>Scene coordinates back to chart field units: what a replay keeps, whatever the window's size.</summary>
+    public static Vector2 ToFieldPosition(Vector2 scene) =>
+        new(256f + (scene.X / Camera.FieldHalfWidth * 256f), 192f - (scene.Y / Camera.FieldHalfHeight * 192f));
+
     /// <summary>Prepares the song and the hit sound once the chart is queued.</summary>
     public void PreparePlay() => PreparePlayChecked();
 
@@ -427,6 +476,7 @@ public partial class MainGameController : Component
             }
         }
         BasePools.Instance?.TakeAllBack();
+        ApplyPlaySettings();
         if (_soundPool == null)
         {
             LoadTapSound();
@@ -518,6 +568,11 @@ public partial class MainGameController : Component
             yield return null;
         }
         UIManager.Instance?.Gameready();
+        // A replay plays the song from its start, so a play from a chosen point is not kept as one.
+        if (_deck.Watching == null && StartFromMs == 0)
+        {
+            _deck.BeginRecording(_dataNote.Notes.Count);
+        }
         StartMusic();
         if (song != null)
         {
@@ -539,6 +594,7 @@ public partial class MainGameController : Component
         }
         if (_queueNotes.Count == 0)
         {
+            _deck.Feed(this, _songPosInBeats);
             return;
         }
         for (int i = _queueWaitTap.Count - 1; i >= 0; i--)
@@ -552,6 +608,8 @@ public partial class MainGameController : Component
         while (_queueNotes.Count > 0 && ReleaseHead())
         {
         }
+        // A replay's input due by now reaches the notes before any of them is missed on this clock.
+        _deck.Feed(this, _songPosInBeats);
     }
 
     /// <summary>Releases, discards or keeps the head entry; false when it stays for a later frame.</summary>
@@ -665,7 +723,8 @@ public partial class MainGameController : Component
         {
             return;
         }
-        Rate = PlayRate.Rate;
+        // A replay plays at the rate it was recorded at; a play at the chosen one.
+        Rate = _deck.Watching?.Rate ?? PlayRate.Rate;
         IsPractice |= PlayRate.IsPractice(PlayRate.PercentOf(Rate));
         mediaPlayer.Rate = Rate;
         mediaPlayer.Start();
@@ -741,7 +800,64 @@ public partial class MainGameController : Component
     public float ReadSongTime() => _isPause || !_isReady || _isEnded || mediaPlayer == null ? _songPosInBeats : ReadPlayer();
 
     /// <summary>The song time at which the input being handled happened: a read now, less the input's age (real time, so times the rate).</summary>
-    public float GetSongTimeOfInput() => ReadSongTime() - (float)(Input.EventAgeSeconds * 1000.0 * Rate);
+    public float GetSongTimeOfInput() => _inputSongMs ?? ReadSongTime() - (float)(Input.EventAgeSeconds * 1000.0 * Rate);
+
+    /// <summary>Records the play's input, or plays a replay's back.</summary>
+    public ReplayDeck Replays => _deck;
+
+    /// <summary>A replay is being watched: live input does not reach the notes, and the play is not recorded.</summary>
+    public bool IsWatching => _deck.Watching != null;
+
+    /// <summary>
+    /// A live input reaches a note's touch area: its song time is fixed for everything that judges it,
+    /// and it is recorded. False while a replay is watched: then only the replay presses.
+    /// </summary>
+    public bool BeginLiveInput(ReplayAction action, int pointer)
+    {
+        if (_deck.Watching != null)
+        {
+            return false;
+        }
+        float t = GetSongTimeOfInput();
+        _inputSongMs = t;
+        if (_deck.IsRecording)
+        {
+            var camera = Camera.Main;
+            var world = camera != null ? camera.ScreenToWorldPoint(Input.PointerPosition) : Vector3.Zero;
+            _deck.Record(action, pointer, t, ToFieldPosition(new Vector2(world.X, world.Y)));
+        }
+        return true;
+    }
+
+    /// <summary>Autoplay presses a note at its time, where it is; recorded as a live press would be.</summary>
+    internal void BeginAutoInput(ReplayAction action, float songMs, Vector3 world)
+    {
+        _inputSongMs = songMs;
+        _deck.Record(action, 0, songMs, ToFieldPosition(new Vector2(world.X, world.Y)));
+    }
+
+    /// <summary>A replayed input at its recorded song time (a hold counts its length from it).</summary>
+    internal void BeginReplayedInput(float songMs)
+    {
+        _inputSongMs = songMs;
+        Input.EventAgeSeconds = Math.Max(0, (ReadSongTime() - songMs) / 1000.0 / Rate);
+    }
+
+    public void EndInput()
+    {
+        _inputSongMs = null;
+    }
+
+    /// <summary>The play reached its results: a recorded play becomes a replay; a watched one ends.</summary>
+    public void FinishReplay(Song? played, bool hard)
+    {
+        if (_deck.IsRecording && played != null)
+        {
+            var settings = new PlaySettings((int)_audioOffsetMs, (int)_visualOffsetMs, (int)ApproachMs, _skinIndex, Rate);
+            _deck.FinishRecording(played.ID, hard, ChartHash, settings);
+        }
+        _deck.Stop();
+    }
 
     // The one place the player's position becomes song time: the sound reaches the player the
     // audio offset late, so the song is where the player hears it. The offset is real time, so

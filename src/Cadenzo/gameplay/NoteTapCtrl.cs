@@ -347,9 +347,11 @@ public class NoteTapCtrl : BaseObject
             OnPointerEnter();
             return;
         }
-        // A press that came after the note's last moment (seen late, after a long frame) is no hit:
-        // the note's own update reports the Miss.
-        if (!_canTap || TimeOfInput() < -LateMs)
+        // Open to a press by the press's own time, not the last frame's, so a replay judged on other
+        // frames takes the same presses. One after the note's last moment (seen late, after a long
+        // frame) is no hit: the note's own update reports the Miss.
+        float t = TimeOfInput();
+        if (_isMiss || _myType == TypeNote.ONLY_LYRICS || t > NoteTiming.OpenMs || t < -LateMs)
         {
             return;
         }

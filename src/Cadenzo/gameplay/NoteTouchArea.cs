@@ -4,6 +4,7 @@ namespace Cadenzo;
 /// A note's touch area: forwards press, release and the pointer entering it to the note. The first
 /// pointer pressed on the note owns it: other pointers' presses and releases are not forwarded, and a
 /// release that belongs to the object's earlier use (before it went back to the pool) is dropped.
+/// Every live input it takes is recorded for the play's replay, and a replay hands its input back here.
 /// </summary>
 public sealed class NoteTouchArea : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler
 {
@@ -19,22 +20,24 @@ public sealed class NoteTouchArea : Component, IPointerDownHandler, IPointerUpHa
 
     public void OnPointerDown(PointerEvent e)
     {
-        if (_owner != NoOwner)
+        var ctrl = MainGameController.Instance;
+        if (ctrl != null && !ctrl.BeginLiveInput(ReplayAction.Press, e.PointerId))
         {
             return;
         }
-        _owner = e.PointerId;
-        Note?.OnPointerDown();
+        Press(e.PointerId);
+        ctrl?.EndInput();
     }
 
     public void OnPointerUp(PointerEvent e)
     {
-        if (e.PointerId != _owner)
+        var ctrl = MainGameController.Instance;
+        if (ctrl != null && !ctrl.BeginLiveInput(ReplayAction.Release, e.PointerId))
         {
             return;
         }
-        _owner = NoOwner;
-        Note?.OnPointerUp();
+        Release(e.PointerId);
+        ctrl?.EndInput();
     }
 
     public void OnPointerEnter(PointerEvent e)
@@ -42,7 +45,35 @@ public sealed class NoteTouchArea : Component, IPointerDownHandler, IPointerUpHa
         // A finger sliding over a drag note hits it; a hovering mouse does not.
         if (Input.AnyPointerHeld)
         {
-            Note?.OnPointerEnter();
+            var ctrl = MainGameController.Instance;
+            if (ctrl != null && !ctrl.BeginLiveInput(ReplayAction.Drag, 0))
+            {
+                return;
+            }
+            Enter();
+            ctrl?.EndInput();
         }
     }
+
+    internal void Press(int pointer)
+    {
+        if (_owner != NoOwner)
+        {
+            return;
+        }
+        _owner = pointer;
+        Note?.OnPointerDown();
+    }
+
+    internal void Release(int pointer)
+    {
+        if (pointer != _owner)
+        {
+            return;
+        }
+        _owner = NoOwner;
+        Note?.OnPointerUp();
+    }
+
+    internal void Enter() => Note?.OnPointerEnter();
 }

@@ -7,6 +7,9 @@ public partial class UIManager
 {
     private const string ScreenshotFileName = "cadenzo_results.png";
 
+    /// <summary>After the song's name on the results of a watched replay.</summary>
+    public const string ReplaySuffix = " \u00b7 REPLAY";
+
     // Pause panel.
     internal Animator? _animPause;
     internal UIButton? _btnPause;
@@ -37,6 +40,7 @@ public partial class UIManager
     internal UIButton? _btnGotoLobby;
     internal UIButton? _btnRetry;
     internal UIButton? _btnShare;
+    internal UIButton? _btnWatch;
 
     private Coroutine? _resume;
     private Coroutine? _reward;
@@ -58,6 +62,21 @@ public partial class UIManager
         _btnPauseResume?.OnClick.AddListener(OnClickResume);
         _btnPauseQuit?.OnClick.AddListener(OnQuitByPause);
         _btnShare?.OnClick.AddListener(OnCaptureScreenShot);
+        _btnWatch?.OnClick.AddListener(WatchLastReplay);
+    }
+
+    /// <summary>WATCH: the last play's replay, at once in place as a retry is.</summary>
+    public void WatchLastReplay()
+    {
+        var last = ReplayDeck.Last;
+        var song = DataReader.Instance?.GetSongSelected();
+        if (last == null || song == null || last.SongId != song.ID)
+        {
+            Log.Warn("no replay of this song to watch");
+            return;
+        }
+        ReplayDeck.Pending = last;
+        ReloadScene();
     }
 
     /// <summary>Going to the background pauses the song; coming back leaves it paused for the player.</summary>
@@ -289,16 +308,28 @@ public partial class UIManager
             _txtResultRate.Value = practice ? "PRACTICE " + PlayRate.Describe(PlayRate.PercentOf(rate)) + "  BEST" : Ui.Spaced("BEST");
             _txtResultRate.Color = practice ? Theme.Gold : Theme.TextSoft;
         }
+        // A watched replay shows its results but stores no best score and earns no reward.
+        bool watched = ctrl is { IsWatching: true };
         if (song != null)
         {
             if (_txtSongNameEndGame != null)
             {
-                _txtSongNameEndGame.Value = PlayPick.Title(song).ToUpperInvariant();
+                _txtSongNameEndGame.Value = PlayPick.Title(song).ToUpperInvariant() + (watched ? ReplaySuffix : "");
             }
             if (_txtAuthorEndgame != null)
             {
                 _txtAuthorEndgame.Value = song.Artist;
             }
+        }
+        if (song != null && watched)
+        {
+            if (_txtBestScore != null)
+            {
+                _txtBestScore.Value = NumberStrings.Score(PlayPick.IsHard(song.ID) ? Services.Store.GetInt(StringDefine.HighScoreKey(SongMode.HARD, song.ID), 0) : song.HighScore);
+            }
+        }
+        else if (song != null)
+        {
             int best = practice ? StorePracticeBest(song.ID, PlayPick.IsHard(song.ID), rate, CountScore)
                 : PlayPick.IsHard(song.ID) ? StoreHardBest(song.ID, CountScore) : Math.Max(CountScore, song.HighScore);
             if (_txtBestScore != null)
@@ -331,7 +362,7 @@ public partial class UIManager
         // Practice earns nothing: a slowed song would pay as much as the song itself.
         int reward = practice ? 0 : _keeper.Reward;
         LastReward = 0;
-        if (reward > 0 && reader != null && song != null)
+        if (reward > 0 && reader != null && song != null && !watched)
         {
             LastReward = reward;
             reader.AddMoneyNote(reward);
@@ -339,7 +370,11 @@ public partial class UIManager
         }
         _fadingDone = false;
         Log.Info($"results: {TotalPerfect} perfect, {TotalGreat} great, {TotalBad} bad, {TotalMiss} miss, best combo {MaxCombo} (last {CountCombo}), score {CountScore}, rank {rank}, reward {LastReward}");
-        Log.Info(PlayEndedLine.Of(song?.ID ?? 0, song != null && PlayPick.IsHard(song.ID), _keeper, rate));
+        bool hard = song != null && PlayPick.IsHard(song.ID);
+        Log.Info(PlayEndedLine.Of(song?.ID ?? 0, hard, _keeper, rate));
+        ctrl?.FinishReplay(song, hard);
+        // Watching plays the song again, so a try-out offers it no more than RETRY.
+        _btnWatch?.GameObject.SetActive(ReplayDeck.Last is { } last && song != null && last.SongId == song.ID && IsOpenToReplay(song));
     }
 
     /// <summary>A practice play's best goes under a key of its own per mode, song and rate, never the song's best.</summary>

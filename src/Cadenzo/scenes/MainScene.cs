@@ -77,7 +77,8 @@ public static partial class MainScene
 
         var loadingCanvas = Ui.Canvas("LoadingCanvas", 5);
         var loading = BuildLoadingPanel(loadingCanvas.GameObject);
-        loading.AutoStart = LaunchOptions.Autoplay && !LaunchOptions.Scripted;
+        // A replay from the command line plays by itself, as autoplay does.
+        loading.AutoStart = (LaunchOptions.Autoplay || ReplayDeck.Pending != null) && !LaunchOptions.Scripted;
         _ = scene;
     }
 

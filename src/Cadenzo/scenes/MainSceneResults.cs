@@ -152,6 +152,7 @@ public static class MainSceneResults
         ui._btnRetry = Ui.Pill(buttons, "BtnRetry", Ui.Spaced("RETRY"), Ui.Center, Vector2.Zero, new Vector2(300, 100), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(36));
         ui._btnGotoLobby = Ui.Pill(buttons, "BtnLobby", Ui.Spaced("LOBBY"), Ui.Center, Vector2.Zero, new Vector2(300, 100), Theme.Pink, Theme.Violet, Theme.ButtonText.Sized(36));
         ui._btnShare = Ui.Pill(buttons, "BtnShare", Ui.Spaced("SHARE"), Ui.Center, Vector2.Zero, new Vector2(300, 100), Theme.Sky, Theme.Indigo, Theme.ButtonText.Sized(36));
+        ui._btnWatch = Ui.Pill(buttons, "BtnWatch", Ui.Spaced("WATCH"), Ui.Center, Vector2.Zero, new Vector2(300, 100), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(36));
 
         ui._objEndGame = root;
         ui._txtSongNameEndGame = song;

@@ -12,6 +12,7 @@ public sealed class TestGame : IDisposable
         Log.ToConsole = false;
         LaunchOptions.Reset();
         PlayPick.Reset();
+        ReplayDeck.Reset();
         Folder = new TempFolder("cadenzo-game");
         var queue = new MainThreadQueue();
         var repoAssets = AppPaths.FindBundledFolder("assets", AppContext.BaseDirectory);
@@ -166,6 +167,7 @@ public sealed class TestGame : IDisposable
         Host.Dispose();
         Web.Dispose();
         LaunchOptions.Reset();
+        ReplayDeck.Reset();
         Folder.Dispose();
     }
 
