@@ -85,8 +85,10 @@ public sealed class ReplayTests
     private static string EndedLine(List<string> log) =>
         Assert.Single(log, l => l.Contains(PlayEndedLine.Prefix, StringComparison.Ordinal))[(log.Find(l => l.Contains(PlayEndedLine.Prefix, StringComparison.Ordinal))!.IndexOf(PlayEndedLine.Prefix, StringComparison.Ordinal))..];
 
-    [Fact]
-    public void A_swept_imperfect_play_and_its_replays_end_with_the_same_line()
+    [Theory]
+    [InlineData(100)]
+    [InlineData(75)]
+    public void A_swept_imperfect_play_and_its_replays_end_with_the_same_line(int percent)
     {
         var log = new List<string>();
         Log.Sink = log.Add;
@@ -94,11 +96,12 @@ public sealed class ReplayTests
         {
             string played;
             byte[] file;
-            using (var h = new PlayHarness(Chart()))
+            using (var h = new PlayHarness(Chart(), g => PlayRate.Percent = percent))
             {
                 h.StartPlay();
                 PlayImperfectly(h);
                 played = EndedLine(log);
+                Assert.Equal(percent != 100, played.Contains(" rate 0.75", StringComparison.Ordinal));
                 var hud = h.Hud;
                 // Imperfect: not every note Perfect, and one missed.
                 Assert.True(hud.TotalPerfect < 7 && hud.TotalMiss >= 1 && hud.TotalPerfect + hud.TotalGreat + hud.TotalBad >= 4, played);
@@ -124,9 +127,14 @@ public sealed class ReplayTests
                 Assert.Single(Directory.GetFiles(ReplayDeck.Folder));
             }
 
-            // The file alone, in a new game, as the command line starts it.
+            // The file alone, in a new game, as the command line starts it: at the rate it was
+            // recorded at, whatever rate is chosen now.
             log.Clear();
-            using (var h = new PlayHarness(Chart(), g => ReplayDeck.Pending = Replay.FromBytes(file, out string _)))
+            using (var h = new PlayHarness(Chart(), g =>
+            {
+                PlayRate.Percent = 100;
+                ReplayDeck.Pending = Replay.FromBytes(file, out string _);
+            }))
             {
                 h.StartPlay();
                 Watch(h, 41);
