@@ -175,6 +175,37 @@ public sealed class ReplayDeck
     public static string FileNameOf(Replay replay) =>
         string.Create(CultureInfo.InvariantCulture, $"{replay.SongId}-{(replay.Hard ? "hard" : "normal")}-{replay.PlayedUtc:yyyyMMdd-HHmmss-fff}.czr");
 
+    /// <summary>The stored key naming the replay file of a song's best score in a mode.</summary>
+    public static string BestKey(SongMode mode, int songId) =>
+        string.Create(CultureInfo.InvariantCulture, $"replay_best_{(int)mode}_{songId}");
+
+    /// <summary>The path of the replay of the song's best score in the mode, or null when none is kept.</summary>
+    public static string? BestFile(int songId, bool hard)
+    {
+        string name = Services.Store.GetString(BestKey(hard ? SongMode.HARD : SongMode.NORMAL, songId));
+        return StringDefine.IsSafeFileName(name) && Services.Files.FileExists(Folder + name) ? Folder + name : null;
+    }
+
+    /// <summary>The path of the song's newest replay in either mode, or null when none is kept.</summary>
+    public static string? LastFile(int songId)
+    {
+        string prefix = songId.ToString(CultureInfo.InvariantCulture) + "-";
+        string? newest = null;
+        string newestStamp = "";
+        foreach (string path in Services.Files.Files(Folder, prefix + "*.czr"))
+        {
+            // SONG-MODE-yyyyMMdd-HHmmss-fff[-n].czr: the time of play, whatever the mode.
+            string name = Path.GetFileNameWithoutExtension(path);
+            int at = name.IndexOf('-', prefix.Length);
+            string stamp = at < 0 ? "" : name[(at + 1)..];
+            if (newest == null || string.CompareOrdinal(stamp, newestStamp) > 0)
+            {
+                (newest, newestStamp) = (path, stamp);
+            }
+        }
+        return newest;
+    }
+
     /// <summary>Forgets the session's replays (tests).</summary>
     public static void Reset()
     {

@@ -321,6 +321,9 @@ public partial class UIManager
                 _txtAuthorEndgame.Value = song.Artist;
             }
         }
+        // The best before this play, to know whether its replay is now the best one.
+        int bestBefore = song == null ? 0
+            : PlayPick.IsHard(song.ID) ? Services.Store.GetInt(StringDefine.HighScoreKey(SongMode.HARD, song.ID), 0) : song.HighScore;
         if (song != null && watched)
         {
             if (_txtBestScore != null)
@@ -373,6 +376,11 @@ public partial class UIManager
         bool hard = song != null && PlayPick.IsHard(song.ID);
         Log.Info(PlayEndedLine.Of(song?.ID ?? 0, hard, _keeper, rate));
         ctrl?.FinishReplay(song, hard);
+        if (song != null && !watched && !practice && CountScore > bestBefore && ReplayDeck.LastPath.Length > 0)
+        {
+            Services.Store.SetString(ReplayDeck.BestKey(hard ? SongMode.HARD : SongMode.NORMAL, song.ID), Path.GetFileName(ReplayDeck.LastPath));
+            Services.Store.Flush();
+        }
         // Watching plays the song again, so a try-out offers it no more than RETRY.
         _btnWatch?.GameObject.SetActive(ReplayDeck.Last is { } last && song != null && last.SongId == song.ID && IsOpenToReplay(song));
     }

@@ -23,6 +23,8 @@ public class SongDetailPanel : Component
     public UIButton? _btnPlay;
     public UIButton? _btnBuy;
     public UIButton? _btnWatchAds;
+    public UIButton? _btnWatchBest;
+    public UIButton? _btnWatchLast;
     public UIButton? _btnClose;
     public UIButton? _btnFavorite;
     public AudioSource? _audioTrailer;
@@ -57,6 +59,8 @@ public class SongDetailPanel : Component
         _btnPlay?.OnClick.AddListener(OnClickPlay);
         _btnWatchAds?.OnClick.AddListener(OnClickWatchAds);
         _btnFavorite?.OnClick.AddListener(OnClickFavorite);
+        _btnWatchBest?.OnClick.AddListener(OnClickWatchBest);
+        _btnWatchLast?.OnClick.AddListener(OnClickWatchLast);
     }
 
     public void SetData(Song song)
@@ -104,6 +108,8 @@ public class SongDetailPanel : Component
                 }
             }
             _markNew?.SetActive(SongItemCtrl.IsNamedNew(song.ID));
+            ShowWatch(_btnWatchBest, ReplayDeck.BestFile(song.ID, false) != null);
+            ShowWatch(_btnWatchLast, ReplayDeck.LastFile(song.ID) != null);
             // Enter plays at once.
             GameHost.Current?.Events.SetFocus(_btnPlay);
             return;
@@ -191,6 +197,41 @@ public class SongDetailPanel : Component
         }
         DataReader.Instance?.SetSongSelected(_mySong.ID);
         SongFacts.MarkPlayed(_mySong.ID);
+        if (LoadingCtrl.Instance is { } loader)
+        {
+            loader.LoadScene(StringDefine.SCENE_MAIN);
+        }
+        else
+        {
+            GameHost.Current?.Scenes.LoadSceneAsync(StringDefine.SCENE_MAIN);
+        }
+    }
+
+    private static void ShowWatch(UIButton? button, bool kept)
+    {
+        if (button != null)
+        {
+            button.Interactable = kept;
+            LobbyArt.ShowEnabled(button, kept);
+        }
+    }
+
+    /// <summary>WATCH BEST: the replay of the song's best normal score.</summary>
+    public void OnClickWatchBest() => Watch(_mySong == null ? null : ReplayDeck.BestFile(_mySong.ID, false));
+
+    /// <summary>WATCH LAST: the song's newest replay, in whichever mode it was played.</summary>
+    public void OnClickWatchLast() => Watch(_mySong == null ? null : ReplayDeck.LastFile(_mySong.ID));
+
+    private void Watch(string? path)
+    {
+        var replay = path == null ? null : Replay.Load(path);
+        if (_mySong == null || replay == null || replay.SongId != _mySong.ID)
+        {
+            return;
+        }
+        PlayPick.Set(replay.SongId, replay.Hard, false);
+        ReplayDeck.Pending = replay;
+        DataReader.Instance?.SetSongSelected(_mySong.ID);
         if (LoadingCtrl.Instance is { } loader)
         {
             loader.LoadScene(StringDefine.SCENE_MAIN);

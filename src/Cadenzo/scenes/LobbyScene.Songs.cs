@@ -202,7 +202,10 @@ public static partial class LobbyScene
 
         // Play for an open song; buy and a try after an advert side by side for a locked one.
         var actions = Ui.Row(c, "Actions", Ui.Center, new Vector2(infoX, -222), new Vector2(680, 104), 20).GameObject;
-        panel._btnPlay = Ui.Pill(actions, "btnPlay", "PLAY", Ui.Center, Vector2.Zero, new Vector2(420, 104), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(40), LobbyArt.PlayTriangle);
+        panel._btnPlay = Ui.Pill(actions, "btnPlay", "PLAY", Ui.Center, Vector2.Zero, new Vector2(300, 104), Theme.Teal, Theme.Blue, Theme.ButtonText.Sized(40), LobbyArt.PlayTriangle);
+        // The song's kept replays, beside PLAY: its best normal score and its last play.
+        panel._btnWatchBest = Ui.Pill(actions, "btnWatchBest", "WATCH BEST", Ui.Center, Vector2.Zero, new Vector2(170, 104), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(26));
+        panel._btnWatchLast = Ui.Pill(actions, "btnWatchLast", "WATCH LAST", Ui.Center, Vector2.Zero, new Vector2(170, 104), Theme.Secondary, Theme.SecondaryDeep, Theme.ButtonText.Sized(26));
         var buy = Ui.Pill(actions, "btnBuy", "", Ui.Center, Vector2.Zero, new Vector2(330, 104), Theme.Violet, Theme.Pink, Theme.ButtonText.Sized(40));
         Ui.Image(buy.GameObject, "iconNote", LobbyArt.NoteIcon, Color.White, Ui.Center, new Vector2(-80, 0), new Vector2(64, 64));
         Ui.Image(buy.GameObject, "iconGem", LobbyArt.GemIcon, Color.White, Ui.Center, new Vector2(-80, 0), new Vector2(64, 64));
@@ -235,8 +238,9 @@ public static partial class LobbyScene
         var playGo = panel._btnPlay.GameObject;
         var buyGo = buy.GameObject;
         var watchGo = panel._btnWatchAds.GameObject;
-        anim.AddState(SongDetailPanel.StateShow, a => Enter(group, c, playGo, buyGo, watchGo, true));
-        anim.AddState(SongDetailPanel.StateUnlock, a => Enter(group, c, playGo, buyGo, watchGo, false));
+        var replayGos = new[] { panel._btnWatchBest.GameObject, panel._btnWatchLast.GameObject };
+        anim.AddState(SongDetailPanel.StateShow, a => Enter(group, c, playGo, buyGo, watchGo, replayGos, true));
+        anim.AddState(SongDetailPanel.StateUnlock, a => Enter(group, c, playGo, buyGo, watchGo, replayGos, false));
         anim.AddState(SongDetailPanel.StateHide, a =>
         {
             group.TweenAlpha(0f, 0.3f).SetEase(Ease.OutQuad);
@@ -304,9 +308,13 @@ public static partial class LobbyScene
     }
 
     // The card pops in; an open song offers play, a locked one buying or a try after an advert.
-    private static void Enter(CanvasGroup group, GameObject card, GameObject play, GameObject buy, GameObject watch, bool open)
+    private static void Enter(CanvasGroup group, GameObject card, GameObject play, GameObject buy, GameObject watch, GameObject[] replays, bool open)
     {
         play.SetActive(open);
+        foreach (var r in replays)
+        {
+            r.SetActive(open);
+        }
         buy.SetActive(!open);
         watch.SetActive(!open && AdsManager.OffersAdverts);
         group.Interactable = true;

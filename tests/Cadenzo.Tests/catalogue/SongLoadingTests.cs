@@ -210,6 +210,8 @@ public class SongLoadingTests
         }
 
         public IReadOnlyList<string> Directories(string path) => _files.Directories(path);
+
+        public IReadOnlyList<string> Files(string path, string pattern) => _files.Files(path, pattern);
     }
 
     [Fact]

@@ -109,6 +109,8 @@ public sealed class ReplayTests
                 // Kept under Replays/ in the data folder, readable back to the same input.
                 var saved = Assert.Single(Directory.GetFiles(ReplayDeck.Folder));
                 Assert.Equal(saved, ReplayDeck.LastPath);
+                // A new best at 1.00x names its replay as the song's best one; practice never does.
+                Assert.Equal(percent == 100 ? Path.GetFileName(saved) : "", Services.Store.GetString(ReplayDeck.BestKey(SongMode.NORMAL, PlayHarness.SongId)));
                 file = File.ReadAllBytes(saved);
                 var read = Replay.FromBytes(file, out string error)!;
                 Assert.Equal("", error);

@@ -152,3 +152,59 @@ public class SongDetailPanelTests
         Assert.False(w.List._audioShortMp3!.IsPlaying);
     }
 }
+
+public class SongDetailReplayTests
+{
+    private static byte[] ReplayOf(int songId, bool hard, DateTime played) => new Replay
+    {
+        SongId = songId,
+        Hard = hard,
+        ChartHash = new string('a', 64),
+        PlayedUtc = played,
+        Inputs = new List<ReplayInput> { new(ReplayAction.Press, 0, 3000f, 100f, 100f) },
+    }.ToBytes();
+
+    [Theory]
+    // No replay kept: both buttons off. A best and a later hard play: BEST watches the best, LAST the hard one.
+    [InlineData(false, false, false)]
+    [InlineData(true, true, true)]
+    public void Watch_best_and_last_play_the_songs_kept_replays(bool keepBest, bool keepLast, bool bestEnabled)
+    {
+        var song = LobbyWorld.MakeSong(5, SongTypeOpen.FREE, 0, open: true, name: "Night Drive");
+        using var w = new LobbyWorld(new[] { song });
+        var start = new DateTime(2027, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+        if (keepBest)
+        {
+            var best = ReplayOf(5, false, start);
+            Services.Files.WriteAllBytes(ReplayDeck.Folder + "5-normal-20270101-120000-000.czr", best);
+            w.Store.SetString(ReplayDeck.BestKey(SongMode.NORMAL, 5), "5-normal-20270101-120000-000.czr");
+        }
+        if (keepLast)
+        {
+            Services.Files.WriteAllBytes(ReplayDeck.Folder + "5-hard-20270102-080000-000.czr", ReplayOf(5, true, start.AddHours(20)));
+        }
+        w.OpenLobby();
+        w.Game.Click(w.Item(song.ID).GameObject);
+        w.Game.StepSeconds(0.5);
+        var panel = w.Detail;
+        Assert.Equal(bestEnabled, panel._btnWatchBest!.Interactable);
+        Assert.Equal(keepLast || keepBest, panel._btnWatchLast!.Interactable);
+        if (!bestEnabled)
+        {
+            panel.OnClickWatchBest();
+            Assert.Empty(w.Loader.Scenes);
+            Assert.Null(ReplayDeck.Pending);
+            return;
+        }
+
+        panel.OnClickWatchBest();
+        Assert.Equal(new[] { StringDefine.SCENE_MAIN }, w.Loader.Scenes);
+        Assert.False(ReplayDeck.Pending!.Hard);
+        Assert.False(PlayPick.IsHard(5));
+
+        panel.OnClickWatchLast();
+        Assert.True(ReplayDeck.Pending!.Hard);
+        Assert.Equal(start.AddHours(20), ReplayDeck.Pending.PlayedUtc);
+        Assert.True(PlayPick.IsHard(5));
+    }
+}

@@ -219,6 +219,8 @@ public sealed class SongImporterTests : IDisposable
         public void MoveFile(string from, string to) => _files.MoveFile(from, to);
 
         public IReadOnlyList<string> Directories(string path) => _files.Directories(path);
+
+        public IReadOnlyList<string> Files(string path, string pattern) => _files.Files(path, pattern);
     }
 
     [Fact]

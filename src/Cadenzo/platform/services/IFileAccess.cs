@@ -32,4 +32,7 @@ public interface IFileAccess
 
     /// <summary>Full paths of the folders directly inside <paramref name="path"/>; none when it does not exist.</summary>
     IReadOnlyList<string> Directories(string path);
+
+    /// <summary>Full paths of the files directly inside <paramref name="path"/> matching the pattern (* and ?); none when it does not exist.</summary>
+    IReadOnlyList<string> Files(string path, string pattern);
 }

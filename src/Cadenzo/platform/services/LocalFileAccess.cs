@@ -58,6 +58,9 @@ public sealed class LocalFileAccess : IFileAccess
     public IReadOnlyList<string> Directories(string path) =>
         Directory.Exists(path) ? Directory.GetDirectories(path) : Array.Empty<string>();
 
+    public IReadOnlyList<string> Files(string path, string pattern) =>
+        Directory.Exists(path) ? Directory.GetFiles(path, pattern) : Array.Empty<string>();
+
     private static void TryDelete(string path)
     {
         try
