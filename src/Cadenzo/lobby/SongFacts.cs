@@ -26,8 +26,11 @@ public sealed class SongFacts
 
     public bool Played => BestNormal > 0 || BestHard > 0 || LastPlayed != null;
 
+    // Read once per library folder: a game (or a test's game) with another data folder reads its own.
     private static Dictionary<int, (int Normal, int Hard)>? _importedLevels;
+    private static string _importedRoot = "";
     private static readonly HashSet<int> _missed = new();
+    private static readonly object _importedLock = new();
 
     public static SongFacts Of(Song song)
     {
@@ -123,18 +126,31 @@ public sealed class SongFacts
     /// <summary>Forgets the imported songs' levels read so far (a song was imported or removed).</summary>
     public static void ForgetImported()
     {
-        _importedLevels = null;
-        _missed.Clear();
+        lock (_importedLock)
+        {
+            _importedLevels = null;
+            _missed.Clear();
+        }
     }
 
     private static (int Normal, int Hard)? ImportedLevels(int id)
     {
-        // Read again once for a song not read before (imported since).
-        if (_importedLevels == null || (!_importedLevels.ContainsKey(id) && _missed.Add(id)))
+        string root = MySongLibrary.Root;
+        lock (_importedLock)
         {
-            _importedLevels = MySongLibrary.Load().ToDictionary(r => r.ID, r => (r.LevelNormal, r.LevelHard));
+            if (!string.Equals(root, _importedRoot, StringComparison.Ordinal))
+            {
+                _importedLevels = null;
+                _missed.Clear();
+                _importedRoot = root;
+            }
+            // Read again once for a song not read before (imported since).
+            if (_importedLevels == null || (!_importedLevels.ContainsKey(id) && _missed.Add(id)))
+            {
+                _importedLevels = MySongLibrary.Load().ToDictionary(r => r.ID, r => (r.LevelNormal, r.LevelHard));
+            }
+            return _importedLevels.TryGetValue(id, out var l) ? l : null;
         }
-        return _importedLevels.TryGetValue(id, out var l) ? l : null;
     }
 
     private static DateTime? ReadDate(string prefix, int id) =>
