@@ -1,4 +1,5 @@
 using System.Text;
+using Cadenzo.Tests.Road;
 using Cadenzo.Tests.Support;
 
 namespace Cadenzo.Tests.Lobby;
@@ -153,5 +154,55 @@ public sealed class LeaderboardViewTests
         Assert.True(w.StepUntilReal(() => Asked(server).Count == 3 && ApiLinker.Instance!.InFlight == 0), "asked: " + string.Join(",", Asked(server)));
         Assert.Null(v.Board);
         Assert.False(w.Detail.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_results_ask_for_the_board_once_the_plays_own_score_has_gone_out()
+    {
+        using var server = new LoopbackServer();
+        var release = new TaskCompletionSource();
+        server.MapText("/update_song/" + Access, "{\"error\":0}", contentType: ApiLinker.JsonContentType);
+        server.MapText("/leaderboard/" + Access + "/4/1", Board("{\"rank\":1,\"name\":\"Pat\",\"score\":800000}", "{\"rank\":1,\"name\":\"Pat\",\"score\":800000}"), contentType: ApiLinker.JsonContentType);
+        using var g = new TestGame(s =>
+        {
+            s.GameServerHost = "127.0.0.1";
+            s.GameServerPort = server.Port;
+            s.AccessSegment = Access;
+        });
+        // Set before the start-up scene makes the server client, which reads the account once.
+        g.Store.SetString(StringDefine.LOCAL_USER_EMAIL, "pat@example.com");
+        RoadScenes.RegisterResultsScene(g.Host);
+        RoadScenes.StartThen(g, "ResultsTest");
+        var reader = DataReader.Instance!;
+        RoadScenes.SetSongs(reader, (4, true, 0));
+        var catalogue = ConfigLoader.Instance!;
+        catalogue.OpenNewSong(4);
+        catalogue.UnLockHardMode(4);
+        catalogue.SongMode = SongMode.HARD;
+        catalogue.SaveSongPicked(4, false);
+        reader.SetSongSelected(4);
+        PlayPick.Set(4, true, trial: false);
+        var ui = UIManager.Instance!;
+        var api = ApiLinker.Instance!;
+        // Opening the song sent its own updates: let them land, then hold the play's.
+        Assert.True(g.StepUntilReal(() => api.InFlight == 0, 10), "earlier requests did not settle");
+        int updates = server.Requests.Count(r => r.PathAndQuery.StartsWith("/update_song/", StringComparison.Ordinal));
+        server.Map("/update_song/" + Access, new LoopbackRoute { HoldUntil = release.Task, Body = Encoding.UTF8.GetBytes("{\"error\":0}"), ContentType = ApiLinker.JsonContentType });
+        ui.SetPlayCounts(totalNote: 10, perfect: 6, great: 4, bad: 0, maxCombo: 10, score: 800000);
+        ui.ShowEndGame();
+
+        // The hard best goes out at once (the reward's balance too); the board waits for their answers.
+        var v = ui._leaderboard!;
+        Assert.True(v.IsLoading);
+        Assert.Equal(new[] { LeaderboardView.Loading }, Shown(v));
+        // Everything but the held update answered: a board asked alongside would have been answered by now too.
+        Assert.True(g.StepUntilReal(() => api.InFlight == 1 && server.Requests.Count(r => r.PathAndQuery.StartsWith("/update_song/", StringComparison.Ordinal)) > updates, 10), "in flight: " + api.InFlight);
+        Assert.Empty(Asked(server));
+        Assert.Equal(new[] { LeaderboardView.Loading }, Shown(v));
+
+        release.SetResult();
+        Assert.True(g.StepUntilReal(() => Asked(server).Count == 1 && Settled(v), 10), "asked: " + string.Join(",", Asked(server)));
+        Assert.Equal(new[] { "#1  Pat | 800,000", "YOU  #1 | 800,000" }, Shown(v));
+        Assert.Equal("LEADERBOARD  \u00b7  HARD", v._txtHeader!.Value);
     }
 }
