@@ -19,6 +19,7 @@ public partial class UIManager
 
     // Results panel.
     internal GameObject? _objEndGame;
+    internal LeaderboardView? _leaderboard;
     internal Text? _txtTotalPerfect;
     internal Text? _txtTotalGreat;
     internal Text? _txtTotalBad;
@@ -202,6 +203,7 @@ public partial class UIManager
         _endShown = false;
         LastRank = -1;
         LastReward = 0;
+        _leaderboard?.Forget();
         _objEndGame?.SetActive(false);
         _animPause?.GameObject.SetActive(false);
     }
@@ -349,6 +351,11 @@ public partial class UIManager
         else
         {
             Log.Warn("results without a selected song: best score and reward are not stored");
+        }
+        if (song != null)
+        {
+            // Asked once the play's own score has gone out, so it can be on the board.
+            _leaderboard?.ShowAfterUpdates(song.ID, PlayPick.IsHard(song.ID) ? (int)SongMode.HARD : (int)SongMode.NORMAL);
         }
         // A try-out plays once: no retry.
         _btnRetry?.GameObject.SetActive(song != null && IsOpenToReplay(song));

@@ -31,6 +31,7 @@ public class SongDetailPanel : Component
     public Animator? _myAnim;
     public Image? _imgRank;
     public List<Sprite> _listRanks = new();
+    public LeaderboardView? _leaderboard;
 
     private Song? _mySong;
     private bool _isFavorite;
@@ -75,6 +76,8 @@ public class SongDetailPanel : Component
         SetText(_txtSongAuth, song.Artist);
         SetText(_txtDuration, song.Duration);
         GameObject.GetComponent<SongDetailFacts>()?.Show(song);
+        // The list lobby plays the normal chart.
+        _leaderboard?.Show(song.ID, (int)SongMode.NORMAL);
         if (_imgPoster != null)
         {
             _imgPoster.Texture = LobbyArt.CoverPlaceholder;
@@ -186,6 +189,7 @@ public class SongDetailPanel : Component
         _closeRoutine = null;
         _closing = false;
         _mySong = null;
+        _leaderboard?.Forget();
         GameObject.SetActive(false);
     }
 

@@ -161,14 +161,14 @@ public static partial class LobbyScene
         var backdrop = Backdrop(panelGo, 0.62f);
         // The card's parts are placed side by side; a narrow window shrinks the whole card.
         var fit = panelGo.AddComponent<FitToCanvas>();
-        fit.Size = new Vector2(1240 + 100 + (2 * Theme.SpaceL), 680 + 20 + (2 * Theme.SpaceL));
+        fit.Size = new Vector2(1240 + 100 + (2 * Theme.SpaceL), 680 + 20 + (2 * Theme.SpaceL) + BoardBelow);
         fit.Unscaled = backdrop.GameObject;
         var backdropButton = backdrop.GameObject.AddComponent<Button>();
         backdropButton.OnClick.AddListener(panel.OnClickClose);
 
         const int w = 1240;
         const int h = 680;
-        var card = Ui.Panel(panelGo, "Card", Ui.Center, new Vector2(50, -10), new Vector2(w, h), face: LobbyArt.Card(w, h, Theme.RadiusPanel, Theme.PanelLight, Theme.Night));
+        var card = Ui.Panel(panelGo, "Card", Ui.Center, new Vector2(50, -10 + (BoardBelow / 2)), new Vector2(w, h), face: LobbyArt.Card(w, h, Theme.RadiusPanel, Theme.PanelLight, Theme.Night));
         var c = card.GameObject;
 
         var poster = Ui.Rect(c, "Poster", Ui.Center, new Vector2(-350, 30), new Vector2(440, 440));
@@ -199,6 +199,8 @@ public static partial class LobbyScene
         var facts = panelGo.AddComponent<SongDetailFacts>();
         facts._txtLevels = Ui.Text(c, "txtLevels", "", new TextStyle(28, Theme.TextDim, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(infoX + 60, 100), new Vector2(400, 44));
         facts._txtModes = Ui.Text(c, "txtModes", "", new TextStyle(26, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(infoX, -136), new Vector2(640, 40));
+        // The song's leaderboard hangs under the card, so the card's own parts keep their places.
+        panel._leaderboard = LeaderboardView.Build(c, "Leaderboard", Ui.Center, new Vector2(0, -(h / 2f) - BoardBelow + (LeaderboardView.BoxHeight(2) / 2)), BoardWidth, 2);
 
         // Play for an open song; buy and a try after an advert side by side for a locked one.
         var actions = Ui.Row(c, "Actions", Ui.Center, new Vector2(infoX, -222), new Vector2(680, 104), 20).GameObject;
@@ -218,7 +220,7 @@ public static partial class LobbyScene
         panel._btnFavorite = Ui.IconButton(c, "btnFavorite", LobbyArt.Heart, SongDetailPanel.NotFavoriteColor, Ui.Center, new Vector2(w / 2f - 170, h / 2f - 66), new Vector2(76, 76));
         panel._btnClose = Ui.IconButton(c, "btnClose", LobbyArt.Cross, Ui.Center, new Vector2(w / 2f - 66, h / 2f - 66), new Vector2(76, 76), Color.White.WithAlpha(0.1f), new Vector2(48, 48), 38);
 
-        fit.NarrowSize = new Vector2(DetailNarrow.X + (2 * Theme.SpaceL), DetailNarrow.Y + (2 * Theme.SpaceL));
+        fit.NarrowSize = new Vector2(DetailNarrow.X + (2 * Theme.SpaceL), DetailNarrow.Y + (2 * Theme.SpaceL) + BoardBelow);
         var wideFace = card.Sprite!;
         var wideMask = poster.Find("Corners")!.GetComponent<Image>()!.Sprite!;
         Sprite? narrowFace = null;
@@ -255,11 +257,17 @@ public static partial class LobbyScene
 
     private const float DetailPosterY = 290;
 
+    /// <summary>The leaderboard's width and the height it adds under the card (with its gap).</summary>
+    private const float BoardWidth = 800;
+
+    private static float BoardBelow => LeaderboardView.BoxHeight(2) + Theme.SpaceS;
+
     private static void ArrangeDetail(GameObject c, bool narrow)
     {
         var size = narrow ? DetailNarrow : new Vector2(1240, 680);
         c.Rect!.SizeDelta = size;
-        c.LocalPosition2 = narrow ? Vector2.Zero : new Vector2(50, -10);
+        // Lifted by half the leaderboard under it, so the two stay centred together.
+        c.LocalPosition2 = (narrow ? Vector2.Zero : new Vector2(50, -10)) + new Vector2(0, BoardBelow / 2);
         void At(string name, float x, float y, float? width = null)
         {
             if (c.Find(name) is { } go)
@@ -276,6 +284,7 @@ public static partial class LobbyScene
         At("btnClose", right - 66, top);
         At("btnFavorite", right - 170, top);
         At("btnRemove", right - 330, top);
+        At("Leaderboard", 0, -(size.Y / 2) - BoardBelow + (LeaderboardView.BoxHeight(2) / 2));
         if (narrow)
         {
             const float x = -40;

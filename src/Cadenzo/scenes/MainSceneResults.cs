@@ -108,6 +108,7 @@ public static class MainSceneResults
         fitResults.Size = new Vector2(1540, 1220);
         fitResults.Unscaled = SharedUi.Dimmer(root).GameObject;
         var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(1500, 1180), 60).GameObject;
+        BuildLeaderboard(root, panel, fitResults, ui);
 
         var song = Ui.Text(panel, "SongName", "", new TextStyle(58, Color.White, Bold: true), Ui.Top, new Vector2(0, -80), new Vector2(1380, 74));
         var artist = Ui.Text(panel, "Artist", "", 34, Theme.TextSoft, Ui.Top, new Vector2(0, -144), new Vector2(1380, 50));
@@ -162,6 +163,26 @@ public static class MainSceneResults
         ui._txtResultRate = bestCaption;
         ui._imgRank = rank;
         ui._sprRanks = SharedUiArt.RankSprites();
+    }
+
+    /// <summary>
+    /// The song's leaderboard beside the panel on a wide window (the pair centred together), under it on a narrow one.
+    /// </summary>
+    private static void BuildLeaderboard(GameObject root, GameObject panel, FitToCanvas fit, UIManager ui)
+    {
+        const float width = 440;
+        float height = LeaderboardView.BoxHeight(1);
+        float gap = Theme.SpaceS;
+        var view = LeaderboardView.Build(panel, "Leaderboard", Ui.Center, Vector2.Zero, width, 1);
+        var size = fit.Size;
+        fit.Size = new Vector2(size.X + width + gap, size.Y);
+        fit.NarrowSize = new Vector2(size.X, size.Y + height + gap);
+        fit.Arrange = narrow =>
+        {
+            panel.LocalPosition2 = narrow ? new Vector2(0, (height + gap) / 2) : new Vector2(-(width + gap) / 2, 0);
+            view.GameObject.LocalPosition2 = narrow ? new Vector2(0, -590 - gap - (height / 2)) : new Vector2(750 + gap + (width / 2), 0);
+        };
+        ui._leaderboard = view;
     }
 
     private static Text CountRow(GameObject parent, string name, string caption, Color accent, bool rule)

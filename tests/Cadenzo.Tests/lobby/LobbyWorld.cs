@@ -58,9 +58,9 @@ public sealed class TestAds : AdsManager
 /// </summary>
 public sealed class LobbyWorld : IDisposable
 {
-    public LobbyWorld(IEnumerable<Song>? songs = null, Action<MemoryKeyValueStore>? seed = null, Action<GameSettings>? configure = null, bool adsReady = false)
+    public LobbyWorld(IEnumerable<Song>? songs = null, Action<MemoryKeyValueStore>? seed = null, Action<GameSettings>? configure = null, bool adsReady = false, Func<bool>? networkReachable = null)
     {
-        Game = new TestGame(configure);
+        Game = new TestGame(configure, networkReachable: networkReachable);
         try
         {
             (Reader, Loader, Ads) = Build(seed, songs, adsReady);

@@ -155,8 +155,10 @@ public sealed class MenuFitTests
         var detail = game.FindDeep("SongDetail")!;
         var card = detail.Find("Card")!;
         AssertAllInside(game, width, height, card, skip: null);
-        AssertApart(game, new[] { "Poster", "txtSongName", "txtSongAuth", "txtDuration", "txtLabel", "txtBestScore", "Actions", "btnFavorite", "btnClose" }
+        AssertApart(game, new[] { "Poster", "txtSongName", "txtSongAuth", "txtDuration", "txtLabel", "txtBestScore", "Actions", "btnFavorite", "btnClose", "Leaderboard" }
             .Select(n => card.Find(n)!).ToList());
+        // The leaderboard hangs under the card, clear of everything on it (the rate control included).
+        AssertApart(game, new List<GameObject> { card.Find("Leaderboard")!, card.FindDeep("Rate")! });
     }
 
     [Theory]
@@ -177,6 +179,10 @@ public sealed class MenuFitTests
             panel.Find("SongName")!, panel.Find("Artist")!, panel.Find("Counts")!, panel.Find("Timing")!, panel.Find("Analysis")!, panel.Find("Left")!.Find("BestScore")!,
             ui._btnRetry!.GameObject, ui._btnGotoLobby!.GameObject, ui._btnShare!.GameObject,
         });
+        // The leaderboard sits beside the panel's face or under it, never on it.
+        var face = ScreenRect(game, panel);
+        var board = ScreenRect(game, ui._leaderboard!.GameObject);
+        Assert.True(RectangleF.Intersect(face, board) is var o && (o.Width <= 1 || o.Height <= 1), $"leaderboard {board} overlaps the panel {face}");
         // The card's downloads write into the data folder on workers: let them finish before it goes.
         var loading = game.Get<SongLoading>()!;
         Assert.True(game.StepUntilReal(() => loading.Ready || loading.Failed, 20));

@@ -15,6 +15,9 @@ public sealed class LoopbackRoute
     /// <summary>Wait before answering (for timeouts and "still loading" states).</summary>
     public int DelayMs { get; init; }
 
+    /// <summary>Held until this task ends (a test's gate, to keep a request in flight as long as it needs).</summary>
+    public Task? HoldUntil { get; init; }
+
     /// <summary>Write the body in pieces of this size (0: at once), pausing <see cref="ChunkDelayMs"/> between them.</summary>
     public int ChunkSize { get; init; }
 

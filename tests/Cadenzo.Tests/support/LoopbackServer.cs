@@ -153,6 +153,10 @@ public sealed class LoopbackServer : IDisposable
                 _routes.TryGetValue(path, out route);
             }
             route ??= new LoopbackRoute { Status = 404, Body = Encoding.UTF8.GetBytes("not found") };
+            if (route.HoldUntil is { } hold)
+            {
+                await hold.WaitAsync(_stop.Token).ConfigureAwait(false);
+            }
             if (route.DelayMs > 0)
             {
                 await Task.Delay(route.DelayMs, _stop.Token).ConfigureAwait(false);
