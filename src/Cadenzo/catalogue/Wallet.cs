@@ -8,7 +8,7 @@ namespace Cadenzo;
 /// counters, the shops, the cosmetics and the rewards read and change them here only:
 /// <list type="bullet">
 /// <item><see cref="TryBuy"/> checks the balance, writes what was bought with the spend and saves both in one flush;</item>
-/// <item><see cref="Add"/> (credits, and the design's signed adds) and <see cref="Set"/> change a balance with one flush.</item>
+/// <item><see cref="Add"/> (credits, and the named operations' signed adds) and <see cref="Set"/> change a balance with one flush.</item>
 /// </list>
 /// Every change then posts <see cref="EventID.MoneyChanged"/> (the counters count to the new total)
 /// and uploads both balances to the game server once. A balance is read from the store at every use.

@@ -86,7 +86,7 @@ public partial class MainGameController : Component
     /// <summary>How long a note shows before its time (ms), from the play options: drawing only.</summary>
     public float ApproachMs { get; private set; } = PlayOptions.DefaultApproachMs;
 
-    /// <summary>How far ahead entries are released: the design's 2 s, or the approach time when that is longer.</summary>
+    /// <summary>How far ahead entries are released: the standard 2 s, or the approach time when that is longer.</summary>
     public float ReleaseLeadMs => Math.Max(ReleaseAheadMs, ApproachMs);
 
     protected override void Start()
