@@ -27,6 +27,40 @@ public static class Truth
         public List<double> Sections { get; set; } = new();
     }
 
+    /// <summary>One-to-one matching of detected to true onsets within the window, nearest first (the usual onset evaluation).</summary>
+    public static (double Precision, double Recall, double F) Match(IReadOnlyList<double> detected, IReadOnlyList<double> truth, double windowMs)
+    {
+        var pairs = new List<(double D, int I, int J)>();
+        int j0 = 0;
+        for (int i = 0; i < detected.Count; i++)
+        {
+            // Both lists are in time order: only the true onsets within the window are paired.
+            while (j0 < truth.Count && truth[j0] < detected[i] - windowMs)
+            {
+                j0++;
+            }
+            for (int j = j0; j < truth.Count && truth[j] <= detected[i] + windowMs; j++)
+            {
+                pairs.Add((Math.Abs(detected[i] - truth[j]), i, j));
+            }
+        }
+        pairs.Sort((a, b) => a.D.CompareTo(b.D));
+        var usedI = new bool[detected.Count];
+        var usedJ = new bool[truth.Count];
+        int tp = 0;
+        foreach (var (_, i, j) in pairs)
+        {
+            if (!usedI[i] && !usedJ[j])
+            {
+                usedI[i] = usedJ[j] = true;
+                tp++;
+            }
+        }
+        double p = detected.Count == 0 ? 0 : tp / (double)detected.Count;
+        double r = truth.Count == 0 ? 0 : tp / (double)truth.Count;
+        return (p, r, p + r == 0 ? 0 : 2 * p * r / (p + r));
+    }
+
     public static int Run(string root, string outDir, TextWriter output)
     {
         Directory.CreateDirectory(outDir);

@@ -39,35 +39,7 @@ public static class TempoTable
         Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---|");
         foreach (var c in Cases)
         {
-            var b = Songs.ById(8);
-            var spec = new SongDescription
-            {
-                Id = 8,
-                Title = "Bench " + c.Bpm,
-                Artist = "Bench",
-                Bpm = c.Bpm,
-                Tonic = b.Tonic,
-                Minor = b.Minor,
-                Form = new[] { "I4", "V8", "C8", "V8", "C8" },
-                VerseChords = b.VerseChords,
-                ChorusChords = b.ChorusChords,
-                BridgeChords = b.BridgeChords,
-                Lead = b.Lead,
-                Pad = b.Pad,
-                Bass = b.Bass,
-                Arp = b.Arp,
-                BassLine = b.BassLine,
-                KickVerse = c.Kick,
-                SnareVerse = c.Snare,
-                HatVerse = c.Hat,
-                KickChorus = c.Kick,
-                SnareChorus = c.Snare,
-                HatChorus = c.Hat,
-                VerseLyrics = b.VerseLyrics,
-                ChorusLyrics = b.ChorusLyrics,
-                Hook = b.Hook,
-                Seed = b.Seed + (ulong)c.Bpm,
-            };
+            var spec = Songs.WithDrums(8, c.Bpm, c.Kick, c.Snare, c.Hat, new[] { "I4", "V8", "C8", "V8", "C8" }, Songs.ById(8).Seed + (ulong)c.Bpm);
             var score = Arranger.Arrange(spec);
             string mp3 = Path.Combine(root, "tempo" + c.Bpm.ToString(inv) + ".mp3");
             encoder.Encode(SongRenderer.Render(score), mp3, 128);
@@ -99,7 +71,7 @@ public static class TempoTable
             var outcome = SongAnalyzer.Analyze(data);
             double whole = sw2.Elapsed.TotalMilliseconds;
             var analysis = outcome.Analysis!;
-            var (p, rc) = Match(analysis.Onsets.Select(o => o.Ms).ToList(), truth.Onsets, 50);
+            var (p, rc, _) = Truth.Match(analysis.Onsets.Select(o => o.Ms).ToList(), truth.Onsets, 50);
             double im = Program.Median(times);
             double? aubio = Program.AubioOnset(mp3, runs);
             string au = aubio is double a ? a.ToString("0", inv) : "-";
@@ -113,36 +85,5 @@ public static class TempoTable
     {
         var chart = Json.FromJson<DataNote>(File.ReadAllText(chartFile));
         return chart?.Notes.Count(n => ChartLevel.IsPlayable(n.TypeNote)) ?? 0;
-    }
-
-    /// <summary>One-to-one matching within the window, nearest pairs first: precision and recall.</summary>
-    private static (double Precision, double Recall) Match(IReadOnlyList<double> found, IReadOnlyList<double> truth, double windowMs)
-    {
-        var pairs = new List<(double D, int I, int J)>();
-        int j0 = 0;
-        for (int i = 0; i < found.Count; i++)
-        {
-            while (j0 < truth.Count && truth[j0] < found[i] - windowMs)
-            {
-                j0++;
-            }
-            for (int j = j0; j < truth.Count && truth[j] <= found[i] + windowMs; j++)
-            {
-                pairs.Add((Math.Abs(found[i] - truth[j]), i, j));
-            }
-        }
-        pairs.Sort((x, y) => x.D.CompareTo(y.D));
-        var usedI = new bool[found.Count];
-        var usedJ = new bool[truth.Count];
-        int tp = 0;
-        foreach (var (_, i, j) in pairs)
-        {
-            if (!usedI[i] && !usedJ[j])
-            {
-                usedI[i] = usedJ[j] = true;
-                tp++;
-            }
-        }
-        return (found.Count == 0 ? 0 : tp / (double)found.Count, truth.Count == 0 ? 0 : tp / (double)truth.Count);
     }
 }

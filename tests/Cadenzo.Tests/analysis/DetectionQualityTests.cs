@@ -18,43 +18,11 @@ public sealed class DetectionQualityTests
         _out = output;
     }
 
-    /// <summary>One-to-one matching of detected to true onsets within the window, nearest first (the usual onset evaluation).</summary>
-    public static (double Precision, double Recall, double F) Score(IReadOnlyList<double> detected, IReadOnlyList<double> truth, double windowMs)
-    {
-        var pairs = new List<(double D, int I, int J)>();
-        for (int i = 0; i < detected.Count; i++)
-        {
-            for (int j = 0; j < truth.Count; j++)
-            {
-                double d = Math.Abs(detected[i] - truth[j]);
-                if (d <= windowMs)
-                {
-                    pairs.Add((d, i, j));
-                }
-            }
-        }
-        pairs.Sort((a, b) => a.D.CompareTo(b.D));
-        var usedI = new bool[detected.Count];
-        var usedJ = new bool[truth.Count];
-        int tp = 0;
-        foreach (var (_, i, j) in pairs)
-        {
-            if (!usedI[i] && !usedJ[j])
-            {
-                usedI[i] = usedJ[j] = true;
-                tp++;
-            }
-        }
-        double p = detected.Count == 0 ? 0 : tp / (double)detected.Count;
-        double r = truth.Count == 0 ? 0 : tp / (double)truth.Count;
-        return (p, r, p + r == 0 ? 0 : 2 * p * r / (p + r));
-    }
-
     [Fact]
     public void Scoring_counts_each_true_onset_once_and_only_inside_the_window()
     {
         // Two detections near one true onset: one hit, one false alarm; a detection 60 ms off misses.
-        var (p, r, f) = Score(new[] { 1000.0, 1010.0, 2060.0 }, new[] { 1005.0, 2000.0 }, 50);
+        var (p, r, f) = Truth.Match(new[] { 1000.0, 1010.0, 2060.0 }, new[] { 1005.0, 2000.0 }, 50);
         Assert.Equal(1 / 3.0, p, 9);
         Assert.Equal(0.5, r, 9);
         Assert.Equal(0.4, f, 9);
@@ -72,7 +40,7 @@ public sealed class DetectionQualityTests
         foreach (var s in _songs.Songs)
         {
             var a = s.Analysis;
-            var (p, r, f) = Score(a.Onsets.Select(o => o.Ms).ToList(), s.Truth.Onsets, 50);
+            var (p, r, f) = Truth.Match(a.Onsets.Select(o => o.Ms).ToList(), s.Truth.Onsets, 50);
             sumF += f;
             double tempoError = Math.Abs(a.Grid.Bpm - s.Truth.Bpm) / s.Truth.Bpm;
             double phase = s.Truth.Beats.Max(b => Math.Abs(a.Grid.BeatMs(Math.Round(a.Grid.BeatOf(b))) - b));

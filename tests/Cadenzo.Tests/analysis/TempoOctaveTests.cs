@@ -24,35 +24,7 @@ public sealed class TempoOctaveTests
     public void The_tempo_found_is_the_written_one(int bpm, string drums)
     {
         var lanes = drums.Split('|');
-        var b = Songs.ById(8);
-        var song = new SongDescription
-        {
-            Id = 8,
-            Title = "Probe",
-            Artist = "Probe",
-            Bpm = bpm,
-            Tonic = b.Tonic,
-            Minor = b.Minor,
-            Form = new[] { "I2", "V8", "C8", "V8" },
-            VerseChords = b.VerseChords,
-            ChorusChords = b.ChorusChords,
-            BridgeChords = b.BridgeChords,
-            Lead = b.Lead,
-            Pad = b.Pad,
-            Bass = b.Bass,
-            Arp = b.Arp,
-            BassLine = b.BassLine,
-            KickVerse = lanes[0],
-            SnareVerse = lanes[1],
-            HatVerse = lanes[2],
-            KickChorus = lanes[0],
-            SnareChorus = lanes[1],
-            HatChorus = lanes[2],
-            VerseLyrics = b.VerseLyrics,
-            ChorusLyrics = b.ChorusLyrics,
-            Hook = b.Hook,
-            Seed = b.Seed,
-        };
+        var song = Songs.WithDrums(8, bpm, lanes[0], lanes[1], lanes[2], new[] { "I2", "V8", "C8", "V8" }, Songs.ById(8).Seed);
         var pcm = SongRenderer.Render(Arranger.Arrange(song));
         var env = new OnsetEnvelope(Dsp.SampleRate);
         var mono = new float[pcm.Length];

@@ -9,6 +9,43 @@ public static class Songs
 
     public static SongDescription ById(int id) => All.First(s => s.Id == id);
 
+    /// <summary>
+    /// Song <paramref name="baseId"/>'s harmony and sounds at another tempo, with one drum pattern
+    /// throughout (16 steps a bar each), for measuring what analysis makes of a style.
+    /// </summary>
+    public static SongDescription WithDrums(int baseId, int bpm, string kick, string snare, string hat, string[] form, ulong seed)
+    {
+        var b = ById(baseId);
+        return new SongDescription
+        {
+            Id = b.Id,
+            Title = b.Title + " at " + bpm,
+            Artist = b.Artist,
+            Bpm = bpm,
+            Tonic = b.Tonic,
+            Minor = b.Minor,
+            Form = form,
+            VerseChords = b.VerseChords,
+            ChorusChords = b.ChorusChords,
+            BridgeChords = b.BridgeChords,
+            Lead = b.Lead,
+            Pad = b.Pad,
+            Bass = b.Bass,
+            Arp = b.Arp,
+            BassLine = b.BassLine,
+            KickVerse = kick,
+            SnareVerse = snare,
+            HatVerse = hat,
+            KickChorus = kick,
+            SnareChorus = snare,
+            HatChorus = hat,
+            VerseLyrics = b.VerseLyrics,
+            ChorusLyrics = b.ChorusLyrics,
+            Hook = b.Hook,
+            Seed = seed,
+        };
+    }
+
     private static List<SongDescription> Build() => new()
     {
         new SongDescription

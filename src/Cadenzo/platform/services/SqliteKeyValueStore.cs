@@ -130,24 +130,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         try
         {
             using var tx = _connection.BeginTransaction();
-            using var cmd = _connection.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText =
-                "INSERT INTO kv (key, type, int_value, text_value) VALUES ($key, $type, $int, $text) " +
-                "ON CONFLICT(key) DO UPDATE SET type = excluded.type, int_value = excluded.int_value, text_value = excluded.text_value";
-            var pKey = cmd.Parameters.Add("$key", SqliteType.Text);
-            var pType = cmd.Parameters.Add("$type", SqliteType.Integer);
-            var pInt = cmd.Parameters.Add("$int", SqliteType.Integer);
-            var pText = cmd.Parameters.Add("$text", SqliteType.Text);
-            cmd.Prepare();
-            foreach (var (key, value) in _pending)
-            {
-                pKey.Value = key;
-                pType.Value = value.Type;
-                pInt.Value = value.Type == IntType ? value.Int : DBNull.Value;
-                pText.Value = value.Type == TextType ? value.Text ?? "" : DBNull.Value;
-                cmd.ExecuteNonQuery();
-            }
+            WriteRows(_connection, tx, _pending.Select(p => (p.Key, p.Value)));
             tx.Commit();
             _pending.Clear();
             _flushFailing = false;
@@ -485,13 +468,23 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             setup.ExecuteNonQuery();
         }
         using var tx = connection.BeginTransaction();
+        WriteRows(connection, tx, rows);
+        tx.Commit();
+    }
+
+    /// <summary>Writes each row over the stored one of its key, inside <paramref name="tx"/>.</summary>
+    private static void WriteRows(SqliteConnection connection, SqliteTransaction tx, IEnumerable<(string Key, StoredValue Value)> rows)
+    {
         using var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "INSERT OR REPLACE INTO kv (key, type, int_value, text_value) VALUES ($key, $type, $int, $text)";
+        cmd.CommandText =
+            "INSERT INTO kv (key, type, int_value, text_value) VALUES ($key, $type, $int, $text) " +
+            "ON CONFLICT(key) DO UPDATE SET type = excluded.type, int_value = excluded.int_value, text_value = excluded.text_value";
         var pKey = cmd.Parameters.Add("$key", SqliteType.Text);
         var pType = cmd.Parameters.Add("$type", SqliteType.Integer);
         var pInt = cmd.Parameters.Add("$int", SqliteType.Integer);
         var pText = cmd.Parameters.Add("$text", SqliteType.Text);
+        cmd.Prepare();
         foreach (var (key, value) in rows)
         {
             pKey.Value = key;
@@ -500,7 +493,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             pText.Value = value.Type == TextType ? value.Text ?? "" : DBNull.Value;
             cmd.ExecuteNonQuery();
         }
-        tx.Commit();
     }
 
     private static void DeleteIfPresent(string path)
