@@ -141,18 +141,27 @@ internal sealed unsafe class RaylibAudioSystem : IAudioSystem, IDisposable
     /// Checks a downloaded file by opening it as a stream, which decodes only its first frames; the
     /// whole song is never held in memory. Main thread only (it touches the audio system's lists).
     /// </summary>
-    public AudioClip? DecodeClipFile(string path, string nameHint)
+    /// <summary>The first bytes of a file, at most <paramref name="max"/>; null with a log line when it cannot be read.</summary>
+    internal static byte[]? ReadHead(string path, int max, string what)
     {
-        byte[] head;
         try
         {
             using var fs = File.OpenRead(path);
-            head = new byte[(int)Math.Min(fs.Length, 1024 * 1024)];
+            var head = new byte[(int)Math.Min(fs.Length, max)];
             fs.ReadExactly(head);
+            return head;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn("audio file " + path + " could not be read: " + e.Message);
+            Log.Warn(what + " " + path + " could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    public AudioClip? DecodeClipFile(string path, string nameHint)
+    {
+        if (ReadHead(path, 1024 * 1024, "audio file") is not { } head)
+        {
             return null;
         }
         if (!AudioFileProbe.TryProbe(head, out double probed, out string format))

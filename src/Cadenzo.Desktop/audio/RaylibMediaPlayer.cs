@@ -160,19 +160,8 @@ internal sealed class RaylibMediaPlayer : IMediaPlayer, IRawPositionSource
     /// </summary>
     internal static (double LeadIn, double Length) GaplessSpan(string path, double decodedSeconds)
     {
-        byte[] head;
-        try
-        {
-            using var fs = File.OpenRead(path);
-            head = new byte[(int)Math.Min(fs.Length, 64 * 1024)];
-            fs.ReadExactly(head);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("media player: " + path + " could not be read: " + e.Message);
-            return (0, decodedSeconds);
-        }
-        return GaplessSpan(head, decodedSeconds);
+        var head = RaylibAudioSystem.ReadHead(path, 64 * 1024, "media player: file");
+        return head == null ? (0, decodedSeconds) : GaplessSpan(head, decodedSeconds);
     }
 
     /// <summary>The same from the file's bytes (its first 64 KiB are enough).</summary>

@@ -330,7 +330,7 @@ public partial class UIManager
         {
             if (_txtBestScore != null)
             {
-                _txtBestScore.Value = NumberStrings.Score(PlayPick.IsHard(song.ID) ? Services.Store.GetInt(StringDefine.HighScoreKey(SongMode.HARD, song.ID), 0) : song.HighScore);
+                _txtBestScore.Value = NumberStrings.Score(bestBefore);
             }
         }
         else if (song != null)

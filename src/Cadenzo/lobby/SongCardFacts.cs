@@ -42,7 +42,7 @@ public class SongCardFacts : Component
         {
             item.RankGroup?.SetActive(true);
             item.GetRank(f.BestNormal);
-            SetText(_txtScoreNormal, SongFacts.Score(f.BestNormal));
+            SetText(_txtScoreNormal, NumberStrings.Score(f.BestNormal));
         }
         else
         {
@@ -58,7 +58,7 @@ public class SongCardFacts : Component
             {
                 _imgLabelRankHard.Color = Theme.RankColors[band];
             }
-            SetText(_txtScoreHard, SongFacts.Score(f.BestHard));
+            SetText(_txtScoreHard, NumberStrings.Score(f.BestHard));
         }
     }
 

@@ -25,5 +25,5 @@ public class SongDetailFacts : Component
     }
 
     private static string ModeBest(string mode, int best) =>
-        best > 0 ? mode + "  " + SongFacts.Score(best) + "  " + SongFacts.RankLetter(best) : mode + "  not played";
+        best > 0 ? mode + "  " + NumberStrings.Score(best) + "  " + SongFacts.RankLetter(best) : mode + "  not played";
 }

@@ -90,8 +90,6 @@ public sealed class SongFacts
             ? string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60)
             : string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", seconds / 60, seconds % 60);
 
-    /// <summary>A score as the screens write it: digits grouped by three ("1,000,000").</summary>
-    public static string Score(int score) => NumberStrings.Score(score);
 
     /// <summary>"NORMAL 3", "HARD 7"; the mode alone when the level is not known.</summary>
     public static string LevelCaption(SongMode mode, int level) =>

@@ -177,41 +177,15 @@ public class SongLoadingTests
     }
 
     /// <summary>Local files, noting on which thread each file was moved into place.</summary>
-    private sealed class MoveThreads : IFileAccess
+    private sealed class MoveThreads : LocalFileAccess
     {
-        private readonly LocalFileAccess _files = new();
-
         public readonly System.Collections.Concurrent.ConcurrentQueue<(string Name, int Thread)> Moves = new();
 
-        public bool FileExists(string path) => _files.FileExists(path);
-
-        public bool DirectoryExists(string path) => _files.DirectoryExists(path);
-
-        public long FileLength(string path) => _files.FileLength(path);
-
-        public byte[] ReadAllBytes(string path) => _files.ReadAllBytes(path);
-
-        public string ReadAllText(string path) => _files.ReadAllText(path);
-
-        public void WriteAllBytes(string path, byte[] bytes) => _files.WriteAllBytes(path, bytes);
-
-        public void CreateDirectory(string path) => _files.CreateDirectory(path);
-
-        public void MoveDirectory(string from, string to) => _files.MoveDirectory(from, to);
-
-        public void DeleteDirectory(string path) => _files.DeleteDirectory(path);
-
-        public void DeleteFile(string path) => _files.DeleteFile(path);
-
-        public void MoveFile(string from, string to)
+        public override void MoveFile(string from, string to)
         {
             Moves.Enqueue((Path.GetFileName(to), Environment.CurrentManagedThreadId));
-            _files.MoveFile(from, to);
+            base.MoveFile(from, to);
         }
-
-        public IReadOnlyList<string> Directories(string path) => _files.Directories(path);
-
-        public IReadOnlyList<string> Files(string path, string pattern) => _files.Files(path, pattern);
     }
 
     [Fact]

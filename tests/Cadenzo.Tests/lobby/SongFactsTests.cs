@@ -23,7 +23,7 @@ public class SongFactsTests
     [InlineData(999, "999")]
     [InlineData(1000, "1,000")]
     [InlineData(1_000_000, "1,000,000")]
-    public void Scores_are_grouped_by_three(int score, string text) => Assert.Equal(text, SongFacts.Score(score));
+    public void Scores_are_grouped_by_three(int score, string text) => Assert.Equal(text, NumberStrings.Score(score));
 
     private static Song[] Songs() => new[]
     {

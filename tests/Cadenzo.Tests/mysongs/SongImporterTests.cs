@@ -192,35 +192,9 @@ public sealed class SongImporterTests : IDisposable
     }
 
     /// <summary>Local files whose folder moves fail as a full disk, a refused right or a read-only disk would.</summary>
-    private sealed class FailingMoves(Exception failure) : IFileAccess
+    private sealed class FailingMoves(Exception failure) : LocalFileAccess
     {
-        private readonly LocalFileAccess _files = new();
-
-        public bool FileExists(string path) => _files.FileExists(path);
-
-        public bool DirectoryExists(string path) => _files.DirectoryExists(path);
-
-        public long FileLength(string path) => _files.FileLength(path);
-
-        public byte[] ReadAllBytes(string path) => _files.ReadAllBytes(path);
-
-        public string ReadAllText(string path) => _files.ReadAllText(path);
-
-        public void WriteAllBytes(string path, byte[] bytes) => _files.WriteAllBytes(path, bytes);
-
-        public void CreateDirectory(string path) => _files.CreateDirectory(path);
-
-        public void MoveDirectory(string from, string to) => throw failure;
-
-        public void DeleteDirectory(string path) => _files.DeleteDirectory(path);
-
-        public void DeleteFile(string path) => _files.DeleteFile(path);
-
-        public void MoveFile(string from, string to) => _files.MoveFile(from, to);
-
-        public IReadOnlyList<string> Directories(string path) => _files.Directories(path);
-
-        public IReadOnlyList<string> Files(string path, string pattern) => _files.Files(path, pattern);
+        public override void MoveDirectory(string from, string to) => throw failure;
     }
 
     [Fact]

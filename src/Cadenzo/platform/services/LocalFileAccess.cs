@@ -1,7 +1,7 @@
 namespace Cadenzo.Platform;
 
 /// <summary>Files on the local disk.</summary>
-public sealed class LocalFileAccess : IFileAccess
+public class LocalFileAccess : IFileAccess
 {
     public bool FileExists(string path) => File.Exists(path);
 
@@ -35,9 +35,9 @@ public sealed class LocalFileAccess : IFileAccess
 
     public void CreateDirectory(string path) => Directory.CreateDirectory(path);
 
-    public void MoveFile(string from, string to) => File.Move(from, to, true);
+    public virtual void MoveFile(string from, string to) => File.Move(from, to, true);
 
-    public void MoveDirectory(string from, string to) => Directory.Move(from, to);
+    public virtual void MoveDirectory(string from, string to) => Directory.Move(from, to);
 
     public void DeleteDirectory(string path)
     {
