@@ -150,7 +150,9 @@ public class ConfigLoader : Component
             {
                 s.HasBuyHardMode = store.GetInt(StringDefine.KEY_HAS_BUY_HARD_MODE + id) != 0 || s.PriceHard <= 0;
             }
-            s.HightScoreNormal = store.GetInt(StringDefine.HighScoreKey(SongMode.NORMAL, id));
+            // Normal plays from the song list keep their best under the song records' key; the
+            // higher of the two is this song's normal best wherever it was played.
+            s.HightScoreNormal = Math.Max(store.GetInt(StringDefine.HighScoreKey(SongMode.NORMAL, id)), store.GetInt(StringDefine.SongRecordHighScoreKey(id)));
             s.HightScoreHard = store.GetInt(StringDefine.HighScoreKey(SongMode.HARD, id));
         }
         _idSongPicked = store.GetInt(StringDefine.SONG_ID);
@@ -170,15 +172,18 @@ public class ConfigLoader : Component
     public int GetIndexByID(int id) => Math.Max(0, _dataSong.FindIndex(s => s.ID == id));
 
     /// <summary>Stores the score as the picked song's best in the current mode, without comparing.</summary>
-    public void UpdateHightScoreSong(int score)
+    public void UpdateHightScoreSong(int score) => RecordBest(_songMode, _idSongPicked, score);
+
+    /// <summary>Stores the score as one song's best in one mode, without comparing, and uploads the song.</summary>
+    internal void RecordBest(SongMode mode, int id, int score)
     {
-        Services.Store.SetInt(StringDefine.HighScoreKey(_songMode, _idSongPicked), score);
-        var s = GetSongById(_idSongPicked);
+        Services.Store.SetInt(StringDefine.HighScoreKey(mode, id), score);
+        var s = GetSongById(id);
         if (s == null)
         {
             return;
         }
-        if (_songMode == SongMode.HARD)
+        if (mode == SongMode.HARD)
         {
             s.HightScoreHard = score;
         }
@@ -186,7 +191,7 @@ public class ConfigLoader : Component
         {
             s.HightScoreNormal = score;
         }
-        SendUpdateSong(_idSongPicked);
+        SendUpdateSong(id);
     }
 
     /// <summary>

@@ -344,6 +344,7 @@ public partial class UIManager
             if (!practice && !PlayPick.IsHard(song.ID))
             {
                 reader!.UpdateBestScore(best);
+                StoreNormalBest(song.ID, best);
             }
             // The best shown here is on disk now, whether or not a reward's flush follows.
             Services.Store.Flush();
@@ -418,6 +419,18 @@ public partial class UIManager
         catalogue.SaveSongPicked(id, catalogue.IsTrial);
         catalogue.UpdateHightScoreSong(score);
         return score;
+    }
+
+    /// <summary>
+    /// A normal best also goes to the catalogue's normal record, which is what the server is sent,
+    /// so the song's normal leaderboard hears of it; only a rise is sent.
+    /// </summary>
+    internal static void StoreNormalBest(int id, int best)
+    {
+        if (ConfigLoader.Instance is { } catalogue && catalogue.GetSongById(id) is { } s && best > s.HightScoreNormal)
+        {
+            catalogue.RecordBest(SongMode.NORMAL, id, best);
+        }
     }
 
     private static void CountUp(Text? label, int value, Func<int, string>? format = null)

@@ -205,4 +205,55 @@ public sealed class LeaderboardViewTests
         Assert.Equal(new[] { "#1  Pat | 800,000", "YOU  #1 | 800,000" }, Shown(v));
         Assert.Equal("LEADERBOARD  \u00b7  HARD", v._txtHeader!.Value);
     }
+    [Theory]
+    [InlineData(0, 800000, true)]
+    [InlineData(500000, 800000, true)] // an older best kept under the song records' key only
+    [InlineData(900000, 800000, false)]
+    public void A_normal_best_from_the_song_list_reaches_the_server_and_a_lower_play_sends_nothing(int stored, int score, bool sent)
+    {
+        using var server = new LoopbackServer();
+        server.MapText("/update_song/" + Access, "{\"error\":0}", contentType: ApiLinker.JsonContentType);
+        server.MapText("/leaderboard/" + Access + "/4/0", Board("", "null"), contentType: ApiLinker.JsonContentType);
+        using var g = new TestGame(s =>
+        {
+            s.GameServerHost = "127.0.0.1";
+            s.GameServerPort = server.Port;
+            s.AccessSegment = Access;
+        });
+        g.Store.SetString(StringDefine.LOCAL_USER_EMAIL, "pat@example.com");
+        g.Store.SetInt(StringDefine.SongRecordHighScoreKey(4), stored);
+        RoadScenes.RegisterResultsScene(g.Host);
+        RoadScenes.StartThen(g, "ResultsTest");
+        var reader = DataReader.Instance!;
+        RoadScenes.SetSongs(reader, (4, true, stored));
+        ConfigLoader.Instance!.OpenNewSong(4);
+        reader.SetSongSelected(4);
+        PlayPick.Set(4, false, trial: false);
+        var ui = UIManager.Instance!;
+        var api = ApiLinker.Instance!;
+        Assert.Equal(stored, ConfigLoader.Instance.GetSongById(4)!.HightScoreNormal);
+        Assert.True(g.StepUntilReal(() => api.InFlight == 0, 10), "earlier requests did not settle");
+        List<LoopbackRequest> Updates() => server.Requests.Where(r => r.PathAndQuery.StartsWith("/update_song/", StringComparison.Ordinal)).ToList();
+        int before = Updates().Count;
+
+        ui.SetPlayCounts(totalNote: 10, perfect: 6, great: 4, bad: 0, maxCombo: 10, score: score);
+        ui.ShowEndGame();
+        // The board waits for the play's own update, so once it has been asked every update has landed.
+        Assert.True(g.StepUntilReal(() => api.InFlight == 0 && server.Requests.Any(r => r.PathAndQuery.StartsWith("/leaderboard/", StringComparison.Ordinal)), 10), "the board was not asked");
+        var updates = Updates().Skip(before).ToList();
+        int best = Math.Max(stored, score);
+        if (sent)
+        {
+            var update = Assert.Single(updates);
+            Assert.Contains("\"highscore_normal\":" + score, System.Net.WebUtility.UrlDecode(update.BodyText), StringComparison.Ordinal);
+            Assert.Contains("\"highscore_hard\":0", System.Net.WebUtility.UrlDecode(update.BodyText), StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Empty(updates);
+        }
+        Assert.Equal(best, ConfigLoader.Instance.GetSongById(4)!.HightScoreNormal);
+        Assert.Equal(best, g.Store.GetInt(StringDefine.SongRecordHighScoreKey(4)));
+        Assert.Equal(0, g.Store.GetInt(StringDefine.HighScoreKey(SongMode.HARD, 4)));
+    }
 }
