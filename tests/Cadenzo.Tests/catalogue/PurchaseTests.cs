@@ -201,8 +201,10 @@ public sealed class PurchaseTests : IDisposable
         {
             Assert.Equal(0, w.Store.GetInt(key));
         }
-        Assert.Equal(0, ApiLinker.Instance!.InFlight);
+        // The detail panel asks for its leaderboard: let what was asked land, then nothing may be an upload.
+        Assert.True(w.Lobby.StepUntilReal(() => ApiLinker.Instance!.InFlight == 0, 10_000), "requests did not settle");
         Assert.Equal(0, MoneyUploads());
+        Assert.DoesNotContain(_server.Requests, r => r.Path.StartsWith("/update_song/", StringComparison.Ordinal));
     }
 
     [Theory]
