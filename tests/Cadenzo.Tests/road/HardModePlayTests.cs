@@ -185,6 +185,38 @@ public class HardModePlayTests
         Assert.StartsWith("HARD  " + NumberStrings.Score(score), detail.GameObject.GetComponent<SongDetailFacts>()!._txtModeHard!.Value);
     }
 
+    [Fact]
+    public void An_imported_song_chosen_on_HARD_plays_the_hard_chart_written_beside_its_normal_one()
+    {
+        using var g = new TestGame();
+        g.Store.SetInt(StringDefine.TUTORIAL, 1);
+        g.Store.SetInt(StringDefine.COUNT_RATE, 2);
+        g.Store.SetString(StringDefine.KEY_DAY_OPEN_APP, GameDate.Format(g.Clock.Now.Date));
+        string mp3 = g.Folder.File("Sunday Tune.mp3");
+        File.Copy(Path.Combine(AppPaths.FindBundledFolder("content", AppContext.BaseDirectory), "audio", "song05.mp3"), mp3);
+        var imported = SongImporter.Import(mp3, MySongLibrary.Load());
+        Assert.True(imported.Added, imported.Notice);
+        int id = imported.Record!.ID;
+        int Playable(string chart) => Json.FromJson<DataNote>(File.ReadAllText(Path.Combine(MySongLibrary.FolderOf(id), chart)))!.Notes.Count(n => (int)n.TypeNote < 4);
+        int hardNotes = Playable(MySongLibrary.HardChart);
+        Assert.NotEqual(Playable(MySongLibrary.NormalChart), hardNotes);
+        LaunchOptions.Autoplay = true;
+        RoadScenes.StartThen(g, StringDefine.SCENE_LOBBY);
+        Assert.True(g.StepUntil(() => g.Get<LobbyCtrl>() is { ListReady: true }, 10));
+        var lobby = g.Get<LobbyCtrl>()!;
+        lobby.OnClickCategory(LobbyCtrl.MySongsCategory);
+        g.StepSeconds(1);
+        lobby.Items.First(i => i.MyID() == id).OnClickSelectSong();
+        g.StepSeconds(0.5);
+        var detail = lobby._songDetail!;
+        g.Click(detail._btnModeHard!.GameObject);
+        Assert.True(detail._btnPlay!.GameObject.ActiveSelf, "an imported song's hard mode is its own");
+        g.Click(detail._btnPlay.GameObject);
+        Assert.True(g.StepUntilReal(() => UIManager.Instance != null && g.Player is { IsPlaying: true }, 30), "play did not start");
+        Assert.Equal(hardNotes, UIManager.Instance!.TotalNote);
+        Assert.True(File.Exists(StringDefine.LOCAL_JSON_PATH + MySongLibrary.HardChartOf(id).LocalUrl));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
