@@ -85,6 +85,43 @@ public sealed class SongDetailModeTests
     }
 
     [Fact]
+    public void Keys_alone_reach_the_choice_choose_HARD_and_buy_it()
+    {
+        using var w = World(200);
+        // Opened as Enter on a chosen card opens it, with the pointer out of the window (a resting pointer takes the focus where it hovers).
+        w.Game.Host.MovePointer(new Vector2(-100, -100));
+        w.Game.Step();
+        w.Lobby.Item(3).OnClickSelectSong();
+        w.Game.StepSeconds(0.5);
+        var d = w.Lobby.Detail;
+        var events = w.Game.Host.Events;
+        void Press(Key key)
+        {
+            w.Game.Host.PressKey(key);
+            w.Game.Step();
+        }
+        Assert.Same(d._btnPlay, events.Focused);
+        Press(Key.Up);
+        Assert.Same(d._btnModeNormal, events.Focused);
+        Press(Key.Right);
+        Assert.Same(d._btnModeHard, events.Focused);
+        Press(Key.Enter);
+        Assert.Equal(SongMode.HARD, d.Mode);
+        // The focus stays on HARD; the offer lies under the choice.
+        Assert.Same(d._btnModeHard, events.Focused);
+        Press(Key.Left);
+        Press(Key.Down);
+        Assert.Same(d._btnBuy, events.Focused);
+        Press(Key.Enter);
+        Assert.Equal(150, w.Store.GetInt(StringDefine.KEY_MONEY_NOTE));
+        // Bought: Enter now plays the hard chart.
+        Assert.Same(d._btnPlay, events.Focused);
+        Press(Key.Enter);
+        Assert.Equal(new[] { StringDefine.SCENE_MAIN }, w.Loader.Scenes);
+        Assert.True(PlayPick.IsHard(3));
+    }
+
+    [Fact]
     public void The_leaderboard_follows_the_mode_and_the_choice_holds_for_later_songs_and_visits()
     {
         using var server = new LoopbackServer();
