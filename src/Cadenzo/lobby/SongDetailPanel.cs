@@ -117,8 +117,11 @@ public class SongDetailPanel : Component
         }
     }
 
-    /// <summary>Paints what depends on the chosen mode: the mode buttons, the best score, the actions and the leaderboard.</summary>
-    private void ShowMode()
+    /// <summary>
+    /// Paints what depends on the chosen mode: the mode buttons, the best score, the actions and (when
+    /// <paramref name="askBoard"/>: a new song or mode) the leaderboard.
+    /// </summary>
+    private void ShowMode(bool askBoard = true)
     {
         var song = _mySong;
         if (song == null)
@@ -130,7 +133,10 @@ public class SongDetailPanel : Component
         var facts = GameObject.GetComponent<SongDetailFacts>();
         facts?.Show(song);
         PaintModeButtons(hard);
-        _leaderboard?.Show(song.ID, (int)Mode);
+        if (askBoard)
+        {
+            _leaderboard?.Show(song.ID, (int)Mode);
+        }
 
         // An open song whose hard mode is not the player's offers it, as a locked song offers itself.
         bool hardLocked = song.IsOpen && hard && !_hard.Owned;
@@ -425,7 +431,7 @@ public class SongDetailPanel : Component
         if (ModeFor(hardMode) == SongMode.HARD && !hardMode.Owned)
         {
             // Hard mode is chosen and not bought with the song: the panel now offers it.
-            ShowMode();
+            ShowMode(askBoard: false);
             return;
         }
         OnClickPlay();
@@ -441,7 +447,14 @@ public class SongDetailPanel : Component
             Log.Warn("no catalogue entry to unlock the hard mode of " + song.SongName);
             return;
         }
-        if (!Wallet.TryBuy(Currency.Note, _hard.Price, () => catalogue.UnLockHardMode(song.ID, flush: false), song.SongName + " hard mode"))
+        // Read again: the carousel screen may have sold it since the panel was painted.
+        var hard = SongHardMode.Of(song);
+        if (hard.Owned)
+        {
+            ShowMode(askBoard: false);
+            return;
+        }
+        if (!Wallet.TryBuy(Currency.Note, hard.Price, () => catalogue.UnLockHardMode(song.ID, flush: false), song.SongName + " hard mode"))
         {
             Notify(UnLockSongCtrl.NotEnoughNote);
             UILobbyCtrl.Instance?.OnClickAddNote();
@@ -450,7 +463,7 @@ public class SongDetailPanel : Component
         Notify(UnLockSongCtrl.UnlockHardText);
         SoundManager.Instance?.PlaySound(SoundType.Buy_Complete);
         UnLockSongCtrl.LogEvent("Unlock_Hard_Mode", record);
-        ShowMode();
+        ShowMode(askBoard: false);
         if (_btnPlay != null && _btnPlay.GameObject.ActiveSelf)
         {
             GameHost.Current?.Events.SetFocus(_btnPlay);

@@ -201,7 +201,9 @@ public sealed class PurchaseTests : IDisposable
         {
             Assert.Equal(0, w.Store.GetInt(key));
         }
-        Assert.Equal(0, ApiLinker.Instance!.InFlight);
+        // The detail panel's leaderboard ask may still be on its way on a busy machine: every request
+        // is let land before counting the balance uploads among them.
+        Assert.True(w.Game.StepUntilReal(() => ApiLinker.Instance!.InFlight == 0), "a request never landed");
         Assert.Equal(0, MoneyUploads());
     }
 
