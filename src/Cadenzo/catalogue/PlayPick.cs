@@ -3,7 +3,7 @@ namespace Cadenzo;
 /// <summary>
 /// How the carousel screen's pick reaches play: the song records select the song as usual, and this
 /// says whether that song is to be played on its hard chart and whether it is a one-time try-out.
-/// The list lobby's plays leave it clear.
+/// The list lobby's detail panel sets it too, with the mode chosen there (<see cref="ListMode"/>).
 /// </summary>
 public static class PlayPick
 {
@@ -13,6 +13,12 @@ public static class PlayPick
     private static bool _hard;
     private static bool _trial;
     private static bool _returnToCarousel;
+
+    /// <summary>
+    /// The mode chosen in the list lobby's detail panel, kept for the run (a lobby visit does not
+    /// clear it); the carousel screen keeps its own in the catalogue.
+    /// </summary>
+    public static SongMode ListMode { get; set; } = SongMode.NORMAL;
 
     /// <summary>Remembers the carousel's pick of a song in a mode.</summary>
     public static void Set(int songId, bool hard, bool trial)
@@ -29,6 +35,7 @@ public static class PlayPick
     {
         Clear();
         _returnToCarousel = false;
+        ListMode = SongMode.NORMAL;
     }
 
     /// <summary>A play was started from the carousel screen: the next lobby visit opens that screen again.</summary>
@@ -53,6 +60,10 @@ public static class PlayPick
         if (!IsHard(song.ID))
         {
             return song.JsonSong;
+        }
+        if (MySongLibrary.IsMine(song.ID))
+        {
+            return MySongLibrary.HardChartOf(song.ID);
         }
         var record = ConfigLoader.Instance?.GetSongById(song.ID);
         if (record == null || string.IsNullOrEmpty(record.JsonHard))

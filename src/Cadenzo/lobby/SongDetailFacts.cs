@@ -1,10 +1,11 @@
 namespace Cadenzo;
 
-/// <summary>The detail panel's facts: both charts' levels beside the length, and the best score and rank of each mode.</summary>
+/// <summary>The detail panel's facts: both charts' levels beside the length, and the best score and rank of each mode on its mode button.</summary>
 public class SongDetailFacts : Component
 {
     public Text? _txtLevels;
-    public Text? _txtModes;
+    public Text? _txtModeNormal;
+    public Text? _txtModeHard;
 
     private SongFacts? _facts;
 
@@ -18,9 +19,14 @@ public class SongDetailFacts : Component
         {
             _txtLevels.Value = SongFacts.LevelCaption(SongMode.NORMAL, f.LevelNormal) + "   \u00b7   " + SongFacts.LevelCaption(SongMode.HARD, f.LevelHard);
         }
-        if (_txtModes != null)
+        // A locked song has no bests to show: the buttons name the modes alone.
+        if (_txtModeNormal != null)
         {
-            _txtModes.Value = song.IsOpen ? ModeBest("NORMAL", f.BestNormal) + "      " + ModeBest("HARD", f.BestHard) : "";
+            _txtModeNormal.Value = song.IsOpen ? ModeBest("NORMAL", f.BestNormal) : "NORMAL";
+        }
+        if (_txtModeHard != null)
+        {
+            _txtModeHard.Value = song.IsOpen ? ModeBest("HARD", f.BestHard) : "HARD";
         }
     }
 

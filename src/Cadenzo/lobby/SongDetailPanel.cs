@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Cadenzo;
 
-/// <summary>The detail panel of the song list: play an open song, buy a locked one, try it after an advert, mark a favourite.</summary>
+/// <summary>
+/// The detail panel of the song list: play an open song in the mode chosen (NORMAL or HARD), buy a
+/// locked one or its hard mode, try it after an advert, mark a favourite.
+/// </summary>
 public class SongDetailPanel : Component
 {
     public const string StateShow = "songdetal-show";
@@ -33,13 +36,25 @@ public class SongDetailPanel : Component
     public List<Sprite> _listRanks = new();
     public LeaderboardView? _leaderboard;
 
+    /// <summary>The mode choice: the chosen mode's button wears <see cref="_sprModeChosen"/>, the other <see cref="_sprModeOther"/>.</summary>
+    public UIButton? _btnModeNormal;
+    public UIButton? _btnModeHard;
+    public Sprite? _sprModeChosen;
+    public Sprite? _sprModeOther;
+
     private Song? _mySong;
     private bool _isFavorite;
     private bool _bound;
     private bool _closing;
     private Coroutine? _closeRoutine;
+    private SongHardMode _hard;
 
     public Song? MySong => _mySong;
+
+    /// <summary>The mode the shown song plays in: the one chosen, unless the song has no hard chart.</summary>
+    public SongMode Mode => _mySong == null ? SongMode.NORMAL : ModeFor(_hard);
+
+    private static SongMode ModeFor(SongHardMode hard) => PlayPick.ListMode == SongMode.HARD && hard.HasChart ? SongMode.HARD : SongMode.NORMAL;
 
     public bool IsFavorite => _isFavorite;
 
@@ -62,6 +77,8 @@ public class SongDetailPanel : Component
         _btnFavorite?.OnClick.AddListener(OnClickFavorite);
         _btnWatchBest?.OnClick.AddListener(OnClickWatchBest);
         _btnWatchLast?.OnClick.AddListener(OnClickWatchLast);
+        _btnModeNormal?.OnClick.AddListener(OnClickModeNormal);
+        _btnModeHard?.OnClick.AddListener(OnClickModeHard);
     }
 
     public void SetData(Song song)
@@ -75,16 +92,12 @@ public class SongDetailPanel : Component
         SetText(_txtSongName, song.SongName);
         SetText(_txtSongAuth, song.Artist);
         SetText(_txtDuration, song.Duration);
-        GameObject.GetComponent<SongDetailFacts>()?.Show(song);
-        // The list lobby plays the normal chart.
-        _leaderboard?.Show(song.ID, (int)SongMode.NORMAL);
         if (_imgPoster != null)
         {
             _imgPoster.Texture = LobbyArt.CoverPlaceholder;
             StartCoroutine(LobbyFiles.IELoadCover(_imgPoster, song.Poster, false));
         }
         _myAnim?.Play(song.IsOpen ? StateShow : StateUnlock);
-        _objLock?.SetActive(!song.IsOpen);
 
         _isFavorite = Favourites.IsMarked(song.ID);
         PaintFavorite();
@@ -95,42 +108,121 @@ public class SongDetailPanel : Component
             _btnWatchAds.Interactable = AdsManager.Instance?.IsReady() ?? false;
             LobbyArt.ShowEnabled(_btnWatchAds, _btnWatchAds.Interactable);
         }
-
-        if (song.IsOpen)
+        _markNew?.SetActive(SongItemCtrl.IsNamedNew(song.ID));
+        ShowMode();
+        if (_btnPlay != null && _btnPlay.GameObject.ActiveSelf)
         {
+            // Enter plays at once.
+            GameHost.Current?.Events.SetFocus(_btnPlay);
+        }
+    }
+
+    /// <summary>
+    /// Paints what depends on the chosen mode: the mode buttons, the best score, the actions and (when
+    /// <paramref name="askBoard"/>: a new song or mode) the leaderboard.
+    /// </summary>
+    private void ShowMode(bool askBoard = true)
+    {
+        var song = _mySong;
+        if (song == null)
+        {
+            return;
+        }
+        _hard = SongHardMode.Of(song);
+        bool hard = Mode == SongMode.HARD;
+        var facts = GameObject.GetComponent<SongDetailFacts>();
+        facts?.Show(song);
+        PaintModeButtons(hard);
+        if (askBoard)
+        {
+            _leaderboard?.Show(song.ID, (int)Mode);
+        }
+
+        // An open song whose hard mode is not the player's offers it, as a locked song offers itself.
+        bool hardLocked = song.IsOpen && hard && !_hard.Owned;
+        bool playable = song.IsOpen && !hardLocked;
+        ShowActions(playable);
+        _objLock?.SetActive(!playable);
+        if (playable)
+        {
+            int best = hard ? (facts?.Facts ?? SongFacts.Of(song)).BestHard : song.HighScore;
             SetText(_txtLabel, "BEST SCORE");
-            SetText(_txtBestScore, NumberStrings.Score(song.HighScore));
+            SetText(_txtBestScore, NumberStrings.Score(best));
             if (_imgRank != null)
             {
-                bool ranked = song.HighScore > 0;
+                bool ranked = best > 0;
                 _imgRank.GameObject.SetActive(ranked);
                 if (ranked)
                 {
-                    _imgRank.Sprite = Rank(song.HighScore);
+                    _imgRank.Sprite = Rank(best);
                     _imgRank.SetNativeSize();
                 }
             }
-            _markNew?.SetActive(SongItemCtrl.IsNamedNew(song.ID));
-            ShowWatch(_btnWatchBest, ReplayDeck.BestFile(song.ID, false) != null);
+            ShowWatch(_btnWatchBest, ReplayDeck.BestFile(song.ID, hard) != null);
             ShowWatch(_btnWatchLast, ReplayDeck.LastFile(song.ID) != null);
-            // Enter plays at once.
-            GameHost.Current?.Events.SetFocus(_btnPlay);
             return;
         }
+        bool gems = !hardLocked && song.TypeOpen == SongTypeOpen.GEM;
+        bool notes = hardLocked || song.TypeOpen == SongTypeOpen.NOTE;
+        int price = hardLocked ? _hard.Price : song.Price;
         if (_btnBuy != null)
         {
-            if (_btnBuy.GameObject.FindDeep("txtPrice")?.GetComponent<Text>() is { } price)
+            if (_btnBuy.GameObject.FindDeep("txtPrice")?.GetComponent<Text>() is { } priceText)
             {
-                price.Value = "-" + song.Price.ToString(CultureInfo.InvariantCulture);
+                priceText.Value = "-" + price.ToString(CultureInfo.InvariantCulture);
             }
-            _btnBuy.GameObject.FindDeep("iconGem")?.SetActive(song.TypeOpen == SongTypeOpen.GEM);
-            _btnBuy.GameObject.FindDeep("iconNote")?.SetActive(song.TypeOpen == SongTypeOpen.NOTE);
+            _btnBuy.GameObject.FindDeep("iconGem")?.SetActive(gems);
+            _btnBuy.GameObject.FindDeep("iconNote")?.SetActive(notes);
         }
-        SetText(_txtLabel, "UNLOCK SONG");
-        // A locked song has no best score: the line tells what unlocking costs instead.
-        SetText(_txtBestScore, song.Price.ToString(CultureInfo.InvariantCulture) + (song.TypeOpen == SongTypeOpen.GEM ? " GEMS" : song.TypeOpen == SongTypeOpen.NOTE ? " NOTES" : ""));
+        SetText(_txtLabel, hardLocked ? "UNLOCK HARD MODE" : "UNLOCK SONG");
+        // Nothing locked has a best score: the line tells what unlocking costs instead.
+        SetText(_txtBestScore, price.ToString(CultureInfo.InvariantCulture) + (gems ? " GEMS" : notes ? " NOTES" : ""));
         _imgRank?.GameObject.SetActive(false);
-        _markNew?.SetActive(SongItemCtrl.IsNamedNew(song.ID));
+    }
+
+    // The opening animation shows the actions for an open or a locked song; a mode whose hard chart is locked shows the locked ones.
+    private void ShowActions(bool playable)
+    {
+        _btnPlay?.GameObject.SetActive(playable);
+        _btnWatchBest?.GameObject.SetActive(playable);
+        _btnWatchLast?.GameObject.SetActive(playable);
+        _btnBuy?.GameObject.SetActive(!playable);
+        _btnWatchAds?.GameObject.SetActive(!playable && AdsManager.OffersAdverts);
+    }
+
+    private void PaintModeButtons(bool hard)
+    {
+        Paint(_btnModeNormal, !hard, true);
+        Paint(_btnModeHard, hard, _hard.HasChart);
+
+        void Paint(UIButton? button, bool chosen, bool offered)
+        {
+            if (button == null)
+            {
+                return;
+            }
+            if (button.GameObject.GetComponent<Image>() is { } face && (chosen ? _sprModeChosen : _sprModeOther) is { } sprite)
+            {
+                face.Sprite = sprite;
+            }
+            button.Interactable = offered;
+            LobbyArt.ShowEnabled(button, offered);
+        }
+    }
+
+    public void OnClickModeNormal() => Choose(SongMode.NORMAL);
+
+    public void OnClickModeHard() => Choose(SongMode.HARD);
+
+    /// <summary>Chooses the mode for this and later songs of the run; a song without a hard chart stays on NORMAL.</summary>
+    public void Choose(SongMode mode)
+    {
+        if (_mySong == null || (mode == SongMode.HARD && !_hard.HasChart) || mode == PlayPick.ListMode)
+        {
+            return;
+        }
+        PlayPick.ListMode = mode;
+        ShowMode();
     }
 
     private static void SetText(Text? t, string value)
@@ -193,14 +285,26 @@ public class SongDetailPanel : Component
         GameObject.SetActive(false);
     }
 
-    public void OnClickPlay()
+    public void OnClickPlay() => Play(_mySong, trial: false);
+
+    /// <summary>Plays the song in the chosen mode; a try-out after an advert plays once.</summary>
+    private static void Play(Song? song, bool trial)
     {
-        if (_mySong == null)
+        if (song == null)
         {
             return;
         }
-        DataReader.Instance?.SetSongSelected(_mySong.ID);
-        SongFacts.MarkPlayed(_mySong.ID);
+        var hardMode = SongHardMode.Of(song);
+        bool hard = ModeFor(hardMode) == SongMode.HARD;
+        if (hard && !trial && !hardMode.Playable(song))
+        {
+            // The buy button offers a hard mode that is not the player's.
+            return;
+        }
+        // Play, its results and RETRY read the chart and where the best goes from the pick.
+        PlayPick.Set(song.ID, hard, trial);
+        DataReader.Instance?.SetSongSelected(song.ID);
+        SongFacts.MarkPlayed(song.ID);
         if (LoadingCtrl.Instance is { } loader)
         {
             loader.LoadScene(StringDefine.SCENE_MAIN);
@@ -220,8 +324,8 @@ public class SongDetailPanel : Component
         }
     }
 
-    /// <summary>WATCH BEST: the replay of the song's best normal score.</summary>
-    public void OnClickWatchBest() => Watch(_mySong == null ? null : ReplayDeck.BestFile(_mySong.ID, false));
+    /// <summary>WATCH BEST: the replay of the song's best score in the chosen mode.</summary>
+    public void OnClickWatchBest() => Watch(_mySong == null ? null : ReplayDeck.BestFile(_mySong.ID, Mode == SongMode.HARD));
 
     /// <summary>WATCH LAST: the song's newest replay, in whichever mode it was played.</summary>
     public void OnClickWatchLast() => Watch(_mySong == null ? null : ReplayDeck.LastFile(_mySong.ID));
@@ -257,7 +361,7 @@ public class SongDetailPanel : Component
         {
             // The reward may come after the panel moved on to another song: play the one the advert was for.
             _mySong = song;
-            OnClickPlay();
+            Play(song, trial: true);
         });
     }
 
@@ -266,8 +370,16 @@ public class SongDetailPanel : Component
         SoundManager.Instance?.PlaySound(SoundType.Click_UI);
         var song = _mySong;
         var reader = DataReader.Instance;
-        if (song == null || reader == null || song.IsOpen)
+        if (song == null || reader == null)
         {
+            return;
+        }
+        if (song.IsOpen)
+        {
+            if (Mode == SongMode.HARD && !_hard.Owned)
+            {
+                BuyHardMode(song);
+            }
             return;
         }
         bool notes = song.TypeOpen == SongTypeOpen.NOTE;
@@ -315,7 +427,47 @@ public class SongDetailPanel : Component
         SoundManager.Instance?.PlaySound(SoundType.Buy_Complete);
         reader.PushInfo("Buy_Song", song.SongName);
         _mySong = song;
+        var hardMode = SongHardMode.Of(song);
+        if (ModeFor(hardMode) == SongMode.HARD && !hardMode.Owned)
+        {
+            // Hard mode is chosen and not bought with the song: the panel now offers it.
+            ShowMode(askBoard: false);
+            return;
+        }
         OnClickPlay();
+    }
+
+    /// <summary>Unlocks the shown song's hard mode for its price in notes, as the carousel's unlock dialog does.</summary>
+    private void BuyHardMode(Song song)
+    {
+        var catalogue = ConfigLoader.Instance;
+        var record = catalogue?.GetSongById(song.ID);
+        if (catalogue == null || record == null)
+        {
+            Log.Warn("no catalogue entry to unlock the hard mode of " + song.SongName);
+            return;
+        }
+        // Read again: the carousel screen may have sold it since the panel was painted.
+        var hard = SongHardMode.Of(song);
+        if (hard.Owned)
+        {
+            ShowMode(askBoard: false);
+            return;
+        }
+        if (!Wallet.TryBuy(Currency.Note, hard.Price, () => catalogue.UnLockHardMode(song.ID, flush: false), song.SongName + " hard mode"))
+        {
+            Notify(UnLockSongCtrl.NotEnoughNote);
+            UILobbyCtrl.Instance?.OnClickAddNote();
+            return;
+        }
+        Notify(UnLockSongCtrl.UnlockHardText);
+        SoundManager.Instance?.PlaySound(SoundType.Buy_Complete);
+        UnLockSongCtrl.LogEvent("Unlock_Hard_Mode", record);
+        ShowMode(askBoard: false);
+        if (_btnPlay != null && _btnPlay.GameObject.ActiveSelf)
+        {
+            GameHost.Current?.Events.SetFocus(_btnPlay);
+        }
     }
 
     private static void Notify(string text)

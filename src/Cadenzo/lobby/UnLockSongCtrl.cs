@@ -230,7 +230,7 @@ public class UnLockSongCtrl : Component
         LogEvent("Unlock_Hard_Mode", song);
     }
 
-    private static void LogEvent(string name, SongData song)
+    internal static void LogEvent(string name, SongData song)
     {
         int days = Services.Store.GetInt(StringDefine.KEY_TOTAL_DAY_CLAIM, 0);
         Services.Analytics.LogEvent(name, new Dictionary<string, string> { [song.SongName] = days.ToString(CultureInfo.InvariantCulture) });

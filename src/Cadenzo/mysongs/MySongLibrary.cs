@@ -125,11 +125,18 @@ public static class MySongLibrary
         };
     }
 
+    /// <summary>The hard chart written beside the normal one, as play fetches it into the cache.</summary>
+    public static DataLink HardChartOf(int id) =>
+        Link("my" + id.ToString(CultureInfo.InvariantCulture) + "_hard.json", Path.Combine(FolderOf(id), HardChart));
+
+    public static bool HasHardChart(int id) => Services.Files.FileExists(Path.Combine(FolderOf(id), HardChart));
+
     /// <summary>Every file the game may hold for a song: its folder and its copies in the cache.</summary>
     public static IReadOnlyList<string> CacheCopies(Song song) => new[]
     {
         StringDefine.LOCAL_MP3_PATH + song.Mp3Song.LocalUrl,
         StringDefine.LOCAL_JSON_PATH + song.JsonSong.LocalUrl,
+        StringDefine.LOCAL_JSON_PATH + HardChartOf(song.ID).LocalUrl,
         StringDefine.LOCAL_SHORT_MP3_PATH + song.Mp3Short.LocalUrl,
         StringDefine.LOCAL_THUMNAIL_PATH + song.Poster.LocalUrl,
     };

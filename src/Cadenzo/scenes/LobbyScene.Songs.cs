@@ -194,11 +194,11 @@ public static partial class LobbyScene
         panel._txtLabel = label;
         var best = Ui.Text(c, "txtBestScore", "0", new TextStyle(76, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(infoX, -52), new Vector2(640, 96));
         panel._txtBestScore = best;
-        var rank = Ui.Image(c, "imgRank", panel._listRanks[0], Color.White, Ui.Center, new Vector2(470, -20), new Vector2(192, 192));
+        var rank = Ui.Image(c, "imgRank", panel._listRanks[0], Color.White, Ui.Center, new Vector2(470, -14), new Vector2(192, 192));
         panel._imgRank = rank;
         var facts = panelGo.AddComponent<SongDetailFacts>();
         facts._txtLevels = Ui.Text(c, "txtLevels", "", new TextStyle(28, Theme.TextDim, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(infoX + 60, 100), new Vector2(400, 44));
-        facts._txtModes = Ui.Text(c, "txtModes", "", new TextStyle(26, Color.White, Bold: true, Align: TextAnchor.MiddleLeft), Ui.Center, new Vector2(infoX, -136), new Vector2(640, 40));
+        BuildModeChoice(c, panel, facts, new Vector2(infoX, -138));
         // The song's leaderboard hangs under the card, so the card's own parts keep their places.
         panel._leaderboard = LeaderboardView.Build(c, "Leaderboard", Ui.Center, new Vector2(0, -(h / 2f) - BoardBelow + (LeaderboardView.BoxHeight(2) / 2)), BoardWidth, 2);
 
@@ -294,7 +294,7 @@ public static partial class LobbyScene
             At("Clock", x - 300, -114);
             At("txtDuration", x + 30, -114);
             At("txtLevels", x + 160, -114);
-            At("txtModes", x, -330, 640);
+            At("ModeChoice", 0, -352);
             At("txtLabel", x - 80, -176, 480);
             At("txtBestScore", x - 80, -250, 480);
             At("imgRank", 250, -230);
@@ -309,10 +309,10 @@ public static partial class LobbyScene
         At("Clock", infoX - 300, 80);
         At("txtDuration", infoX + 30, 80);
         At("txtLevels", infoX + 60, 80);
-        At("txtModes", infoX, -136, 640);
+        At("ModeChoice", infoX, -138);
         At("txtLabel", infoX, 10, 640);
         At("txtBestScore", infoX, -60, 640);
-        At("imgRank", 470, -20);
+        At("imgRank", 470, -14);
         At("Actions", infoX, -222);
     }
 

@@ -201,8 +201,9 @@ public sealed class PurchaseTests : IDisposable
         {
             Assert.Equal(0, w.Store.GetInt(key));
         }
-        // The detail panel asks for its leaderboard: let what was asked land, then nothing may be an upload.
-        Assert.True(w.Lobby.StepUntilReal(() => ApiLinker.Instance!.InFlight == 0, 10_000), "requests did not settle");
+        // The detail panel's leaderboard ask may still be on its way on a busy machine: every request
+        // is let land before counting the balance uploads among them.
+        Assert.True(w.Game.StepUntilReal(() => ApiLinker.Instance!.InFlight == 0), "a request never landed");
         Assert.Equal(0, MoneyUploads());
         Assert.DoesNotContain(_server.Requests, r => r.Path.StartsWith("/update_song/", StringComparison.Ordinal));
     }

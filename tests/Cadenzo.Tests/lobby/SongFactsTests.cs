@@ -85,7 +85,7 @@ public class SongFactsTests
         Card(w, 1).OnClickSelectSong();
         var facts = w.Detail.GameObject.GetComponent<SongDetailFacts>()!;
         Assert.Equal("NORMAL Lv 3   \u00b7   HARD Lv 5", facts._txtLevels!.Value);
-        Assert.Equal("NORMAL  not played      HARD  650,000  C", facts._txtModes!.Value);
+        Assert.Equal(("NORMAL  not played", "HARD  650,000  C"), (facts._txtModeNormal!.Value, facts._txtModeHard!.Value));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Text;
 using Cadenzo.Tests.Support;
 using Observer;
 
@@ -80,6 +82,139 @@ public class HardModePlayTests
         g.Store.SetInt(StringDefine.HighScoreKey(SongMode.HARD, id), best + 1000);
         Assert.Equal(best + 1000, UIManager.StoreHardBest(id, best));
         Assert.Equal(best + 1000, g.Store.GetInt(StringDefine.HighScoreKey(SongMode.HARD, id)));
+    }
+
+    private const string Access = "hardaccess123456";
+
+    /// <summary>Steps the song's clock to the end of the chart, then ends the song.</summary>
+    private static void PlayToTheEnd(TestGame g, string chartFile)
+    {
+        var player = g.Player!;
+        int last = (int)Json.FromJson<DataNote>(File.ReadAllText(StringDefine.LOCAL_JSON_PATH + chartFile))!.Notes.Max(n => Math.Max(n.BMPNote, n.BMPEnd));
+        while (player.Position < last + 1500)
+        {
+            player.Position += 17;
+            g.Step();
+        }
+        player.FireCompletion();
+    }
+
+    [Fact]
+    public void Hard_chosen_in_the_list_lobby_plays_the_hard_chart_keeps_its_best_under_the_hard_key_only_and_retry_stays_hard()
+    {
+        using var server = new LoopbackServer();
+        using var g = new TestGame(s =>
+        {
+            s.GameServerHost = "127.0.0.1";
+            s.GameServerPort = server.Port;
+            s.AccessSegment = Access;
+        });
+        const int id = 3;
+        g.Store.SetInt(StringDefine.KEY_MONEY_NOTE, 200);
+        g.Store.SetInt(StringDefine.TUTORIAL, 1);
+        g.Store.SetInt(StringDefine.COUNT_RATE, 2);
+        g.Store.SetString(StringDefine.KEY_DAY_OPEN_APP, GameDate.Format(g.Clock.Now.Date));
+        g.Store.SetString(StringDefine.LOCAL_USER_EMAIL, "pat@example.com");
+        g.Store.SetInt(StringDefine.KEY_HAS_BUY_HARD_MODE + id, 1);
+        g.Store.SetInt(StringDefine.SongRecordHighScoreKey(id), 4321);
+        LaunchOptions.Autoplay = true;
+        RoadScenes.StartThen(g, StringDefine.SCENE_LOBBY);
+        Assert.True(g.StepUntil(() => g.Get<LobbyCtrl>() is { ListReady: true }, 10));
+        var catalogue = ConfigLoader.Instance!;
+        catalogue.SongMode = SongMode.NORMAL;
+        var record = catalogue.GetSongById(id)!;
+        var lobby = g.Get<LobbyCtrl>()!;
+        var detail = lobby._songDetail!;
+        lobby.Items.First(i => i.MyID() == id).OnClickSelectSong();
+        g.StepSeconds(0.5);
+        Assert.Equal((SongMode.NORMAL, 0), (detail.Mode, detail._leaderboard!.Mode));
+
+        g.Click(detail._btnModeHard!.GameObject);
+        Assert.Equal((SongMode.HARD, 1), (detail.Mode, detail._leaderboard.Mode));
+        Assert.True(detail._btnPlay!.GameObject.ActiveSelf, "hard mode is bought: PLAY plays it");
+        g.Click(detail._btnPlay.GameObject);
+        Assert.True(g.StepUntilReal(() => UIManager.Instance != null && g.Player is { IsPlaying: true }, 30), "play did not start");
+        int hardNotes = PlayableNotes(record.JsonHard);
+        Assert.NotEqual(PlayableNotes(record.JsonNormal), hardNotes);
+        Assert.Equal(hardNotes, UIManager.Instance!.TotalNote);
+        Assert.EndsWith(PlayPick.HardSuffix, g.Get<SongLoading>()!._txtSongName!.Value);
+
+        PlayToTheEnd(g, record.JsonHard);
+        var ui = UIManager.Instance!;
+        Assert.True(g.StepUntil(() => ui._objEndGame!.ActiveSelf, 10));
+        int score = ui.CountScore;
+        Assert.True(score > 0);
+        Assert.EndsWith("HARD", ui._txtSongNameEndGame!.Value);
+        Assert.Equal(1, ui._leaderboard!.Mode);
+        // Under the hard key only, through the catalogue, which uploads the song; the carousel's mode is left as it was.
+        Assert.Equal((score, score), (g.Store.GetInt(StringDefine.HighScoreKey(SongMode.HARD, id)), record.HightScoreHard));
+        Assert.Equal((0, 4321), (g.Store.GetInt(StringDefine.HighScoreKey(SongMode.NORMAL, id)), g.Store.GetInt(StringDefine.SongRecordHighScoreKey(id))));
+        Assert.Equal(SongMode.NORMAL, catalogue.SongMode);
+        string Body(LoopbackRequest r) => WebUtility.UrlDecode(Encoding.UTF8.GetString(r.Body));
+        Assert.True(g.StepUntilReal(() => server.Requests.Any(r => r.PathAndQuery == "/update_song/" + Access && Body(r).Contains("\"highscore_hard\":" + score, StringComparison.Ordinal))), "the hard best was not uploaded");
+        // The panel asked for the normal board, then the hard one; the results (once the upload is answered) for the hard one.
+        List<string> Boards() => server.Requests.Select(r => r.PathAndQuery.Split('?')[0]).Where(p => p.StartsWith("/leaderboard/", StringComparison.Ordinal)).ToList();
+        Assert.True(g.StepUntilReal(() => Boards().Count == 3));
+        Assert.Equal(new[] { "/3/0", "/3/1", "/3/1" }.Select(p => "/leaderboard/" + Access + p), Boards());
+
+        // The reward is claimed and the next song's offer declined (either would hold the next start), then RETRY plays the hard chart again.
+        var loader = LoadingCtrl.Instance!;
+        Assert.True(g.StepUntil(() => loader._rewardCtrl is { CanClose: true, GameObject.ActiveInHierarchy: true }, 5), "no reward popup");
+        g.Click(loader._rewardCtrl!.GameObject.Find("Body/BtnClaim")!);
+        // Song 4, still locked, is the bonus of song 3.
+        Assert.True(g.StepUntil(() => loader.IsAnnouncementOpen, 5), "no bonus song offer");
+        g.Click(loader.GameObject.FindDeep("BtnCancel")!);
+        Assert.True(g.StepUntil(() => !ui.DialogOpen, 5));
+        ui.ReloadScene();
+        g.Player!.Position = 0;
+        Assert.True(g.StepUntil(() => MainGameController.Instance is { IsReady: true } && g.Player is { IsPlaying: true }, 10), "retry did not start");
+        Assert.Equal(hardNotes, UIManager.Instance!.TotalNote);
+        Assert.True(PlayPick.IsHard(id));
+
+        // Back in the lobby the card and the panel, still on HARD, show the new hard best.
+        UIManager.Instance.BackToMenu();
+        Assert.True(g.StepUntil(() => g.Get<LobbyCtrl>() is { ListReady: true } l && !ReferenceEquals(l, lobby), 20));
+        lobby = g.Get<LobbyCtrl>()!;
+        var item = lobby.Items.First(i => i.MyID() == id);
+        Assert.Equal(NumberStrings.Score(score), item.GetComponent<SongCardFacts>()!._txtScoreHard!.Value);
+        item.OnClickSelectSong();
+        g.StepSeconds(0.5);
+        detail = lobby._songDetail!;
+        Assert.Equal(SongMode.HARD, detail.Mode);
+        Assert.Equal(NumberStrings.Score(score), detail._txtBestScore!.Value);
+        Assert.StartsWith("HARD  " + NumberStrings.Score(score), detail.GameObject.GetComponent<SongDetailFacts>()!._txtModeHard!.Value);
+    }
+
+    [Fact]
+    public void An_imported_song_chosen_on_HARD_plays_the_hard_chart_written_beside_its_normal_one()
+    {
+        using var g = new TestGame();
+        g.Store.SetInt(StringDefine.TUTORIAL, 1);
+        g.Store.SetInt(StringDefine.COUNT_RATE, 2);
+        g.Store.SetString(StringDefine.KEY_DAY_OPEN_APP, GameDate.Format(g.Clock.Now.Date));
+        string mp3 = g.Folder.File("Sunday Tune.mp3");
+        File.Copy(Path.Combine(AppPaths.FindBundledFolder("content", AppContext.BaseDirectory), "audio", "song05.mp3"), mp3);
+        var imported = SongImporter.Import(mp3, MySongLibrary.Load());
+        Assert.True(imported.Added, imported.Notice);
+        int id = imported.Record!.ID;
+        int Playable(string chart) => Json.FromJson<DataNote>(File.ReadAllText(Path.Combine(MySongLibrary.FolderOf(id), chart)))!.Notes.Count(n => (int)n.TypeNote < 4);
+        int hardNotes = Playable(MySongLibrary.HardChart);
+        Assert.NotEqual(Playable(MySongLibrary.NormalChart), hardNotes);
+        LaunchOptions.Autoplay = true;
+        RoadScenes.StartThen(g, StringDefine.SCENE_LOBBY);
+        Assert.True(g.StepUntil(() => g.Get<LobbyCtrl>() is { ListReady: true }, 10));
+        var lobby = g.Get<LobbyCtrl>()!;
+        lobby.OnClickCategory(LobbyCtrl.MySongsCategory);
+        g.StepSeconds(1);
+        lobby.Items.First(i => i.MyID() == id).OnClickSelectSong();
+        g.StepSeconds(0.5);
+        var detail = lobby._songDetail!;
+        g.Click(detail._btnModeHard!.GameObject);
+        Assert.True(detail._btnPlay!.GameObject.ActiveSelf, "an imported song's hard mode is its own");
+        g.Click(detail._btnPlay.GameObject);
+        Assert.True(g.StepUntilReal(() => UIManager.Instance != null && g.Player is { IsPlaying: true }, 30), "play did not start");
+        Assert.Equal(hardNotes, UIManager.Instance!.TotalNote);
+        Assert.True(File.Exists(StringDefine.LOCAL_JSON_PATH + MySongLibrary.HardChartOf(id).LocalUrl));
     }
 
     [Theory]

@@ -161,6 +161,43 @@ public sealed class MenuFitTests
         AssertApart(game, new List<GameObject> { card.Find("Leaderboard")!, card.FindDeep("Rate")! });
     }
 
+    /// <summary>The detail panel's NORMAL / HARD choice, on NORMAL, on HARD with a ranked best and on a hard mode still to buy, keeps clear of the card's other parts.</summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Detail_mode_choice_fits_on_either_mode_and_on_a_hard_mode_to_buy(int width, int height)
+    {
+        using var game = new TestGame();
+        game.Host.SetScreenSize(width, height);
+        game.Store.SetInt(StringDefine.HighScoreKey(SongMode.HARD, 1), 1000000);
+        game.OpenLobbyAsReturningPlayer();
+        var lobby = game.Get<LobbyCtrl>()!;
+        var detail = lobby._songDetail!;
+        // Song 1's hard mode comes with it; song 3's costs notes.
+        foreach (var (id, mode) in new[] { (1, SongMode.NORMAL), (1, SongMode.HARD), (3, SongMode.HARD) })
+        {
+            string what = $"song {id} {mode}";
+            lobby.Items.First(i => i.MyID() == id).OnClickSelectSong();
+            game.StepSeconds(1);
+            detail.Choose(mode);
+            game.Step(2);
+            Assert.Equal(mode, detail.Mode);
+            var card = detail.GameObject.Find("Card")!;
+            AssertAllInside(game, width, height, card, skip: null, what: what);
+            var choice = card.Find("ModeChoice")!;
+            AssertInside(ScreenRect(game, card), ScreenRect(game, choice), what + " choice");
+            var parts = new[] { "ModeChoice", "Poster", "txtLevels", "txtLabel", "txtBestScore", "Actions", "Leaderboard" }.Select(n => card.Find(n)!).ToList();
+            AssertApart(game, parts);
+            // The rank badge sits beside the best score, above the choice and the actions.
+            if (detail._imgRank!.GameObject.ActiveSelf)
+            {
+                AssertApart(game, new List<GameObject> { detail._imgRank.GameObject, choice, card.Find("Actions")! });
+            }
+            AssertApart(game, new List<GameObject> { detail._btnModeNormal!.GameObject, detail._btnModeHard!.GameObject });
+            detail.OnClickClose();
+            game.StepSeconds(0.6);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void Results_fit_with_their_parts_apart(int width, int height)
