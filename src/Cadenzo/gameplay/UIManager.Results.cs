@@ -415,13 +415,8 @@ public partial class UIManager
         {
             return Math.Max(score, stored);
         }
-        // The catalogue stores (and uploads) the best of its picked song in its current mode; the
-        // carousel's own mode choice is put back, as a hard play from the list lobby leaves it alone.
-        var mode = catalogue.SongMode;
-        catalogue.SongMode = SongMode.HARD;
-        catalogue.SaveSongPicked(id, catalogue.IsTrial);
-        catalogue.UpdateHightScoreSong(score);
-        catalogue.SongMode = mode;
+        // Stored for this song alone: the carousel's picked song and mode stay as they were.
+        catalogue.RecordBest(SongMode.HARD, id, score);
         return score;
     }
 
