@@ -27,14 +27,14 @@ public partial class LobbyCtrl
         Refilter();
         if (query.Length > 0)
         {
-            Log.Info("lobby search \"" + query + "\": " + _listSong.Count(i => i.GameObject.ActiveSelf) + " of " + _listSong.Count + " songs shown");
+            Log.Info("lobby search \"" + query + "\": " + _shown.Count + " of " + _songs.Count + " songs shown");
         }
     }
 
     public bool MatchesSearch(Song? song) => song != null && SongSearch.Matches(_searchWords, song.SongName, song.Artist);
 
-    private bool IsShown(SongItemCtrl item, int category, HashSet<int>? wanted) =>
-        (category == 0 || (wanted != null && wanted.Contains(item.MyID()))) && MatchesSearch(item.MySong) && PassesFilters(item.MySong);
+    private bool IsShown(Song song, int category, HashSet<int>? wanted) =>
+        (category == 0 || (wanted != null && wanted.Contains(song.ID))) && MatchesSearch(song) && PassesFilters(song);
 
     /// <summary>The ids a category holds; null for all songs (0) and for unknown numbers.</summary>
     private static HashSet<int>? CategoryIds(int n)

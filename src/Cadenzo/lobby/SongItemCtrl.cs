@@ -22,6 +22,9 @@ public class SongItemCtrl : Component
 
     private Song? _mySong;
     private Action<Song>? _actionSelect;
+    private Coroutine? _coverLoad;
+    private Song? _coverOf;
+    private Texture2D? _placeholder;
 
     public Song? MySong => _mySong;
 
@@ -37,9 +40,12 @@ public class SongItemCtrl : Component
     {
         _mySong = song;
         _actionSelect = select;
-        if (_imgThumnail != null)
+        // A card shown again for the same song keeps the cover it has or is loading.
+        if (_imgThumnail != null && !ReferenceEquals(_coverOf, song))
         {
-            StartCoroutine(LobbyFiles.IELoadCover(_imgThumnail, song.Poster, true));
+            ReleaseCover();
+            _coverOf = song;
+            _coverLoad = StartCoroutine(LobbyFiles.IELoadCover(_imgThumnail, song.Poster, true));
         }
         if (_txtSongName != null)
         {
@@ -77,6 +83,27 @@ public class SongItemCtrl : Component
 
     /// <summary>Shows or hides the mark by the server's list as it is now (it may arrive after the item was made).</summary>
     public void ShowNewMark() => _markNew?.SetActive(_mySong != null && IsNamedNew(_mySong.ID));
+
+    /// <summary>The card goes back to its pool: its cover load stops and its cover is let go (the cover cache may keep it).</summary>
+    public void Release()
+    {
+        ReleaseCover();
+        SetHighlighted(false);
+        _mySong = null;
+        _actionSelect = null;
+    }
+
+    private void ReleaseCover()
+    {
+        _coverLoad?.Stop();
+        _coverLoad = null;
+        _coverOf = null;
+        if (_imgThumnail != null)
+        {
+            _placeholder ??= _imgThumnail.Texture;
+            _imgThumnail.Texture = _placeholder;
+        }
+    }
 
     /// <summary>Shows the song's state again (it was unlocked elsewhere).</summary>
     public void Refresh()

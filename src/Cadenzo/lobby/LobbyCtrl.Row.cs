@@ -1,0 +1,289 @@
+namespace Cadenzo;
+
+/// <summary>
+/// The row of cards: only the shown songs inside the view (and a few either side) have a card, taken
+/// from a pool as the row scrolls and given back as it scrolls away; two spacers stand in for the
+/// songs without one, so the row is as long as all of them and the scroll view behaves the same.
+/// Opening, a category, a sort and each search keystroke cost the same with a thousand songs as with
+/// a dozen: the cards made, the covers decoded and the layout's work follow the view, not the library.
+/// </summary>
+public partial class LobbyCtrl
+{
+    /// <summary>Cards kept ready on each side of the view, so a scroll finds their covers decoded.</summary>
+    public const int LookAhead = 2;
+
+    /// <summary>Every song, in the order chosen.</summary>
+    private readonly List<Song> _songs = new();
+
+    /// <summary>The songs shown: of the category, matching the search, passing the filters, in order.</summary>
+    private readonly List<Song> _shown = new();
+
+    /// <summary>Cards bound to shown songs, by the song's place in <see cref="_shown"/>.</summary>
+    private readonly SortedDictionary<int, SongItemCtrl> _bound = new();
+
+    private readonly Stack<SongItemCtrl> _free = new();
+    private readonly List<SongItemCtrl> _cards = new();
+    private GameObject? _leadSpacer;
+    private GameObject? _tailSpacer;
+
+    // A category's reveal shows its songs one a frame up to this place (the rest are past the view anyway).
+    private int _revealed = int.MaxValue;
+    private bool _rowChanged = true;
+
+    /// <summary>The cards now in the row (the shown songs in and beside the view), in row order.</summary>
+    public IReadOnlyList<SongItemCtrl> Items => _bound.Values.ToList();
+
+    /// <summary>The songs shown now, in row order, with a card or not.</summary>
+    public IReadOnlyList<Song> ShownSongs => _shown;
+
+    /// <summary>Every song of the row, in the order chosen.</summary>
+    public IReadOnlyList<Song> AllSongs => _songs;
+
+    /// <summary>Cards made so far (the pool only grows to what one view needs).</summary>
+    public int CardsMade => _cards.Count;
+
+    /// <summary>The distance from one card's left edge to the next one's.</summary>
+    public float CardPitch => (_songItem?.GameObject.Rect?.SizeDelta.X ?? 0) + (_songRow?.Spacing ?? 0);
+
+    /// <summary>The card of a shown song when it has one now.</summary>
+    public SongItemCtrl? CardOf(Song? song)
+    {
+        if (song == null)
+        {
+            return null;
+        }
+        foreach (var card in _bound.Values)
+        {
+            if (ReferenceEquals(card.MySong, song))
+            {
+                return card;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Scrolls the least that shows a shown song whole, and gives it its card now.</summary>
+    public SongItemCtrl? ScrollIntoView(int index)
+    {
+        if (index < 0 || index >= _shown.Count || _scrollSong?.Viewport == null)
+        {
+            return null;
+        }
+        _revealed = int.MaxValue;
+        float left = RowPadding + (index * CardPitch);
+        float right = left + CardWidth;
+        float offset = ScrollOffset;
+        float view = _scrollSong.Viewport.Size.X;
+        float range = RowLength - view;
+        if (range > 0)
+        {
+            if (left < offset)
+            {
+                _scrollSong.HorizontalNormalizedPosition = left / range;
+            }
+            else if (right > offset + view)
+            {
+                _scrollSong.HorizontalNormalizedPosition = (right - view) / range;
+            }
+        }
+        BindView();
+        return _bound.GetValueOrDefault(index);
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (_revealed < _shown.Count)
+        {
+            _revealed++;
+            // Once the reveal passed the view, the songs beyond it come with the scroll.
+            if (_revealed > LastInView())
+            {
+                _revealed = int.MaxValue;
+            }
+            _rowChanged = true;
+        }
+        BindView();
+    }
+
+    private float CardWidth => _songItem?.GameObject.Rect?.SizeDelta.X ?? 0;
+
+    private float RowPadding => _songRow?.Padding.Left ?? 0;
+
+    private float RowLength => _shown.Count == 0 ? 0 : (2 * RowPadding) + (_shown.Count * CardPitch) - (_songRow?.Spacing ?? 0);
+
+    private float ScrollOffset => _scrollSong?.Content == null ? 0 : Math.Max(0, -_scrollSong.Content.GameObject.LocalPosition.X);
+
+    private int LastInView()
+    {
+        float view = _scrollSong?.Viewport?.Size.X ?? 0;
+        float pitch = CardPitch;
+        return pitch <= 0 ? _shown.Count - 1 : (int)MathF.Floor((ScrollOffset + view - RowPadding) / pitch);
+    }
+
+    /// <summary>Shows the shown songs again from the start of the row (a new category, search, sort or filter).</summary>
+    private void ShowSongs(IEnumerable<Song> songs, bool reveal)
+    {
+        _shown.Clear();
+        _shown.AddRange(songs);
+        _revealed = reveal ? 0 : int.MaxValue;
+        UnbindAll();
+        SizeRow();
+        if (_scrollSong != null)
+        {
+            _scrollSong.HorizontalNormalizedPosition = 0;
+        }
+        BindView();
+    }
+
+    /// <summary>Gives cards to the shown songs in and beside the view, and takes them back from the rest.</summary>
+    private void BindView()
+    {
+        if (_songItem == null)
+        {
+            return;
+        }
+        int first = 0;
+        int last = -1;
+        float pitch = CardPitch;
+        if (_shown.Count > 0 && pitch > 0)
+        {
+            first = Math.Max(0, (int)MathF.Floor((ScrollOffset - RowPadding) / pitch) - LookAhead);
+            last = Math.Min(Math.Min(_shown.Count - 1, _revealed - 1), LastInView() + LookAhead);
+        }
+        if (_bound.Count > 0)
+        {
+            List<int>? gone = null;
+            foreach (int i in _bound.Keys)
+            {
+                if (i < first || i > last)
+                {
+                    (gone ??= new()).Add(i);
+                }
+            }
+            if (gone != null)
+            {
+                foreach (int i in gone)
+                {
+                    Unbind(i);
+                }
+            }
+        }
+        for (int i = first; i <= last; i++)
+        {
+            if (!_bound.ContainsKey(i))
+            {
+                Bind(i);
+            }
+        }
+        if (!_rowChanged)
+        {
+            return;
+        }
+        _rowChanged = false;
+        SizeRow();
+        var lead = Spacer(ref _leadSpacer, "RowLead");
+        var tail = Spacer(ref _tailSpacer, "RowTail");
+        int firstBound = _bound.Count > 0 ? _bound.Keys.First() : _shown.Count;
+        int lastBound = _bound.Count > 0 ? _bound.Keys.Last() : _shown.Count - 1;
+        SetSpacer(lead, firstBound);
+        SetSpacer(tail, _shown.Count - 1 - lastBound);
+        lead.SetAsLastSibling();
+        foreach (var card in _bound.Values)
+        {
+            card.GameObject.SetAsLastSibling();
+        }
+        tail.SetAsLastSibling();
+        _songRow?.LayoutIfChanged();
+    }
+
+    // A spacer stands for a run of songs without cards: their widths and the gaps between them.
+    private void SetSpacer(GameObject spacer, int songs)
+    {
+        bool any = songs > 0;
+        spacer.SetActive(any);
+        if (any)
+        {
+            spacer.Rect!.SizeDelta = new Vector2((songs * CardPitch) - (_songRow?.Spacing ?? 0), 1);
+        }
+    }
+
+    private GameObject Spacer(ref GameObject? spacer, string name)
+    {
+        if (spacer == null || spacer.IsDestroyed)
+        {
+            spacer = new GameObject(name, _songItem!.GameObject.Parent);
+            spacer.AddComponent<RectTransform>().SizeDelta = new Vector2(0, 1);
+        }
+        return spacer;
+    }
+
+    // The content's own length follows the row as the layout fits it; a row that is not laid out yet still scrolls right.
+    private void SizeRow()
+    {
+        if (_scrollSong?.Content is { } content && _songRow is { FitContent: true })
+        {
+            content.SizeDelta = new Vector2(Math.Max(RowLength, CardWidth), content.SizeDelta.Y);
+        }
+    }
+
+    private void Bind(int index)
+    {
+        var song = _shown[index];
+        if (!_free.TryPop(out var card))
+        {
+            card = GameObject.Instantiate(_songItem!, _songItem!.GameObject.Parent);
+            _cards.Add(card);
+        }
+        card.GameObject.Name = "Song " + song.ID;
+        card.GameObject.SetActive(true);
+        card.SetData(song, OnClickSelectSong);
+        _bound[index] = card;
+        _rowChanged = true;
+    }
+
+    private void Unbind(int index)
+    {
+        if (!_bound.Remove(index, out var card))
+        {
+            return;
+        }
+        // A card that scrolls away gives its focus back, so the frame never marks another song.
+        if (GameHost.Current?.Events is { } events && card.GameObject.GetComponent<Button>() is { } button && ReferenceEquals(events.Focused, button))
+        {
+            events.SetFocus(null);
+        }
+        card.Release();
+        card.GameObject.SetActive(false);
+        card.GameObject.Name = "SongItem (free)";
+        _free.Push(card);
+        _rowChanged = true;
+    }
+
+    private void UnbindAll()
+    {
+        foreach (int i in _bound.Keys.ToList())
+        {
+            Unbind(i);
+        }
+        _rowChanged = true;
+    }
+
+    /// <summary>The shown songs of a category, by the search and the filters, in row order.</summary>
+    private List<Song> SongsOf(int category)
+    {
+        var wanted = CategoryIds(category);
+        var list = new List<Song>();
+        if (category != 0 && wanted == null)
+        {
+            return list;
+        }
+        foreach (var song in _songs)
+        {
+            if (IsShown(song, category, wanted))
+            {
+                list.Add(song);
+            }
+        }
+        return list;
+    }
+}
