@@ -130,6 +130,8 @@ public partial class LobbyCtrl
         SizeRow();
         if (_scrollSong != null)
         {
+            // The new songs start at the left end, whatever glide the old ones had.
+            _scrollSong.StopMovement();
             _scrollSong.HorizontalNormalizedPosition = 0;
         }
         BindView();
