@@ -6,7 +6,8 @@ the first stretch runs from the lobby's first frame, so it holds the opening.
 import sys
 
 STRETCHES = ['open (first frames and the two panels)', 'arrow keys, 100 presses', 'drags flinging the row',
-             'search typed letter by letter', 'search erased', 'categories, 3 times there and back']
+             'search typed letter by letter', 'search erased', 'categories, 3 times there and back',
+             'carousel screen opened', 'back in the lobby']
 
 
 def pct(values, p):

@@ -18,10 +18,15 @@ public partial class LobbyCtrl
     /// <summary>The songs shown: of the category, matching the search, passing the filters, in order.</summary>
     private readonly List<Song> _shown = new();
 
-    /// <summary>Cards bound to shown songs, by the song's place in <see cref="_shown"/>.</summary>
-    private readonly SortedDictionary<int, SongItemCtrl> _bound = new();
+    /// <summary>Cards bound to shown songs, by the song's place in <see cref="_shown"/>: always the run from <see cref="_lo"/> to <see cref="_hi"/>.</summary>
+    private readonly Dictionary<int, SongItemCtrl> _bound = new();
+    private int _lo;
+    private int _hi = -1;
 
     private readonly Stack<SongItemCtrl> _free = new();
+
+    // Cards of the songs shown before a new list, kept for the songs it shows again (no filling, no cover load).
+    private readonly Dictionary<Song, SongItemCtrl> _before = new(ReferenceEqualityComparer.Instance);
     private readonly List<SongItemCtrl> _cards = new();
     private GameObject? _leadSpacer;
     private GameObject? _tailSpacer;
@@ -31,7 +36,18 @@ public partial class LobbyCtrl
     private bool _rowChanged = true;
 
     /// <summary>The cards now in the row (the shown songs in and beside the view), in row order.</summary>
-    public IReadOnlyList<SongItemCtrl> Items => _bound.Values.ToList();
+    public IReadOnlyList<SongItemCtrl> Items
+    {
+        get
+        {
+            var cards = new List<SongItemCtrl>(_bound.Count);
+            for (int i = _lo; i <= _hi; i++)
+            {
+                cards.Add(_bound[i]);
+            }
+            return cards;
+        }
+    }
 
     /// <summary>The songs shown now, in row order, with a card or not.</summary>
     public IReadOnlyList<Song> ShownSongs => _shown;
@@ -126,7 +142,18 @@ public partial class LobbyCtrl
         _shown.Clear();
         _shown.AddRange(songs);
         _revealed = reveal ? 0 : int.MaxValue;
-        UnbindAll();
+        _before.Clear();
+        foreach (var card in _bound.Values)
+        {
+            if (card.MySong != null)
+            {
+                _before[card.MySong] = card;
+            }
+        }
+        _bound.Clear();
+        _lo = 0;
+        _hi = -1;
+        _rowChanged = true;
         SizeRow();
         if (_scrollSong != null)
         {
@@ -152,21 +179,32 @@ public partial class LobbyCtrl
             first = Math.Max(0, (int)MathF.Floor((ScrollOffset - RowPadding) / pitch) - LookAhead);
             last = Math.Min(Math.Min(_shown.Count - 1, _revealed - 1), LastInView() + LookAhead);
         }
-        if (_bound.Count > 0)
+        // A view that moved less than a card changes nothing (no work, nothing allocated, on most frames).
+        if (first == _lo && last == _hi && !_rowChanged && _before.Count == 0)
         {
-            List<int>? gone = null;
-            foreach (int i in _bound.Keys)
+            return;
+        }
+        for (int i = _lo; i <= _hi; i++)
+        {
+            if (i < first || i > last)
             {
-                if (i < first || i > last)
-                {
-                    (gone ??= new()).Add(i);
-                }
+                Unbind(i);
             }
-            if (gone != null)
+        }
+        if (_before.Count > 0)
+        {
+            // The old cards of songs not in the new view go back first, so the pool need not grow.
+            var inView = new HashSet<Song>(ReferenceEqualityComparer.Instance);
+            for (int i = first; i <= last; i++)
             {
-                foreach (int i in gone)
+                inView.Add(_shown[i]);
+            }
+            foreach (var (song, card) in _before.ToList())
+            {
+                if (!inView.Contains(song))
                 {
-                    Unbind(i);
+                    _before.Remove(song);
+                    Free(card);
                 }
             }
         }
@@ -177,6 +215,16 @@ public partial class LobbyCtrl
                 Bind(i);
             }
         }
+        _lo = first;
+        _hi = last;
+        if (_before.Count > 0)
+        {
+            foreach (var card in _before.Values)
+            {
+                Free(card);
+            }
+            _before.Clear();
+        }
         if (!_rowChanged)
         {
             return;
@@ -185,14 +233,13 @@ public partial class LobbyCtrl
         SizeRow();
         var lead = Spacer(ref _leadSpacer, "RowLead");
         var tail = Spacer(ref _tailSpacer, "RowTail");
-        int firstBound = _bound.Count > 0 ? _bound.Keys.First() : _shown.Count;
-        int lastBound = _bound.Count > 0 ? _bound.Keys.Last() : _shown.Count - 1;
-        SetSpacer(lead, firstBound);
-        SetSpacer(tail, _shown.Count - 1 - lastBound);
+        bool none = _hi < _lo;
+        SetSpacer(lead, none ? _shown.Count : _lo);
+        SetSpacer(tail, none ? 0 : _shown.Count - 1 - _hi);
         lead.SetAsLastSibling();
-        foreach (var card in _bound.Values)
+        for (int i = _lo; i <= _hi; i++)
         {
-            card.GameObject.SetAsLastSibling();
+            _bound[i].GameObject.SetAsLastSibling();
         }
         tail.SetAsLastSibling();
         _songRow?.LayoutIfChanged();
@@ -231,6 +278,12 @@ public partial class LobbyCtrl
     private void Bind(int index)
     {
         var song = _shown[index];
+        if (_before.Remove(song, out var kept))
+        {
+            _bound[index] = kept;
+            _rowChanged = true;
+            return;
+        }
         if (!_free.TryPop(out var card))
         {
             card = GameObject.Instantiate(_songItem!, _songItem!.GameObject.Parent);
@@ -245,10 +298,14 @@ public partial class LobbyCtrl
 
     private void Unbind(int index)
     {
-        if (!_bound.Remove(index, out var card))
+        if (_bound.Remove(index, out var card))
         {
-            return;
+            Free(card);
         }
+    }
+
+    private void Free(SongItemCtrl card)
+    {
         // A card that scrolls away gives its focus back, so the frame never marks another song.
         if (GameHost.Current?.Events is { } events && card.GameObject.GetComponent<Button>() is { } button && ReferenceEquals(events.Focused, button))
         {
@@ -263,10 +320,12 @@ public partial class LobbyCtrl
 
     private void UnbindAll()
     {
-        foreach (int i in _bound.Keys.ToList())
+        for (int i = _lo; i <= _hi; i++)
         {
             Unbind(i);
         }
+        _lo = 0;
+        _hi = -1;
         _rowChanged = true;
     }
 

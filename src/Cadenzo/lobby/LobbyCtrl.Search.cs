@@ -31,7 +31,26 @@ public partial class LobbyCtrl
         }
     }
 
-    public bool MatchesSearch(Song? song) => song != null && SongSearch.Matches(_searchWords, song.SongName, song.Artist);
+    // Each song's folded title and artist, made once rather than at every keystroke (a new name folds again).
+    private readonly Dictionary<Song, (string Title, string Artist, string FoldedTitle, string FoldedArtist)> _folded = new(ReferenceEqualityComparer.Instance);
+
+    public bool MatchesSearch(Song? song)
+    {
+        if (song == null)
+        {
+            return false;
+        }
+        if (_searchWords.Length == 0)
+        {
+            return true;
+        }
+        if (!_folded.TryGetValue(song, out var f) || !ReferenceEquals(f.Title, song.SongName) || !ReferenceEquals(f.Artist, song.Artist))
+        {
+            f = (song.SongName, song.Artist, SongSearch.Fold(song.SongName), SongSearch.Fold(song.Artist));
+            _folded[song] = f;
+        }
+        return SongSearch.MatchesFolded(_searchWords, f.FoldedTitle, f.FoldedArtist);
+    }
 
     private bool IsShown(Song song, int category, HashSet<int>? wanted) =>
         (category == 0 || (wanted != null && wanted.Contains(song.ID))) && MatchesSearch(song) && PassesFilters(song);
