@@ -4,7 +4,7 @@
 # in the real window on a virtual display, unthrottled, with a frame log, and library_frames.py
 # prints the frame time (median, p99, max) and the resident memory of each stretch side by side.
 #   tools/e2e/library.sh OUTDIR [COUNT...]     (default counts: 12 1000)
-# SIZES="1280x720 540x960" runs each library at each size (the frame figures come from the first);
+# SIZES="1280x720 540x960" runs each library at each size;
 # NO_BUILD=1 skips the Release builds. Screenshots, logs and frame logs go to OUTDIR/COUNT-SIZE/.
 set -euo pipefail
 out=${1:?usage: library.sh OUTDIR [COUNT...]}
@@ -46,7 +46,7 @@ for count in "${counts[@]}"; do
         grep -e 'script:' "$dir/game.log" | tail -n 2 || true
         echo "library $count at $size: exit code $c"
         [[ $c == 0 ]] || code=$c
-        [[ $size == "${sizes[0]}" ]] && logs+=("$count=$dir/frames.tsv")
+        logs+=("$count songs, $size=$dir/frames.tsv")
     done
 done
 python3 "$here/library_frames.py" "${logs[@]}"

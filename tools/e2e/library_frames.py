@@ -47,7 +47,7 @@ for arg in sys.argv[1:]:
 
 print("Frame: the whole interval (drawing and presenting included); work: the game's own part (updates, events, sequences, the draw list).")
 print()
-print('| stretch | songs | frames | frame median ms | frame p99 ms | frame max ms | work median ms | work p99 ms | work max ms | RSS MB at the end |')
+print('| stretch | run | frames | frame median ms | frame p99 ms | frame max ms | work median ms | work p99 ms | work max ms | RSS MB at the end |')
 print('|---|--:|--:|--:|--:|--:|--:|--:|--:|--:|')
 for i, name in enumerate(STRETCHES):
     for label, st in runs:
