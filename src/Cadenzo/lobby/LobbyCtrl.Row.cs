@@ -31,6 +31,12 @@ public partial class LobbyCtrl
     private GameObject? _leadSpacer;
     private GameObject? _tailSpacer;
 
+    // Where the view was at the last frame, and whether it then moved more than its width: cards
+    // passed that fast (a long glide) would never show their covers, so those wait for the row to slow.
+    private float _lastOffset;
+    private bool _coversWait;
+    private bool _coversPending;
+
     // A category's reveal shows its songs one a frame up to this place (the rest are past the view anyway).
     private int _revealed = int.MaxValue;
     private bool _rowChanged = true;
@@ -108,6 +114,9 @@ public partial class LobbyCtrl
 
     protected internal override void LateUpdate()
     {
+        float offset = ScrollOffset;
+        _coversWait = Math.Abs(offset - _lastOffset) > (_scrollSong?.Viewport?.Size.X ?? float.MaxValue);
+        _lastOffset = offset;
         if (_revealed < _shown.Count)
         {
             _revealed++;
@@ -119,6 +128,14 @@ public partial class LobbyCtrl
             _rowChanged = true;
         }
         BindView();
+        if (_coversPending && !_coversWait)
+        {
+            _coversPending = false;
+            for (int i = _lo; i <= _hi; i++)
+            {
+                _bound[i].LoadCover();
+            }
+        }
     }
 
     private float CardWidth => _songItem?.GameObject.Rect?.SizeDelta.X ?? 0;
@@ -291,7 +308,8 @@ public partial class LobbyCtrl
         }
         card.GameObject.Name = "Song " + song.ID;
         card.GameObject.SetActive(true);
-        card.SetData(song, OnClickSelectSong);
+        card.SetData(song, OnClickSelectSong, !_coversWait);
+        _coversPending |= _coversWait;
         _bound[index] = card;
         _rowChanged = true;
     }

@@ -64,7 +64,8 @@ public partial class LobbyCtrl : Component
         int lastSelected = DataReader.Instance?.IDOldSelected ?? 0;
         // A search typed while the row is still coming already applies; the cards in view come one a frame.
         ShowSongs(SongsOf(_cacheCategory), reveal: true);
-        int target = Math.Max(0, _songs.FindIndex(s => s.ID == lastSelected));
+        // The glide goes to the last song's place among those shown (stored filters may leave some out).
+        int target = Math.Max(0, _shown.FindIndex(s => s.ID == lastSelected));
         while (_revealed < _shown.Count)
         {
             yield return WaitForEndOfFrame.Instance;
@@ -74,14 +75,19 @@ public partial class LobbyCtrl : Component
             int n = k;
             _btnCategory[k]?.OnClick.AddListener(() => OnClickCategory(n));
         }
-        if (_songs.Count > 0 && _scrollSong != null)
+        if (_shown.Count > 0 && _scrollSong != null)
         {
             Layout();
-            float bound = target / (float)_songs.Count;
+            float bound = target / (float)_shown.Count;
             for (float t = 0; t < bound; t += Time.DeltaTime)
             {
                 _scrollSong.HorizontalNormalizedPosition = t;
                 yield return null;
+            }
+            // In a long row the glide's last step stops many cards short: the song is brought into view.
+            if (target > 0)
+            {
+                ScrollIntoView(target);
             }
         }
         ListReady = true;

@@ -36,7 +36,10 @@ public class SongItemCtrl : Component
 
     protected override void Start() => GameObject.GetComponent<UIButton>()?.OnClick.AddListener(OnClickSelectSong);
 
-    public void SetData(Song song, Action<Song>? select)
+    public void SetData(Song song, Action<Song>? select) => SetData(song, select, true);
+
+    /// <summary>Fills the card; without <paramref name="loadCover"/> the placeholder stays until <see cref="LoadCover"/>.</summary>
+    public void SetData(Song song, Action<Song>? select, bool loadCover)
     {
         _mySong = song;
         _actionSelect = select;
@@ -44,8 +47,10 @@ public class SongItemCtrl : Component
         if (_imgThumnail != null && !ReferenceEquals(_coverOf, song))
         {
             ReleaseCover();
-            _coverOf = song;
-            _coverLoad = StartCoroutine(LobbyFiles.IELoadCover(_imgThumnail, song.Poster, true));
+            if (loadCover)
+            {
+                LoadCover();
+            }
         }
         if (_txtSongName != null)
         {
@@ -83,6 +88,19 @@ public class SongItemCtrl : Component
 
     /// <summary>Shows or hides the mark by the server's list as it is now (it may arrive after the item was made).</summary>
     public void ShowNewMark() => _markNew?.SetActive(_mySong != null && IsNamedNew(_mySong.ID));
+
+    /// <summary>True while the card's song has no cover loaded or loading.</summary>
+    public bool CoverPending => _imgThumnail != null && _mySong != null && !ReferenceEquals(_coverOf, _mySong);
+
+    /// <summary>Starts loading the song's cover, unless it is loaded or loading.</summary>
+    public void LoadCover()
+    {
+        if (CoverPending)
+        {
+            _coverOf = _mySong;
+            _coverLoad = StartCoroutine(LobbyFiles.IELoadCover(_imgThumnail!, _mySong!.Poster, true));
+        }
+    }
 
     /// <summary>The card goes back to its pool: its cover load stops and its cover is let go (the cover cache may keep it).</summary>
     public void Release()

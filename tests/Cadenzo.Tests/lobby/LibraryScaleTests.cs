@@ -94,8 +94,8 @@ public class LibraryScaleTests : IClassFixture<ThousandSongLibrary>
         // To the end of the row: the last songs get cards and posters; the first ones give theirs back.
         decoded = LobbyFiles.CoversDecoded;
         w.List.ScrollSong!.HorizontalNormalizedPosition = 1;
-        w.Game.Step();
-        Assert.Equal(ThousandSongLibrary.Count, Cards(w)[^1]);
+        // A jump of more than a view waits for the row to stand still before the covers load.
+        Assert.True(w.Game.StepUntil(() => Cards(w)[^1] == ThousandSongLibrary.Count && w.List.Items.All(c => !c.CoverPending), 1));
         Assert.DoesNotContain(1, Cards(w));
         AssertCardsInOrder(w);
         AssertOwnPosters(w);
@@ -141,6 +141,26 @@ public class LibraryScaleTests : IClassFixture<ThousandSongLibrary>
         Assert.Equal(new[] { 500 }, Cards(w));
         AssertOwnPosters(w);
         Assert.InRange(w.List.CardsMade, 1, bound);
+    }
+
+    [Fact]
+    public void Opening_glides_far_down_the_row_to_the_song_played_last_without_decoding_the_covers_it_passes()
+    {
+        using var w = Open();
+        w.Reader.SetSongSelected(900);
+        int decoded = LobbyFiles.CoversDecoded;
+        w.OpenLobby();
+        Assert.True(w.Game.StepUntil(() => w.List.Items.All(c => !c.CoverPending), 1));
+        // Song 900's card is whole in view, not only in the look-ahead: bringing it into view moves nothing.
+        float at = w.List.ScrollSong!.HorizontalNormalizedPosition;
+        var card = w.List.ScrollIntoView(w.List.ShownSongs.ToList().FindIndex(s => s.ID == 900));
+        Assert.Equal(900, card!.MyID());
+        Assert.Equal(at, w.List.ScrollSong.HorizontalNormalizedPosition);
+        AssertOwnPosters(w);
+        int bound = Bound(w);
+        Assert.InRange(w.List.CardsMade, 1, bound);
+        // The cards in view at the start and at the end; the glide passed the rest faster than a view a frame.
+        Assert.InRange(LobbyFiles.CoversDecoded - decoded, 1, 2 * bound);
     }
 
     [Fact]
