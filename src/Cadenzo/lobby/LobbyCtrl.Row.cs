@@ -4,8 +4,9 @@ namespace Cadenzo;
 /// The row of cards: only the shown songs inside the view (and a few either side) have a card, taken
 /// from a pool as the row scrolls and given back as it scrolls away; two spacers stand in for the
 /// songs without one, so the row is as long as all of them and the scroll view behaves the same.
-/// Opening, a category, a sort and each search keystroke cost the same with a thousand songs as with
-/// a dozen: the cards made, the covers decoded and the layout's work follow the view, not the library.
+/// Opening, a category, a sort and each search keystroke cost about the same with a thousand songs as
+/// with a dozen: the cards made, the covers decoded and the layout's work follow the view, not the
+/// library (what grows with it is a walk over the song list per change, no card or cover).
 /// </summary>
 public partial class LobbyCtrl
 {
@@ -57,9 +58,6 @@ public partial class LobbyCtrl
 
     /// <summary>The songs shown now, in row order, with a card or not.</summary>
     public IReadOnlyList<Song> ShownSongs => _shown;
-
-    /// <summary>Every song of the row, in the order chosen.</summary>
-    public IReadOnlyList<Song> AllSongs => _songs;
 
     /// <summary>Cards made so far (the pool only grows to what one view needs).</summary>
     public int CardsMade => _cards.Count;
