@@ -74,6 +74,10 @@ public sealed class DesktopApp
         bool vsync = _options.VSync ?? settings.VSync;
 
         var paths = AppPaths.FromArgs(_options.PathArgs());
+        if (_options.LibraryDir.Length > 0)
+        {
+            paths = paths.WithLibrary(_options.LibraryDir);
+        }
         string folderProblem = DataFolderLock.PrepareFolders(paths.PersistentDataPath, paths.TemporaryCachePath);
         if (folderProblem.Length > 0)
         {

@@ -26,6 +26,7 @@ public sealed class DesktopOptions
         "  --settings FILE        read the game settings from FILE instead of settings.json beside the program\n" +
         "  --import FILE...       add these MP3 or OGG files to MY SONGS (a chart is written for each)\n" +
         "  --simulated-adverts    switch on the simulated advert networks (demonstrations and tests)\n" +
+        "  --library DIR          read the song list and catalogue from DIR/assets and the songs from DIR/content (a library the content tool wrote)\n" +
         "  --fonts DIR            read the faces Inter-Regular.ttf and Inter-Bold.ttf from DIR instead of fonts/ beside the program\n" +
         "  --version              print the version\n" +
         "  --help                 show this text";
@@ -59,6 +60,7 @@ public sealed class DesktopOptions
     public bool ShowHelp;
     public bool ShowVersion;
     public string FontDir = "";
+    public string LibraryDir = "";
 
     /// <summary>Why the command line was refused, or empty.</summary>
     public string Error = "";
@@ -152,6 +154,13 @@ public sealed class DesktopOptions
                     break;
                 case "--uncapped":
                     o.VSync = false;
+                    break;
+                case "--library":
+                    o.LibraryDir = Value() ?? "";
+                    if (o.LibraryDir.Length > 0 && !File.Exists(Path.Combine(o.LibraryDir, "assets", "songlist.json")))
+                    {
+                        o.Error = "--library wants a folder holding assets/songlist.json (the content tool's library command writes one), not \"" + o.LibraryDir + "\"";
+                    }
                     break;
                 case "--fonts":
                     o.FontDir = Value() ?? "";

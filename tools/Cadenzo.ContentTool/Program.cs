@@ -13,6 +13,7 @@ public static class Program
         "  validate FILE...                                      check chart files\n" +
         "  report [--root DIR]                                   audio levels and chart timing per song\n" +
         "  tile OUT.png [--root DIR]                             all posters in one picture\n" +
+        "  library OUT [--count N] [--root DIR]                  a library of N songs (default 1000) with small posters, for --library OUT\n" +
         "  truth [--root DIR] [--out DIR]                        true onsets and beats of every song, as test data";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -36,6 +37,8 @@ public static class Program
                     return Generate(rest, root, output, error);
                 case "report":
                     return root == null ? NoRoot(error) : Report.Run(root, output);
+                case "library":
+                    return MakeLibrary(rest, root, output, error);
                 case "tile":
                     return Tile(rest, root, output, error);
                 case "truth":
@@ -68,6 +71,28 @@ public static class Program
         string value = args[i + 1];
         args.RemoveRange(i, 2);
         return value;
+    }
+
+    private static int MakeLibrary(List<string> args, string? root, TextWriter output, TextWriter error)
+    {
+        if (root == null)
+        {
+            return NoRoot(error);
+        }
+        string? countText = TakeOption(args, "--count");
+        int count = 1000;
+        if (countText != null && (!int.TryParse(countText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out count) || count < 1 || count > 100_000))
+        {
+            error.WriteLine("--count wants a number of songs from 1 to 100000, not '" + countText + "'");
+            return 2;
+        }
+        if (args.Count != 1)
+        {
+            error.WriteLine("library needs one output folder");
+            return 2;
+        }
+        Library.Write(root, args[0], count, output);
+        return 0;
     }
 
     private static int Validate(List<string> files, TextWriter output, TextWriter error)

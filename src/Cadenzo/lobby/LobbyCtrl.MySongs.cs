@@ -19,21 +19,23 @@ public partial class LobbyCtrl
 
     private void OnSongImported(Song song)
     {
-        if (_songItem == null || _listSong.Exists(i => i.MyID() == song.ID))
+        if (_songItem == null || _songs.Exists(s => s.ID == song.ID))
         {
             return;
         }
         SongFacts.ForgetImported();
         SongFacts.NoteAdded(new[] { song });
-        var item = GameObject.Instantiate(_songItem, _songItem.GameObject.Parent);
-        item.GameObject.Name = "Song " + song.ID;
-        item.SetData(song, OnClickSelectSong);
-        _listSong.Add(item);
+        _songs.Add(song);
         bool shown = (_cacheCategory == 0 || _cacheCategory == MySongsCategory) && MatchesSearch(song) && PassesFilters(song);
-        item.GameObject.SetActive(shown);
         if (_order != SongOrder.LIST || _reverse)
         {
             ApplyOrder();
+        }
+        else if (shown)
+        {
+            // The new song joins the end of the row; the view stays where it is.
+            _shown.Add(song);
+            _rowChanged = true;
         }
         if (shown)
         {
@@ -42,20 +44,25 @@ public partial class LobbyCtrl
         Layout();
     }
 
-    /// <summary>Takes a removed song's item out of the row.</summary>
+    /// <summary>Takes a removed song out of the row.</summary>
     public void RemoveSongItem(int id)
     {
-        int i = _listSong.FindIndex(item => item.MyID() == id);
+        int i = _songs.FindIndex(s => s.ID == id);
         if (i < 0)
         {
             return;
         }
-        var go = _listSong[i].GameObject;
-        _listSong.RemoveAt(i);
-        GameObject.Destroy(go);
+        _songs.RemoveAt(i);
+        int at = _shown.FindIndex(s => s.ID == id);
+        if (at >= 0)
+        {
+            // The cards after it move up one place: they are bound again where they now stand.
+            UnbindAll();
+            _shown.RemoveAt(at);
+        }
         if (_cacheCategory == MySongsCategory)
         {
-            ShowEmptyHint(MySongsCategory, !_listSong.Exists(item => MySongLibrary.IsMine(item.MyID()) && MatchesSearch(item.MySong)));
+            ShowEmptyHint(MySongsCategory, !_shown.Exists(s => MySongLibrary.IsMine(s.ID)));
         }
         Layout();
     }

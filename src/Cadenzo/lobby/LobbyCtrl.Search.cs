@@ -27,14 +27,33 @@ public partial class LobbyCtrl
         Refilter();
         if (query.Length > 0)
         {
-            Log.Info("lobby search \"" + query + "\": " + _listSong.Count(i => i.GameObject.ActiveSelf) + " of " + _listSong.Count + " songs shown");
+            Log.Info("lobby search \"" + query + "\": " + _shown.Count + " of " + _songs.Count + " songs shown");
         }
     }
 
-    public bool MatchesSearch(Song? song) => song != null && SongSearch.Matches(_searchWords, song.SongName, song.Artist);
+    // Each song's folded title and artist, made once rather than at every keystroke (a new name folds again).
+    private readonly Dictionary<Song, (string Title, string Artist, string FoldedTitle, string FoldedArtist)> _folded = new(ReferenceEqualityComparer.Instance);
 
-    private bool IsShown(SongItemCtrl item, int category, HashSet<int>? wanted) =>
-        (category == 0 || (wanted != null && wanted.Contains(item.MyID()))) && MatchesSearch(item.MySong) && PassesFilters(item.MySong);
+    public bool MatchesSearch(Song? song)
+    {
+        if (song == null)
+        {
+            return false;
+        }
+        if (_searchWords.Length == 0)
+        {
+            return true;
+        }
+        if (!_folded.TryGetValue(song, out var f) || !ReferenceEquals(f.Title, song.SongName) || !ReferenceEquals(f.Artist, song.Artist))
+        {
+            f = (song.SongName, song.Artist, SongSearch.Fold(song.SongName), SongSearch.Fold(song.Artist));
+            _folded[song] = f;
+        }
+        return SongSearch.MatchesFolded(_searchWords, f.FoldedTitle, f.FoldedArtist);
+    }
+
+    private bool IsShown(Song song, int category, HashSet<int>? wanted) =>
+        (category == 0 || (wanted != null && wanted.Contains(song.ID))) && MatchesSearch(song) && PassesFilters(song);
 
     /// <summary>The ids a category holds; null for all songs (0) and for unknown numbers.</summary>
     private static HashSet<int>? CategoryIds(int n)

@@ -78,18 +78,10 @@ public partial class LobbyCtrl
             {
                 rank.TryAdd(records[i].ID, i);
             }
-            _listSong.Sort((a, b) => (rank.TryGetValue(a.MyID(), out int x) ? x : int.MaxValue).CompareTo(rank.TryGetValue(b.MyID(), out int y) ? y : int.MaxValue));
+            _songs.Sort((a, b) => (rank.TryGetValue(a.ID, out int x) ? x : int.MaxValue).CompareTo(rank.TryGetValue(b.ID, out int y) ? y : int.MaxValue));
         }
-        SongSorting.Sort(_listSong, i => FactsOf(i.MySong), i => i.MySong?.SongName ?? "", i => i.MySong?.Artist ?? "", _order, _reverse);
-        foreach (var item in _listSong)
-        {
-            item.GameObject.SetAsLastSibling();
-        }
-        _songRow?.MarkDirty();
-        if (_scrollSong != null)
-        {
-            _scrollSong.HorizontalNormalizedPosition = 0;
-        }
+        SongSorting.Sort(_songs, FactsOf, s => s.SongName, s => s.Artist, _order, _reverse);
+        ShowSongs(SongsOf(_cacheCategory), reveal: false);
         Layout();
     }
 
@@ -98,19 +90,9 @@ public partial class LobbyCtrl
     {
         _filter?.Stop();
         _filter = null;
-        var wanted = CategoryIds(_cacheCategory);
-        bool any = false;
-        foreach (var item in _listSong)
-        {
-            bool show = IsShown(item, _cacheCategory, wanted);
-            item.GameObject.SetActive(show);
-            any |= show;
-        }
-        ShowEmptyHint(_cacheCategory, !any);
-        if (_scrollSong != null)
-        {
-            _scrollSong.HorizontalNormalizedPosition = 0;
-        }
+        var songs = SongsOf(_cacheCategory);
+        ShowEmptyHint(_cacheCategory, songs.Count == 0);
+        ShowSongs(songs, reveal: false);
         Layout();
     }
 

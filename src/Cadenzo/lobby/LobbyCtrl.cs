@@ -19,12 +19,9 @@ public partial class LobbyCtrl : Component
     /// <summary>Lines the items up in the scroll content and sizes the content to them.</summary>
     public LayoutGroup? _songRow;
 
-    private readonly List<SongItemCtrl> _listSong = new();
     private int _cacheCategory;
     private Coroutine? _filter;
     private int _previewToken;
-
-    public IReadOnlyList<SongItemCtrl> Items => _listSong;
 
     public int CurrentCategory => _cacheCategory;
 
@@ -48,7 +45,7 @@ public partial class LobbyCtrl : Component
         {
             return;
         }
-        foreach (var item in _listSong)
+        foreach (var item in _bound.Values)
         {
             if (item.MyID() == songId)
             {
@@ -59,45 +56,38 @@ public partial class LobbyCtrl : Component
 
     private IEnumerator IEInitList()
     {
-        _listSong.Clear();
         var records = DataReader.Instance?.ListSong() ?? new List<Song>();
         SongFacts.NoteAdded(records);
         LoadSortChoice();
-        var songs = Sorted(records);
+        _songs.Clear();
+        _songs.AddRange(Sorted(records));
         int lastSelected = DataReader.Instance?.IDOldSelected ?? 0;
-        int target = 0;
-        if (_songItem != null)
+        // A search typed while the row is still coming already applies; the cards in view come one a frame.
+        ShowSongs(SongsOf(_cacheCategory), reveal: true);
+        // The glide goes to the last song's place among those shown (stored filters may leave some out).
+        int target = Math.Max(0, _shown.FindIndex(s => s.ID == lastSelected));
+        while (_revealed < _shown.Count)
         {
-            var parent = _songItem.GameObject.Parent;
-            for (int i = 0; i < songs.Count; i++)
-            {
-                var item = GameObject.Instantiate(_songItem, parent);
-                item.GameObject.Name = "Song " + songs[i].ID;
-                // A search typed while the row is still being made already applies.
-                item.GameObject.SetActive(_cacheCategory == 0 && MatchesSearch(songs[i]) && PassesFilters(songs[i]));
-                _listSong.Add(item);
-                item.SetData(songs[i], OnClickSelectSong);
-                if (songs[i].ID == lastSelected)
-                {
-                    target = i;
-                }
-                Layout();
-                yield return WaitForEndOfFrame.Instance;
-            }
+            yield return WaitForEndOfFrame.Instance;
         }
         for (int k = 0; k < _btnCategory.Count; k++)
         {
             int n = k;
             _btnCategory[k]?.OnClick.AddListener(() => OnClickCategory(n));
         }
-        if (songs.Count > 0 && _scrollSong != null)
+        if (_shown.Count > 0 && _scrollSong != null)
         {
             Layout();
-            float bound = target / (float)songs.Count;
+            float bound = target / (float)_shown.Count;
             for (float t = 0; t < bound; t += Time.DeltaTime)
             {
                 _scrollSong.HorizontalNormalizedPosition = t;
                 yield return null;
+            }
+            // In a long row the glide's last step stops many cards short: the song is brought into view.
+            if (target > 0)
+            {
+                ScrollIntoView(target);
             }
         }
         ListReady = true;
@@ -115,7 +105,7 @@ public partial class LobbyCtrl : Component
         // The song records read the answer when it completes; the marks follow a frame later. Items
         // made after that read the list themselves.
         yield return null;
-        foreach (var item in _listSong)
+        foreach (var item in _bound.Values)
         {
             item.ShowNewMark();
         }
@@ -138,8 +128,12 @@ public partial class LobbyCtrl : Component
         }
     }
 
-    /// <summary>Places the shown items now when the row changed (the row also does it itself before drawing).</summary>
-    public void Layout() => _songRow?.LayoutIfChanged();
+    /// <summary>Gives the songs in view their cards and places them now (the row also does it itself before drawing).</summary>
+    public void Layout()
+    {
+        BindView();
+        _songRow?.LayoutIfChanged();
+    }
 
     public void OnClickSelectSong(Song song)
     {
@@ -170,35 +164,15 @@ public partial class LobbyCtrl : Component
         _cacheCategory = n;
     }
 
+    // The category's songs come one a frame from the start of the row; songs left out cost no frame.
     private IEnumerator IEFilter(int n)
     {
-        foreach (var item in _listSong)
+        var songs = SongsOf(n);
+        ShowEmptyHint(n, songs.Count == 0);
+        ShowSongs(songs, reveal: true);
+        while (_revealed < _shown.Count)
         {
-            item.GameObject.SetActive(false);
-        }
-        ShowEmptyHint(n, true);
-        if (_scrollSong != null)
-        {
-            _scrollSong.HorizontalNormalizedPosition = 0;
-        }
-        var wanted = CategoryIds(n);
-        if (n != 0 && wanted == null)
-        {
-            yield break;
-        }
-        ShowEmptyHint(n, !_listSong.Exists(item => IsShown(item, n, wanted)));
-        // One song shown a frame; songs left out cost no frame.
-        foreach (var item in _listSong)
-        {
-            if (IsShown(item, n, wanted))
-            {
-                item.GameObject.SetActive(true);
-                yield return WaitForEndOfFrame.Instance;
-            }
-            else
-            {
-                item.GameObject.SetActive(false);
-            }
+            yield return WaitForEndOfFrame.Instance;
         }
     }
 
@@ -209,7 +183,7 @@ public partial class LobbyCtrl : Component
             return;
         }
         string text = _searchWords.Length > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, NoMatchText, _searchQuery.Trim())
-            : _filters != SongFilter.NONE && _listSong.Count > 0 ? FilteredOutText
+            : _filters != SongFilter.NONE && _songs.Count > 0 ? FilteredOutText
             : category switch
             {
                 3 => "No favourites yet: tap the heart on a song to keep it here.",

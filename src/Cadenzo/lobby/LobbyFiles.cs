@@ -15,6 +15,11 @@ public static class LobbyFiles
     /// <summary>Covers are decoded from the cache and saved to it on workers (the desktop sets it; tests do both at once).</summary>
     public static bool OffMainThread { get; set; }
 
+    private static int _coversDecoded;
+
+    /// <summary>Covers decoded or fetched so far in this run (those found in the cover cache not counted).</summary>
+    public static int CoversDecoded => Volatile.Read(ref _coversDecoded);
+
     // Names already reported as refused, so each is logged once per run however often it is shown.
     private static readonly HashSet<string> _refusedNames = new(StringComparer.Ordinal);
 
@@ -93,6 +98,10 @@ public static class LobbyFiles
             {
                 Log.Warn("could not read cover " + path + ": " + e.Message);
             }
+            if (bytes != null)
+            {
+                Interlocked.Increment(ref _coversDecoded);
+            }
             if (bytes != null && OffMainThread)
             {
                 // A cover takes 5-50 ms to decode; a worker does it while the list draws.
@@ -128,6 +137,7 @@ public static class LobbyFiles
             Log.Warn("cover \"" + poster.LocalUrl + "\" has no address; the placeholder stays");
             yield break;
         }
+        Interlocked.Increment(ref _coversDecoded);
         var request = Services.Web.Get(url, WebResultKind.Texture);
         yield return request;
         if (request.IsNetworkError || request.IsHttpError)

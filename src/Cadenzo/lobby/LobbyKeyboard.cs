@@ -17,10 +17,14 @@ public class LobbyKeyboard : Component
     public LobbySearch? _search;
     public LobbySortPanel? _sortPanel;
 
-    private SongItemCtrl? _chosen;
+    private Song? _chosen;
     private long _carouselFrame = -1;
 
-    public SongItemCtrl? Chosen => _chosen;
+    /// <summary>The song chosen with the keys (or the last card focused), shown or not.</summary>
+    public Song? ChosenSong => _chosen;
+
+    /// <summary>The card of the chosen song while it has one.</summary>
+    public SongItemCtrl? Chosen => _lobby?.CardOf(_chosen);
 
     protected internal override void Update()
     {
@@ -82,7 +86,7 @@ public class LobbyKeyboard : Component
             {
                 return;
             }
-            _chosen = focused.GetComponent<SongItemCtrl>() ?? _chosen;
+            _chosen = focused.GetComponent<SongItemCtrl>()?.MySong ?? _chosen;
         }
         if (Input.GetKeyDown(Key.Right))
         {
@@ -92,9 +96,9 @@ public class LobbyKeyboard : Component
         {
             Move(-1);
         }
-        else if (Input.GetKeyDown(Key.Enter) && events?.Focused == null && _chosen != null && _chosen.GameObject.ActiveInHierarchy)
+        else if (Input.GetKeyDown(Key.Enter) && events?.Focused == null && _chosen != null && _lobby.ShownSongs.Contains(_chosen))
         {
-            _chosen.OnClickSelectSong();
+            _lobby.OnClickSelectSong(_chosen);
         }
     }
 
@@ -140,59 +144,41 @@ public class LobbyKeyboard : Component
         {
             return;
         }
-        var items = _lobby.Items;
-        int current = -1;
-        for (int i = 0; i < items.Count; i++)
-        {
-            if (items[i] == _chosen)
-            {
-                current = i;
-                break;
-            }
-        }
-        int next = -1;
-        if (current < 0 || !_chosen!.GameObject.ActiveSelf)
-        {
-            // Nothing chosen yet (or it was filtered out): start from the first shown song.
-            for (int i = 0; i < items.Count; i++)
-            {
-                if (items[i].GameObject.ActiveSelf)
-                {
-                    next = i;
-                    break;
-                }
-            }
-        }
-        else
-        {
-            for (int i = current + step; i >= 0 && i < items.Count; i += step)
-            {
-                if (items[i].GameObject.ActiveSelf)
-                {
-                    next = i;
-                    break;
-                }
-            }
-        }
-        if (next < 0)
+        var songs = _lobby.ShownSongs;
+        int current = _chosen == null ? -1 : IndexOf(songs, _chosen);
+        // Nothing chosen yet (or it was filtered out): start from the first shown song.
+        int next = current < 0 ? 0 : current + step;
+        if (next < 0 || next >= songs.Count)
         {
             return;
         }
-        _chosen = items[next];
-        // The choice is the one focus: the card's frame follows it, and a hover elsewhere moves it on.
-        if (_chosen.GameObject.GetComponent<Button>() is { } card && GameHost.Current?.Events is { } events)
+        _chosen = songs[next];
+        var card = _lobby.ScrollIntoView(next);
+        if (card == null)
         {
-            events.SetFocus(card);
+            return;
+        }
+        // The choice is the one focus: the card's frame follows it, and a hover elsewhere moves it on.
+        if (card.GameObject.GetComponent<Button>() is { } button && GameHost.Current?.Events is { } events)
+        {
+            events.SetFocus(button);
         }
         else
         {
-            _chosen.SetHighlighted(true);
+            card.SetHighlighted(true);
         }
-        _lobby.Layout();
-        if (_lobby.ScrollSong != null && _chosen.GameObject.Rect != null)
+    }
+
+    private static int IndexOf(IReadOnlyList<Song> songs, Song song)
+    {
+        for (int i = 0; i < songs.Count; i++)
         {
-            _lobby.ScrollSong.EnsureVisible(_chosen.GameObject.Rect);
+            if (ReferenceEquals(songs[i], song))
+            {
+                return i;
+            }
         }
+        return -1;
     }
 
     /// <summary>Closes the panel drawn on top: tutorial, daily reward, shop, settings, then the song detail.</summary>

@@ -22,6 +22,9 @@ public class SongItemCtrl : Component
 
     private Song? _mySong;
     private Action<Song>? _actionSelect;
+    private Coroutine? _coverLoad;
+    private Song? _coverOf;
+    private Texture2D? _placeholder;
 
     public Song? MySong => _mySong;
 
@@ -33,13 +36,21 @@ public class SongItemCtrl : Component
 
     protected override void Start() => GameObject.GetComponent<UIButton>()?.OnClick.AddListener(OnClickSelectSong);
 
-    public void SetData(Song song, Action<Song>? select)
+    public void SetData(Song song, Action<Song>? select) => SetData(song, select, true);
+
+    /// <summary>Fills the card; without <paramref name="loadCover"/> the placeholder stays until <see cref="LoadCover"/>.</summary>
+    public void SetData(Song song, Action<Song>? select, bool loadCover)
     {
         _mySong = song;
         _actionSelect = select;
-        if (_imgThumnail != null)
+        // A card shown again for the same song keeps the cover it has or is loading.
+        if (_imgThumnail != null && !ReferenceEquals(_coverOf, song))
         {
-            StartCoroutine(LobbyFiles.IELoadCover(_imgThumnail, song.Poster, true));
+            ReleaseCover();
+            if (loadCover)
+            {
+                LoadCover();
+            }
         }
         if (_txtSongName != null)
         {
@@ -77,6 +88,40 @@ public class SongItemCtrl : Component
 
     /// <summary>Shows or hides the mark by the server's list as it is now (it may arrive after the item was made).</summary>
     public void ShowNewMark() => _markNew?.SetActive(_mySong != null && IsNamedNew(_mySong.ID));
+
+    /// <summary>True while the card's song has no cover loaded or loading.</summary>
+    public bool CoverPending => _imgThumnail != null && _mySong != null && !ReferenceEquals(_coverOf, _mySong);
+
+    /// <summary>Starts loading the song's cover, unless it is loaded or loading.</summary>
+    public void LoadCover()
+    {
+        if (CoverPending)
+        {
+            _coverOf = _mySong;
+            _coverLoad = StartCoroutine(LobbyFiles.IELoadCover(_imgThumnail!, _mySong!.Poster, true));
+        }
+    }
+
+    /// <summary>The card goes back to its pool: its cover load stops and its cover is let go (the cover cache may keep it).</summary>
+    public void Release()
+    {
+        ReleaseCover();
+        SetHighlighted(false);
+        _mySong = null;
+        _actionSelect = null;
+    }
+
+    private void ReleaseCover()
+    {
+        _coverLoad?.Stop();
+        _coverLoad = null;
+        _coverOf = null;
+        if (_imgThumnail != null)
+        {
+            _placeholder ??= _imgThumnail.Texture;
+            _imgThumnail.Texture = _placeholder;
+        }
+    }
 
     /// <summary>Shows the song's state again (it was unlocked elsewhere).</summary>
     public void Refresh()

@@ -79,26 +79,32 @@ public static class SongSorting
         {
             return;
         }
-        var keyed = items.Select((item, index) => (item, index, f: facts(item))).ToList();
+        // Titles and artists are folded once per song, not at every comparison.
+        bool byText = order is SongOrder.TITLE or SongOrder.ARTIST;
+        var keyed = items.Select((item, index) => new Keyed<T>(item, index, facts(item), byText ? SongSearch.Fold(title(item)) : "", order == SongOrder.ARTIST ? SongSearch.Fold(artist(item)) : "")).ToList();
         keyed.Sort((a, b) =>
         {
-            int c = Compare(a.item, b.item, a.f, b.f, title, artist, order, reverse);
-            return c != 0 ? c : a.index.CompareTo(b.index);
+            int c = Compare(a, b, order, reverse);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
         });
         items.Clear();
-        items.AddRange(keyed.Select(k => k.item));
+        items.AddRange(keyed.Select(k => k.Item));
     }
 
-    private static int Compare<T>(T a, T b, SongFacts fa, SongFacts fb, Func<T, string> title, Func<T, string> artist, SongOrder order, bool reverse)
+    private readonly record struct Keyed<T>(T Item, int Index, SongFacts Facts, string Title, string Artist);
+
+    private static int Compare<T>(in Keyed<T> a, in Keyed<T> b, SongOrder order, bool reverse)
     {
+        var fa = a.Facts;
+        var fb = b.Facts;
         int dir = reverse ? -1 : 1;
         switch (order)
         {
             case SongOrder.TITLE:
-                return dir * Text(title(a), title(b));
+                return dir * string.CompareOrdinal(a.Title, b.Title);
             case SongOrder.ARTIST:
-                int byArtist = Text(artist(a), artist(b));
-                return dir * (byArtist != 0 ? byArtist : Text(title(a), title(b)));
+                int byArtist = string.CompareOrdinal(a.Artist, b.Artist);
+                return dir * (byArtist != 0 ? byArtist : string.CompareOrdinal(a.Title, b.Title));
             case SongOrder.LEVEL:
                 return Known(fa.LevelNormal > 0 ? fa.LevelNormal : (long?)null, fb.LevelNormal > 0 ? fb.LevelNormal : (long?)null, dir);
             case SongOrder.LENGTH:
@@ -115,8 +121,6 @@ public static class SongSorting
                 return 0;
         }
     }
-
-    private static int Text(string a, string b) => string.CompareOrdinal(SongSearch.Fold(a), SongSearch.Fold(b));
 
     private static int Known(long? a, long? b, int dir)
     {

@@ -73,8 +73,12 @@ public static class SongSearch
         {
             return true;
         }
-        string t = Fold(title);
-        string a = Fold(artist);
+        return MatchesFolded(words, Fold(title), Fold(artist));
+    }
+
+    /// <summary>As <see cref="Matches(string[], string?, string?)"/>, with the title and artist already folded.</summary>
+    public static bool MatchesFolded(string[] words, string t, string a)
+    {
         foreach (var w in words)
         {
             if (!t.Contains(w, StringComparison.Ordinal) && !a.Contains(w, StringComparison.Ordinal))

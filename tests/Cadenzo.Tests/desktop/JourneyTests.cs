@@ -51,6 +51,37 @@ public sealed class JourneyTests
     }
 
     [SkippableFact]
+    public void A_library_of_the_content_tool_is_the_lobby_s_song_list_with_library()
+    {
+        DesktopRun.SkipWithoutDisplay("the journey");
+        using var tmp = new TempFolder("cadenzo-journey");
+        string root = Cadenzo.ContentTool.ContentPaths.FindRoot(AppContext.BaseDirectory)!;
+        Cadenzo.ContentTool.Library.Write(root, tmp.File("library"), 40, TextWriter.Null);
+        int harbors = Enumerable.Range(0, 40).Count(i => Cadenzo.ContentTool.Library.Title(i).Contains("Harbor", StringComparison.Ordinal) || Cadenzo.ContentTool.Library.Artist(i).Contains("Harbor", StringComparison.Ordinal));
+        // The search counts the library's songs, and the row's first card is the library's first song.
+        const string script = """
+            0 waitfor BtnEnter 30
+            +0.3 click BtnEnter
+            +0 waitfor Tutorial/StartScreen 30
+            +0.5 click btnSkip
+            +0 clickif DailyReward/Panel/BtnClose 3
+            +0 clickif Announcement/Panel/BtnOK 3
+            +1.0 type harbor
+            +0.5 key Escape
+            +0 waitfor Song 1 5
+            +0.5 exit
+            """;
+        File.WriteAllText(tmp.File("journey.script"), script);
+
+        var (code, _, err) = DesktopRun.Run(true, "--script", tmp.File("journey.script"), "--library", tmp.File("library"), "--data-dir", tmp.File("data"));
+        _output.WriteLine(err);
+
+        Assert.Equal(0, code);
+        Assert.Contains("script: 10 of 10 steps run, 0 failures", err, StringComparison.Ordinal);
+        Assert.Contains("lobby search \"harbor\": " + harbors + " of 40 songs shown", err, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public void A_click_on_a_missing_object_is_a_failure_and_the_run_exits_1()
     {
         DesktopRun.SkipWithoutDisplay("the journey");

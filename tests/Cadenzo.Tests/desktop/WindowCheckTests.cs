@@ -81,6 +81,7 @@ public sealed class WindowCheckTests
     [InlineData("option --screenshot needs a value", "--screenshot")]
     [InlineData("--play wants a song ID", "--play", "-3")]
     [InlineData("option --script needs a value", "--script")]
+    [InlineData("--library wants a folder holding assets/songlist.json", "--library", "/no/such/library")]
     public void Bad_command_lines_exit_with_code_2_before_opening_a_window(string message, params string[] args)
     {
         var (code, _, err) = DesktopRun.Run(false, args);

@@ -311,7 +311,8 @@ public class SongListTests
             w.Press(Key.Right);
         }
         Assert.Equal(8, keys.Chosen.MyID());
-        Assert.False(w.Item(1)._highlight!.ActiveSelf);
+        // Only the chosen card is framed (the first one has scrolled out of the row's cards).
+        Assert.All(w.List.Items.Where(i => i.MyID() != 8), i => Assert.False(i._highlight!.ActiveSelf));
         // The last song is scrolled into view.
         Assert.True(w.List.ScrollSong!.HorizontalNormalizedPosition > 0.9f);
         w.Press(Key.Left);

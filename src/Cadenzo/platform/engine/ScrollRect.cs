@@ -53,6 +53,9 @@ public sealed class ScrollRect : Component, IDragHandler, IScrollHandler
         }
     }
 
+    /// <summary>Ends a glide left from a drag (the content was replaced, say).</summary>
+    public void StopMovement() => _velocity = 0;
+
     /// <summary>Scrolls by reference pixels (positive moves the view to the right).</summary>
     public void ScrollBy(float pixels)
     {

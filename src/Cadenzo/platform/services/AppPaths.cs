@@ -39,6 +39,13 @@ public sealed class AppPaths : IAppPaths
     /// <summary>Content base address when the settings name none: the bundled content folder.</summary>
     public string DefaultContentBaseUrl => "file://" + ContentRoot + "/";
 
+    /// <summary>The same data folders with the song list, catalogue and content read from a library folder (DIR/assets, DIR/content).</summary>
+    public AppPaths WithLibrary(string libraryDir)
+    {
+        string root = Path.GetFullPath(libraryDir);
+        return new AppPaths(PersistentDataPath, TemporaryCachePath, Path.Combine(root, "assets"), Path.Combine(root, "content"), PicturesPath);
+    }
+
     /// <summary>The system's own folders, from the environment.</summary>
     public static AppPaths FromEnvironment(Func<string, string?>? getEnv = null) => FromArgs(Array.Empty<string>(), getEnv);
 
