@@ -4,7 +4,12 @@ namespace Cadenzo.Rendering;
 /// Holds a frame's quads between state changes and groups them by texture: a draw item joins an
 /// earlier batch of its texture when nothing drawn in between overlaps it, so the picture is the
 /// same as drawing in list order (only items that share no pixel change places). Plain-colour
-/// quads join any batch whose texture has a white spot. Window-free; reuses its arrays.
+/// quads join any batch whose texture has a white spot. Quads read through a texture's mipmaps (text
+/// drawn smaller than its atlas) keep to batches of their own on that texture where they can, so the
+/// pictures sharing it are drawn without the mipmap filter; where keeping apart would open a batch,
+/// the run joins the other kind's (the batch then reads through the mipmaps), so there are never more
+/// batches than without the distinction, unless <see cref="KindsApart"/> is set. Window-free;
+/// reuses its arrays.
 /// </summary>
 internal sealed class QuadBatcher
 {
@@ -58,6 +63,9 @@ internal sealed class QuadBatcher
         public float Y0;
         public float X1;
         public float Y1;
+
+        /// <summary>Whether its quads read through the texture's mipmaps.</summary>
+        public bool Mipmapped;
     }
 
     private Quad[] _quads = new Quad[1024];
@@ -70,10 +78,17 @@ internal sealed class QuadBatcher
     // The item being added: its quads from _runStart on, all on _runTexture.
     private int _runStart;
     private uint _runTexture;
+    private bool _runMipmapped;
 
     private readonly Dictionary<uint, Vector2> _whiteSpots = new();
 
     public int QuadCount => _quadCount;
+
+    /// <summary>
+    /// Quads read through mipmaps and the others never share a batch, even where that opens one more
+    /// (for a pass whose pictures cover much more of the screen than its text).
+    /// </summary>
+    public bool KindsApart { get; set; }
 
     public int BatchCount => _batchCount;
 
@@ -97,16 +112,17 @@ internal sealed class QuadBatcher
     public void Add(uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, uint color) =>
         Add(texture, p0, t0, p1, t1, p2, t2, p3, t3, color, color, color, color);
 
-    /// <summary>Adds a quad with a colour per corner.</summary>
-    public void Add(uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, uint c0, uint c1, uint c2, uint c3)
+    /// <summary>Adds a quad with a colour per corner; <paramref name="mipmapped"/> when it reads through the texture's mipmaps.</summary>
+    public void Add(uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, uint c0, uint c1, uint c2, uint c3, bool mipmapped = false)
     {
-        if (_quadCount > _runStart && texture != _runTexture)
+        if (_quadCount > _runStart && (texture != _runTexture || mipmapped != _runMipmapped))
         {
             PlaceRun();
         }
         if (_quadCount == _runStart)
         {
             _runTexture = texture;
+            _runMipmapped = mipmapped;
         }
         if (_quadCount == _quads.Length)
         {
@@ -163,7 +179,7 @@ internal sealed class QuadBatcher
         int u = _unitCount++;
         _units[u] = new Unit { QuadStart = _runStart, QuadCount = _quadCount - _runStart, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, Next = -1, Plain = _runTexture == Solid };
         _runStart = _quadCount;
-        int target = FindBatch(_runTexture, x0, y0, x1, y1);
+        int target = FindBatch(_runTexture, _runMipmapped, x0, y0, x1, y1);
         if (target < 0)
         {
             if (_batchCount == _batches.Length)
@@ -171,33 +187,43 @@ internal sealed class QuadBatcher
                 Array.Resize(ref _batches, _batches.Length * 2);
             }
             target = _batchCount++;
-            _batches[target] = new Batch { Texture = _runTexture, FirstUnit = u, LastUnit = u, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
+            _batches[target] = new Batch { Texture = _runTexture, FirstUnit = u, LastUnit = u, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, Mipmapped = _runMipmapped };
             return;
         }
         ref var b = ref _batches[target];
         if (b.Texture == Solid)
         {
             b.Texture = _runTexture;
+            b.Mipmapped = _runMipmapped;
         }
         _units[b.LastUnit].Next = u;
         b.LastUnit = u;
+        b.Mipmapped |= _runMipmapped;
         b.X0 = MathF.Min(b.X0, x0);
         b.Y0 = MathF.Min(b.Y0, y0);
         b.X1 = MathF.Max(b.X1, x1);
         b.Y1 = MathF.Max(b.Y1, y1);
     }
 
-    /// <summary>The latest batch the run can join without passing over anything it overlaps; -1 for none.</summary>
-    private int FindBatch(uint texture, float x0, float y0, float x1, float y1)
+    /// <summary>
+    /// The latest batch of the run's texture and kind it can join without passing over anything it
+    /// overlaps; else the latest of its texture (either kind) it could join so; -1 for none.
+    /// </summary>
+    private int FindBatch(uint texture, bool mipmapped, float x0, float y0, float x1, float y1)
     {
         int tests = 0;
+        int otherKind = -1;
         int stop = Math.Max(0, _batchCount - Lookback);
         for (int i = _batchCount - 1; i >= stop; i--)
         {
             ref var b = ref _batches[i];
             if (Compatible(b.Texture, texture))
             {
-                return i;
+                if (b.Mipmapped == mipmapped || texture == Solid || b.Texture == Solid)
+                {
+                    return i;
+                }
+                otherKind = otherKind < 0 && !KindsApart ? i : otherKind;
             }
             if (!Overlaps(b.X0, b.Y0, b.X1, b.Y1, x0, y0, x1, y1))
             {
@@ -208,11 +234,11 @@ internal sealed class QuadBatcher
                 ref var o = ref _units[k];
                 if (++tests > MaxTests || Overlaps(o.X0, o.Y0, o.X1, o.Y1, x0, y0, x1, y1))
                 {
-                    return -1;
+                    return otherKind;
                 }
             }
         }
-        return -1;
+        return otherKind;
     }
 
     private bool Compatible(uint batch, uint run)

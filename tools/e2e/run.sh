@@ -32,6 +32,8 @@ args=(--data-dir "$data" --script "$out/$name.script" --autoplay --simulated-adv
 if [[ -n ${SETTINGS:-} ]]; then args+=(--settings "$SETTINGS"); fi
 # These journeys end each song early with Space, which only the debug keys allow.
 if [[ $name == dense || $name == roundtrips ]]; then args+=(--debug-keys); fi
+# Dense play is timed against the yardstick: no frame cap.
+if [[ $name == dense ]]; then args+=(--uncapped); fi
 server_pid=""
 provider_pid=""
 cleanup() {

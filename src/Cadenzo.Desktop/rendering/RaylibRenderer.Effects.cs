@@ -60,7 +60,7 @@ internal sealed unsafe partial class RaylibRenderer
             {
                 Raylib.BeginShaderMode(replacement.Shader);
                 _shaders.Bind(replacement, pass.Replacement!);
-                GlyphPageMipmaps(false);
+                _mipmapsAllowed = false;
             }
             else
             {
@@ -74,7 +74,7 @@ internal sealed unsafe partial class RaylibRenderer
             {
                 Flushed();
                 Raylib.EndShaderMode();
-                GlyphPageMipmaps(true);
+                _mipmapsAllowed = true;
             }
             Flushed();
             Raylib.EndTextureMode();

@@ -117,7 +117,8 @@ internal sealed unsafe partial class RaylibRenderer
                         Rotate(center, x0, y1, cos, sin), new Vector2(u0, v1),
                         Rotate(center, x1, y1, cos, sin), new Vector2(u1, v1),
                         Rotate(center, x1, y0, cos, sin), new Vector2(u1, v0),
-                        color);
+                        color,
+                        mipmapped: true);
                 }
                 x += adv;
             }

@@ -91,13 +91,31 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         }
     }
 
-    /// <summary>A shader of the game's own reads the glyph page plainly: its pictures must not be read through the glyphs' mipmaps.</summary>
+    // The glyph page's minifying filter as last set: through the mipmaps (trilinear) or the full-size
+    // level alone. A software rasteriser samples several times slower through a mipmap filter, so only
+    // the batches of text set it; pictures read the full-size level either way.
+    private bool _glyphPageMipmaps = true;
+
+    // Off while a shader of the game's own draws: it reads the glyph page plainly.
+    private bool _mipmapsAllowed = true;
+
+    /// <summary>Sets the glyph page's filter for the batch about to be drawn; what the backend holds is drawn with the old one first.</summary>
     private void GlyphPageMipmaps(bool on)
     {
-        if (_glyphPage != 0)
+        if (_glyphPage == 0 || on == _glyphPageMipmaps)
         {
-            Rlgl.TextureParameters(_glyphPage, GlMinFilter, on ? GlLinearMipmapLinear : GlLinear);
+            return;
         }
+        if (_batchPending)
+        {
+            _counting.DrawCalls++;
+            _counting.Flushes++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        _batchPending = false;
+        _batchTexture = uint.MaxValue;
+        Rlgl.TextureParameters(_glyphPage, GlMinFilter, on ? GlLinearMipmapLinear : GlLinear);
+        _glyphPageMipmaps = on;
     }
 
     /// <summary>When set, the next frame is also written to this PNG file before it is shown.</summary>
@@ -194,11 +212,16 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
             GlFence.WaitPolling(BeforeDraw, PollEveryMs);
         }
         UsePageShader();
+        // The world (notes, lanes, backgrounds) is mostly pictures: its text batches apart, so the
+        // pictures are drawn without the mipmap filter. The canvases keep their fewer batches.
+        _batcher.KindsApart = true;
         if (cover < 0 && !DrawWorldThroughEffect(list, items[..world], points, background))
         {
             DrawRange(items[..world], points);
             ResetClip();
         }
+        Submit();
+        _batcher.KindsApart = false;
         DrawRange(items[Math.Max(world, cover)..onScreen], points);
         ResetClip();
         ShowOffscreenTargets(list);
@@ -516,7 +539,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
 
     private static Vector2 Map(Vector2 origin, Vector2 ax, Vector2 ay, float u, float v) => origin + (ax * u) + (ay * v);
 
-    private void EmitQuad(uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RlColor c)
+    private void EmitQuad(uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RlColor c, bool mipmapped = false)
     {
         if (!Clip(ref p0, ref t0, ref p1, ref t1, ref p2, ref t2, ref p3, ref t3) || Flat(p0, p1, p2, p3))
         {
@@ -524,7 +547,8 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         }
         _counting.Quads++;
         _counting.Fragments += CoveredPixels(p0, p1, p2, p3);
-        _batcher.Add(texture, p0, t0, p1, t1, p2, t2, p3, t3, Pack(c));
+        uint packed = Pack(c);
+        _batcher.Add(texture, p0, t0, p1, t1, p2, t2, p3, t3, packed, packed, packed, packed, mipmapped);
     }
 
     /// <summary>Hands the held batches to the backend, each on its texture; plain quads sample the texture's white spot.</summary>
@@ -535,6 +559,10 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         for (int b = 0; b < batches.Length; b++)
         {
             uint texture = batches[b].Texture == QuadBatcher.Solid ? _whiteTexture : batches[b].Texture;
+            if (texture == _glyphPage)
+            {
+                GlyphPageMipmaps(_mipmapsAllowed && batches[b].Mipmapped);
+            }
             if (texture != _batchTexture)
             {
                 // A new texture ends the batch: the backend draws what it holds first.
