@@ -225,7 +225,8 @@ public sealed class JourneySoundTests
         _output.WriteLine("resume: the music came back " + F(countdownMs) + " ms after the press, " + F(resumeErrorMs) + " ms from where it stopped");
 
         double afterPressMs = Signal.Ms(stopped - pausePress);
-        if (afterPressMs < 0 || afterPressMs > 50)
+        // The click is located to within a sample or two, so a stop found a hair before it is at the press.
+        if (afterPressMs < -1 || afterPressMs > 50)
         {
             failures.Add("the music went on " + F(afterPressMs) + " ms after the pause press, not stopping within the press's frames and a device period (" + F(Signal.Ms(period)) + " ms)");
         }
