@@ -53,6 +53,11 @@ internal static class ChildRun
                     Results(game, reader, random);
                     break;
             }
+            // One kind asked for: its first grant is the one a test kills the game after, so none follows it.
+            if (only != "")
+            {
+                break;
+            }
             Thread.Sleep(random.Next(0, 15));
         }
         Say("DONE");

@@ -5,7 +5,8 @@ namespace Cadenzo.FaultBench;
 /// <summary>
 /// Kill -9 fault injection for the save. "run [--rounds N] [--max-kill-ms MS] [--seed S] [--jobs J] [--keep]"
 /// repeats rounds and prints the figures; "child ROOT SEED [--only buy|claim|results] [--hold]" and
-/// "check ROOT" are the two halves of a round, run as child processes.
+/// "check ROOT" are the two halves of a round, run as child processes (with --only the child does one
+/// action of that kind, then stops or holds).
 /// </summary>
 public static class Program
 {
