@@ -106,14 +106,8 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         {
             return;
         }
-        if (_batchPending)
-        {
-            _counting.DrawCalls++;
-            _counting.Flushes++;
-        }
+        BackendBatchOut();
         Rlgl.DrawRenderBatchActive();
-        _batchPending = false;
-        _batchTexture = uint.MaxValue;
         Rlgl.TextureParameters(_glyphPage, GlMinFilter, on ? GlLinearMipmapLinear : GlLinear);
         _glyphPageMipmaps = on;
     }
@@ -233,12 +227,17 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         }
     }
 
-
     /// <summary>Counts the batch the backend is about to send because a state change forces it out.</summary>
     private void Flushed()
     {
         Submit();
         PollIfDue();
+        BackendBatchOut();
+    }
+
+    // Counts the backend's batch (if it holds one) as drawn: the next quads start a new one.
+    private void BackendBatchOut()
+    {
         if (_batchPending)
         {
             _counting.DrawCalls++;

@@ -212,6 +212,10 @@ public class ConfigLoader : Component
         SendUpdateSong(id);
     }
 
+    /// <summary>Buys a song's hard mode for its price in notes; false, with nothing spent or written, when the notes are short.</summary>
+    public bool TryBuyHardMode(SongData song) =>
+        Wallet.TryBuy(Currency.Note, song.PriceHard, () => UnLockHardMode(song.ID, flush: false), song.SongName + " hard mode");
+
     /// <summary>Unlocks a song; <paramref name="flush"/> as for <see cref="UnLockHardMode"/>.</summary>
     public void OpenNewSong(int id, bool flush = true)
     {
@@ -239,7 +243,7 @@ public class ConfigLoader : Component
             return;
         }
         s.IsOpened = true;
-        s.HasBuyHardMode = s.HasBuyHardMode || s.PriceHard <= 0 || Unlocks.IsHardModeBought(id);
+        s.HasBuyHardMode = Unlocks.OwnsHardMode(s);
     }
 
     internal void MarkHardMode(int id)

@@ -13,6 +13,12 @@ public static class Unlocks
 
     public static bool IsHardModeBought(int id) => Services.Store.GetInt(StringDefine.KEY_HAS_BUY_HARD_MODE + id) != 0;
 
+    /// <summary>
+    /// Whether the player owns a catalogue song's hard mode: marked on the record, free, or bought (the
+    /// stored unlock counts before the record is marked, which happens only once the song is open).
+    /// </summary>
+    public static bool OwnsHardMode(SongData s) => s.HasBuyHardMode || s.PriceHard <= 0 || IsHardModeBought(s.ID);
+
     public static void WriteSong(int id)
     {
         Services.Store.SetInt(StringDefine.KEY_HAS_BUY + id, 1);

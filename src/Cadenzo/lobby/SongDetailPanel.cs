@@ -454,7 +454,7 @@ public class SongDetailPanel : Component
             ShowMode(askBoard: false);
             return;
         }
-        if (!Wallet.TryBuy(Currency.Note, hard.Price, () => catalogue.UnLockHardMode(song.ID, flush: false), song.SongName + " hard mode"))
+        if (!catalogue.TryBuyHardMode(record))
         {
             Notify(UnLockSongCtrl.NotEnoughNote);
             UILobbyCtrl.Instance?.OnClickAddNote();

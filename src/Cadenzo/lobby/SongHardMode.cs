@@ -18,9 +18,7 @@ public readonly record struct SongHardMode(bool HasChart, bool Owned, int Price)
         {
             return new SongHardMode(false, false, 0);
         }
-        // The record's flag is set only once the song is open; the stored unlock and a free hard mode count before that.
-        bool owned = record.HasBuyHardMode || record.PriceHard <= 0 || Unlocks.IsHardModeBought(song.ID);
-        return new SongHardMode(true, owned, Math.Max(0, record.PriceHard));
+        return new SongHardMode(true, Unlocks.OwnsHardMode(record), Math.Max(0, record.PriceHard));
     }
 
     /// <summary>The song may be played on its hard chart now.</summary>

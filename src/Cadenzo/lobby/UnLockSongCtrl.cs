@@ -213,7 +213,7 @@ public class UnLockSongCtrl : Component
         {
             return;
         }
-        if (!Wallet.TryBuy(Currency.Note, song.PriceHard, () => c.UnLockHardMode(song.ID, flush: false), song.SongName + " hard mode"))
+        if (!c.TryBuyHardMode(song))
         {
             LoadingCtrl.Instance?.ShowNotify(NotEnoughNote);
             screen?.OnClickShowShop();

@@ -156,6 +156,40 @@ public sealed class LeaderboardViewTests
         Assert.False(w.Detail.GameObject.ActiveSelf);
     }
 
+    /// <summary>
+    /// The results scene with song 4 open and selected, signed in as pat against the server;
+    /// <paramref name="stored"/> is the song's kept normal best.
+    /// </summary>
+    private static TestGame ResultsOfSong4(LoopbackServer server, int stored = 0)
+    {
+        var g = new TestGame(s =>
+        {
+            s.GameServerHost = "127.0.0.1";
+            s.GameServerPort = server.Port;
+            s.AccessSegment = Access;
+        });
+        try
+        {
+            // Set before the start-up scene makes the server client, which reads the account once.
+            g.Store.SetString(StringDefine.LOCAL_USER_EMAIL, "pat@example.com");
+            g.Store.SetInt(StringDefine.SongRecordHighScoreKey(4), stored);
+            RoadScenes.RegisterResultsScene(g.Host);
+            RoadScenes.StartThen(g, "ResultsTest");
+            RoadScenes.SetSongs(DataReader.Instance!, (4, true, stored));
+            ConfigLoader.Instance!.OpenNewSong(4);
+            DataReader.Instance!.SetSongSelected(4);
+            return g;
+        }
+        catch
+        {
+            g.Dispose();
+            throw;
+        }
+    }
+
+    private static List<LoopbackRequest> SongUpdates(LoopbackServer server) =>
+        server.Requests.Where(r => r.PathAndQuery.StartsWith("/update_song/", StringComparison.Ordinal)).ToList();
+
     [Fact]
     public void The_results_ask_for_the_board_once_the_plays_own_score_has_gone_out()
     {
@@ -163,30 +197,17 @@ public sealed class LeaderboardViewTests
         var release = new TaskCompletionSource();
         server.MapText("/update_song/" + Access, "{\"error\":0}", contentType: ApiLinker.JsonContentType);
         server.MapText("/leaderboard/" + Access + "/4/1", Board("{\"rank\":1,\"name\":\"Pat\",\"score\":800000}", "{\"rank\":1,\"name\":\"Pat\",\"score\":800000}"), contentType: ApiLinker.JsonContentType);
-        using var g = new TestGame(s =>
-        {
-            s.GameServerHost = "127.0.0.1";
-            s.GameServerPort = server.Port;
-            s.AccessSegment = Access;
-        });
-        // Set before the start-up scene makes the server client, which reads the account once.
-        g.Store.SetString(StringDefine.LOCAL_USER_EMAIL, "pat@example.com");
-        RoadScenes.RegisterResultsScene(g.Host);
-        RoadScenes.StartThen(g, "ResultsTest");
-        var reader = DataReader.Instance!;
-        RoadScenes.SetSongs(reader, (4, true, 0));
+        using var g = ResultsOfSong4(server);
         var catalogue = ConfigLoader.Instance!;
-        catalogue.OpenNewSong(4);
         catalogue.UnLockHardMode(4);
         catalogue.SongMode = SongMode.HARD;
         catalogue.SaveSongPicked(4, false);
-        reader.SetSongSelected(4);
         PlayPick.Set(4, true, trial: false);
         var ui = UIManager.Instance!;
         var api = ApiLinker.Instance!;
         // Opening the song sent its own updates: let them land, then hold the play's.
         Assert.True(g.StepUntilReal(() => api.InFlight == 0, 10), "earlier requests did not settle");
-        int updates = server.Requests.Count(r => r.PathAndQuery.StartsWith("/update_song/", StringComparison.Ordinal));
+        int updates = SongUpdates(server).Count;
         server.Map("/update_song/" + Access, new LoopbackRoute { HoldUntil = release.Task, Body = Encoding.UTF8.GetBytes("{\"error\":0}"), ContentType = ApiLinker.JsonContentType });
         ui.SetPlayCounts(totalNote: 10, perfect: 6, great: 4, bad: 0, maxCombo: 10, score: 800000);
         ui.ShowEndGame();
@@ -196,7 +217,7 @@ public sealed class LeaderboardViewTests
         Assert.True(v.IsLoading);
         Assert.Equal(new[] { LeaderboardView.Loading }, Shown(v));
         // Everything but the held update answered: a board asked alongside would have been answered by now too.
-        Assert.True(g.StepUntilReal(() => api.InFlight == 1 && server.Requests.Count(r => r.PathAndQuery.StartsWith("/update_song/", StringComparison.Ordinal)) > updates, 10), "in flight: " + api.InFlight);
+        Assert.True(g.StepUntilReal(() => api.InFlight == 1 && SongUpdates(server).Count > updates, 10), "in flight: " + api.InFlight);
         Assert.Empty(Asked(server));
         Assert.Equal(new[] { LeaderboardView.Loading }, Shown(v));
 
@@ -205,6 +226,7 @@ public sealed class LeaderboardViewTests
         Assert.Equal(new[] { "#1  Pat | 800,000", "YOU  #1 | 800,000" }, Shown(v));
         Assert.Equal("LEADERBOARD  \u00b7  HARD", v._txtHeader!.Value);
     }
+
     [Theory]
     [InlineData(0, 800000, true)]
     [InlineData(500000, 800000, true)] // an older best kept under the song records' key only
@@ -214,33 +236,19 @@ public sealed class LeaderboardViewTests
         using var server = new LoopbackServer();
         server.MapText("/update_song/" + Access, "{\"error\":0}", contentType: ApiLinker.JsonContentType);
         server.MapText("/leaderboard/" + Access + "/4/0", Board("", "null"), contentType: ApiLinker.JsonContentType);
-        using var g = new TestGame(s =>
-        {
-            s.GameServerHost = "127.0.0.1";
-            s.GameServerPort = server.Port;
-            s.AccessSegment = Access;
-        });
-        g.Store.SetString(StringDefine.LOCAL_USER_EMAIL, "pat@example.com");
-        g.Store.SetInt(StringDefine.SongRecordHighScoreKey(4), stored);
-        RoadScenes.RegisterResultsScene(g.Host);
-        RoadScenes.StartThen(g, "ResultsTest");
-        var reader = DataReader.Instance!;
-        RoadScenes.SetSongs(reader, (4, true, stored));
-        ConfigLoader.Instance!.OpenNewSong(4);
-        reader.SetSongSelected(4);
+        using var g = ResultsOfSong4(server, stored);
         PlayPick.Set(4, false, trial: false);
         var ui = UIManager.Instance!;
         var api = ApiLinker.Instance!;
-        Assert.Equal(stored, ConfigLoader.Instance.GetSongById(4)!.HightScoreNormal);
+        Assert.Equal(stored, ConfigLoader.Instance!.GetSongById(4)!.HightScoreNormal);
         Assert.True(g.StepUntilReal(() => api.InFlight == 0, 10), "earlier requests did not settle");
-        List<LoopbackRequest> Updates() => server.Requests.Where(r => r.PathAndQuery.StartsWith("/update_song/", StringComparison.Ordinal)).ToList();
-        int before = Updates().Count;
+        int before = SongUpdates(server).Count;
 
         ui.SetPlayCounts(totalNote: 10, perfect: 6, great: 4, bad: 0, maxCombo: 10, score: score);
         ui.ShowEndGame();
         // The board waits for the play's own update, so once it has been asked every update has landed.
         Assert.True(g.StepUntilReal(() => api.InFlight == 0 && server.Requests.Any(r => r.PathAndQuery.StartsWith("/leaderboard/", StringComparison.Ordinal)), 10), "the board was not asked");
-        var updates = Updates().Skip(before).ToList();
+        var updates = SongUpdates(server).Skip(before).ToList();
         int best = Math.Max(stored, score);
         if (sent)
         {
