@@ -157,12 +157,7 @@ public class ConfigLoaderTests
     public void Unlocks_and_balances_write_flush_and_upload_for_a_signed_in_player()
     {
         using var server = new RawHttpRecorder();
-        using var g = new TestGame(s =>
-        {
-            s.GameServerHost = "127.0.0.1";
-            s.GameServerPort = server.Port;
-            s.AccessSegment = Access;
-        });
+        using var g = new TestGame(s => s.UseServer(server.Port, Access));
         g.Store.SetString(StringDefine.LOCAL_USER_EMAIL, "p@example.com");
         g.Store.SetInt(StringDefine.KEY_MONEY_NOTE, 500);
         g.Store.SetInt(StringDefine.KEY_MONEY_GEM, 7);
@@ -198,12 +193,7 @@ public class ConfigLoaderTests
     public void Nothing_is_uploaded_before_sign_in()
     {
         using var server = new RawHttpRecorder();
-        using var g = new TestGame(s =>
-        {
-            s.GameServerHost = "127.0.0.1";
-            s.GameServerPort = server.Port;
-            s.AccessSegment = Access;
-        });
+        using var g = new TestGame(s => s.UseServer(server.Port, Access));
         new GameObject("ApiLinker").AddComponent<ApiLinker>();
         var c = StartLoader(g, Song(4, SongTypeOpen.NOTE));
         c.OpenNewSong(4);

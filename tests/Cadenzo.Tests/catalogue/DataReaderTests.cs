@@ -117,12 +117,7 @@ public class DataReaderTests
     {
         using var server = new LoopbackServer();
         server.MapText("/SongPlayNewAndTopWeek/abcdefghijklmno", "{\"newUpdateSongIds\":[3,4],\"topWeekSongIds\":[1],\"error\":0,\"msg\":\"\"}");
-        using var g = new TestGame(s =>
-        {
-            s.GameServerHost = "127.0.0.1";
-            s.GameServerPort = server.Port;
-            s.AccessSegment = "abcdefghijklmno";
-        });
+        using var g = new TestGame(s => s.UseServer(server.Port, "abcdefghijklmno"));
         var r = PlayHarness.StartReader(g, List((1, 0)));
         Assert.Empty(r.GetTopWeek());
         Assert.True(g.StepUntilReal(() => r.TopListRequest!.IsDone));

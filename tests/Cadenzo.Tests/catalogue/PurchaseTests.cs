@@ -52,12 +52,7 @@ public sealed class PurchaseTests : IDisposable
             seed?.Invoke(s);
         },
         open: false,
-        configure: s =>
-        {
-            s.GameServerHost = "127.0.0.1";
-            s.GameServerPort = _server.Port;
-            s.AccessSegment = Access;
-        },
+        configure: s => s.UseServer(_server.Port, Access),
         listSongs: ListSongs());
 
     private static void ConfirmLastDialog(CarouselWorld w)

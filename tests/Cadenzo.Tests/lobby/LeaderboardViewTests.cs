@@ -162,12 +162,7 @@ public sealed class LeaderboardViewTests
     /// </summary>
     private static TestGame ResultsOfSong4(LoopbackServer server, int stored = 0)
     {
-        var g = new TestGame(s =>
-        {
-            s.GameServerHost = "127.0.0.1";
-            s.GameServerPort = server.Port;
-            s.AccessSegment = Access;
-        });
+        var g = new TestGame(s => s.UseServer(server.Port, Access));
         try
         {
             // Set before the start-up scene makes the server client, which reads the account once.

@@ -40,9 +40,7 @@ public sealed class SignInWidgetTests : IDisposable
             seed: seed,
             configure: s =>
             {
-                s.GameServerHost = "127.0.0.1";
-                s.GameServerPort = _server.Port;
-                s.AccessSegment = Access;
+                s.UseServer(_server.Port, Access);
                 s.SignInIssuer = issuer ? _provider.Issuer : "";
                 s.SignInClientId = LobbyClient;
                 s.SignInWebClientId = SettingsClient;

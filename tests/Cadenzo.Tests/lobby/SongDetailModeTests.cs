@@ -24,12 +24,7 @@ public sealed class SongDetailModeTests
         new[] { Entry(3, 50, "song3_hard.json"), Entry(5, 0, "") },
         s => s.SetInt(StringDefine.KEY_MONEY_NOTE, notes),
         open: false,
-        configure: server == null ? null : g =>
-        {
-            g.GameServerHost = "127.0.0.1";
-            g.GameServerPort = server.Port;
-            g.AccessSegment = Access;
-        },
+        configure: server == null ? null : g => g.UseServer(server.Port, Access),
         listSongs: new[] { LobbyWorld.MakeSong(3), LobbyWorld.MakeSong(5) });
 
     private static SongDetailPanel Open(CarouselWorld w, int id)

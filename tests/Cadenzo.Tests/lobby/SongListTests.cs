@@ -170,12 +170,7 @@ public class SongListTests
     {
         using var server = new LoopbackServer();
         server.MapText("/SongPlayNewAndTopWeek/abcdefghijklmno", "{\"newUpdateSongIds\":[3,4],\"topWeekSongIds\":[2],\"error\":0,\"msg\":\"\"}", contentType: "application/json");
-        using var w = new LobbyWorld(FourSongs(), configure: s =>
-        {
-            s.GameServerHost = "127.0.0.1";
-            s.GameServerPort = server.Port;
-            s.AccessSegment = "abcdefghijklmno";
-        });
+        using var w = new LobbyWorld(FourSongs(), configure: s => s.UseServer(server.Port, "abcdefghijklmno"));
         Assert.True(w.StepUntilReal(() => w.Reader.TopListRequest is { IsDone: true }));
         w.Game.Step(2);
         w.OpenLobby();
@@ -202,12 +197,7 @@ public class SongListTests
             ContentType = "application/json",
             DelayMs = answerDelayMs,
         });
-        using var w = new LobbyWorld(FourSongs(), configure: s =>
-        {
-            s.GameServerHost = "127.0.0.1";
-            s.GameServerPort = server.Port;
-            s.AccessSegment = "abcdefghijklmno";
-        });
+        using var w = new LobbyWorld(FourSongs(), configure: s => s.UseServer(server.Port, "abcdefghijklmno"));
         w.OpenLobby();
         Assert.True(w.StepUntilReal(() => w.Reader.TopListRequest is { IsDone: true }, 10_000));
         w.Game.Step(3);

@@ -103,12 +103,7 @@ public class HardModePlayTests
     public void Hard_chosen_in_the_list_lobby_plays_the_hard_chart_keeps_its_best_under_the_hard_key_only_and_retry_stays_hard()
     {
         using var server = new LoopbackServer();
-        using var g = new TestGame(s =>
-        {
-            s.GameServerHost = "127.0.0.1";
-            s.GameServerPort = server.Port;
-            s.AccessSegment = Access;
-        });
+        using var g = new TestGame(s => s.UseServer(server.Port, Access));
         const int id = 3;
         g.Store.SetInt(StringDefine.KEY_MONEY_NOTE, 200);
         g.Store.SetInt(StringDefine.TUTORIAL, 1);

@@ -10,12 +10,7 @@ public class ApiLinkerTests
     private static TestGame Game(RawHttpRecorder server, string email, bool reachable = true)
     {
         var g = new TestGame(
-            s =>
-            {
-                s.GameServerHost = "127.0.0.1";
-                s.GameServerPort = server.Port;
-                s.AccessSegment = Access;
-            },
+            s => s.UseServer(server.Port, Access),
             networkReachable: () => reachable);
         g.Store.SetString(StringDefine.LOCAL_USER_EMAIL, email);
         return g;
@@ -235,12 +230,7 @@ public class ApiLinkerTests
     public void A_refused_connection_logs_and_calls_nothing()
     {
         int port = LoopbackServer.FreePort();
-        using var g = new TestGame(s =>
-        {
-            s.GameServerHost = "127.0.0.1";
-            s.GameServerPort = port;
-            s.AccessSegment = Access;
-        });
+        using var g = new TestGame(s => s.UseServer(port, Access));
         var lines = new List<string>();
         Log.Sink = l =>
         {

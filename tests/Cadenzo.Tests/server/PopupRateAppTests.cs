@@ -8,12 +8,7 @@ public class PopupRateAppTests
     private const string Access = "abcdefghijklmno";
 
     private static CarouselWorld World(RawHttpRecorder? server = null) =>
-        new(CarouselWorld.Songs(2), s => s.SetInt(StringDefine.COUNT_RATE, 5), open: false, configure: server == null ? null : st =>
-        {
-            st.GameServerHost = "127.0.0.1";
-            st.GameServerPort = server.Port;
-            st.AccessSegment = Access;
-        });
+        new(CarouselWorld.Songs(2), s => s.SetInt(StringDefine.COUNT_RATE, 5), open: false, configure: server == null ? null : st => st.UseServer(server.Port, Access));
 
     private static PopupRateApp Popup(CarouselWorld w)
     {
